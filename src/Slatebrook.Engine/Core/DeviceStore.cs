@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Slatebrook.Engine;
+
+/// <summary>
+/// Per-device stored settings: strings and ints in one JSON file in the data folder.
+/// Every change is written to a temporary file that then replaces the real one, so a crash never leaves half a file.
+/// </summary>
+public static class DeviceStore
+{
+    public const string FileName = "device.json";
+    static readonly SortedDictionary<string, string> strings = new(StringComparer.Ordinal);
+    static readonly SortedDictionary<string, int> ints = new(StringComparer.Ordinal);
+    static string path;
+    static readonly object gate = new();
+
+    /// <summary>The file in use, or null when the store lives only in memory (tests).</summary>
+    public static string FilePath => path;
+
+    /// <summary>Opens the store in <paramref name="dataDir"/>; a missing file gives an empty store, a corrupt one is kept as ".bad".</summary>
+    public static void Open(string dataDir)
+    {
+        lock (gate)
+        {
+            strings.Clear(); ints.Clear();
+            if (dataDir == null) { path = null; return; }
+            Directory.CreateDirectory(dataDir);
+            path = Path.Combine(dataDir, FileName);
+            if (!File.Exists(path)) { Log.Info($"Device store: no file at {path}, starting empty."); return; }
+            try
+            {
+                var bytes = File.ReadAllBytes(path);
+                using var doc = JsonDocument.Parse(bytes);
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw new JsonException("root is not an object");
+                if (root.TryGetProperty("strings", out var s) && s.ValueKind == JsonValueKind.Object)
+                    foreach (var p in s.EnumerateObject()) if (p.Value.ValueKind == JsonValueKind.String) strings[p.Name] = p.Value.GetString();
+                if (root.TryGetProperty("ints", out var i) && i.ValueKind == JsonValueKind.Object)
+                    foreach (var p in i.EnumerateObject()) if (p.Value.TryGetInt32(out var v)) ints[p.Name] = v;
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or DecoderFallbackException)
+            {
+                Log.Error($"Device store: {path} is unreadable ({e.GetType().Name}); kept as {path}.bad and starting empty.");
+                strings.Clear(); ints.Clear();
+                try { File.Copy(path, path + ".bad", true); File.Delete(path); } catch (IOException) { }
+            }
+        }
+    }
+
+    /// <summary>Back to an in-memory store with no file.</summary>
+    public static void OpenInMemory() => Open(null);
+
+    public static bool HasKey(string key) { lock (gate) return strings.ContainsKey(key) || ints.ContainsKey(key); }
+
+    public static string GetString(string key, string defaultValue = "") { lock (gate) return strings.TryGetValue(key, out var v) ? v : defaultValue; }
+    public static int GetInt(string key, int defaultValue = 0) { lock (gate) return ints.TryGetValue(key, out var v) ? v : defaultValue; }
+
+    public static void SetString(string key, string value) { lock (gate) { strings[key] = value ?? ""; ints.Remove(key); Save(); } }
+    public static void SetInt(string key, int value) { lock (gate) { ints[key] = value; strings.Remove(key); Save(); } }
+    public static void DeleteKey(string key) { lock (gate) { if (strings.Remove(key) | ints.Remove(key)) Save(); } }
+    public static void DeleteAll() { lock (gate) { strings.Clear(); ints.Clear(); Save(); } }
+
+    static void Save()
+    {
+        if (path == null) return;
+        var json = Serialize();
+        var tmp = path + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Encoding.UTF8.GetBytes(json);
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
+        }
+        catch (IOException e) { Log.Error($"Device store: could not write {path}: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { Log.Error($"Device store: could not write {path}: {e.Message}"); }
+    }
+
+    static string Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("strings");
+            foreach (var kv in strings) w.WriteString(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteStartObject("ints");
+            foreach (var kv in ints) w.WriteNumber(kv.Key, kv.Value);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>The default data folder: $XDG_DATA_HOME/slatebrook or ~/.local/share/slatebrook.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "slatebrook");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "slatebrook");
+    }
+}

@@ -1,0 +1,145 @@
+namespace Slatebrook.Engine;
+
+/// <summary>A loaded scene: a name and its root objects.</summary>
+public sealed class Scene
+{
+    public string name { get; }
+    internal readonly List<SceneObject> roots = new();
+    public bool isLoaded { get; internal set; }
+    internal Scene(string name) { this.name = name; }
+    public IReadOnlyList<SceneObject> GetRootGameObjects() => roots;
+    public int rootCount => roots.Count;
+    public override string ToString() => name;
+}
+
+/// <summary>Progress of a background scene load. Progress stops at 0.9 while activation is held.</summary>
+public sealed class AsyncOperation : IYieldInstruction
+{
+    internal readonly string sceneName;
+    internal int framesLoading;
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    public bool allowSceneActivation = true;
+    public event Action<AsyncOperation> completed;
+    internal AsyncOperation(string name) { sceneName = name; }
+    bool IYieldInstruction.KeepWaiting => !isDone;
+    internal void RaiseCompleted() => completed?.Invoke(this);
+}
+
+/// <summary>Scenes are built by code: a builder registered by name creates the scene's objects.</summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action<Scene>> builders = new();
+    internal static Scene activeSceneInternal;
+    internal static Scene persistent = new("DontDestroyOnLoad") { isLoaded = true };
+    static string pendingLoad;
+    static readonly List<AsyncOperation> asyncOps = new();
+    /// <summary>Frames a background load takes to reach 0.9.</summary>
+    public static int asyncLoadFrames = 3;
+
+    public static event Action<Scene> sceneLoaded;
+    public static event Action<Scene> sceneUnloaded;
+
+    public static void Register(string name, Action<Scene> builder) => builders[name] = builder;
+    public static bool IsRegistered(string name) => builders.ContainsKey(name);
+    public static IEnumerable<string> RegisteredScenes => builders.Keys;
+
+    public static Scene GetActiveScene() => activeSceneInternal ??= new Scene("Untitled") { isLoaded = true };
+    public static Scene activeScene => GetActiveScene();
+    public static Scene PersistentScene => persistent;
+
+    /// <summary>Replaces the current scene at the end of this frame.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        pendingLoad = name;
+    }
+
+    /// <summary>Loads in the background; the scene replaces the current one once progress is 0.9 and activation is allowed.</summary>
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        var op = new AsyncOperation(name);
+        asyncOps.Add(op);
+        return op;
+    }
+
+    /// <summary>Builds a scene at once, replacing the current one. For hosts and tests outside a frame.</summary>
+    public static void LoadSceneImmediate(string name)
+    {
+        if (!builders.TryGetValue(name, out var builder)) throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        var old = activeSceneInternal;
+        if (old != null)
+        {
+            foreach (var o in old.roots.ToArray()) World.DestroyNow(o);
+            old.isLoaded = false;
+            World.PurgeDestroyed();
+            sceneUnloaded?.Invoke(old);
+        }
+        var scene = new Scene(name);
+        activeSceneInternal = scene;
+        World.sceneBeingBuilt = scene;
+        try { builder(scene); }
+        finally { World.sceneBeingBuilt = null; }
+        scene.isLoaded = true;
+        Time.MarkLevelLoad();
+        sceneLoaded?.Invoke(scene);
+    }
+
+    internal static void AdvanceAsync()
+    {
+        foreach (var op in asyncOps)
+        {
+            if (op.progress < 0.9f)
+            {
+                op.framesLoading++;
+                op.progress = MathF.Min(0.9f, 0.9f * op.framesLoading / Math.Max(1, asyncLoadFrames));
+            }
+        }
+    }
+
+    /// <summary>End-of-frame point where a requested scene change happens.</summary>
+    internal static void CommitLoads()
+    {
+        AsyncOperation ready = null;
+        foreach (var op in asyncOps)
+            if (op.progress >= 0.9f && op.allowSceneActivation) { ready = op; break; }
+        if (ready != null)
+        {
+            asyncOps.Remove(ready);
+            LoadSceneImmediate(ready.sceneName);
+            ready.progress = 1f;
+            ready.isDone = true;
+            ready.RaiseCompleted();
+            return;
+        }
+        if (pendingLoad != null)
+        {
+            var n = pendingLoad;
+            pendingLoad = null;
+            // A plain load supersedes background loads in flight.
+            asyncOps.Clear();
+            LoadSceneImmediate(n);
+        }
+    }
+
+    internal static bool HasPendingLoad => pendingLoad != null;
+
+    internal static void ResetInternal()
+    {
+        activeSceneInternal = null;
+        persistent = new Scene("DontDestroyOnLoad") { isLoaded = true };
+        pendingLoad = null;
+        asyncOps.Clear();
+    }
+
+    /// <summary>The scenes whose objects are drawn: the active one and the persistent one.</summary>
+    public static IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            if (activeSceneInternal != null) yield return activeSceneInternal;
+            yield return persistent;
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Slatebrook.Engine;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="SceneObject"/>.
+/// Execution order within one frame:
+/// 1. input is sampled and pointer events are dispatched;
+/// 2. pending <see cref="Start"/> calls run (once, before the first <see cref="Update"/>);
+/// 3. <see cref="Update"/> runs in creation order, then <see cref="LateUpdate"/>, then the engine systems (physics, animators, particles);
+/// 4. coroutines resume (a coroutine started during this frame waits until the next one);
+/// 5. tweens advance;
+/// 6. deferred destroys happen, then a requested scene change;
+/// 7. the frame is drawn.
+/// <see cref="Awake"/> runs at creation when the object is active in hierarchy, otherwise at its first activation;
+/// <see cref="OnEnable"/> on every activation; <see cref="OnDisable"/> and <see cref="OnDestroy"/> at deactivation and destruction.
+/// </summary>
+public abstract class SceneComponent
+{
+    internal SceneObject owner;
+    internal long creationId;
+    internal bool awoken, started, destroyed, destroyQueued, enabledInternal = true, enableCalled;
+    internal List<Coroutine> coroutines;
+
+    public SceneObject sceneObject => owner;
+    public SceneObject gameObject => owner;
+    public Transform transform => owner?.transform;
+    public string name { get => owner?.name; set { if (owner != null) owner.name = value; } }
+    public bool IsDestroyed => destroyed || owner == null || owner.destroyed;
+
+    public bool enabled
+    {
+        get => enabledInternal;
+        set
+        {
+            if (enabledInternal == value) return;
+            enabledInternal = value;
+            if (owner == null || !owner.activeInHierarchy || destroyed) return;
+            if (value) World.CallEnable(this); else World.CallDisable(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledInternal && owner != null && !destroyed && owner.activeInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    /// <summary>A collider entered a trigger volume on this object, or this object's collider entered one.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    /// <summary>The application is quitting (window closed or frame budget reached).</summary>
+    protected internal virtual void OnApplicationQuit() { }
+
+    internal void InvokeAwake() => Awake();
+    internal void InvokeEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeDisable() => OnDisable();
+    internal void InvokeDestroy() => OnDestroy();
+
+    public T GetComponent<T>() where T : class => owner?.GetComponent<T>();
+    public T AddComponent<T>() where T : SceneComponent, new() => owner.AddComponent<T>();
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => owner?.GetComponentsInChildren<T>(includeInactive);
+    public T GetComponentInParent<T>() where T : class => owner?.GetComponentInParent<T>();
+
+    /// <summary>Starts a stepwise task. Its first step runs now, up to its first yield.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => World.StartCoroutine(this, routine);
+    public void StopCoroutine(Coroutine c) { if (c != null) World.StopCoroutine(c); }
+    public void StopAllCoroutines() => World.StopAllCoroutines(this);
+
+    /// <summary>Made for a template copy: a shallow copy whose engine bookkeeping is fresh.</summary>
+    internal SceneComponent CloneShallow()
+    {
+        var c = (SceneComponent)MemberwiseClone();
+        c.owner = null; c.creationId = 0; c.awoken = c.started = c.destroyed = c.destroyQueued = c.enableCalled = false;
+        c.coroutines = null;
+        return c;
+    }
+
+    /// <summary>Lets a component fix up state after a template copy (e.g. clone owned buffers).</summary>
+    protected internal virtual void OnCloned(SceneComponent source) { }
+
+    public override string ToString() => $"{owner?.name} ({GetType().Name})";
+
+    // Which lifecycle methods a type overrides, so the per-frame loop skips the rest.
+    internal sealed class TypeInfo
+    {
+        public bool hasUpdate, hasLateUpdate, hasStart;
+        static readonly Dictionary<Type, TypeInfo> cache = new();
+        public static TypeInfo Of(Type t)
+        {
+            lock (cache)
+            {
+                if (cache.TryGetValue(t, out var info)) return info;
+                info = new TypeInfo
+                {
+                    hasUpdate = Overrides(t, nameof(Update)),
+                    hasLateUpdate = Overrides(t, nameof(LateUpdate)),
+                    hasStart = Overrides(t, nameof(Start)),
+                };
+                cache[t] = info;
+                return info;
+            }
+        }
+        static bool Overrides(Type t, string method)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, Type.EmptyTypes, null);
+            return m != null && m.GetBaseDefinition().DeclaringType == typeof(SceneComponent) && m.DeclaringType != typeof(SceneComponent);
+        }
+    }
+    internal TypeInfo typeInfo;
+}

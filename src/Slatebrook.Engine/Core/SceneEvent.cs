@@ -1,0 +1,73 @@
+namespace Slatebrook.Engine;
+
+/// <summary>A list of callbacks bound in the scene and fired by code. A template copy gets its own list.</summary>
+public class SceneEvent : ICloneOnInstantiate
+{
+    List<Action> listeners = new();
+    public void AddListener(Action a) { if (a != null) listeners.Add(a); }
+    public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int ListenerCount => listeners.Count;
+
+    public void Invoke()
+    {
+        // Listeners may change the list while it fires.
+        if (listeners.Count == 0) return;
+        if (listeners.Count == 1) { listeners[0](); return; }
+        foreach (var l in listeners.ToArray()) l();
+    }
+
+    object ICloneOnInstantiate.CloneForInstantiate(Func<object, object> remap)
+    {
+        var c = (SceneEvent)MemberwiseClone();
+        c.listeners = new List<Action>(listeners);
+        return c;
+    }
+}
+
+/// <summary>A scene event that passes one argument to its listeners.</summary>
+public class SceneEvent<T> : ICloneOnInstantiate
+{
+    List<Action<T>> listeners = new();
+    public void AddListener(Action<T> a) { if (a != null) listeners.Add(a); }
+    public void RemoveListener(Action<T> a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int ListenerCount => listeners.Count;
+
+    public void Invoke(T arg)
+    {
+        if (listeners.Count == 0) return;
+        if (listeners.Count == 1) { listeners[0](arg); return; }
+        foreach (var l in listeners.ToArray()) l(arg);
+    }
+
+    object ICloneOnInstantiate.CloneForInstantiate(Func<object, object> remap)
+    {
+        var c = (SceneEvent<T>)MemberwiseClone();
+        c.listeners = new List<Action<T>>(listeners);
+        return c;
+    }
+}
+
+/// <summary>A scene event that passes two arguments to its listeners.</summary>
+public class SceneEvent<T1, T2> : ICloneOnInstantiate
+{
+    List<Action<T1, T2>> listeners = new();
+    public void AddListener(Action<T1, T2> a) { if (a != null) listeners.Add(a); }
+    public void RemoveListener(Action<T1, T2> a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int ListenerCount => listeners.Count;
+
+    public void Invoke(T1 a, T2 b)
+    {
+        if (listeners.Count == 0) return;
+        foreach (var l in listeners.ToArray()) l(a, b);
+    }
+
+    object ICloneOnInstantiate.CloneForInstantiate(Func<object, object> remap)
+    {
+        var c = (SceneEvent<T1, T2>)MemberwiseClone();
+        c.listeners = new List<Action<T1, T2>>(listeners);
+        return c;
+    }
+}

@@ -1,0 +1,293 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Slatebrook.Engine;
+
+/// <summary>An object in a scene: a name, a transform and a list of components.</summary>
+public sealed class SceneObject
+{
+    public string name;
+    public string tag = "Untagged";
+    public int layer;
+    internal bool activeSelfInternal = true;
+    internal bool destroyed, destroyQueued;
+    internal readonly List<SceneComponent> components = new(2);
+    internal Scene sceneInternal;
+    internal bool suppressLifecycle;
+
+    public Transform transform { get; private set; }
+    public Scene scene => sceneInternal;
+    public bool IsDestroyed => destroyed;
+    public bool activeSelf => activeSelfInternal;
+
+    /// <summary>True when this object and all its parents are active.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            if (destroyed) return false;
+            for (var t = transform; t != null; t = t.parentInternal)
+                if (!t.owner.activeSelfInternal) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Creates an object in the scene being built (or the active scene), under <paramref name="parent"/>.</summary>
+    public SceneObject(string name = "SceneObject", Transform parent = null) : this(name, parent, false) { }
+
+    /// <summary>Creates an object whose transform is a <see cref="UIRect"/>.</summary>
+    public static SceneObject CreateUI(string name, Transform parent = null) => new(name, parent, true);
+
+    internal SceneObject(string name, Transform parent, bool ui, bool suppress = false)
+    {
+        this.name = name;
+        suppressLifecycle = suppress;
+        var t = ui ? new UIRect() : new Transform();
+        transform = t;
+        sceneInternal = parent?.owner.sceneInternal ?? World.SceneForNewObjects;
+        Attach(t);
+        if (parent != null) { t.parentInternal = parent; parent.children.Add(t); }
+        else sceneInternal?.roots.Add(this);
+    }
+
+    public void SetActive(bool value)
+    {
+        if (destroyed || activeSelfInternal == value) return;
+        bool was = activeInHierarchy;
+        activeSelfInternal = value;
+        World.OnHierarchyActivityMaybeChanged(this, was);
+    }
+
+    public T AddComponent<T>() where T : SceneComponent, new() => (T)AddComponent(new T());
+
+    public SceneComponent AddComponent(Type t) => AddComponent((SceneComponent)Activator.CreateInstance(t));
+
+    internal SceneComponent AddComponent(SceneComponent c)
+    {
+        if (destroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{name}'.");
+        Attach(c);
+        return c;
+    }
+
+    void Attach(SceneComponent c)
+    {
+        c.owner = this;
+        c.typeInfo = SceneComponent.TypeInfo.Of(c.GetType());
+        components.Add(c);
+        World.Register(c);
+        if (!suppressLifecycle && activeInHierarchy) World.Activate(c);
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T result) where T : class { result = GetComponent<T>(); return result != null; }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public IReadOnlyList<SceneComponent> Components => components;
+
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var ch in transform.children)
+        {
+            var r = ch.owner.GetComponentInChildren<T>(includeInactive);
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list.ToArray();
+    }
+
+    static void Collect<T>(SceneObject o, List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !o.activeInHierarchy) return;
+        foreach (var c in o.components) if (c is T t && !c.destroyed) list.Add(t);
+        foreach (var ch in o.transform.children) Collect(ch.owner, list, includeInactive);
+    }
+
+    public T GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t.parentInternal)
+        {
+            var r = t.owner.GetComponent<T>();
+            if (r != null) return r;
+        }
+        return null;
+    }
+
+    internal void SetSceneRecursive(Scene s)
+    {
+        sceneInternal = s;
+        foreach (var c in transform.children) c.owner.SetSceneRecursive(s);
+    }
+
+    public override string ToString() => name;
+
+    // ---- static helpers in the component-engine style ----
+
+    /// <summary>Destroys at the end of the frame.</summary>
+    public static void Destroy(SceneObject o) => World.QueueDestroy(o);
+    public static void Destroy(SceneComponent c) => World.QueueDestroy(c);
+    /// <summary>Destroys after <paramref name="delaySeconds"/> of game time.</summary>
+    public static void Destroy(SceneObject o, float delaySeconds) => World.QueueDestroy(o, delaySeconds);
+    public static void DontDestroyOnLoad(SceneObject o) => World.DontDestroyOnLoad(o);
+    public static SceneObject Find(string name) => World.Find(name);
+    public static T FindObjectOfType<T>(bool includeInactive = false) where T : class => World.FindObjectOfType<T>(includeInactive);
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.FindObjectsOfType<T>(includeInactive);
+
+    /// <summary>Deep copy of <paramref name="template"/> (objects and components) under <paramref name="parent"/>.</summary>
+    public static SceneObject Instantiate(SceneObject template, Transform parent = null, bool worldPositionStays = false)
+        => Cloner.Clone(template, parent, worldPositionStays);
+
+    public static T Instantiate<T>(T templateComponent, Transform parent = null) where T : SceneComponent
+    {
+        var clone = Cloner.Clone(templateComponent.owner, parent, false);
+        int idx = templateComponent.owner.components.IndexOf(templateComponent);
+        return (T)clone.components[idx];
+    }
+}
+
+/// <summary>Implemented by field values that a template copy must duplicate instead of share (event lists, buffers).</summary>
+public interface ICloneOnInstantiate
+{
+    object CloneForInstantiate(Func<object, object> remap);
+}
+
+/// <summary>Marks a field that a template copy leaves shared as-is and never remaps.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SharedOnCopyAttribute : Attribute { }
+
+internal static class Cloner
+{
+    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+
+    public static SceneObject Clone(SceneObject template, Transform parent, bool worldPositionStays)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var rootClone = CopyTree(template, null, map);
+        rootClone.name = template.name + "(Clone)";
+        // Remap references that point inside the copied tree.
+        Func<object, object> remap = o => o != null && map.TryGetValue(o, out var n) ? n : o;
+        foreach (var kv in map)
+            if (kv.Value is SceneComponent comp && comp is not Transform)
+            {
+                RemapFields(comp, remap);
+                comp.OnCloned((SceneComponent)kv.Key);
+            }
+        if (template.transform is UIRect srcRect) ((UIRect)rootClone.transform).CopyRectFrom(srcRect);
+
+        // Place it, then run the lifecycle as if freshly created.
+        var scene = parent?.owner.sceneInternal ?? World.SceneForNewObjects;
+        rootClone.SetSceneRecursive(scene);
+        if (parent != null)
+        {
+            rootClone.transform.parentInternal = parent;
+            parent.children.Add(rootClone.transform);
+            if (worldPositionStays)
+            {
+                var wp = template.transform.position; var wr = template.transform.rotation;
+                rootClone.transform.rotation = wr; rootClone.transform.position = wp;
+            }
+        }
+        else scene?.roots.Add(rootClone);
+        rootClone.transform.MarkDirty();
+        Release(rootClone);
+        World.OnHierarchyActivityMaybeChanged(rootClone, false);
+        return rootClone;
+    }
+
+    static void Release(SceneObject o)
+    {
+        o.suppressLifecycle = false;
+        foreach (var c in o.transform.children) Release(c.owner);
+    }
+
+    static SceneObject CopyTree(SceneObject src, Transform parent, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(src.name, null, src.transform is UIRect, suppress: true);
+        // The constructor placed it as a root of the current scene; detach until placed.
+        dst.sceneInternal?.roots.Remove(dst);
+        dst.tag = src.tag; dst.layer = src.layer; dst.activeSelfInternal = src.activeSelfInternal;
+        dst.transform.CopyLocalFrom(src.transform);
+        if (src.transform is UIRect sr) ((UIRect)dst.transform).CopyRectFrom(sr);
+        if (parent != null) { dst.transform.parentInternal = parent; parent.children.Add(dst.transform); }
+        map[src] = dst; map[src.transform] = dst.transform;
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.destroyed) continue;
+            var copy = c.CloneShallow();
+            dst.AddComponent(copy);
+            map[c] = copy;
+        }
+        foreach (var ch in src.transform.children) CopyTree(ch.owner, dst.transform, map);
+        return dst;
+    }
+
+    static void RemapFields(object obj, Func<object, object> remap)
+    {
+        foreach (var f in FieldsOf(obj.GetType()))
+        {
+            var v = f.GetValue(obj);
+            if (v == null) continue;
+            var nv = RemapValue(v, remap);
+            if (!ReferenceEquals(nv, v)) f.SetValue(obj, nv);
+        }
+    }
+
+    static object RemapValue(object v, Func<object, object> remap)
+    {
+        switch (v)
+        {
+            case SceneObject or SceneComponent: return remap(v);
+            case ICloneOnInstantiate c: return c.CloneForInstantiate(remap);
+            case string: return v;
+            case Array arr when !arr.GetType().GetElementType()!.IsPrimitive:
+            {
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++) { var e = copy.GetValue(i); if (e != null) copy.SetValue(RemapValue(e, remap), i); }
+                return copy;
+            }
+            case Array arr: return arr.Clone();
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count);
+                foreach (var e in list) copy.Add(e == null ? null : RemapValue(e, remap));
+                return copy;
+            }
+            default: return v;
+        }
+    }
+
+    static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (fieldCache)
+        {
+            if (fieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var bt = t; bt != null && bt != typeof(SceneComponent); bt = bt.BaseType)
+                foreach (var f in bt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (!f.IsDefined(typeof(SharedOnCopyAttribute)) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
+                        list.Add(f);
+            fs = list.ToArray();
+            fieldCache[t] = fs;
+            return fs;
+        }
+    }
+}
