@@ -51,14 +51,16 @@ public class ScrollRectTests
     [Fact]
     public void DragFollowsTheFingerAndDoesNotClickTheButtonUnderIt()
     {
-        Gesture(host, ItemAt, ItemAt + new Vector2(0, 4), ItemAt + new Vector2(0, 150));
-        Assert.Equal(150f, content.anchoredPosition.Y, 3);
+        // The button rides along under the finger and is still under it at the release.
+        Gesture(host, ItemAt, ItemAt + new Vector2(0, 4), ItemAt + new Vector2(0, 50));
+        Assert.Equal(50f, content.anchoredPosition.Y, 3);
+        Assert.Equal("Item", UIEventSystem.Raycast(ItemAt + new Vector2(0, 50))?.name);
         // The press reached the button, the drag took over: released, never clicked.
         Assert.Equal("Item:down,Item:up", string.Join(",", log));
         Assert.NotEmpty(values);
         // A horizontal-only drag on a vertical view moves nothing.
         Gesture(host, new(500, 800), new(700, 800));
-        Assert.Equal(150f, content.anchoredPosition.Y, 3);
+        Assert.Equal(50f, content.anchoredPosition.Y, 3);
     }
 
     [Fact]
