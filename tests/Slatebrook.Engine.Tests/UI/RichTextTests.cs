@@ -52,6 +52,17 @@ public class RichTextTests
     public void StripLeavesTheVisibleText(string input, string expected) => Assert.Equal(expected, RichText.Strip(input));
 
     [Fact]
+    public void TextComponentRunsHonourTheRichTextSwitch()
+    {
+        new HeadlessHost();
+        var t = SceneObject.CreateUI("T").AddComponent<UIText>();
+        t.text = "<color=red>x</color>";
+        Assert.Equal(new[] { new TextRun("x", Color.red) }, t.Runs);
+        t.richText = false;
+        Assert.Equal(new[] { new TextRun("<color=red>x</color>", null) }, t.Runs);
+    }
+
+    [Fact]
     public void SameStringGivesTheCachedRuns()
     {
         var s = "<color=red>cached</color>";
