@@ -94,6 +94,20 @@ public sealed class UIText : UIGraphic
     public float outlineWidth;
     public float lineSpacing = 1f;
     public UIText() { raycastTarget = false; }
+
+    string plainFor; TextRun[] plainRuns;
+
+    /// <summary>The runs to draw: the parsed markup, or the text as one run when <see cref="richText"/> is off. Cached; do not modify.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (richText) return RichText.Parse(text);
+            if (string.IsNullOrEmpty(text)) return Array.Empty<TextRun>();
+            if (!ReferenceEquals(plainFor, text)) { plainFor = text; plainRuns = new[] { new TextRun(text, null) }; }
+            return plainRuns;
+        }
+    }
 }
 
 /// <summary>Alpha and interactivity for a UI subtree.</summary>
