@@ -1,0 +1,197 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Reflection;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+using Slatebrook.Protocol;
+
+namespace Slatebrook.Server;
+
+/// <summary>
+/// Everything the server can be told. Configuration keys are the property names
+/// (e.g. "Port", "DataDir", "Prefixes", "Setting:totalLevel"); see <see cref="Load"/>.
+/// </summary>
+public sealed class ServerOptions
+{
+    public const int DefaultPort = 2055;
+
+    /// <summary>Address to bind; "127.0.0.1" by default. "localhost", "0.0.0.0" and "*" are understood.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>TCP port; 0 picks a free one (read it back from <see cref="RunningServer.Port"/>).</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>Data folder; the database is DataDir/server/slatebrook.db.</summary>
+    public string DataDir { get; set; } = DefaultDataDir;
+
+    /// <summary>Path prefixes served; every endpoint lives under each.</summary>
+    public List<string> Prefixes { get; set; } = new() { "Slatebrook" };
+
+    /// <summary>Base64 of the 16-byte payload key; must match the game's.</summary>
+    public string PayloadKey { get; set; } = EncryptedGameData.DefaultPayloadKey;
+
+    /// <summary>Allows "/AddPlayers"; off by default.</summary>
+    public bool AdminAddPlayers { get; set; }
+
+    /// <summary>Country of a fresh record.</summary>
+    public string DefaultCountry { get; set; } = "US";
+
+    /// <summary>Countries spread over generated players.</summary>
+    public List<string> GeneratedCountries { get; set; } = new() { "US", "GB", "FR", "DE", "VN", "BR", "IN", "JP", "ES", "IT" };
+
+    /// <summary>"sqlite" (the only store so far).</summary>
+    public string Storage { get; set; } = "sqlite";
+
+    /// <summary>SQLite synchronous mode: NORMAL (default; WAL keeps it consistent on a crash) or FULL.</summary>
+    public string SqliteSynchronous { get; set; } = "NORMAL";
+
+    /// <summary>Serves GET /ping → "pong", for comparing the stack's own cost.</summary>
+    public bool EnablePing { get; set; }
+
+    public LogLevel LogLevel { get; set; } = LogLevel.Warning;
+
+    /// <summary>Extra logging set-up (tests capture logs with it).</summary>
+    public Action<ILoggingBuilder> ConfigureLogging { get; set; }
+
+    /// <summary>The settings record served by "/getSetting".</summary>
+    public Setting Setting { get; set; } = DefaultSetting();
+
+    public const int MaxBodyBytes = 64 * 1024;
+
+    public static string DefaultDataDir =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Slatebrook");
+
+    public string DatabasePath => Path.Combine(DataDir, "server", "slatebrook.db");
+
+    public static Setting DefaultSetting() => new Setting
+    {
+        hide = 0,
+        createClub = 0,
+        requiredLevelCreate = 10,
+        hideMenu = 0,
+        server = "",
+        androidAppId = "",
+        iosAppId = "",
+        androidBannerId = "",
+        iosBannerId = "",
+        androidRewardId = "",
+        iosRewardId = "",
+        androidTrunggianId = "",
+        iosTrunggianId = "",
+        useUnity = 0,
+        trunggian = 1,
+        levelShowAds = 0,
+        totalPlayer = 0,
+        test = 1,
+        maxClubLife = 5,
+        maxClubHint = 3,
+        requiredScoreUnlockClub = 100,
+        banner = 1,
+        rateGameLevelRange = 5,
+        totalLevel = 100000,
+        iOSAppId = "",
+        levelTrunggian = 3,
+    };
+
+    static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["--port"] = "Port",
+        ["--host"] = "Host",
+        ["--data-dir"] = "DataDir",
+        ["--prefixes"] = "Prefixes",
+        ["--payload-key"] = "PayloadKey",
+        ["--admin-add-players"] = "AdminAddPlayers",
+        ["--default-country"] = "DefaultCountry",
+        ["--storage"] = "Storage",
+        ["--enable-ping"] = "EnablePing",
+        ["--log-level"] = "LogLevel",
+    };
+
+    /// <summary>
+    /// appsettings.json beside the program, then DataDir/server/appsettings.json, then environment
+    /// variables prefixed "SLATEBROOK_" (e.g. SLATEBROOK_Setting__totalLevel), then the command line
+    /// ("--port P", "--data-dir D", or any key as "--Setting:test 0").
+    /// </summary>
+    public static ServerOptions Load(string[] args)
+    {
+        args ??= Array.Empty<string>();
+        IConfigurationRoot Build(string dataDir)
+        {
+            var b = new ConfigurationBuilder()
+                .SetBasePath(AppContext.BaseDirectory)
+                .AddJsonFile("appsettings.json", optional: true);
+            if (dataDir != null)
+                b.AddJsonFile(Path.Combine(Path.GetFullPath(dataDir), "server", "appsettings.json"), optional: true);
+            return b.AddEnvironmentVariables("SLATEBROOK_")
+                .AddCommandLine(args, Switches)
+                .Build();
+        }
+        var first = Build(null);
+        var dir = first["DataDir"];
+        var config = dir == null ? first : Build(dir);
+        return FromConfiguration(config);
+    }
+
+    public static ServerOptions FromConfiguration(IConfiguration c)
+    {
+        var o = new ServerOptions();
+        if (c["Host"] is { Length: > 0 } host) o.Host = host;
+        if (c["Port"] is { } port) o.Port = ParseInt("Port", port);
+        if (c["DataDir"] is { Length: > 0 } dir) o.DataDir = dir;
+        var prefixes = ReadList(c, "Prefixes");
+        if (prefixes != null) o.Prefixes = prefixes;
+        if (c["PayloadKey"] is { } key) o.PayloadKey = key;
+        if (c["AdminAddPlayers"] is { } admin) o.AdminAddPlayers = ParseBool("AdminAddPlayers", admin);
+        if (c["DefaultCountry"] is { } country) o.DefaultCountry = country;
+        var gen = ReadList(c, "GeneratedCountries");
+        if (gen != null) o.GeneratedCountries = gen;
+        if (c["Storage"] is { Length: > 0 } storage) o.Storage = storage;
+        if (c["SqliteSynchronous"] is { Length: > 0 } sync) o.SqliteSynchronous = sync;
+        if (c["EnablePing"] is { } ping) o.EnablePing = ParseBool("EnablePing", ping);
+        if (c["LogLevel"] is { Length: > 0 } level)
+            o.LogLevel = Enum.TryParse<LogLevel>(level, true, out var l) ? l : throw new ArgumentException("LogLevel: unknown level");
+        foreach (var f in typeof(Setting).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            var v = c["Setting:" + f.Name];
+            if (v == null) continue;
+            f.SetValue(o.Setting, f.FieldType == typeof(int) ? ParseInt("Setting:" + f.Name, v) : v);
+        }
+        return o;
+    }
+
+    // "a,b" as one value, or an array section (Prefixes:0, Prefixes:1).
+    static List<string> ReadList(IConfiguration c, string key)
+    {
+        var section = c.GetSection(key);
+        var children = section.GetChildren().Where(x => x.Value != null).Select(x => x.Value).ToList();
+        var raw = section.Value != null ? section.Value.Split(',') : children.Count > 0 ? children.ToArray() : null;
+        return raw?.Select(x => x.Trim()).Where(x => x.Length > 0).ToList();
+    }
+
+    static int ParseInt(string key, string v) =>
+        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : throw new ArgumentException(key + ": not an integer");
+
+    static bool ParseBool(string key, string v) =>
+        v == "1" ? true : v == "0" ? false : bool.TryParse(v, out bool b) ? b : throw new ArgumentException(key + ": not a boolean");
+
+    /// <summary>Throws with a short reason when an option cannot work.</summary>
+    public void Validate()
+    {
+        if (Port < 0 || Port > 65535) throw new ArgumentException("Port out of range");
+        if (string.IsNullOrWhiteSpace(DataDir)) throw new ArgumentException("DataDir missing");
+        if (Prefixes == null || Prefixes.Count == 0) throw new ArgumentException("Prefixes: at least one");
+        foreach (var p in Prefixes)
+            if (!Validation.IsPrefix(p)) throw new ArgumentException("Prefixes: letters, digits, '_' and '-' only");
+        if (!EncryptedGameData.IsValidKey(PayloadKey)) throw new ArgumentException("PayloadKey must be Base64 of 16 bytes");
+        if (!string.Equals(Storage, "sqlite", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException("Storage: only 'sqlite' is available");
+        if (Setting == null) throw new ArgumentException("Setting missing");
+        if (Setting.totalLevel < 0) throw new ArgumentException("Setting:totalLevel must not be negative");
+        if (!Validation.IsCountry(DefaultCountry)) throw new ArgumentException("DefaultCountry not a valid country");
+        if (GeneratedCountries == null || GeneratedCountries.Count == 0 || !GeneratedCountries.All(Validation.IsCountry))
+            throw new ArgumentException("GeneratedCountries: at least one valid country");
+    }
+}

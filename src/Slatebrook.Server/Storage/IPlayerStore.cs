@@ -1,0 +1,63 @@
+using System;
+using System.Collections.Generic;
+
+namespace Slatebrook.Server.Storage;
+
+/// <summary>One stored player. <see cref="Reach"/> orders equal scores: lower reached the score first.</summary>
+public sealed class PlayerRow
+{
+    public long Id;
+    public string UserId;
+    public string Name;
+    public string Country;
+    public int Score;
+    public int Level;
+    public DateTime Timestamp;
+    public string Data;
+    public int WorldRankRecord;
+    public int CountryRankRecord;
+    public long Reach;
+
+    public PlayerRow Clone() => (PlayerRow)MemberwiseClone();
+}
+
+/// <summary>Reads run on any thread. Writes run in <see cref="Write"/>, one transaction per call.</summary>
+public interface IPlayerStore : IDisposable
+{
+    /// <summary>Creates the schema when missing.</summary>
+    void Open();
+
+    PlayerRow Find(string userId);
+
+    /// <summary>The rows with these ids, in any order; missing ids are skipped.</summary>
+    List<PlayerRow> FindByIds(IReadOnlyList<long> ids);
+
+    string FindSocial(string socialId);
+
+    long Count();
+
+    /// <summary>Streams id, score, reach and country of every row (for the rank index at start-up).</summary>
+    void ReadRankKeys(Action<long, int, long, string> sink);
+
+    /// <summary>Highest reach in use, 0 when empty.</summary>
+    long MaxReach();
+
+    /// <summary>Runs <paramref name="work"/> in one transaction; commits when it returns, rolls back when it throws.</summary>
+    void Write(Action<IPlayerWriter> work);
+}
+
+public interface IPlayerWriter
+{
+    PlayerRow Find(string userId);
+    /// <summary>Inserts and returns the new id; false when the user id is taken.</summary>
+    bool TryInsert(PlayerRow row, out long id);
+    void Update(PlayerRow row);
+    string FindSocial(string socialId);
+    void InsertSocial(string socialId, string userId);
+}
+
+/// <summary>The store cannot serve (disk, locking, corruption); answered as 503.</summary>
+public sealed class StoreUnavailableException : Exception
+{
+    public StoreUnavailableException(string message, Exception inner) : base(message, inner) { }
+}

@@ -1,0 +1,188 @@
+using System;
+using System.Reflection;
+using System.Security.Cryptography;
+using System.Text;
+using Slatebrook.Protocol;
+using Xunit;
+
+namespace Slatebrook.Protocol.Tests;
+
+public class EnvelopeTests : IDisposable
+{
+    public EnvelopeTests() => EncryptedGameData.PayloadKey = EncryptedGameData.DefaultPayloadKey;
+    public void Dispose() => EncryptedGameData.PayloadKey = EncryptedGameData.DefaultPayloadKey;
+
+    [Theory]
+    [InlineData("abc", 24)]                 // 3 bytes -> one block
+    [InlineData("0123456789abcdef", 44)]    // 16 bytes -> a whole block of padding more
+    [InlineData("0123456789abcde", 24)]
+    [InlineData("é", 24)]                   // 2 UTF-8 bytes
+    public void Base64LengthFollowsPaddedUtf8Length(string plain, int base64Length)
+    {
+        var sealedData = new EncryptedGameData(plain).data;
+        Assert.Equal(base64Length, sealedData.Length);
+        int utf8 = Encoding.UTF8.GetByteCount(plain);
+        Assert.Equal((utf8 / 16 + 1) * 16, Convert.FromBase64String(sealedData).Length);
+    }
+
+    [Theory]
+    [InlineData("hello")]
+    [InlineData("{\"name\":\"Zoë Ünal\",\"country\":\"日本\"}")]
+    [InlineData("emoji 🍎 apples")]
+    public void RoundTripKeepsText(string plain)
+    {
+        var sealedData = new EncryptedGameData(plain).data;
+        Assert.Equal(plain, EncryptedGameData.DecryptGameData(sealedData));
+    }
+
+    [Fact]
+    public void EqualTextsSealAlikeBecauseTheIvIsFixed()
+    {
+        Assert.Equal(new EncryptedGameData("same text").data, new EncryptedGameData("same text").data);
+        Assert.NotEqual(new EncryptedGameData("same text").data, new EncryptedGameData("same texT").data);
+    }
+
+    [Fact]
+    public void CiphertextIsAesCbcWithKeyAsIv()
+    {
+        // Independent computation of the wire bytes, so both peers can rely on the format.
+        byte[] key = Convert.FromBase64String(EncryptedGameData.DefaultPayloadKey);
+        using var aes = Aes.Create();
+        aes.Key = key;
+        byte[] expected = aes.EncryptCbc(Encoding.UTF8.GetBytes("{\"a\":1}"), key, PaddingMode.PKCS7);
+        Assert.Equal(Convert.ToBase64String(expected), new EncryptedGameData("{\"a\":1}").data);
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData(" \t")]
+    public void TrailingBlanksAndLineBreaksAreSkipped(string tail)
+    {
+        var sealedData = new EncryptedGameData("reply body").data;
+        Assert.Equal("reply body", EncryptedGameData.DecryptGameData(sealedData + tail));
+    }
+
+    [Fact]
+    public void LeadingByteOrderMarkIsDropped()
+    {
+        byte[] key = Convert.FromBase64String(EncryptedGameData.DefaultPayloadKey);
+        using var aes = Aes.Create();
+        aes.Key = key;
+        var withBom = new byte[] { 0xEF, 0xBB, 0xBF, (byte)'o', (byte)'k' };
+        var body = Convert.ToBase64String(aes.EncryptCbc(withBom, key, PaddingMode.PKCS7));
+        Assert.Equal("ok", EncryptedGameData.DecryptGameData(body));
+    }
+
+    [Fact]
+    public void EmptyPlainTextNamesPlainText()
+    {
+        var e = Assert.ThrowsAny<ArgumentException>(() => new EncryptedGameData(""));
+        Assert.Equal("plainText", e.ParamName);
+        e = Assert.ThrowsAny<ArgumentException>(() => new EncryptedGameData(null));
+        Assert.Equal("plainText", e.ParamName);
+    }
+
+    [Fact]
+    public void EmptyBodyNamesCipherText()
+    {
+        var e = Assert.ThrowsAny<ArgumentException>(() => EncryptedGameData.DecryptGameData(""));
+        Assert.Equal("cipherText", e.ParamName);
+    }
+
+    [Fact]
+    public void EmptyKeyNamesKey()
+    {
+        EncryptedGameData.PayloadKey = "";
+        var e = Assert.ThrowsAny<ArgumentException>(() => new EncryptedGameData("x"));
+        Assert.Equal("Key", e.ParamName);
+    }
+
+    static readonly BindingFlags Private = BindingFlags.NonPublic | BindingFlags.Static;
+
+    static Exception Invoke(string method, params object[] args)
+    {
+        var m = typeof(EncryptedGameData).GetMethod(method, Private);
+        var e = Assert.Throws<TargetInvocationException>(() => m.Invoke(null, args));
+        return e.InnerException;
+    }
+
+    public static TheoryData<string, object, byte[], byte[], string> ArgumentCases()
+    {
+        var k = new byte[16];
+        return new TheoryData<string, object, byte[], byte[], string>
+        {
+            // The first bad argument is the one named, in the order text, key, IV.
+            { "EncryptStringToBytes_Aes", "", null, null, "plainText" },
+            { "EncryptStringToBytes_Aes", "x", null, null, "Key" },
+            { "EncryptStringToBytes_Aes", "x", Array.Empty<byte>(), k, "Key" },
+            { "EncryptStringToBytes_Aes", "x", k, null, "IV" },
+            { "EncryptStringToBytes_Aes", "x", k, Array.Empty<byte>(), "IV" },
+            { "DecryptStringFromBytes_Aes", Array.Empty<byte>(), null, null, "cipherText" },
+            { "DecryptStringFromBytes_Aes", new byte[16], null, k, "Key" },
+            { "DecryptStringFromBytes_Aes", new byte[16], k, Array.Empty<byte>(), "IV" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ArgumentCases))]
+    public void CipherStepsCheckArgumentsInOrder(string method, object text, byte[] key, byte[] iv, string name)
+    {
+        var e = Assert.IsAssignableFrom<ArgumentException>(Invoke(method, text, key, iv));
+        Assert.Equal(name, e.ParamName);
+    }
+
+    [Fact]
+    public void NotBase64IsAFormatError()
+    {
+        Assert.Throws<FormatException>(() => EncryptedGameData.DecryptGameData("not*base64!"));
+    }
+
+    [Theory]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAA==")]           // one block of zeros: bad padding
+    [InlineData("AAAA")]                                // 3 bytes: not a whole block
+    public void DamagedBodyIsACryptographicError(string body)
+    {
+        Assert.ThrowsAny<CryptographicException>(() => EncryptedGameData.DecryptGameData(body));
+    }
+
+    [Fact]
+    public void WrongKeyDoesNotOpen()
+    {
+        var sealedData = new EncryptedGameData("a longer secret text").data;
+        const string other = "AAECAwQFBgcICQoLDA0ODw==";
+        Exception e = Record.Exception(() =>
+        {
+            var text = EncryptedGameData.DecryptGameData(sealedData, other);
+            Assert.NotEqual("a longer secret text", text);
+        });
+        Assert.True(e == null || e is CryptographicException, e?.ToString());
+    }
+
+    [Fact]
+    public void KeyIsASetting()
+    {
+        const string other = "AAECAwQFBgcICQoLDA0ODw==";
+        var withOther = new EncryptedGameData("t", other).data;
+        Assert.NotEqual(new EncryptedGameData("t").data, withOther);
+        EncryptedGameData.PayloadKey = other;
+        Assert.Equal(withOther, new EncryptedGameData("t").data);
+        Assert.Equal("t", EncryptedGameData.DecryptGameData(withOther));
+    }
+
+    [Theory]
+    [InlineData("Vx3mTq8LpZr2Nc6HwYb4Kg==", true)]
+    [InlineData("", false)]
+    [InlineData("AAAA", false)]
+    [InlineData("AAECAwQFBgcICQoLDA0ODxAREhMUFRYX", false)]   // 24 bytes
+    [InlineData("not base64 at all", false)]
+    public void KeyValidation(string key, bool valid) => Assert.Equal(valid, EncryptedGameData.IsValidKey(key));
+
+    [Fact]
+    public void EnvelopeIsOneObjectWithData()
+    {
+        var json = EncryptedGameData.Seal("abc", EncryptedGameData.DefaultPayloadKey);
+        Assert.Equal("{\"data\":\"" + new EncryptedGameData("abc").data + "\"}", json);
+        Assert.Equal("abc", EncryptedGameData.DecryptGameData(EncryptedGameData.ReadEnvelope(json).data));
+    }
+}

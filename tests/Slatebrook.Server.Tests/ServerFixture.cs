@@ -1,0 +1,120 @@
+using System;
+using System.Collections.Concurrent;
+using System.IO;
+using System.Net;
+using System.Net.Http;
+using System.Text;
+using System.Threading.Tasks;
+using Microsoft.Extensions.Logging;
+using Slatebrook.Protocol;
+using Slatebrook.Server;
+
+namespace Slatebrook.Server.Tests;
+
+/// <summary>A real server on a free loopback port, over a fresh data folder.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public RunningServer Server { get; private set; }
+    public HttpClient Http { get; private set; }
+    public string DataDir { get; }
+    public ServerOptions Options { get; }
+    public LogSink Logs { get; } = new();
+    public string Prefix => Options.Prefixes[0];
+
+    TestServer(string dataDir, Action<ServerOptions> configure)
+    {
+        DataDir = dataDir;
+        Options = new ServerOptions { Port = 0, DataDir = dataDir, LogLevel = LogLevel.Information };
+        Options.ConfigureLogging = b => b.AddProvider(Logs);
+        configure?.Invoke(Options);
+    }
+
+    public static Task<TestServer> StartAsync(Action<ServerOptions> configure = null, string dataDir = null) =>
+        new TestServer(dataDir ?? NewDir(), configure).StartAgainAsync();
+
+    public static string NewDir() => Path.Combine(Path.GetTempPath(), "slatebrook-test-" + Guid.NewGuid().ToString("N"));
+
+    public async Task<TestServer> StartAgainAsync()
+    {
+        Server = await GameServer.StartAsync(Options);
+        Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
+        return this;
+    }
+
+    public async Task StopAsync()
+    {
+        Http?.Dispose();
+        if (Server != null) await Server.DisposeAsync();
+        Server = null;
+    }
+
+    public string Key => Options.PayloadKey;
+
+    public string Path_(string endpoint) => Prefix + endpoint;
+
+    public async Task<(HttpStatusCode status, string body)> GetAsync(string endpoint)
+    {
+        using var r = await Http.GetAsync(Path_(endpoint));
+        return (r.StatusCode, await r.Content.ReadAsStringAsync());
+    }
+
+    public async Task<(HttpStatusCode status, string body)> PostRawAsync(string endpoint, string body)
+    {
+        using var content = new StringContent(body, new UTF8Encoding(false), "application/json");
+        using var r = await Http.PostAsync(Path_(endpoint), content);
+        return (r.StatusCode, await r.Content.ReadAsStringAsync());
+    }
+
+    public Task<(HttpStatusCode status, string body)> PostSealedAsync(string endpoint, object record) =>
+        PostRawAsync(endpoint, EncryptedGameData.Seal(WireJson.Write(record), Key));
+
+    public string Open(string body) => EncryptedGameData.DecryptGameData(body, Key);
+
+    public async Task<T> GetOpenedAsync<T>(string endpoint)
+    {
+        var (status, body) = await GetAsync(endpoint);
+        if (status != HttpStatusCode.OK) throw new InvalidOperationException(endpoint + " -> " + status);
+        return WireJson.Read<T>(Open(body));
+    }
+
+    public Task<Player> GetPlayerAsync(string userId) => GetOpenedAsync<Player>("/getPlayer/" + userId);
+
+    public async Task<Rank> UpdateGameAsync(Player p)
+    {
+        var (status, body) = await PostSealedAsync("/updateGame", p);
+        if (status != HttpStatusCode.OK) throw new InvalidOperationException("updateGame -> " + status);
+        return WireJson.Read<Rank>(Open(body));
+    }
+
+    public async Task<Ranking> RankAsync(string userId, string country, int page = 1, int pageSize = 100)
+    {
+        var (status, body) = await PostSealedAsync("/rank",
+            new RankingQuery { page = page, pageSize = pageSize, userId = userId, country = country });
+        if (status != HttpStatusCode.OK) throw new InvalidOperationException("rank -> " + status);
+        return WireJson.Read<Ranking>(Open(body));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
+
+public sealed class LogSink : ILoggerProvider
+{
+    public ConcurrentQueue<string> Lines { get; } = new();
+    public string All => string.Join("\n", Lines);
+    public ILogger CreateLogger(string categoryName) => new L(this);
+    public void Dispose() { }
+
+    sealed class L : ILogger
+    {
+        readonly LogSink sink;
+        public L(LogSink sink) => this.sink = sink;
+        public IDisposable BeginScope<TState>(TState state) => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception exception, Func<TState, Exception, string> formatter) =>
+            sink.Lines.Enqueue(formatter(state, exception) + (exception != null ? " " + exception : ""));
+    }
+}
