@@ -154,3 +154,20 @@ namespace Slatebrook.Engine.Tweening
         }
     }
 }
+
+namespace Slatebrook.Engine.Tweening
+{
+    /// <summary>Endless loop of a step built by a callback; restart kills the running loop and begins again.</summary>
+    public sealed class Sequence
+    {
+        readonly Action<Action> step;
+        int generation;
+        public Sequence(Action<Action> step) { this.step = step; }
+        public void Restart()
+        {
+            int g = ++generation;
+            void Loop() { if (g == generation) step(Loop); }
+            Loop();
+        }
+    }
+}
