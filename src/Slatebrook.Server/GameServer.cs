@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Newtonsoft.Json;
@@ -249,11 +250,23 @@ static class Endpoints
     static IResult Sealed(string plain, string key) =>
         Results.Text(new EncryptedGameData(plain, key).data, "text/plain; charset=utf-8");
 
+    const long DrainLimit = 1024 * 1024;
+
     static async Task<string> ReadBody(HttpContext ctx)
     {
         var req = ctx.Request;
         if (req.ContentLength > ServerOptions.MaxBodyBytes)
+        {
+            // Read a moderately oversized body away first, so the client gets to see the 413
+            // instead of a reset connection; anything bigger is cut off.
+            if (req.ContentLength <= DrainLimit && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            {
+                limit.MaxRequestBodySize = DrainLimit;
+                var sink = new byte[16384];
+                while (await req.Body.ReadAsync(sink, ctx.RequestAborted) > 0) { }
+            }
             throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+        }
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int read;

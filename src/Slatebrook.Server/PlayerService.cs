@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Threading;
 using System.Threading.Channels;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
@@ -28,6 +29,12 @@ public sealed class PlayerService : IAsyncDisposable
     readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
     Task writer;
     long nextReach;
+
+    // Committed records by user id. Only the writer overwrites; a reader adds a record it read
+    // only when no write was published meanwhile, so an entry always equals the table.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, PlayerRow> cache = new(StringComparer.Ordinal);
+    long publishCount;
+    const int MaxCached = 200_000;
 
     public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
@@ -59,9 +66,19 @@ public sealed class PlayerService : IAsyncDisposable
 
     // ---- reads ----
 
+    /// <summary>The committed record, or null. The returned object is shared: do not change it.</summary>
+    PlayerRow Find(string userId)
+    {
+        if (cache.TryGetValue(userId, out var row)) return row;
+        long seen = Interlocked.Read(ref publishCount);
+        row = store.Find(userId);
+        if (row != null && Interlocked.Read(ref publishCount) == seen && cache.Count < MaxCached) cache.TryAdd(userId, row);
+        return row;
+    }
+
     public async Task<Player> GetPlayerAsync(string userId)
     {
-        var row = store.Find(userId) ?? await Enqueue(new CreateOp(userId));
+        var row = Find(userId) ?? await Enqueue(new CreateOp(userId));
         return ToPlayer(row, FormatTime(Clock()));
     }
 
@@ -70,7 +87,7 @@ public sealed class PlayerService : IAsyncDisposable
         bool world = string.IsNullOrEmpty(q.country);
         int pageSize = Math.Clamp(q.pageSize, 1, 100);
         long skip = (long)(q.page - 1) * pageSize;
-        var requester = Validation.IsId(q.userId) ? store.Find(q.userId) : null;
+        var requester = Validation.IsId(q.userId) ? Find(q.userId) : null;
         List<long> ids;
         int total, pos = -1;
         lock (indexLock)
@@ -99,7 +116,7 @@ public sealed class PlayerService : IAsyncDisposable
 
     public (int world, int country) PositionsOf(string userId)
     {
-        var row = store.Find(userId);
+        var row = Find(userId);
         if (row == null) return (-1, -1);
         lock (indexLock) return (index.WorldPosition(row.Id), index.CountryPosition(row.Id));
     }
@@ -152,7 +169,9 @@ public sealed class PlayerService : IAsyncDisposable
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
             try
             {
-                store.Write(w => { foreach (var op in batch) op.Run(w, this); });
+                var view = new BatchView(this);
+                store.Write(w => { view.Inner = w; foreach (var op in batch) op.Run(view, this); });
+                view.Publish();
                 foreach (var op in batch) op.Complete();
             }
             catch (Exception e)
@@ -165,7 +184,9 @@ public sealed class PlayerService : IAsyncDisposable
                 {
                     try
                     {
-                        store.Write(w => op.Run(w, this));
+                        var view = new BatchView(this);
+                        store.Write(w => { view.Inner = w; op.Run(view, this); });
+                        view.Publish();
                         op.Complete();
                     }
                     catch (Exception e2)
@@ -175,6 +196,53 @@ public sealed class PlayerService : IAsyncDisposable
                     }
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The writer's view during one transaction: its own uncommitted rows first, then the cache, then the table.
+    /// Rows handed out are private copies, published to the cache only after the commit.
+    /// </summary>
+    sealed class BatchView : IPlayerWriter
+    {
+        readonly PlayerService s;
+        readonly Dictionary<string, PlayerRow> pending = new(StringComparer.Ordinal);
+        public IPlayerWriter Inner;
+
+        public BatchView(PlayerService s) => this.s = s;
+
+        public PlayerRow Find(string userId)
+        {
+            if (pending.TryGetValue(userId, out var row)) return row;
+            row = s.cache.TryGetValue(userId, out var cached) ? cached.Clone() : Inner.Find(userId);
+            if (row != null) pending[userId] = row;
+            return row;
+        }
+
+        public bool TryInsert(PlayerRow row, out long id)
+        {
+            if (!Inner.TryInsert(row, out id)) return false;
+            row.Id = id;
+            pending[row.UserId] = row;
+            return true;
+        }
+
+        public void Update(PlayerRow row)
+        {
+            Inner.Update(row);
+            pending[row.UserId] = row;
+        }
+
+        public string FindSocial(string socialId) => Inner.FindSocial(socialId);
+        public void InsertSocial(string socialId, string userId) => Inner.InsertSocial(socialId, userId);
+
+        public void Publish()
+        {
+            if (pending.Count == 0) return;
+            Interlocked.Increment(ref s.publishCount);
+            if (s.cache.Count + pending.Count > MaxCached) s.cache.Clear();
+            foreach (var (id, row) in pending) s.cache[id] = row;
+            Interlocked.Increment(ref s.publishCount);
         }
     }
 

@@ -20,6 +20,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
     readonly string connectionString;
     readonly string synchronous;
     SqliteConnection writer;
+    Writer writerCommands;
     readonly object writeLock = new();
 
     public string FilePath { get; }
@@ -52,6 +53,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
         Exec(writer, "PRAGMA journal_mode=WAL;");
         Exec(writer, $"PRAGMA synchronous={synchronous};");
         Exec(writer, "PRAGMA busy_timeout=30000;");
+        writerCommands = null;
         Exec(writer, @"
 CREATE TABLE IF NOT EXISTS players (
     id INTEGER PRIMARY KEY,
@@ -72,6 +74,7 @@ CREATE TABLE IF NOT EXISTS social_accounts (
 );
 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
 INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
+        writerCommands = new Writer(writer);
     }
 
     static void Exec(SqliteConnection c, string sql)
@@ -198,7 +201,8 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
             {
                 try
                 {
-                    work(new Writer(writer, tx));
+                    writerCommands.Enlist(tx);
+                    work(writerCommands);
                     tx.Commit();
                 }
                 catch (SqliteException e)
@@ -228,62 +232,92 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
 
     void Guard(Func<int> read) => Guard<int>(read);
 
+    /// <summary>Statements prepared once on the writer connection and reused for every write.</summary>
     sealed class Writer : IPlayerWriter
     {
-        readonly SqliteConnection c;
-        readonly SqliteTransaction tx;
+        readonly SqliteCommand find, insert, update, findSocial, insertSocial;
+        readonly SqliteCommand[] all;
 
-        public Writer(SqliteConnection c, SqliteTransaction tx) { this.c = c; this.tx = tx; }
+        public Writer(SqliteConnection c)
+        {
+            find = Command(c, $"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
+            insert = Command(c, @"INSERT OR IGNORE INTO players
+(user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach)
+VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
+            update = Command(c, @"UPDATE players SET name = $n, country = $c, score = $s, level = $l, timestamp = $t,
+data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE user_id = $u", RowParameters);
+            findSocial = Command(c, "SELECT user_id FROM social_accounts WHERE social_id = $s", "$s");
+            insertSocial = Command(c, "INSERT INTO social_accounts(social_id, user_id) VALUES ($s, $u)", "$s", "$u");
+            all = new[] { find, insert, update, findSocial, insertSocial };
+        }
 
-        public PlayerRow Find(string userId) => FindOn(c, tx, userId);
+        static readonly string[] RowParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r" };
+
+        static SqliteCommand Command(SqliteConnection c, string sql, params string[] parameters)
+        {
+            var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var p in parameters) cmd.Parameters.Add(new SqliteParameter { ParameterName = p });
+            return cmd;
+        }
+
+        public void Enlist(SqliteTransaction tx)
+        {
+            foreach (var cmd in all) cmd.Transaction = tx;
+        }
+
+        public PlayerRow Find(string userId)
+        {
+            find.Parameters[0].Value = userId;
+            using var r = find.ExecuteReader();
+            return r.Read() ? ReadRow(r) : null;
+        }
 
         public bool TryInsert(PlayerRow row, out long id)
         {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = @"INSERT OR IGNORE INTO players
-(user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach)
-VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id";
-            Bind(cmd, row);
-            var result = cmd.ExecuteScalar();
+            Bind(insert, row);
+            var result = insert.ExecuteScalar();
             id = result is long l ? l : 0;
             return result is long;
         }
 
         public void Update(PlayerRow row)
         {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = @"UPDATE players SET name = $n, country = $c, score = $s, level = $l, timestamp = $t,
-data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE user_id = $u";
-            Bind(cmd, row);
-            if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException("update of a missing record");
+            Bind(update, row);
+            if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException("update of a missing record");
         }
 
         static void Bind(SqliteCommand cmd, PlayerRow row)
         {
-            cmd.Parameters.AddWithValue("$u", row.UserId);
-            cmd.Parameters.AddWithValue("$n", row.Name ?? "");
-            cmd.Parameters.AddWithValue("$c", row.Country ?? "");
-            cmd.Parameters.AddWithValue("$s", row.Score);
-            cmd.Parameters.AddWithValue("$l", row.Level);
-            cmd.Parameters.AddWithValue("$t", FormatTime(row.Timestamp));
-            cmd.Parameters.AddWithValue("$d", row.Data ?? "");
-            cmd.Parameters.AddWithValue("$w", row.WorldRankRecord);
-            cmd.Parameters.AddWithValue("$cr", row.CountryRankRecord);
-            cmd.Parameters.AddWithValue("$r", row.Reach);
+            var p = cmd.Parameters;
+            p[0].Value = row.UserId;
+            p[1].Value = row.Name ?? "";
+            p[2].Value = row.Country ?? "";
+            p[3].Value = row.Score;
+            p[4].Value = row.Level;
+            p[5].Value = FormatTime(row.Timestamp);
+            p[6].Value = row.Data ?? "";
+            p[7].Value = row.WorldRankRecord;
+            p[8].Value = row.CountryRankRecord;
+            p[9].Value = row.Reach;
         }
 
-        public string FindSocial(string socialId) => FindSocialOn(c, tx, socialId);
+        public string FindSocial(string socialId)
+        {
+            findSocial.Parameters[0].Value = socialId;
+            return findSocial.ExecuteScalar() as string;
+        }
 
         public void InsertSocial(string socialId, string userId)
         {
-            using var cmd = c.CreateCommand();
-            cmd.Transaction = tx;
-            cmd.CommandText = "INSERT INTO social_accounts(social_id, user_id) VALUES ($s, $u)";
-            cmd.Parameters.AddWithValue("$s", socialId);
-            cmd.Parameters.AddWithValue("$u", userId);
-            cmd.ExecuteNonQuery();
+            insertSocial.Parameters[0].Value = socialId;
+            insertSocial.Parameters[1].Value = userId;
+            insertSocial.ExecuteNonQuery();
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in all) cmd.Dispose();
         }
     }
 
@@ -292,6 +326,7 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE u
         lock (writeLock)
         {
             if (writer == null) return;
+            writerCommands?.Dispose();
             try { Exec(writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
             writer.Dispose();
             writer = null;

@@ -1,0 +1,261 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using System.Linq;
+using System.Net.Http;
+using System.Text;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.Extensions.Logging;
+using Slatebrook.Protocol;
+using Slatebrook.Server;
+using Slatebrook.Server.Rankings;
+using Slatebrook.Server.Storage;
+
+namespace Slatebrook.Bench.Server;
+
+/// <summary>
+/// Game-server figures on loopback: request rates against the same Kestrel's trivial endpoint,
+/// and "/rank" latency at 10k, 100k and 1M players. Prints figures, asserts nothing.
+/// Arguments: "--seconds S" per throughput phase (default 3), "--sizes 10000,100000,1000000".
+/// </summary>
+public static class ServerBench
+{
+    const int Clients = 16;
+
+    public static void Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    static async Task RunAsync(string[] args)
+    {
+        double seconds = 3;
+        int[] sizes = { 10_000, 100_000, 1_000_000 };
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            if (args[i] == "--sizes") sizes = args[i + 1].Split(',').Select(int.Parse).ToArray();
+        }
+        Console.WriteLine($"Server benchmark: {Clients} concurrent clients, {seconds:0.#} s per phase, loopback");
+        await Throughput(TimeSpan.FromSeconds(seconds));
+        foreach (var n in sizes) await RankAtScale(n);
+    }
+
+    static ServerOptions Options(string dir) => new ServerOptions
+    {
+        Port = 0,
+        DataDir = dir,
+        EnablePing = true,
+        LogLevel = LogLevel.Error,
+    };
+
+    static string NewDir() => Path.Combine(Path.GetTempPath(), "slatebrook-bench-" + Guid.NewGuid().ToString("N"));
+
+    static HttpClient NewClient(RunningServer s) => new HttpClient(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = Clients,
+        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+    })
+    { BaseAddress = new Uri(s.BaseUrl) };
+
+    // ---- request rates ----
+
+    static async Task Throughput(TimeSpan phase)
+    {
+        var dir = NewDir();
+        try
+        {
+            await using var server = await GameServer.StartAsync(Options(dir));
+            using var http = NewClient(server);
+            string key = server.Options.PayloadKey;
+            var ids = Enumerable.Range(0, Clients).Select(i => "BenchClient" + i.ToString("D2")).ToArray();
+            var bodies = new string[Clients][];
+            for (int c = 0; c < Clients; c++)
+            {
+                var p = WireJson.Read<Player>(EncryptedGameData.DecryptGameData(
+                    await http.GetStringAsync("Slatebrook/getPlayer/" + ids[c]), key));
+                p.data = "{\"intKeys\":[\"Apple\",\"ClassIndex\"],\"intValues\":[120,9]}";
+                bodies[c] = Enumerable.Range(0, 8).Select(k =>
+                {
+                    p.score = 10 * c + k;
+                    p.level = p.score;
+                    return EncryptedGameData.Seal(WireJson.Write(p), key);
+                }).ToArray();
+            }
+
+            Func<int, int, Task> ping = async (c, i) => { using var r = await http.GetAsync("ping"); await r.Content.ReadAsStringAsync(); Check(r); };
+            Func<int, int, Task> get = async (c, i) => { using var r = await http.GetAsync("Slatebrook/getPlayer/" + ids[c]); await r.Content.ReadAsStringAsync(); Check(r); };
+            Func<int, int, Task> update = async (c, i) =>
+            {
+                using var content = new StringContent(bodies[c][i & 7], new UTF8Encoding(false), "application/json");
+                using var r = await http.PostAsync("Slatebrook/updateGame", content);
+                await r.Content.ReadAsStringAsync();
+                Check(r);
+            };
+
+            await Rate(ping, TimeSpan.FromSeconds(1)); // warm-up of the whole path
+            await Rate(get, TimeSpan.FromSeconds(1));
+            await Rate(update, TimeSpan.FromSeconds(1));
+            double ping1 = await Rate(ping, phase);
+            double getRate = await Rate(get, phase);
+            double updateRate = await Rate(update, phase);
+            double ping2 = await Rate(ping, phase);
+            double trivial = (ping1 + ping2) / 2;
+            Console.WriteLine($"  /ping (trivial)   {trivial,10:N0} req/s   (before {ping1:N0}, after {ping2:N0})");
+            Console.WriteLine($"  /getPlayer        {getRate,10:N0} req/s   {getRate / trivial,6:P0} of trivial");
+            Console.WriteLine($"  /updateGame       {updateRate,10:N0} req/s   {updateRate / trivial,6:P0} of trivial");
+        }
+        finally { TryDelete(dir); }
+    }
+
+    static void Check(HttpResponseMessage r)
+    {
+        if (!r.IsSuccessStatusCode) throw new InvalidOperationException("status " + (int)r.StatusCode);
+    }
+
+    static async Task<double> Rate(Func<int, int, Task> request, TimeSpan duration)
+    {
+        long count = 0;
+        var sw = Stopwatch.StartNew();
+        var end = duration.TotalSeconds;
+        var workers = Enumerable.Range(0, Clients).Select(c => Task.Run(async () =>
+        {
+            int i = 0;
+            // Bounded: stops at the deadline or after a fixed number of requests.
+            while (sw.Elapsed.TotalSeconds < end && i < 5_000_000)
+            {
+                await request(c, i++);
+                Interlocked.Increment(ref count);
+            }
+        })).ToArray();
+        await Task.WhenAll(workers);
+        return count / sw.Elapsed.TotalSeconds;
+    }
+
+    // ---- rankings at scale ----
+
+    static async Task RankAtScale(int players)
+    {
+        var dir = NewDir();
+        try
+        {
+            var options = Options(dir);
+            var sw = Stopwatch.StartNew();
+            var sample = Seed(options, players);
+            Console.WriteLine($"  {players,9:N0} players: seeded in {sw.Elapsed.TotalSeconds:0.0} s");
+
+            sw.Restart();
+            await using var server = await GameServer.StartAsync(options);
+            Console.WriteLine($"             start-up with index rebuild {sw.Elapsed.TotalMilliseconds:N0} ms");
+            using var http = NewClient(server);
+            string key = server.Options.PayloadKey;
+            var rng = new Random(7);
+
+            async Task<(double p50, double p99)> Latency(Func<string> body, int count)
+            {
+                for (int i = 0; i < 50; i++) await PostRank(http, body(), key);
+                var times = new double[count];
+                for (int i = 0; i < count; i++)
+                {
+                    var b = body();
+                    var t0 = Stopwatch.GetTimestamp();
+                    await PostRank(http, b, key);
+                    times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                }
+                Array.Sort(times);
+                return (times[count / 2], times[(int)(count * 0.99)]);
+            }
+
+            string Query(int page, string userId, string country) => EncryptedGameData.Seal(WireJson.Write(new RankingQuery
+            {
+                page = page, pageSize = 100, userId = userId, country = country,
+            }), key);
+
+            var first = await Latency(() => Query(1, sample[rng.Next(sample.Count)].userId, ""), 1000);
+            Console.WriteLine($"             /rank world page 1        p50 {first.p50,6:0.00} ms   p99 {first.p99,6:0.00} ms");
+            var countryPage = await Latency(() => Query(1, sample[rng.Next(sample.Count)].userId, "US"), 1000);
+            Console.WriteLine($"             /rank country page 1      p50 {countryPage.p50,6:0.00} ms   p99 {countryPage.p99,6:0.00} ms");
+            // Find-me: the page that holds the player's own position.
+            var own = await Latency(() =>
+            {
+                var s = sample[rng.Next(sample.Count)];
+                return Query(s.page, s.userId, "");
+            }, 1000);
+            Console.WriteLine($"             /rank own page            p50 {own.p50,6:0.00} ms   p99 {own.p99,6:0.00} ms");
+
+            // The index itself: same structure, same entries, no HTTP or database around it.
+            var entries = new List<RankIndex.Entry>(players);
+            using (var store = new SqlitePlayerStore(options.DatabasePath))
+            {
+                store.Open();
+                store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankIndex.Entry(id, score, reach, country)));
+            }
+            var index = new RankIndex();
+            index.Build(entries);
+            const int lookups = 500_000;
+            long sink = 0;
+            for (int i = 0; i < 50_000; i++) sink += index.WorldPosition(1 + rng.Next(players));
+            var t1 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < lookups; i++) sink += index.WorldPosition(1 + rng.Next(players));
+            double ns = Stopwatch.GetElapsedTime(t1).TotalMilliseconds * 1e6 / lookups;
+            var t2 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < lookups; i++) sink += index.CountryPosition(1 + rng.Next(players));
+            double nsCountry = Stopwatch.GetElapsedTime(t2).TotalMilliseconds * 1e6 / lookups;
+            Console.WriteLine($"             position lookup in index  world {ns,6:0} ns   country {nsCountry,6:0} ns   ({sink % 10})");
+        }
+        finally { TryDelete(dir); }
+    }
+
+    static async Task PostRank(HttpClient http, string body, string key)
+    {
+        using var content = new StringContent(body, new UTF8Encoding(false), "application/json");
+        using var r = await http.PostAsync("Slatebrook/rank", content);
+        var text = await r.Content.ReadAsStringAsync();
+        Check(r);
+        if (text.Length == 0) throw new InvalidOperationException("empty ranking");
+    }
+
+    /// <summary>Writes generated players straight into the store; returns a sample with their pages.</summary>
+    static List<(string userId, int page)> Seed(ServerOptions options, int players)
+    {
+        var rng = new Random(players);
+        var sampleRows = new List<PlayerRow>();
+        var now = DateTime.UtcNow;
+        using (var store = new SqlitePlayerStore(options.DatabasePath, "OFF"))
+        {
+            store.Open();
+            long reach = 1;
+            const int chunk = 50_000;
+            for (int done = 0; done < players;)
+            {
+                int take = Math.Min(chunk, players - done);
+                store.Write(w =>
+                {
+                    for (int i = 0; i < take;)
+                    {
+                        var row = GeneratedPlayers.Create(rng, options, now, reach);
+                        if (!w.TryInsert(row, out row.Id)) continue;
+                        reach++;
+                        i++;
+                        if (rng.Next(players / 1000 + 1) == 0) sampleRows.Add(row);
+                    }
+                });
+                done += take;
+            }
+        }
+        // Pages from the same order the server uses.
+        var index = new RankIndex();
+        using (var store = new SqlitePlayerStore(options.DatabasePath))
+        {
+            store.Open();
+            var entries = new List<RankIndex.Entry>(players);
+            store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankIndex.Entry(id, score, reach, country)));
+            index.Build(entries);
+        }
+        return sampleRows.Select(r => (r.UserId, (index.WorldPosition(r.Id) + 99) / 100)).ToList();
+    }
+
+    static void TryDelete(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,56 @@
+using System;
+using System.IO;
+using Slatebrook.Server;
+using Xunit;
+
+namespace Slatebrook.Server.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void CommandLineNamesAndDefaults()
+    {
+        var o = ServerOptions.Load(new[] { "--port", "3001", "--data-dir", "/tmp/x", "--prefixes", "Slatebrook,Beta", "--admin-add-players", "true" });
+        Assert.Equal(3001, o.Port);
+        Assert.Equal("/tmp/x", o.DataDir);
+        Assert.Equal(Path.Combine("/tmp/x", "server", "slatebrook.db"), o.DatabasePath);
+        Assert.Equal(new[] { "Slatebrook", "Beta" }, o.Prefixes);
+        Assert.True(o.AdminAddPlayers);
+        Assert.Equal("127.0.0.1", o.Host);
+        Assert.Equal("US", o.DefaultCountry);
+        o.Validate();
+    }
+
+    [Fact]
+    public void DataFolderSettingsFileIsRead()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sb-opt-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "server"));
+        File.WriteAllText(Path.Combine(dir, "server", "appsettings.json"),
+            "{\"DefaultCountry\":\"DE\",\"Setting\":{\"levelTrunggian\":5,\"server\":\"eu\"}}");
+        try
+        {
+            var o = ServerOptions.Load(new[] { "--data-dir", dir, "--Setting:test", "0" });
+            Assert.Equal("DE", o.DefaultCountry);
+            Assert.Equal(5, o.Setting.levelTrunggian);
+            Assert.Equal("eu", o.Setting.server);
+            Assert.Equal(0, o.Setting.test);
+            Assert.Equal(100000, o.Setting.totalLevel);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("--port", "70000")]
+    [InlineData("--payload-key", "short")]
+    [InlineData("--prefixes", "a/b")]
+    [InlineData("--storage", "mysql")]
+    public void UnusableOptionsAreRefused(string name, string value)
+    {
+        Assert.Throws<ArgumentException>(() => ServerOptions.Load(new[] { name, value }).Validate());
+    }
+
+    [Fact]
+    public void NonNumberIsRefused() =>
+        Assert.Throws<ArgumentException>(() => ServerOptions.Load(new[] { "--Setting:totalLevel", "lots" }));
+}

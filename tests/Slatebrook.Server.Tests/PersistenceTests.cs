@@ -1,0 +1,111 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Net;
+using System.Threading.Tasks;
+using Slatebrook.Protocol;
+using Xunit;
+
+namespace Slatebrook.Server.Tests;
+
+public class PersistenceTests
+{
+    [Fact]
+    public async Task RestartKeepsEveryRecordAndTheRankings()
+    {
+        await using var t = await TestServer.StartAsync(o => o.AdminAddPlayers = true);
+        Assert.Equal(HttpStatusCode.OK, (await t.GetAsync("/AddPlayers/200/0")).status);
+        var mine = await t.GetPlayerAsync("MyOwnPlayer");
+        mine.score = 77;
+        mine.level = 30;
+        mine.name = "Ünal";
+        mine.data = "{\"strKeys\":[\"Teacher\"],\"strValues\":[\"sk1\"]}";
+        await t.UpdateGameAsync(mine);
+        await t.GetAsync("/getUserIdFB/42/MyOwnPlayer");
+
+        var before = await t.RankAsync("MyOwnPlayer", "", pageSize: 100);
+        var page2 = await t.RankAsync("MyOwnPlayer", "", page: 2, pageSize: 100);
+        var records = new List<string>();
+        foreach (var p in before.top100.Concat(page2.top100))
+        {
+            var full = await t.GetPlayerAsync(p.userId);
+            full.today = null;
+            records.Add(WireJson.Write(full));
+        }
+
+        await t.StopAsync();
+        await t.StartAgainAsync();
+
+        var after = await t.RankAsync("MyOwnPlayer", "", pageSize: 100);
+        Assert.Equal(before.total, after.total);
+        Assert.Equal(before.pos, after.pos);
+        Assert.Equal(before.top100.Select(p => p.userId), after.top100.Select(p => p.userId));
+        var again = new List<string>();
+        foreach (var p in after.top100.Concat((await t.RankAsync("MyOwnPlayer", "", page: 2)).top100))
+        {
+            var full = await t.GetPlayerAsync(p.userId);
+            full.today = null;
+            again.Add(WireJson.Write(full));
+        }
+        Assert.Equal(records, again);
+        Assert.Equal("MyOwnPlayer", t.Open((await t.GetAsync("/getUserIdFB/42/Else")).body));
+
+        // A score reached before the restart still beats the same score reached after it.
+        var late = await t.GetPlayerAsync("LateComer");
+        late.score = 77;
+        await t.UpdateGameAsync(late);
+        var ranking = await t.RankAsync("LateComer", "");
+        var ids = ranking.top100.Select(p => p.userId).ToList();
+        Assert.True(ids.IndexOf("MyOwnPlayer") < ids.IndexOf("LateComer") || ids.IndexOf("LateComer") < 0);
+    }
+
+    [Fact]
+    public async Task ConcurrentWriteBacksForOneUserNeverCorruptIt()
+    {
+        await using var t = await TestServer.StartAsync();
+        var basePlayer = await t.GetPlayerAsync("Racer");
+        for (int i = 0; i < 5; i++) await t.GetPlayerAsync("Bystander" + i);
+        var scores = Enumerable.Range(1, 64).ToArray();
+        var tasks = scores.Select(async s =>
+        {
+            var p = await t.GetPlayerAsync("Racer");
+            p.score = s;
+            p.level = s;
+            p.data = "{\"v\":" + s + "}";
+            return await t.UpdateGameAsync(p);
+        }).ToList();
+        // Others write at the same time.
+        tasks.AddRange(Enumerable.Range(0, 5).Select(async i =>
+        {
+            var p = await t.GetPlayerAsync("Bystander" + i);
+            p.score = 1000 + i;
+            return await t.UpdateGameAsync(p);
+        }));
+        var ranks = await Task.WhenAll(tasks);
+        Assert.All(ranks, r => Assert.InRange(r.worldRankRecord, 1, 6));
+
+        var final = await t.GetPlayerAsync("Racer");
+        // One write won whole: score, level and data agree.
+        Assert.Contains(final.score, scores);
+        Assert.Equal(final.score, final.level);
+        Assert.Equal("{\"v\":" + final.score + "}", final.data);
+        Assert.Equal(basePlayer.id, final.id);
+
+        var world = await t.RankAsync("Racer", "");
+        Assert.Equal(6, world.total);
+        Assert.Equal(6, world.pos);
+        Assert.Single(world.top100, p => p.userId == "Racer");
+    }
+
+    [Fact]
+    public async Task ManyNewPlayersAtOnceAllGetOneRecord()
+    {
+        await using var t = await TestServer.StartAsync();
+        var ids = Enumerable.Range(0, 40).Select(i => "Fresh" + i).ToArray();
+        // Each id is asked for twice at once; the second must not make another record.
+        var players = await Task.WhenAll(ids.Concat(ids).Select(t.GetPlayerAsync));
+        Assert.Equal(40, players.Select(p => p.id).Distinct().Count());
+        for (int i = 0; i < 40; i++) Assert.Equal(players[i].name, players[i + 40].name);
+        Assert.Equal(40, (await t.RankAsync("Fresh0", "")).total);
+    }
+}
