@@ -90,19 +90,15 @@ public sealed class RVBubbleController : RVController
     {
         y0 = transform.localPosition.Y;
         i0 = iconTransform != null ? iconTransform.localPosition.Y : 0;
-        sequence = new Sequence(BuildFloat);
-        sequence.Restart();
-    }
-
-    // One loop of the float; the icon moves alongside the bubble.
-    void BuildFloat(Action next)
-    {
-        iconTransform?.DOLocalMoveY(i0 - 40, 3f);
-        transform.DOLocalMoveY(y0 + 250, 10f).OnComplete(() =>
+        sequence = TweenEngine.Sequence();
+        // The icon's moves run alongside the bubble's.
+        if (iconTransform != null)
         {
-            iconTransform?.DOLocalMoveY(i0 + 40, 3f);
-            transform.DOLocalMoveY(y0, 10f).OnComplete(next);
-        });
+            sequence.Append(iconTransform.DOLocalMoveY(i0 - 40, 3f)).Join(transform.DOLocalMoveY(y0 + 250, 10f));
+            sequence.Append(iconTransform.DOLocalMoveY(i0 + 40, 3f)).Join(transform.DOLocalMoveY(y0, 10f));
+        }
+        else sequence.Append(transform.DOLocalMoveY(y0 + 250, 10f)).Append(transform.DOLocalMoveY(y0, 10f));
+        sequence.SetLoops(-1).SetAutoKill(false);
     }
 
     public void DisableBubble()

@@ -62,8 +62,10 @@ public class ResultsTests
         var r = Results(host);
         OnlineController.player.level = level;
         r.score.PlayWinFx();
-        host.Seconds(1.5f);
-        Assert.All(r.score.winFx.Take(2), fx => Assert.Equal(1, fx.playCount));
+        host.Seconds(0.9f);
+        Assert.All(r.score.winFx, fx => Assert.False(fx.isPlaying));
+        host.Seconds(0.6f);
+        Assert.All(r.score.winFx, fx => Assert.True(fx.isPlaying));
         host.Seconds(1.4f);
         Assert.Empty(FirstAdNetwork.showLog);
         host.Seconds(0.2f);
@@ -123,7 +125,8 @@ public class WalletTests
         Assert.Equal(expected, seen);
         Assert.Equal(cached.ToString(), r.wallet.appleBalanceTexts[0].text);
         Assert.All(r.wallet.applePool.Children, a => Assert.False(a.sceneObject.activeSelf));
-        Assert.Equal(31, r.wallet.particleSystem.playCount);
+        // The last burst plays at the wallet at normal size.
+        Assert.Equal(Vector3.One, r.wallet.particleSystem.transform.localScale);
     }
 
     [Fact]
