@@ -118,7 +118,8 @@ public class OnlineController : SceneComponent
     public void UpdateGame()
     {
         if (player == null) return;
-        if (setting != null && player.score > setting.totalLevel) player.score = setting.totalLevel;
+        // A settings reply without totalLevel reads as 0; capping at 0 would wipe the score, so only a real cap applies.
+        if (setting != null && setting.totalLevel > 0 && player.score > setting.totalLevel) player.score = setting.totalLevel;
         errorCount = 0;
         StartCoroutine(UpdateGame_CR());
     }

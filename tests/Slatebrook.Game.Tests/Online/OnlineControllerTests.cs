@@ -102,18 +102,22 @@ public class OnlineControllerTests
         Assert.False(DeviceStore.HasKey("teacher"));
     }
 
-    [Fact]
-    public void Score_is_capped_at_totalLevel_when_written_back()
+    [Theory]
+    [InlineData(120, 100, 100)]
+    [InlineData(99, 100, 99)]
+    // Settings without a totalLevel read as 0: the score must survive, not be wiped.
+    [InlineData(120, 0, 120)]
+    public void Score_is_capped_at_totalLevel_when_written_back(int score, int totalLevel, int expected)
     {
-        ClientRig.LoadedPlayer(score: 120, totalLevel: 100);
+        ClientRig.LoadedPlayer(score: score, totalLevel: totalLevel);
         Prefs.Apple = 7;
         var c = ClientRig.Client();
         c.UpdateGame();
         var post = Assert.Single(server.To("/updateGame"));
         Assert.Equal("POST", post.method);
         var sent = FakeGameServer.OpenWrite(post);
-        Assert.Equal(100, sent.score);
-        Assert.Equal(100, OnlineController.player.score);
+        Assert.Equal(expected, sent.score);
+        Assert.Equal(expected, OnlineController.player.score);
         Assert.Equal(7, Data.FromJson(sent.data).GetInt("Apple"));
     }
 
