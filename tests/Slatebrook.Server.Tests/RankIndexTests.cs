@@ -39,10 +39,11 @@ public class RankIndexTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void MatchesASortedListUnderRandomChanges(int seed)
+    [InlineData(1, 20)]
+    [InlineData(2, 20)]
+    [InlineData(3, 3)]        // big ties: long buckets with holes
+    [InlineData(4, 5000)]     // scores beyond the first tree size
+    public void MatchesASortedListUnderRandomChanges(int seed, int scores)
     {
         var rng = new Random(seed);
         string[] countries = { "US", "GB", "VN" };
@@ -51,14 +52,14 @@ public class RankIndexTests
         long reach = 1;
         // Start from a bulk build, as at start-up, then keep changing.
         for (long id = 1; id <= 300; id++)
-            m.Rows[id] = (rng.Next(0, 20), reach++, countries[rng.Next(3)]);
+            m.Rows[id] = (rng.Next(0, scores), reach++, countries[rng.Next(3)]);
         index.Build(m.Rows.Select(r => new RankIndex.Entry(r.Key, r.Value.score, r.Value.reach, r.Value.country)).ToList());
         AssertSame(m, index, countries, rng);
 
         for (int step = 0; step < 2000; step++)
         {
             long id = rng.Next(1, 400); // beyond 300: new players
-            int score = rng.Next(0, 20);
+            int score = rng.Next(0, scores);
             string country = rng.Next(10) == 0 ? countries[rng.Next(3)] : m.Rows.TryGetValue(id, out var old) ? old.country : "US";
             long r = m.Rows.TryGetValue(id, out var prev) && prev.score == score ? prev.reach : reach++;
             m.Rows[id] = (score, r, country);

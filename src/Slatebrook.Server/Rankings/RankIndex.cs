@@ -4,44 +4,47 @@ using System.Collections.Generic;
 namespace Slatebrook.Server.Rankings;
 
 /// <summary>
-/// In-memory order-statistic index of every player: one world treap and one treap per country.
+/// In-memory order-statistic index of every player: the world ranking and one per country.
 /// Order: score descending, then the earlier reach (a rising sequence), then the record id.
-/// Each player is a node in exactly two trees, so node index = record id for both.
-/// Not thread-safe; the owner locks.
+/// A ranking is a Fenwick tree over score values (how many are above a score) plus, per score,
+/// the players in reach order with a Fenwick tree of the live ones. Positions and selections are
+/// O(log range + log bucket), and the hot part (the score tree) stays small and in cache as the
+/// number of players grows. Not thread-safe; the owner locks.
 /// </summary>
 public sealed class RankIndex
 {
-    const int None = 0; // id 0 is never a record (ids start at 1)
+    // Everything about one player sits together: a lookup touches one place per player.
+    internal struct Slot
+    {
+        public long Reach;
+        public int Score;
+        public int Country;
+        public int WorldSlot;
+        public int CountrySlot;
+        // Lowest positions this server has computed; int.MaxValue when none yet.
+        public int BestWorld;
+        public int BestCountry;
+        public bool Present;
+    }
 
-    int[] score = new int[1024];
-    long[] reach = new long[1024];
-    int[] countryOf = new int[1024];
-    int[] prio = new int[1024];
-    bool[] present = new bool[1024];
-    // Lowest positions this server has computed for each player; int.MaxValue when none yet.
-    int[] bestWorld = new int[1024];
-    int[] bestCountry = new int[1024];
+    internal Slot[] slots = new Slot[1024];
 
-    readonly Forest world;
-    readonly Forest byCountry;
-    int worldRoot;
-    readonly List<int> countryRoots = new();
+    readonly ScoreRanking world;
+    readonly List<ScoreRanking> countries = new();
     readonly List<string> countryNames = new();
     readonly Dictionary<string, int> countryIds = new(StringComparer.Ordinal);
-    readonly Random random = new(12345);
 
     public RankIndex()
     {
-        world = new Forest(this);
-        byCountry = new Forest(this);
+        world = new ScoreRanking(this, true);
     }
 
-    public int Count => world.Size(worldRoot);
+    public int Count => world.Count;
 
     public int CountryCount(string country) =>
-        countryIds.TryGetValue(country ?? "", out int c) ? byCountry.Size(countryRoots[c]) : 0;
+        countryIds.TryGetValue(country ?? "", out int c) ? countries[c].Count : 0;
 
-    public bool Contains(long id) => id > 0 && id < present.Length && present[id];
+    public bool Contains(long id) => id > 0 && id < slots.Length && slots[id].Present;
 
     public readonly record struct Entry(long Id, int Score, long Reach, string Country);
 
@@ -57,33 +60,28 @@ public sealed class RankIndex
         {
             var e = entries[i];
             int id = checked((int)e.Id);
-            if (present[id]) throw new InvalidOperationException("duplicate record id");
+            if (id <= 0 || slots[id].Present) throw new InvalidOperationException("bad or duplicate record id");
             ids[i] = id;
-            score[id] = e.Score;
-            reach[id] = e.Reach;
-            countryOf[id] = CountryId(e.Country);
-            prio[id] = random.Next();
-            present[id] = true;
-            bestWorld[id] = int.MaxValue;
-            bestCountry[id] = int.MaxValue;
+            slots[id] = new Slot
+            {
+                Score = Math.Max(0, e.Score), Reach = e.Reach, Country = CountryId(e.Country), Present = true,
+                BestWorld = int.MaxValue, BestCountry = int.MaxValue,
+            };
         }
+        // In ranking order every bucket is filled by appending.
         Array.Sort(ids, Compare);
-        worldRoot = world.BuildSorted(ids, ids.Length);
-        // Stable partition of the sorted order gives each country's sorted order.
-        var perCountry = new List<int>[countryNames.Count];
-        foreach (int id in ids) (perCountry[countryOf[id]] ??= new List<int>()).Add(id);
-        for (int c = 0; c < perCountry.Length; c++)
+        foreach (int id in ids)
         {
-            var list = perCountry[c];
-            countryRoots[c] = list == null ? None : byCountry.BuildSorted(list.ToArray(), list.Count);
+            world.Add(id);
+            countries[slots[id].Country].Add(id);
         }
     }
 
     public void Clear()
     {
-        Array.Clear(present);
-        worldRoot = None;
-        for (int c = 0; c < countryRoots.Count; c++) countryRoots[c] = None;
+        Array.Clear(slots);
+        world.Clear();
+        foreach (var c in countries) c.Clear();
     }
 
     /// <summary>Adds the player or moves it to its new key.</summary>
@@ -92,29 +90,27 @@ public sealed class RankIndex
         int id = checked((int)recordId);
         if (id <= 0) throw new ArgumentOutOfRangeException(nameof(recordId));
         Ensure(id);
+        newScore = Math.Max(0, newScore);
         int newCountry = CountryId(country);
-        if (present[id])
+        ref Slot p = ref slots[id];
+        if (p.Present)
         {
-            if (score[id] == newScore && reach[id] == newReach && countryOf[id] == newCountry) return;
-            worldRoot = world.Remove(worldRoot, id);
-            int oc = countryOf[id];
-            countryRoots[oc] = byCountry.Remove(countryRoots[oc], id);
-            if (oc != newCountry) bestCountry[id] = int.MaxValue;
+            if (p.Score == newScore && p.Reach == newReach && p.Country == newCountry) return;
+            world.Remove(id);
+            countries[p.Country].Remove(id);
+            if (p.Country != newCountry) p.BestCountry = int.MaxValue;
         }
         else
         {
-            prio[id] = random.Next();
-            present[id] = true;
-            bestWorld[id] = int.MaxValue;
-            bestCountry[id] = int.MaxValue;
+            p.Present = true;
+            p.BestWorld = int.MaxValue;
+            p.BestCountry = int.MaxValue;
         }
-        score[id] = newScore;
-        reach[id] = newReach;
-        countryOf[id] = newCountry;
-        world.Reset(id);
-        worldRoot = world.Insert(worldRoot, id);
-        byCountry.Reset(id);
-        countryRoots[newCountry] = byCountry.Insert(countryRoots[newCountry], id);
+        p.Score = newScore;
+        p.Reach = newReach;
+        p.Country = newCountry;
+        world.Add(id);
+        countries[newCountry].Add(id);
     }
 
     /// <summary>1-based world position, or -1 when the player is not indexed. Noted as computed.</summary>
@@ -122,8 +118,9 @@ public sealed class RankIndex
     {
         if (!Contains(recordId)) return -1;
         int id = (int)recordId;
-        int pos = world.CountLess(worldRoot, id) + 1;
-        if (pos < bestWorld[id]) bestWorld[id] = pos;
+        int pos = world.CountBefore(id) + 1;
+        ref Slot p = ref slots[id];
+        if (pos < p.BestWorld) p.BestWorld = pos;
         return pos;
     }
 
@@ -132,15 +129,16 @@ public sealed class RankIndex
     {
         if (!Contains(recordId)) return -1;
         int id = (int)recordId;
-        int pos = byCountry.CountLess(countryRoots[countryOf[id]], id) + 1;
-        if (pos < bestCountry[id]) bestCountry[id] = pos;
+        ref Slot p = ref slots[id];
+        int pos = countries[p.Country].CountBefore(id) + 1;
+        if (pos < p.BestCountry) p.BestCountry = pos;
         return pos;
     }
 
-    public string CountryOf(long recordId) => Contains(recordId) ? countryNames[countryOf[(int)recordId]] : null;
+    public string CountryOf(long recordId) => Contains(recordId) ? countryNames[slots[recordId].Country] : null;
 
-    public int BestWorld(long recordId) => Contains(recordId) ? bestWorld[(int)recordId] : int.MaxValue;
-    public int BestCountry(long recordId) => Contains(recordId) ? bestCountry[(int)recordId] : int.MaxValue;
+    public int BestWorld(long recordId) => Contains(recordId) ? slots[recordId].BestWorld : int.MaxValue;
+    public int BestCountry(long recordId) => Contains(recordId) ? slots[recordId].BestCountry : int.MaxValue;
 
     /// <summary>
     /// The ids at 0-based ranks [skip, skip+take) of the world (country null or empty) or a country ranking.
@@ -148,27 +146,22 @@ public sealed class RankIndex
     /// </summary>
     public List<long> Page(string country, long skip, int take)
     {
-        var result = new List<long>(Math.Max(0, take));
+        var result = new List<long>(Math.Max(0, Math.Min(take, 1000)));
         bool isWorld = string.IsNullOrEmpty(country);
-        int root;
-        Forest f;
-        if (isWorld) { root = worldRoot; f = world; }
-        else
-        {
-            if (!countryIds.TryGetValue(country, out int c)) return result;
-            root = countryRoots[c];
-            f = byCountry;
-        }
-        int size = f.Size(root);
-        if (skip < 0 || skip >= size || take <= 0) return result;
-        int end = (int)Math.Min(size, skip + take);
-        f.InOrderFrom(root, (int)skip, end - (int)skip, result);
+        ScoreRanking r;
+        if (isWorld) r = world;
+        else if (countryIds.TryGetValue(country, out int c)) r = countries[c];
+        else return result;
+        if (skip < 0 || skip >= r.Count || take <= 0) return result;
+        int end = (int)Math.Min(r.Count, skip + take);
+        r.Range((int)skip, end - (int)skip, result);
         for (int i = 0; i < result.Count; i++)
         {
             int id = (int)result[i];
             int pos = (int)skip + i + 1;
-            if (isWorld) { if (pos < bestWorld[id]) bestWorld[id] = pos; }
-            else if (pos < bestCountry[id]) bestCountry[id] = pos;
+            ref Slot p = ref slots[id];
+            if (isWorld) { if (pos < p.BestWorld) p.BestWorld = pos; }
+            else if (pos < p.BestCountry) p.BestCountry = pos;
         }
         return result;
     }
@@ -179,7 +172,7 @@ public sealed class RankIndex
         if (countryIds.TryGetValue(country, out int c)) return c;
         c = countryNames.Count;
         countryNames.Add(country);
-        countryRoots.Add(None);
+        countries.Add(new ScoreRanking(this, false));
         countryIds[country] = c;
         return c;
     }
@@ -187,8 +180,9 @@ public sealed class RankIndex
     // a before b in the ranking
     bool Before(int a, int b)
     {
-        if (score[a] != score[b]) return score[a] > score[b];
-        if (reach[a] != reach[b]) return reach[a] < reach[b];
+        ref Slot x = ref slots[a], y = ref slots[b];
+        if (x.Score != y.Score) return x.Score > y.Score;
+        if (x.Reach != y.Reach) return x.Reach < y.Reach;
         return a < b;
     }
 
@@ -197,176 +191,247 @@ public sealed class RankIndex
     void Ensure(long id)
     {
         if (id >= int.MaxValue / 2) throw new InvalidOperationException("record id out of range");
-        if (id < present.Length) return;
-        int n = present.Length;
+        if (id < slots.Length) return;
+        int n = slots.Length;
         while (n <= id) n *= 2;
-        Array.Resize(ref score, n);
-        Array.Resize(ref reach, n);
-        Array.Resize(ref countryOf, n);
-        Array.Resize(ref prio, n);
-        Array.Resize(ref present, n);
-        Array.Resize(ref bestWorld, n);
-        Array.Resize(ref bestCountry, n);
-        world.Grow(n);
-        byCountry.Grow(n);
+        Array.Resize(ref slots, n);
+    }
+}
+
+/// <summary>One ranking: counts per score in a Fenwick tree, players of equal score in buckets.</summary>
+sealed class ScoreRanking
+{
+    readonly RankIndex keys;
+    readonly bool isWorld;
+    ScoreBucket[] buckets = new ScoreBucket[1];   // by score, 0..maxScore
+    int[] tree = new int[2];   // 1-based Fenwick over i = maxScore - score + 1 (higher scores first)
+    int maxScore;              // tree covers scores 0..maxScore
+
+    public int Count { get; private set; }
+
+    public ScoreRanking(RankIndex keys, bool isWorld)
+    {
+        this.keys = keys;
+        this.isWorld = isWorld;
     }
 
-    /// <summary>Treap links over the shared keys; many roots may live in one forest.</summary>
-    sealed class Forest
+    public void Clear()
     {
-        readonly RankIndex k;
-        int[] left, right, size;
+        Array.Clear(buckets);
+        Array.Clear(tree);
+        Count = 0;
+    }
 
-        public Forest(RankIndex keys)
+    void TreeAdd(int s, int delta)
+    {
+        for (int i = maxScore - s + 1; i < tree.Length; i += i & -i) tree[i] += delta;
+    }
+
+    // players with a score above s
+    int CountAbove(int s)
+    {
+        int sum = 0;
+        for (int i = maxScore - s; i > 0; i -= i & -i) sum += tree[i];
+        return sum;
+    }
+
+    void Grow(int s)
+    {
+        int newMax = Math.Max(s, Math.Max(1023, maxScore * 2));
+        Array.Resize(ref buckets, newMax + 1);
+        maxScore = newMax;
+        tree = new int[newMax + 2];
+        for (int bs = 0; bs < buckets.Length; bs++)
+            if (buckets[bs] is { Live: > 0 } b) tree[maxScore - bs + 1] += b.Live;
+        // Linear Fenwick build from the point counts.
+        for (int i = 1; i < tree.Length; i++)
         {
-            k = keys;
-            left = new int[keys.present.Length];
-            right = new int[keys.present.Length];
-            size = new int[keys.present.Length];
+            int parent = i + (i & -i);
+            if (parent < tree.Length) tree[parent] += tree[i];
         }
+    }
 
-        public void Grow(int n)
+    public void Add(int id)
+    {
+        ref var p = ref keys.slots[id];
+        int s = p.Score;
+        if (s > maxScore) Grow(s);
+        var b = buckets[s] ??= new ScoreBucket();
+        int at = b.Add(id, p.Reach, keys, isWorld);
+        if (isWorld) keys.slots[id].WorldSlot = at; else keys.slots[id].CountrySlot = at;
+        TreeAdd(s, 1);
+        Count++;
+    }
+
+    public void Remove(int id)
+    {
+        ref var p = ref keys.slots[id];
+        int s = p.Score;
+        var b = buckets[s];
+        b.Remove(isWorld ? p.WorldSlot : p.CountrySlot, keys, isWorld);
+        if (b.Live == 0) buckets[s] = null;
+        TreeAdd(s, -1);
+        Count--;
+    }
+
+    public int CountBefore(int id)
+    {
+        ref var p = ref keys.slots[id];
+        return CountAbove(p.Score) + buckets[p.Score].LiveBefore(isWorld ? p.WorldSlot : p.CountrySlot);
+    }
+
+    /// <summary>Appends the ids at ranks [start, start+take).</summary>
+    public void Range(int start, int take, List<long> output)
+    {
+        int k = start;
+        while (take > 0)
         {
-            Array.Resize(ref left, n);
-            Array.Resize(ref right, n);
-            Array.Resize(ref size, n);
-        }
-
-        public int Size(int t) => t == None ? 0 : size[t];
-
-        public void Reset(int x) { left[x] = None; right[x] = None; size[x] = 1; }
-
-        void Pull(int t) => size[t] = 1 + Size(left[t]) + Size(right[t]);
-
-        // Splits t into (before x, not before x).
-        void Split(int t, int x, out int a, out int b)
-        {
-            if (t == None) { a = b = None; return; }
-            if (k.Before(t, x))
+            // Largest tree index whose prefix is at most k: the next index holds rank k.
+            int pos = 0, rest = k;
+            for (int step = HighestBit(tree.Length - 1); step > 0; step >>= 1)
             {
-                Split(right[t], x, out int ra, out int rb);
-                right[t] = ra;
-                Pull(t);
-                a = t; b = rb;
+                int next = pos + step;
+                if (next < tree.Length && tree[next] <= rest) { pos = next; rest -= tree[next]; }
             }
-            else
-            {
-                Split(left[t], x, out int la, out int lb);
-                left[t] = lb;
-                Pull(t);
-                a = la; b = t;
-            }
+            var b = buckets[maxScore - pos];
+            for (int j = rest; j < b.Live && take > 0; j++, k++, take--) output.Add(b.NthLive(j));
         }
+    }
 
-        int Merge(int a, int b)
-        {
-            if (a == None) return b;
-            if (b == None) return a;
-            if (k.prio[a] > k.prio[b])
-            {
-                right[a] = Merge(right[a], b);
-                Pull(a);
-                return a;
-            }
-            left[b] = Merge(a, left[b]);
-            Pull(b);
-            return b;
-        }
+    static int HighestBit(int n)
+    {
+        int b = 1;
+        while (b * 2 <= n) b *= 2;
+        return b;
+    }
+}
 
-        public int Insert(int t, int x)
-        {
-            if (t == None) return x;
-            if (k.prio[x] > k.prio[t])
-            {
-                Split(t, x, out int a, out int b);
-                left[x] = a;
-                right[x] = b;
-                Pull(x);
-                return x;
-            }
-            if (k.Before(x, t)) left[t] = Insert(left[t], x);
-            else right[t] = Insert(right[t], x);
-            Pull(t);
-            return t;
-        }
+/// <summary>
+/// Players of one score in reach order. Later reaches come last, so adding is nearly always an
+/// append; removed entries stay as holes (tracked by a Fenwick tree of live flags) until half are holes.
+/// </summary>
+sealed class ScoreBucket
+{
+    int[] ids = new int[4];
+    long[] reaches = new long[4];
+    int[] live = new int[5];   // 1-based Fenwick of live flags
+    int count;
 
-        public int Remove(int t, int x)
-        {
-            if (t == None) throw new InvalidOperationException("rank index out of step");
-            if (t == x) return Merge(left[t], right[t]);
-            if (k.Before(x, t)) left[t] = Remove(left[t], x);
-            else right[t] = Remove(right[t], x);
-            Pull(t);
-            return t;
-        }
+    public int Live { get; private set; }
 
-        public int CountLess(int t, int x)
+    public int Add(int id, long reach, RankIndex keys, bool world)
+    {
+        if (count > 0)
         {
-            int count = 0;
-            while (t != None)
+            int lastId = ids[count - 1];
+            long lastReach = reaches[count - 1];
+            if (reach < lastReach || (reach == lastReach && id < lastId))
             {
-                if (t == x) return count + Size(left[t]);
-                if (k.Before(x, t)) t = left[t];
-                else { count += Size(left[t]) + 1; t = right[t]; }
-            }
-            throw new InvalidOperationException("rank index out of step");
-        }
-
-        /// <summary>Appends <paramref name="take"/> nodes in order starting at 0-based rank <paramref name="skip"/>.</summary>
-        public void InOrderFrom(int root, int skip, int take, List<long> output)
-        {
-            // Descend to the skip-th node, keeping the path of ancestors still to visit.
-            var stack = new Stack<int>();
-            int t = root;
-            while (t != None)
-            {
-                int ls = Size(left[t]);
-                if (skip < ls) { stack.Push(t); t = left[t]; }
-                else if (skip == ls) { stack.Push(t); break; }
-                else { skip -= ls + 1; t = right[t]; }
-            }
-            while (take > 0 && stack.Count > 0)
-            {
-                int n = stack.Pop();
-                output.Add(n);
-                take--;
-                for (int c = right[n]; c != None; c = left[c]) stack.Push(c);
+                return InsertInOrder(id, reach, keys, world);
             }
         }
+        if (count == ids.Length) Resize(ids.Length * 2);
+        ids[count] = id;
+        reaches[count] = reach;
+        int at = count;
+        count++;
+        // Fenwick append: the new node covers (n - lowbit(n), n].
+        int n = count;
+        live[n] = 1 + Prefix(n - 1) - Prefix(n - (n & -n));
+        Live++;
+        return at;
+    }
 
-        /// <summary>Builds a treap from ids already in ranking order, in linear time.</summary>
-        public int BuildSorted(int[] ids, int count)
+    // Rare: a player moved in with an older reach (a country change). Rebuild in order.
+    int InsertInOrder(int id, long reach, RankIndex keys, bool world)
+    {
+        var newIds = new int[Math.Max(4, (Live + 1) * 2)];
+        var newReaches = new long[newIds.Length];
+        int n = 0;
+        bool placed = false;
+        for (int i = 0; i < count; i++)
         {
-            var stack = new int[count + 1];
-            int top = 0;
-            for (int i = 0; i < count; i++)
+            if (ids[i] == 0) continue;
+            if (!placed && (reach < reaches[i] || (reach == reaches[i] && id < ids[i])))
             {
-                int x = ids[i];
-                left[x] = right[x] = None;
-                int last = None;
-                while (top > 0 && k.prio[stack[top - 1]] < k.prio[x]) last = stack[--top];
-                left[x] = last;
-                if (top > 0) right[stack[top - 1]] = x;
-                stack[top++] = x;
+                newIds[n] = id; newReaches[n] = reach; n++;
+                placed = true;
             }
-            int root = top > 0 ? stack[0] : None;
-            // Sizes bottom-up: children come before parents in a post-order walk.
-            if (root != None) FixSizes(root);
-            return root;
+            newIds[n] = ids[i]; newReaches[n] = reaches[i]; n++;
         }
+        if (!placed) { newIds[n] = id; newReaches[n] = reach; n++; }
+        Replace(newIds, newReaches, n, keys, world);
+        return world ? keys.slots[id].WorldSlot : keys.slots[id].CountrySlot;
+    }
 
-        void FixSizes(int root)
+    public void Remove(int slot, RankIndex keys, bool world)
+    {
+        ids[slot] = 0;
+        for (int i = slot + 1; i < live.Length && i <= count; i += i & -i) live[i]--;
+        Live--;
+        if (Live == 0) { count = 0; Array.Clear(live); return; }
+        if (count >= 64 && Live * 2 < count) Compact(keys, world);
+    }
+
+    void Compact(RankIndex keys, bool world)
+    {
+        var newIds = new int[Math.Max(4, Live * 2)];
+        var newReaches = new long[newIds.Length];
+        int n = 0;
+        for (int i = 0; i < count; i++)
         {
-            var stack = new Stack<(int node, bool done)>();
-            stack.Push((root, false));
-            while (stack.Count > 0)
-            {
-                var (n, done) = stack.Pop();
-                if (done) { Pull(n); continue; }
-                stack.Push((n, true));
-                if (left[n] != None) stack.Push((left[n], false));
-                if (right[n] != None) stack.Push((right[n], false));
-            }
+            if (ids[i] == 0) continue;
+            newIds[n] = ids[i]; newReaches[n] = reaches[i]; n++;
         }
+        Replace(newIds, newReaches, n, keys, world);
+    }
+
+    void Replace(int[] newIds, long[] newReaches, int n, RankIndex keys, bool world)
+    {
+        ids = newIds;
+        reaches = newReaches;
+        count = n;
+        Live = n;
+        live = new int[ids.Length + 1];
+        for (int i = 1; i <= n; i++) live[i] = i & -i;   // all live
+        for (int i = 0; i < n; i++)
+        {
+            if (world) keys.slots[ids[i]].WorldSlot = i;
+            else keys.slots[ids[i]].CountrySlot = i;
+        }
+    }
+
+    void Resize(int capacity)
+    {
+        Array.Resize(ref ids, capacity);
+        Array.Resize(ref reaches, capacity);
+        var bigger = new int[capacity + 1];
+        Array.Copy(live, bigger, live.Length);
+        live = bigger;
+    }
+
+    int Prefix(int n)
+    {
+        int sum = 0;
+        for (int i = n; i > 0; i -= i & -i) sum += live[i];
+        return sum;
+    }
+
+    /// <summary>Live entries before the slot.</summary>
+    public int LiveBefore(int slot) => Live == count ? slot : Prefix(slot);
+
+    /// <summary>The j-th live entry (0-based).</summary>
+    public int NthLive(int j)
+    {
+        if (Live == count) return ids[j];
+        int pos = 0, rest = j;
+        int step = 1;
+        while (step * 2 <= count) step *= 2;
+        for (; step > 0; step >>= 1)
+        {
+            int next = pos + step;
+            if (next <= count && live[next] <= rest) { pos = next; rest -= live[next]; }
+        }
+        return ids[pos];
     }
 }
