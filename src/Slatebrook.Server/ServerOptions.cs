@@ -61,8 +61,16 @@ public sealed class ServerOptions
 
     public const int MaxBodyBytes = 64 * 1024;
 
-    public static string DefaultDataDir =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Slatebrook");
+    /// <summary>The game's own default data folder ($XDG_DATA_HOME/slatebrook or ~/.local/share/slatebrook), so a standalone server serves the game's players.</summary>
+    public static string DefaultDataDir
+    {
+        get
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "slatebrook");
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "slatebrook");
+        }
+    }
 
     public string DatabasePath => Path.Combine(DataDir, "server", "slatebrook.db");
 
