@@ -16,7 +16,10 @@ public class ScaleAndRotationFadeController : SceneComponent
         t.DOKill();
         t.DOScale(Vector3.Zero, 0.5f).From().SetDelay(0.5f);
         t.localEulerAngles = new Vector3(0, 0, -45);
-        t.DOLocalRotate(new Vector3(0, 0, 7), 0.6f, RotateMode.Fast).From().SetEase(Ease.Linear).SetDelay(0.5f);
+        // The swing starts at 7° at once. Set it by hand rather than with From(): a From rotation goes the
+        // long way round (7° to 315°) instead of the 52° the swing should take.
+        t.localEulerAngles = new Vector3(0, 0, 7);
+        t.DOLocalRotate(new Vector3(0, 0, -45), 0.6f, RotateMode.Fast).SetEase(Ease.Linear).SetDelay(0.5f);
         // Started last, so once it runs it is applied after the swing and wins.
         t.DOLocalRotate(Vector3.Zero, 0.16f, RotateMode.Fast).SetDelay(1f);
     }
