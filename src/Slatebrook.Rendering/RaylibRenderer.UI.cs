@@ -131,7 +131,7 @@ public sealed unsafe partial class RaylibRenderer
         var m = FlipY * r.localToWorldMatrix * canvasToScreen;
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(m);
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(m)); // Raylib-cs marshals Matrix4x4 in raylib's layout
     }
 
     void Use(uint tex, DrawMode mode)
