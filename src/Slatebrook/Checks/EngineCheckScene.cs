@@ -118,7 +118,7 @@ public static class EngineCheckScene
         var ink = Hex("#2B2D42");
 
         // Title card.
-        var title = Panel(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(960, 230), Hex("#FFFFFFEE"), 48);
+        var title = Panel(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(960, 230), Color.white, 48);
         title.GetComponent<UIImage>().outlineWidth = 6;
         title.GetComponent<UIImage>().outlineColor = Hex("#2B2D42");
         var tt = Label(title.transform, "Title text", "Élève — <color=#FFCC00>Slatebrook</color>", 84, ink, TextAnchor.MiddleCenter, bold: true);
