@@ -11,7 +11,7 @@ public class LetterboxTests
     [InlineData(540, 960, 0, 0, 540, 960)]      // exact 9:16
     [InlineData(1280, 960, 370, 0, 540, 960)]   // wide: bars left and right
     [InlineData(540, 1200, 0, 120, 540, 960)]   // tall: bars top and bottom
-    [InlineData(901, 700, 254, 0, 393, 698)]    // odd sizes stay on whole pixels and inside the window
+    [InlineData(901, 700, 254, 1, 393, 698)]    // odd sizes stay on whole pixels and inside the window
     public void GameAreaIsLargestCentred9by16(int w, int h, float x, float y, float gw, float gh)
     {
         var a = Letterbox.GameArea(w, h);
