@@ -4,7 +4,7 @@ using Slatebrook.Engine;
 namespace Slatebrook.Checks;
 
 /// <summary>Flat-shaded low-poly primitives for the check scene.</summary>
-internal static class CheckMeshes
+public static class CheckMeshes
 {
     sealed class Builder
     {
