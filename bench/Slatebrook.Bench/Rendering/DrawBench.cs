@@ -47,7 +47,7 @@ public static class DrawBench
             host.Dispose();
             double ms = sw.Elapsed.TotalMilliseconds / Measured;
             Console.WriteLine($"draw: {ms:F2} ms/frame over {Measured} frames (worst {worst:F2} ms), target <= 8 ms");
-            Console.WriteLine($"draw: {draws / (double)Measured:F1} draw calls/frame (min {minDraws}, max {maxDraws}); {meshes} meshes drawn singly + {batches} static batches; {ui} UI elements, {glyphs} glyphs");
+            Console.WriteLine($"draw: {draws / (double)Measured:F1} draw calls/frame (min {minDraws}, max {maxDraws}); {meshes} moving meshes in {RenderStats.dynamicBatches} dynamic batches or drawn singly, {batches} static batches; {ui} UI elements, {glyphs} glyphs");
             Console.WriteLine($"draw: {bytes / (double)Measured:F0} managed bytes allocated per frame (engine + renderer)");
         }
     }
