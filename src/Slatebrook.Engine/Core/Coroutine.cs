@@ -55,6 +55,7 @@ public sealed class Coroutine
             var y = top.Current;
             switch (y)
             {
+                case IYieldInstruction: waitingOn = y; return; // custom waits are checked from the next frame on
                 case IEnumerator nested: stack.Push(nested); continue; // nested tasks start at once
                 case WaitForSeconds w: waitingOn = w; waitUntil = Time.timeAsDouble + w.seconds; return;
                 case WaitForSecondsRealtime r: waitingOn = r; waitUntil = Time.unscaledTimeAsDouble + r.seconds; return;

@@ -1,7 +1,14 @@
+using Slatebrook.Game.Economy;
+using Slatebrook.Game.Scenes.Checks;
+
 namespace Slatebrook.Game.Scenes;
 
 /// <summary>Registers every scene of the game with the scene manager. The executable calls it once at start-up.</summary>
 public static class GameScenes
 {
-    public static void RegisterAll() { }
+    public static void RegisterAll()
+    {
+        UiCheckScene.Register();
+        ResultsFixtureScene.Register();
+    }
 }

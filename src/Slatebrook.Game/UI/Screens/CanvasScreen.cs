@@ -91,7 +91,7 @@ public class CanvasScreenTransitionController : SceneComponent
 /// </summary>
 public static class ScreenTimerHost
 {
-    public static Func<SceneComponent> provider;
+    public static Func<SceneComponent> provider = () => GameManager.instance;
     static Host fallback;
 
     sealed class Host : SceneComponent { }
