@@ -36,6 +36,13 @@ public static class ResultsFixtureScene
 
     public static (ResultsCanvas results, ClassHud hud, FixtureClassEvents events) Build()
     {
+        // Opened on its own (no boot), the fixture plays against a blank local record.
+        if (OnlineController.player == null)
+        {
+            OnlineController.player = new Slatebrook.Protocol.Player { userId = "fixture", name = "Fixture" };
+            OnlineController.data = new Data();
+            OnlineController.setting ??= new Slatebrook.Protocol.Setting { totalLevel = 100000, levelTrunggian = 3 };
+        }
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.62f, 0.8f, 0.93f, 1);
