@@ -172,7 +172,7 @@ internal sealed class EulerTweener : TweenerCore<Vector3, Vector3Math>
 
     private protected override void AfterStartup()
     {
-        if (mode != RotateMode.Fast || isRelative || isFrom) return;
+        if (mode != RotateMode.Fast || isRelative) return;
         endValue = new Vector3(startValue.X + Mathf.DeltaAngle(startValue.X, endValue.X),
                                startValue.Y + Mathf.DeltaAngle(startValue.Y, endValue.Y),
                                startValue.Z + Mathf.DeltaAngle(startValue.Z, endValue.Z));

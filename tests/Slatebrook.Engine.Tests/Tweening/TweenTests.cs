@@ -32,6 +32,19 @@ public class TweenTests : IDisposable
         Assert.Equal(0.75f, b.v, Tol);
     }
 
+    [Fact]
+    public void FromRotationTurnsTheShortWay()
+    {
+        var host = NewHost();
+        var o = new SceneObject("r");
+        o.transform.localEulerAngles = new Vector3(0, 0, 315);
+        o.transform.DOLocalRotate(new Vector3(0, 0, 7), 1f).SetEase(Ease.Linear).From();
+        host.Frames(30);
+        // Halfway from 7 to -45 the short way is -19 (341), not 161.
+        var z = o.transform.localEulerAngles.Z;
+        Assert.Equal(341f, z, 0.5f);
+    }
+
     public static IEnumerable<object[]> AllEases() =>
         Enum.GetValues<Ease>().Select(e => new object[] { e });
 
