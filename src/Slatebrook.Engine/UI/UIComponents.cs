@@ -13,6 +13,11 @@ public sealed class Canvas : SceneComponent
     static readonly List<Canvas> live = new();
     public static IReadOnlyList<Canvas> allCanvases => live;
     public UIRect rectTransform => transform as UIRect;
+    /// <summary>A root canvas always covers the whole reference canvas.</summary>
+    protected override void Awake()
+    {
+        if (transform is UIRect r && r.parent == null) { r.Stretch(); r.localScale = System.Numerics.Vector3.One; }
+    }
     protected override void OnEnable() { if (!live.Contains(this)) live.Add(this); }
     protected override void OnDisable() => live.Remove(this);
     internal static void ClearRegistry() => live.Clear();
@@ -89,6 +94,20 @@ public sealed class UIText : UIGraphic
     public float outlineWidth;
     public float lineSpacing = 1f;
     public UIText() { raycastTarget = false; }
+
+    string plainFor; TextRun[] plainRuns;
+
+    /// <summary>The runs to draw: the parsed markup, or the text as one run when <see cref="richText"/> is off. Cached; do not modify.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            if (richText) return RichText.Parse(text);
+            if (string.IsNullOrEmpty(text)) return Array.Empty<TextRun>();
+            if (!ReferenceEquals(plainFor, text)) { plainFor = text; plainRuns = new[] { new TextRun(text, null) }; }
+            return plainRuns;
+        }
+    }
 }
 
 /// <summary>Alpha and interactivity for a UI subtree.</summary>
@@ -109,6 +128,11 @@ public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>Mouse wheel over the element; <see cref="PointerEventData.scrollDelta"/> is +Y for wheel up.</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData e); }
+/// <summary>Selection: a pointer down selects the nearest select handler under it and deselects the previous one.</summary>
+public interface ISelectHandler { void OnSelect(PointerEventData e); }
+public interface IDeselectHandler { void OnDeselect(PointerEventData e); }
 
 public sealed class PointerEventData
 {
@@ -118,6 +142,8 @@ public sealed class PointerEventData
     public Vector2 delta;
     public SceneObject pointerPress;
     public SceneObject pointerEnter;
+    public SceneObject pointerDrag;
+    public Vector2 scrollDelta;
     public bool dragging;
     public int pointerId;
 }
@@ -134,50 +160,15 @@ public sealed class Button : SceneComponent, IPointerDownHandler, IPointerUpHand
     public Color normalColor = Color.white, pressedColor = new(0.85f, 0.85f, 0.85f, 1), disabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
     public bool isPressed { get; private set; }
 
-    public bool IsInteractable()
-    {
-        if (!interactable || !isActiveAndEnabled) return false;
-        for (var t = transform; t != null; t = t.parentInternal)
-        {
-            var g = t.owner.GetComponent<CanvasGroup>();
-            if (g != null && g.enabled) { if (!g.interactable) return false; if (g.ignoreParentGroups) break; }
-        }
-        return true;
-    }
+    public bool IsInteractable() => interactable && isActiveAndEnabled && UIEventSystem.GroupsAllowInteraction(transform);
+
+    /// <summary>Tint for <see cref="targetGraphic"/> in the current state.</summary>
+    public Color currentTint => !IsInteractable() ? disabledColor : isPressed ? pressedColor : normalColor;
 
     public void OnPointerDown(PointerEventData e) { if (!IsInteractable()) return; isPressed = true; onPointerDown.Invoke(); }
     public void OnPointerUp(PointerEventData e) { if (!isPressed) return; isPressed = false; onPointerUp.Invoke(); }
     public void OnPointerClick(PointerEventData e) { if (IsInteractable()) onClick.Invoke(); }
     protected override void OnDisable() => isPressed = false;
-}
-
-/// <summary>A one-line text field with keyboard typing and a caret. (Behaviour filled in by the UI model.)</summary>
-public sealed partial class InputField : SceneComponent
-{
-    public UIText textComponent;
-    public UIText placeholder;
-    public int characterLimit;
-    public bool interactable = true;
-    public readonly SceneEvent<string> onValueChanged = new();
-    public readonly SceneEvent<string> onEndEdit = new();
-    string value = "";
-    public string text { get => value; set { var v = value ?? ""; if (this.value == v) return; this.value = v; caretPosition = Math.Min(caretPosition, v.Length); onValueChanged.Invoke(v); } }
-    public int caretPosition;
-    public bool isFocused { get; internal set; }
-}
-
-/// <summary>Content larger than its viewport, scrolled by dragging or the wheel. (Behaviour filled in by the UI model.)</summary>
-public sealed partial class ScrollRect : SceneComponent
-{
-    public UIRect content;
-    public UIRect viewport;
-    public bool horizontal, vertical = true;
-    /// <summary>0 = bottom, 1 = top.</summary>
-    public float verticalNormalizedPosition = 1f;
-    public float horizontalNormalizedPosition;
-    public readonly SceneEvent<Vector2> onValueChanged = new();
-    /// <summary>Clip children to the viewport when drawing.</summary>
-    public bool clip = true;
 }
 
 /// <summary>Clips its children to its rectangle when drawn.</summary>
