@@ -50,6 +50,25 @@ public class Texture
 
     public void MarkChanged() => version++;
 
+    /// <summary>Text the backend rasterizes over the pixels (in order) when it uploads this version.</summary>
+    public readonly List<TextureTextOp> textOps = new();
+
+    /// <summary>Records text to draw at <paramref name="position"/> (pixels, top-left origin; the centre when <paramref name="centered"/>).
+    /// <paramref name="size"/> is the font pixel height; <paramref name="maxWidth"/> &gt; 0 wraps at that width.</summary>
+    public void DrawText(string text, Vector2 position, float size, Color color, bool centered = false, float maxWidth = 0)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        textOps.Add(new TextureTextOp { text = text, position = position, size = size, color = color, centered = centered, maxWidth = maxWidth });
+        version++;
+    }
+
+    public void ClearText()
+    {
+        if (textOps.Count == 0) return;
+        textOps.Clear();
+        version++;
+    }
+
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
@@ -66,6 +85,21 @@ public class Texture
         int i = (y * width + x) * 4;
         return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
     }
+}
+
+/// <summary>One text draw recorded on a <see cref="Texture"/>. Position in pixels, top-left origin.</summary>
+public struct TextureTextOp
+{
+    public string text;
+    /// <summary>Top-left of the text block, or its centre when <see cref="centered"/>.</summary>
+    public Vector2 position;
+    /// <summary>Font pixel height.</summary>
+    public float size;
+    public Color color;
+    /// <summary>Each line centred horizontally on position.X and the block centred vertically on position.Y.</summary>
+    public bool centered;
+    /// <summary>Wrap width in pixels; 0 = no wrapping.</summary>
+    public float maxWidth;
 }
 
 /// <summary>A texture the backend draws into, for cameras that target it.</summary>

@@ -1,0 +1,134 @@
+using System.Numerics;
+
+namespace Slatebrook.Engine;
+
+/// <summary>
+/// Combines meshes, each placed by a local matrix and tinted by a vertex colour, into one mesh.
+/// Used for composed props and for static batching. Blend shapes are not carried over.
+/// </summary>
+public sealed class MeshBuilder
+{
+    /// <summary>Vertex limit of one backend mesh (16-bit indices).</summary>
+    public const int MaxVertices = 65535;
+
+    readonly List<Vector3> vertices = new();
+    readonly List<Vector3> normals = new();
+    readonly List<Vector2> uv = new();
+    readonly List<Color> colors = new();
+    readonly List<int> triangles = new();
+
+    public int vertexCount => vertices.Count;
+    public int triangleIndexCount => triangles.Count;
+    public int partCount { get; private set; }
+
+    public MeshBuilder Add(Mesh mesh) => Add(mesh, Matrix4x4.Identity, Color.white);
+    public MeshBuilder Add(Mesh mesh, Matrix4x4 local) => Add(mesh, local, Color.white);
+
+    public MeshBuilder Add(Mesh mesh, Vector3 position, Quaternion rotation, Vector3 scale, Color color) =>
+        Add(mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), color);
+
+    /// <summary>Adds <paramref name="mesh"/> transformed by <paramref name="local"/>; its vertex colours (white when absent) are multiplied by <paramref name="color"/>.</summary>
+    public MeshBuilder Add(Mesh mesh, Matrix4x4 local, Color color)
+    {
+        if (mesh == null) return this;
+        int baseIndex = vertices.Count;
+        // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular.
+        var normalMatrix = Matrix4x4.Invert(local, out var inv) ? Matrix4x4.Transpose(inv) : local;
+        bool hasNormals = mesh.normals.Length == mesh.vertices.Length;
+        bool hasUv = mesh.uv.Length == mesh.vertices.Length;
+        bool hasColors = mesh.colors != null && mesh.colors.Length == mesh.vertices.Length;
+        for (int i = 0; i < mesh.vertices.Length; i++)
+        {
+            vertices.Add(Vector3.Transform(mesh.vertices[i], local));
+            var n = hasNormals ? Vector3.TransformNormal(mesh.normals[i], normalMatrix) : Vector3.UnitY;
+            normals.Add(n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY);
+            uv.Add(hasUv ? mesh.uv[i] : Vector2.Zero);
+            colors.Add(hasColors ? mesh.colors[i] * color : color);
+        }
+        // A mirroring matrix turns faces inside out; swap winding to keep them front-facing.
+        bool flip = local.GetDeterminant() < 0;
+        var t = mesh.triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            triangles.Add(baseIndex + t[i]);
+            if (flip) { triangles.Add(baseIndex + t[i + 2]); triangles.Add(baseIndex + t[i + 1]); }
+            else { triangles.Add(baseIndex + t[i + 1]); triangles.Add(baseIndex + t[i + 2]); }
+        }
+        partCount++;
+        return this;
+    }
+
+    public void Clear() { vertices.Clear(); normals.Clear(); uv.Clear(); colors.Clear(); triangles.Clear(); partCount = 0; }
+
+    public Mesh ToMesh(string name = "Combined") => new()
+    {
+        name = name,
+        vertices = vertices.ToArray(),
+        normals = normals.ToArray(),
+        uv = uv.ToArray(),
+        colors = colors.ToArray(),
+        triangles = triangles.ToArray(),
+    };
+}
+
+/// <summary>
+/// Merges the static mesh renderers under a root into as few renderers as possible, to cut draw calls.
+/// Renderers group by what a single material cannot vary (texture, lit, transparent, emission); within a group
+/// each material colour becomes the vertex colour of its part and the group's material is white.
+/// </summary>
+public static class StaticBatcher
+{
+    /// <summary>
+    /// Combines every active, enabled <see cref="MeshRenderer"/> with <c>isStatic</c> under <paramref name="root"/>
+    /// (skinned renderers and meshes with blend shapes stay as they are). The sources are disabled; the combined
+    /// renderers live on new children named "StaticBatch" under the root at identity, so moving the root moves them.
+    /// Returns the new renderers (one per material group, split further past <see cref="MeshBuilder.MaxVertices"/>).
+    /// </summary>
+    public static MeshRenderer[] Combine(SceneObject root)
+    {
+        if (root == null) return Array.Empty<MeshRenderer>();
+        var toRoot = root.transform.worldToLocalMatrix;
+        var groups = new Dictionary<(Texture, bool, bool, Color), List<MeshRenderer>>();
+        var order = new List<(Texture, bool, bool, Color)>();
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.isStatic || !r.enabled || r is SkinnedMeshRenderer || r.mesh == null || r.mesh.blendShapes.Count > 0) continue;
+            var m = r.material;
+            var key = (m?.mainTexture, m?.lit ?? true, m?.transparent ?? false, m?.emission ?? Color.black);
+            if (!groups.TryGetValue(key, out var list)) { groups[key] = list = new List<MeshRenderer>(); order.Add(key); }
+            list.Add(r);
+        }
+
+        var result = new List<MeshRenderer>();
+        var builder = new MeshBuilder();
+        foreach (var key in order)
+        {
+            var list = groups[key];
+            var template = list[0].material;
+            foreach (var r in list)
+            {
+                if (builder.vertexCount > 0 && builder.vertexCount + r.mesh.vertexCount > MeshBuilder.MaxVertices)
+                    result.Add(Emit(root, builder, template));
+                var local = r.transform.localToWorldMatrix * toRoot;
+                builder.Add(r.mesh, local, r.material?.color ?? Color.white);
+                r.enabled = false;
+            }
+            if (builder.vertexCount > 0) result.Add(Emit(root, builder, template));
+        }
+        return result.ToArray();
+    }
+
+    static MeshRenderer Emit(SceneObject root, MeshBuilder builder, Material template)
+    {
+        var o = new SceneObject("StaticBatch", root.transform) { layer = root.layer };
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = builder.ToMesh("StaticBatch");
+        var m = template != null ? new Material(template) : new Material("StaticBatch");
+        m.name = "StaticBatch";
+        m.color = Color.white;
+        r.material = m;
+        r.isStatic = true;
+        builder.Clear();
+        return r;
+    }
+}

@@ -1,0 +1,330 @@
+using System.Numerics;
+
+namespace Slatebrook.Engine;
+
+/// <summary>World-space axis-aligned box.</summary>
+public struct Bounds
+{
+    public Vector3 center, extents;
+    public Bounds(Vector3 center, Vector3 size) { this.center = center; extents = size * 0.5f; }
+    public Vector3 min => center - extents;
+    public Vector3 max => center + extents;
+    public Vector3 size => extents * 2;
+    public bool Intersects(Bounds o) =>
+        MathF.Abs(center.X - o.center.X) <= extents.X + o.extents.X &&
+        MathF.Abs(center.Y - o.center.Y) <= extents.Y + o.extents.Y &&
+        MathF.Abs(center.Z - o.center.Z) <= extents.Z + o.extents.Z;
+    public bool Contains(Vector3 p) => Vector3.Abs(p - center) is var d && d.X <= extents.X && d.Y <= extents.Y && d.Z <= extents.Z;
+    public Vector3 ClosestPoint(Vector3 p) => Vector3.Clamp(p, min, max);
+}
+
+/// <summary>Base of box and sphere colliders. Triggers report enter and exit; solid colliders only rest on the ground plane.</summary>
+public abstract class Collider : SceneComponent
+{
+    public bool isTrigger;
+    internal int physicsId;
+    internal int registryIndex = -1;
+
+    /// <summary>World-space bounds, including the transform's scale and rotation.</summary>
+    public abstract Bounds bounds { get; }
+
+    public RigidBody attachedRigidbody => GetComponentInParent<RigidBody>();
+
+    protected override void OnEnable() => PhysicsWorld.Register(this);
+    protected override void OnDisable() => PhysicsWorld.Unregister(this);
+}
+
+/// <summary>Box in the object's local space; its world bounds are the box of its transformed corners.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = transform.localToWorldMatrix;
+            var c = Vector3.Transform(center, m);
+            var h = size * 0.5f;
+            // Extent of a transformed box along each world axis: sum of |axis row| * half size.
+            var e = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+            return new Bounds { center = c, extents = e };
+        }
+    }
+}
+
+/// <summary>Sphere in the object's local space; the radius scales with the largest axis of the world scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+
+    public Vector3 worldCenter => transform.TransformPoint(center);
+    public float worldRadius { get { var s = Vector3.Abs(transform.lossyScale); return radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)); } }
+
+    public override Bounds bounds { get { float r = worldRadius; return new Bounds { center = worldCenter, extents = new Vector3(r) }; } }
+}
+
+/// <summary>A body moved by gravity and its velocity each frame (unless kinematic).</summary>
+public sealed class RigidBody : SceneComponent
+{
+    public bool useGravity = true;
+    public bool isKinematic;
+    public Vector3 velocity;
+    /// <summary>Linear damping per second.</summary>
+    public float drag;
+    public float mass = 1f;
+    internal Vector3 pendingAcceleration;
+    internal int registryIndex = -1;
+
+    /// <summary>Applied over the next step as force / mass.</summary>
+    public void AddForce(Vector3 force) => pendingAcceleration += force / MathF.Max(mass, 1e-6f);
+    public void AddImpulse(Vector3 impulse) => velocity += impulse / MathF.Max(mass, 1e-6f);
+
+    protected override void OnEnable() => PhysicsWorld.Register(this);
+    protected override void OnDisable() => PhysicsWorld.Unregister(this);
+}
+
+/// <summary>
+/// Physics-lite: gravity on rigid bodies, an optional ground plane, and trigger enter/exit between colliders
+/// (pairs where at least one collider is a trigger). Stepped once per frame after the late updates.
+/// Overlaps use world AABBs for boxes (rotated boxes get their enclosing box) and exact spheres.
+/// </summary>
+public static class PhysicsWorld
+{
+    public static Vector3 gravity = new(0, -9.81f, 0);
+    /// <summary>Height of a ground plane bodies rest on; null = no ground.</summary>
+    public static float? groundY;
+
+    static readonly List<Collider> colliders = new(64);
+    static readonly List<RigidBody> bodies = new(64);
+    static Bounds[] boundsCache = new Bounds[64];
+    static readonly Dictionary<long, int> pairIndex = new(64);
+    static readonly List<Pair> pairs = new(64);
+    static readonly List<(Collider self, Collider other, bool enter)> events = new(32);
+    static RigidBody[] bodyScratch = new RigidBody[64];
+    static int nextId;
+    static bool hooked;
+
+    struct Pair { public long key; public Collider a, b; public bool seen; }
+
+    public static IReadOnlyList<Collider> allColliders => colliders;
+    public static IReadOnlyList<RigidBody> allBodies => bodies;
+    public static int activeTriggerPairs => pairs.Count;
+
+    static void Hook()
+    {
+        if (hooked) return;
+        hooked = true;
+        World.AfterUpdate += OnAfterUpdate;
+        World.Resetting += OnReset;
+    }
+
+    static void OnReset()
+    {
+        colliders.Clear(); bodies.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
+        Array.Clear(bodyScratch); Array.Clear(boundsCache);
+        groundY = null; gravity = new Vector3(0, -9.81f, 0);
+        World.AfterUpdate -= OnAfterUpdate;
+        World.Resetting -= OnReset;
+        hooked = false;
+    }
+
+    static void OnAfterUpdate() => Step(Time.deltaTime);
+
+    internal static void Register(Collider c)
+    {
+        Hook();
+        if (c.registryIndex >= 0) return;
+        if (c.physicsId == 0) c.physicsId = ++nextId;
+        c.registryIndex = colliders.Count;
+        colliders.Add(c);
+    }
+
+    internal static void Unregister(Collider c)
+    {
+        // Its pairs are closed on the next step, telling the other side it left.
+        int i = c.registryIndex;
+        if (i < 0 || i >= colliders.Count || colliders[i] != c) return;
+        int last = colliders.Count - 1;
+        colliders[i] = colliders[last]; colliders[i].registryIndex = i;
+        colliders.RemoveAt(last);
+        c.registryIndex = -1;
+    }
+
+    internal static void Register(RigidBody b)
+    {
+        Hook();
+        if (b.registryIndex >= 0) return;
+        b.registryIndex = bodies.Count;
+        bodies.Add(b);
+    }
+
+    internal static void Unregister(RigidBody b)
+    {
+        int i = b.registryIndex;
+        if (i < 0 || i >= bodies.Count || bodies[i] != b) return;
+        int last = bodies.Count - 1;
+        bodies[i] = bodies[last]; bodies[i].registryIndex = i;
+        bodies.RemoveAt(last);
+        b.registryIndex = -1;
+    }
+
+    /// <summary>Integrates the bodies over <paramref name="dt"/> seconds, then reports trigger changes.</summary>
+    public static void Step(float dt)
+    {
+        Integrate(dt);
+        DetectTriggers();
+        Dispatch();
+    }
+
+    static void Integrate(float dt)
+    {
+        int n = bodies.Count;
+        if (bodyScratch.Length < n) bodyScratch = new RigidBody[Math.Max(n, bodyScratch.Length * 2)];
+        bodies.CopyTo(bodyScratch);
+        for (int i = 0; i < n; i++)
+        {
+            var b = bodyScratch[i];
+            bodyScratch[i] = null;
+            if (b.IsDestroyed || !b.isActiveAndEnabled) continue;
+            var acc = b.pendingAcceleration;
+            b.pendingAcceleration = Vector3.Zero;
+            if (b.isKinematic || dt <= 0) continue;
+            if (b.useGravity) acc += gravity;
+            // Semi-implicit Euler: velocity first, then position.
+            var v = b.velocity + acc * dt;
+            if (b.drag > 0) v *= 1f / (1f + b.drag * dt);
+            b.velocity = v;
+            var t = b.transform;
+            t.position += v * dt;
+            if (groundY.HasValue) RestOnGround(b, groundY.Value);
+        }
+    }
+
+    static void RestOnGround(RigidBody b, float ground)
+    {
+        var t = b.transform;
+        float bottom = t.position.Y;
+        var c = b.GetComponent<Collider>();
+        if (c != null && c.enabled && !c.isTrigger) bottom = c.bounds.min.Y;
+        if (bottom >= ground) return;
+        t.position += new Vector3(0, ground - bottom, 0);
+        if (b.velocity.Y < 0) b.velocity = new Vector3(b.velocity.X, 0, b.velocity.Z);
+    }
+
+    static void DetectTriggers()
+    {
+        int n = colliders.Count;
+        if (boundsCache.Length < n) boundsCache = new Bounds[Math.Max(n, boundsCache.Length * 2)];
+        for (int i = 0; i < n; i++) boundsCache[i] = colliders[i].bounds;
+        for (int p = 0; p < pairs.Count; p++) { var pr = pairs[p]; pr.seen = false; pairs[p] = pr; }
+
+        for (int i = 0; i < n; i++)
+        {
+            var a = colliders[i];
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = colliders[j];
+                if (!a.isTrigger && !b.isTrigger) continue;
+                if (a.sceneObject == b.sceneObject) continue;
+                if (!boundsCache[i].Intersects(boundsCache[j]) || !Overlaps(a, b, boundsCache[i], boundsCache[j])) continue;
+                long key = Key(a, b);
+                if (pairIndex.TryGetValue(key, out int idx))
+                {
+                    var pr = pairs[idx]; pr.seen = true; pairs[idx] = pr;
+                }
+                else
+                {
+                    pairIndex[key] = pairs.Count;
+                    pairs.Add(new Pair { key = key, a = a, b = b, seen = true });
+                    events.Add((a, b, true));
+                    events.Add((b, a, true));
+                }
+            }
+        }
+
+        for (int p = pairs.Count - 1; p >= 0; p--)
+        {
+            var pr = pairs[p];
+            if (pr.seen) continue;
+            bool aLive = pr.a.registryIndex >= 0, bLive = pr.b.registryIndex >= 0;
+            if (aLive) events.Add((pr.a, pr.b, false));
+            if (bLive) events.Add((pr.b, pr.a, false));
+            RemovePair(p);
+        }
+    }
+
+    static void RemovePair(int p)
+    {
+        int last = pairs.Count - 1;
+        pairIndex.Remove(pairs[p].key);
+        if (p != last) { pairs[p] = pairs[last]; pairIndex[pairs[p].key] = p; }
+        pairs.RemoveAt(last);
+    }
+
+    static long Key(Collider a, Collider b)
+    {
+        int x = Math.Min(a.physicsId, b.physicsId), y = Math.Max(a.physicsId, b.physicsId);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    static bool Overlaps(Collider a, Collider b, Bounds ba, Bounds bb)
+    {
+        if (a is SphereCollider sa && b is SphereCollider sb)
+        {
+            float r = sa.worldRadius + sb.worldRadius;
+            return Vector3.DistanceSquared(ba.center, bb.center) <= r * r;
+        }
+        if (a is SphereCollider s1) return SphereBox(ba.center, ba.extents.X, bb);
+        if (b is SphereCollider s2) return SphereBox(bb.center, bb.extents.X, ba);
+        return true; // both boxes: the bounds test already decided
+    }
+
+    static bool SphereBox(Vector3 c, float r, Bounds box) => Vector3.DistanceSquared(box.ClosestPoint(c), c) <= r * r;
+
+    static void Dispatch()
+    {
+        // Callbacks may enable, disable or destroy colliders; that touches the registry, not this buffer.
+        try
+        {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (self, other, enter) = events[i];
+            var o = self.sceneObject;
+            if (o == null || o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                var c = comps[k];
+                if (c.IsDestroyed || !c.enabled || c is Transform) continue;
+                try
+                {
+                    if (enter) c.OnTriggerEnter(other); else c.OnTriggerExit(other);
+                }
+                catch (Exception e) when (!World.RethrowExceptions)
+                {
+                    Log.Exception(e, c);
+                }
+            }
+        }
+        }
+        finally { events.Clear(); }
+    }
+
+    /// <summary>Colliders whose bounds contain <paramref name="point"/>.</summary>
+    public static int OverlapPoint(Vector3 point, List<Collider> results)
+    {
+        results.Clear();
+        foreach (var c in colliders)
+        {
+            if (c is SphereCollider s ? Vector3.DistanceSquared(s.worldCenter, point) <= s.worldRadius * s.worldRadius : c.bounds.Contains(point))
+                results.Add(c);
+        }
+        return results.Count;
+    }
+}
