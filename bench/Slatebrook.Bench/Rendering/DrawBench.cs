@@ -19,7 +19,7 @@ public static class DrawBench
     {
         if (!DisplayProbe.HasDisplay()) { Console.WriteLine("draw: needs a display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\""); return; }
         World.Reset();
-        Engine.Random.InitState(7);
+        global::Slatebrook.Engine.Random.InitState(7);
         DeviceStore.OpenInMemory();
         SceneManager.Register("bench-class", _ => Build());
         var host = new RaylibHost(new HostOptions { windowWidth = 540, windowHeight = 960, fixedStep = true, targetFps = 0, frames = Warmup + Measured });
