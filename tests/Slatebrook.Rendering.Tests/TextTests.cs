@@ -61,10 +61,28 @@ public class TextTests
 
     [Theory]
     [InlineData("1 < 2 > 0", "1 < 2 > 0")]
-    [InlineData("<color=nope>x</color>", "<color=nope>x</color>")]   // unknown colour stays literal
-    [InlineData("x</color>", "x</color>")]                            // stray close tag stays literal
-    [InlineData("<b>bold</b>", "<b>bold</b>")]
+    [InlineData("<color=nope>x</color>", "<color=nope>x")]   // unknown colour stays literal; the unmatched close is dropped
+    [InlineData("<blink>x</blink>", "<blink>x</blink>")]
     public void MalformedOrUnknownTagsStayLiteral(string s, string shown) => Assert.Equal(shown, Text(Style(s)));
+
+    [Fact]
+    public void BoldRunsAreMarkedAndLaidOutWithTheBoldMetrics()
+    {
+        var l = Style("a<b>bb</b>a");
+        Assert.Equal("abba", Text(l));
+        Assert.Equal(new[] { false, true, true, false }, l.Select(c => c.bold).ToArray());
+        var block = new TextBlock();
+        TextLayout.Layout(l, new FakeMetrics("ab"), 10, 1000, 100, TextAnchor.UpperLeft, true, false, 10, 1, block, new WideMetrics());
+        // Regular glyphs advance 5, bold ones 8.
+        Assert.Equal(new[] { 0f, 5f, 13f, 21f }, block.glyphs.Select(g => g.x).ToArray());
+    }
+
+    sealed class WideMetrics : IGlyphMetrics
+    {
+        public bool Has(int cp) => true;
+        public float Advance(int cp) => 0.8f;
+        public int FallbackCodepoint => '?';
+    }
 
     [Fact]
     public void TagsAreLiteralWhenRichTextIsOff() => Assert.Equal("<color=red>x</color>", Text(Style("<color=red>x</color>", rich: false)));
