@@ -31,6 +31,9 @@ public static class Program
             return 1;
         }
 
+        Game.GamePaths.DataDir = options.DataDir;
+        Game.GameOptions.autoplay = options.Autoplay;
+        Game.GameOptions.externalServer = options.ExternalServer;
         Engine.Random.InitState(options.Seed ?? Environment.TickCount);
         RegisterScenes();
         string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);
@@ -40,7 +43,9 @@ public static class Program
             return 2;
         }
 
-        using var host = new RaylibHost(new HostOptions
+        var server = options.ExternalServer ? null : EmbeddedServer.Start(options.DataDir);
+        int code;
+        var host = new RaylibHost(new HostOptions
         {
             windowWidth = options.WindowWidth,
             windowHeight = options.WindowHeight,
@@ -48,9 +53,20 @@ public static class Program
             frames = options.Frames,
             screenshotPath = options.Screenshot,
         });
-        SceneManager.LoadScene(scene);
-        int code = host.Run();
-        if (options.Screenshot != null && host.Renderer != null && !host.Renderer.lastScreenshotOk) code = 1;
+        try
+        {
+            SceneManager.LoadScene(scene);
+            code = host.Run(); // ends with the quit notification, which starts the last write-back
+            if (options.Screenshot != null && host.Renderer != null && !host.Renderer.lastScreenshotOk) code = 1;
+        }
+        finally
+        {
+            host.Dispose();
+            // Quitting loses nothing: the last write-back gets up to 3 s to reach the server.
+            if (!Game.OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)))
+                Console.Error.WriteLine("slatebrook: the last save did not reach the server in time.");
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
         return code;
     }
 

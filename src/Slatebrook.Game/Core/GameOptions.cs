@@ -1,0 +1,10 @@
+namespace Slatebrook.Game;
+
+/// <summary>Run options the game reads; the executable sets them from its command line.</summary>
+public static class GameOptions
+{
+    /// <summary>A built-in player drives the game through the same pointer path as a person.</summary>
+    public static bool autoplay;
+    /// <summary>The server runs elsewhere; nothing is started in-process.</summary>
+    public static bool externalServer;
+}
