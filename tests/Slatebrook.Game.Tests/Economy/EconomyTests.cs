@@ -281,7 +281,7 @@ public class RewardedOfferTests
         r.score.InitializeFinalScreenTexture(new[] { true, true, true });
         r.tripleOffer.TryGetReward();
         Assert.True(host.Until(() => Prefs.Apple == 360, 1500));
-        Assert.True(host.Until(() => GameManager.instance.homeLoads == 1, 300));
+        Assert.True(host.Until(() => SceneManager.GetActiveScene().name == GameManager.HOME_SCENE, 300));
     }
 
     [Fact]
@@ -376,6 +376,6 @@ public class FixtureSceneTests
         Assert.True(score.payment.activeSelf);
         Assert.True(UITestDriver.Click("Collect"));
         Assert.True(host.Until(() => Prefs.Apple == 110, 300));
-        Assert.True(host.Until(() => GameManager.instance.homeLoads == 1, 300));
+        Assert.True(host.Until(() => SceneManager.GetActiveScene().name == GameManager.HOME_SCENE, 300));
     }
 }
