@@ -32,8 +32,6 @@ public static class LoadingScene
         var school = Props.School();
         school.transform.position = new Vector3(0, 0, 0);
         school.AddComponent<TurnTable>().degreesPerSecond = 10f;
-        var apple = Props.Apple(null, new Vector3(0, 4.7f, -1.5f), 1.1f);
-        apple.AddComponent<Hover>();
 
         // The client first: remote configuration initialises the live one.
         var client = new SceneObject("OnlineController").AddComponent<OnlineController>();

@@ -40,8 +40,9 @@ public static class Props
         Part(t, "Path", Box, "#E9C99B", new Vector3(0, 0.01f, -2.4f), new Vector3(1.1f, 0.02f, 2.6f));
 
         Part(t, "Hall", Box, "#E46F5B", new Vector3(0, 0.9f, 0.4f), new Vector3(4.2f, 1.8f, 2.2f));
-        Part(t, "Trim", Box, "#F4EEDC", new Vector3(0, 1.84f, 0.4f), new Vector3(4.4f, 0.14f, 2.4f));
-        Part(t, "Roof", Pyramid, "#5B6C8F", new Vector3(0, 1.9f, 0.4f), new Vector3(5.6f, 0.9f, 3.1f), new Vector3(0, 45, 0));
+        Part(t, "Trim", Box, "#F4EEDC", new Vector3(0, 1.82f, 0.4f), new Vector3(4.35f, 0.08f, 2.3f));
+        // A box turned 45 degrees about its length: the half above the walls is a gable roof.
+        Part(t, "Roof", Box, "#5B6C8F", new Vector3(0, 1.86f, 0.4f), new Vector3(4.5f, 1.65f, 1.65f), new Vector3(45, 0, 0));
         Part(t, "Tower", Box, "#F08A6E", new Vector3(0, 2.2f, -0.35f), new Vector3(1.1f, 1.8f, 1.1f));
         Part(t, "Tower roof", Pyramid, "#5B6C8F", new Vector3(0, 3.1f, -0.35f), new Vector3(1.6f, 0.9f, 1.6f), new Vector3(0, 45, 0));
         Part(t, "Clock", Cylinder, "#FFF8EC", new Vector3(0, 2.45f, -0.92f), new Vector3(0.7f, 0.06f, 0.7f), new Vector3(90, 0, 0));

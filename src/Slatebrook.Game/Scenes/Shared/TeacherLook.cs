@@ -44,7 +44,7 @@ public static class TeacherLook
         Props.Part(head, "Eye L", sphere, "#2B2D42", new Vector3(-0.09f, 0.0f, -0.22f), new Vector3(0.07f, 0.09f, 0.05f));
         Props.Part(head, "Eye R", sphere, "#2B2D42", new Vector3(0.09f, 0.0f, -0.22f), new Vector3(0.07f, 0.09f, 0.05f));
         Props.Part(head, "Smile", MeshFactory.Shared.Box, "#B5483E", new Vector3(0, -0.1f, -0.23f), new Vector3(0.12f, 0.025f, 0.02f));
-        Props.Part(head, "Glasses", MeshFactory.Shared.Box, s.accent, new Vector3(0, 0.01f, -0.25f), new Vector3(0.3f, 0.03f, 0.02f));
+        Props.Part(body, "Tie", MeshFactory.Shared.Box, s.accent, new Vector3(0, 0.52f, -0.22f), new Vector3(0.08f, 0.3f, 0.04f));
 
         Transform Limb(string name, Transform parent, Vector3 pivot, string hex, Vector3 size)
         {

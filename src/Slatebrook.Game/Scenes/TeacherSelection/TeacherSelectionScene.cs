@@ -7,12 +7,12 @@ namespace Slatebrook.Game.Scenes;
 /// <summary>The teacher skins as 3D characters on a little stage; arrows browse, "Select" picks one.</summary>
 public static class TeacherSelectionScene
 {
-    public const float SPACING = 1.9f;
+    public const float SPACING = 1.6f;
     public const string TITLE = "Choose your teacher";
 
     public static TeacherSelectionController Build()
     {
-        SceneKit.MainCamera(UIStyle.Hex("#FFE6B3"), new Vector3(0, 1.75f, -5.6f), new Vector3(0, 1.05f, 0), 42);
+        SceneKit.MainCamera(UIStyle.Hex("#FFE6B3"), new Vector3(0, 1.9f, -7.2f), new Vector3(0, 0.75f, 0), 40);
         SceneKit.Sun();
         var room = new SceneObject("Classroom").transform;
         var box = MeshFactory.Shared.Box;
@@ -23,9 +23,9 @@ public static class TeacherSelectionScene
         Props.Part(room, "Chalk", box, "#FFF8EC", new Vector3(-0.9f, 1.72f, 2.95f), new Vector3(0.18f, 0.04f, 0.04f));
         Props.Part(room, "Stage", MeshFactory.Shared.Cylinder, "#5FB3A8", new Vector3(0, 0, 0), new Vector3(1.5f, 0.12f, 1.5f));
         Props.Part(room, "Stage rim", MeshFactory.Shared.Cylinder, "#FFC93C", new Vector3(0, 0, 0), new Vector3(1.62f, 0.08f, 1.62f));
-        Props.Apple(room, new Vector3(1.25f, 0.85f, 1.2f), 0.35f);
-        Props.Part(room, "Desk", box, "#C98B52", new Vector3(1.25f, 0.62f, 1.2f), new Vector3(1.2f, 0.08f, 0.7f));
-        Props.Part(room, "Desk leg", box, "#6B4A33", new Vector3(1.25f, 0.3f, 1.2f), new Vector3(0.9f, 0.6f, 0.5f));
+        Props.Apple(room, new Vector3(2.1f, 0.85f, 2.4f), 0.35f);
+        Props.Part(room, "Desk", box, "#C98B52", new Vector3(2.1f, 0.62f, 2.4f), new Vector3(1.2f, 0.08f, 0.7f));
+        Props.Part(room, "Desk leg", box, "#6B4A33", new Vector3(2.1f, 0.3f, 2.4f), new Vector3(0.9f, 0.6f, 0.5f));
 
         var row = new SceneObject("TeacherRow");
         var skins = TeacherLook.Skins;
@@ -47,16 +47,16 @@ public static class TeacherSelectionScene
         title.outlineWidth = 4; title.outlineColor = UIStyle.OceanDark;
         UIStyle.Label(root, "Hint", "Who will teach at Slatebrook?", 46, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, t: 300, b: 1540);
 
-        var plate = UIStyle.Panel(root, "NamePlate", new Vector2(0.5f, 0), new Vector2(0, 640), new Vector2(620, 130), Color.white, 65, 6, UIStyle.Ink);
+        var plate = UIStyle.Panel(root, "NamePlate", new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(560, 130), Color.white, 65, 6, UIStyle.Ink);
         var name = UIStyle.Label(plate.transform, "SkinName", "", 66, UIStyle.Ink, bold: true);
-        var prev = UIStyle.RoundedButton(root, "PreviousButton", "<", new Vector2(0.5f, 0), new Vector2(-420, 640), new Vector2(150, 150), UIStyle.Sun, UIStyle.SunDark, 90);
-        var next = UIStyle.RoundedButton(root, "NextButton", ">", new Vector2(0.5f, 0), new Vector2(420, 640), new Vector2(150, 150), UIStyle.Sun, UIStyle.SunDark, 90);
+        var prev = UIStyle.RoundedButton(root, "PreviousButton", "<", new Vector2(0.5f, 0), new Vector2(-400, 560), new Vector2(150, 150), UIStyle.Sun, UIStyle.SunDark, 90);
+        var next = UIStyle.RoundedButton(root, "NextButton", ">", new Vector2(0.5f, 0), new Vector2(400, 560), new Vector2(150, 150), UIStyle.Sun, UIStyle.SunDark, 90);
 
         var dots = new UIImage[skins.Length];
         for (int i = 0; i < skins.Length; i++)
-            dots[i] = UIStyle.Panel(root, "Dot", new Vector2(0.5f, 0), new Vector2((i - (skins.Length - 1) / 2f) * 60, 520), new Vector2(34, 34), UIStyle.Track, 17, 4, UIStyle.Ink);
+            dots[i] = UIStyle.Panel(root, "Dot", new Vector2(0.5f, 0), new Vector2((i - (skins.Length - 1) / 2f) * 60, 440), new Vector2(34, 34), UIStyle.Track, 17, 4, UIStyle.Ink);
 
-        var select = UIStyle.RoundedButton(root, "SelectButton", "Select", new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(640, 170), UIStyle.Leaf, UIStyle.LeafDark, 76);
+        var select = UIStyle.RoundedButton(root, "SelectButton", "Select", new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(640, 170), UIStyle.Leaf, UIStyle.LeafDark, 76);
 
         var gm = SceneKit.Standard();
         var c = canvas.AddComponent<TeacherSelectionController>();
@@ -88,7 +88,7 @@ public sealed class TeacherSelectionController : SceneComponent
 
     public TeacherLook.Skin Current => skins[index];
 
-    protected override void Awake()
+    protected override void Start()
     {
         // Start from the skin chosen on this device, when there is one.
         string chosen = Utils.GetShopItemId(GameManager.TEACHER_ID);
