@@ -8,6 +8,7 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
+        BootScenes.Register();
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
     }
