@@ -75,10 +75,17 @@ public class GameManager : SceneComponent
         else then();
     }
 
-    static void ChangeScene(string scene)
+    void ChangeScene(string scene)
     {
         // Tweens started during the fade must not outlive the scene either.
         TweenEngine.KillAll();
+        if (!SceneManager.IsRegistered(scene))
+        {
+            // A rotation naming a scene this build lacks must not end the game: stay, and show the scene again.
+            Log.Error($"GameManager: no scene named '{scene}'; staying in {SceneManager.GetActiveScene().name}.");
+            if (splashScreenController != null) splashScreenController.FadeIn();
+            return;
+        }
         SceneManager.LoadScene(scene);
     }
 }

@@ -75,6 +75,18 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void A_rotation_entry_naming_a_missing_scene_stays_put_instead_of_crashing()
+    {
+        ClientRig.LoadedPlayer();
+        var gm = SceneWithManager(LevelProgressionSettings.Uniform("NoSuchScene_" + Guid.NewGuid().ToString("N")));
+        host.Seconds(1.1f);
+        gm.LoadNextGame();
+        host.Seconds(2.5f);
+        Assert.Equal("Untitled", SceneManager.GetActiveScene().name);
+        Assert.Same(gm, GameManager.instance);
+    }
+
+    [Fact]
     public void Without_its_own_rotation_the_default_class_scene_is_used()
     {
         ClientRig.LoadedPlayer();
