@@ -86,6 +86,23 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     static string Active => SceneManager.GetActiveScene().name;
 
     [Fact]
+    public async Task QuittingRightAfterAChangeStillStoresIt()
+    {
+        int port = await StartServer();
+        var host = Boot(port);
+        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "boot stopped at " + Active);
+        string id = Prefs.UserId;
+        Prefs.Apple = 4242;
+
+        // The window closes: the quit write-back starts, and the app waits for it before exiting.
+        World.NotifyQuit();
+        Assert.True(OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)));
+
+        var stored = await server.Service.GetPlayerAsync(id);
+        Assert.Equal(4242, Data.FromJson(stored.data).GetInt("Apple"));
+    }
+
+    [Fact]
     public async Task FirstBootCreatesAnIdAndPicksATeacherAndTheNextBootGoesHomeWithTheSameRecord()
     {
         int port = await StartServer();
