@@ -26,7 +26,14 @@ public static class DeviceStore
         {
             strings.Clear(); ints.Clear();
             if (dataDir == null) { path = null; return; }
-            Directory.CreateDirectory(dataDir);
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                // Never stop the game over its settings file: keep them in memory for this run.
+                Log.Error($"Device store: cannot use data folder {dataDir} ({e.Message}); settings are kept in memory only.");
+                path = null;
+                return;
+            }
             path = Path.Combine(dataDir, FileName);
             if (!File.Exists(path)) { Log.Info($"Device store: no file at {path}, starting empty."); return; }
             try

@@ -1,0 +1,118 @@
+using System.Collections;
+using Slatebrook.Engine;
+using Xunit;
+
+namespace Slatebrook.Engine.Tests.Core;
+
+public class CoroutineTests
+{
+    sealed class Host : SceneComponent
+    {
+        public Action onUpdate;
+        protected override void Update() { var a = onUpdate; onUpdate = null; a?.Invoke(); }
+    }
+
+    static IEnumerator Wait(object instruction, Action done) { yield return instruction; done(); }
+
+    [Fact]
+    public void ScaledWaitTakesLongerThanRealTimeWaitUnderHalfTimeScale()
+    {
+        var engine = new HeadlessHost();
+        var host = new SceneObject("h").AddComponent<Host>();
+        Time.timeScale = 0.5f;
+        int scaledDone = -1, realDone = -1;
+        host.StartCoroutine(Wait(new WaitForSeconds(1f), () => scaledDone = Time.frameCount));
+        host.StartCoroutine(Wait(new WaitForSecondsRealtime(1f), () => realDone = Time.frameCount));
+        engine.Frames(200);
+        Assert.Equal(60, realDone);   // 1 real second of 1/60 s frames
+        Assert.Equal(120, scaledDone); // 1 game second at half speed
+    }
+
+    [Fact]
+    public void ATaskStartedDuringUpdateRunsItsFirstStepAtOnceAndResumesNextFrame()
+    {
+        var engine = new HeadlessHost();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Steps()
+        {
+            log.Add("step1@" + Time.frameCount);
+            yield return null;
+            log.Add("step2@" + Time.frameCount);
+            yield return new WaitForSeconds(0);
+            log.Add("step3@" + Time.frameCount);
+        }
+        engine.Frame();
+        host.onUpdate = () => { host.StartCoroutine(Steps()); log.Add("after start"); };
+        engine.Frames(4);
+        Assert.Equal(new[] { "step1@2", "after start", "step2@3", "step3@4" }, log);
+    }
+
+    [Fact]
+    public void ATaskStartedByAnotherTaskWaitsAFrameAndOneStoppedMidPassDoesNotRun()
+    {
+        var engine = new HeadlessHost();
+        var a = new SceneObject("a").AddComponent<Host>();
+        var b = new SceneObject("b").AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Child() { log.Add("child@" + Time.frameCount); yield return null; log.Add("child again@" + Time.frameCount); }
+        IEnumerator Parent()
+        {
+            yield return null;
+            a.StartCoroutine(Child());
+            b.sceneObject.SetActive(false); // stops b's task in the middle of the pass
+            log.Add("parent@" + Time.frameCount);
+        }
+        IEnumerator Victim() { yield return null; log.Add("victim@" + Time.frameCount); }
+        a.StartCoroutine(Parent());
+        b.StartCoroutine(Victim());
+        engine.Frames(3);
+        Assert.Equal(new[] { "child@1", "parent@1", "child again@2" }, log);
+    }
+
+    [Fact]
+    public void WaitsForConditionsNestedTasksAndTasks()
+    {
+        var engine = new HeadlessHost();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        bool flag = false;
+        var tcs = new TaskCompletionSource();
+        IEnumerator Inner() { yield return null; log.Add("inner@" + Time.frameCount); }
+        IEnumerator Outer()
+        {
+            yield return new WaitUntil(() => flag);
+            log.Add("flag@" + Time.frameCount);
+            yield return Inner();
+            var co = host.StartCoroutine(Inner());
+            yield return co;
+            log.Add("co@" + Time.frameCount);
+            yield return tcs.Task;
+            log.Add("task@" + Time.frameCount);
+        }
+        host.StartCoroutine(Outer());
+        engine.Frames(3);
+        flag = true;
+        engine.Frames(4);
+        tcs.SetResult();
+        engine.Frames(2);
+        Assert.Equal(new[] { "flag@4", "inner@5", "inner@6", "co@7", "task@8" }, log);
+    }
+
+    [Fact]
+    public void StopAllCoroutinesEndsEveryTaskOfTheHost()
+    {
+        var engine = new HeadlessHost();
+        var host = new SceneObject("h").AddComponent<Host>();
+        int steps = 0;
+        IEnumerator Forever() { while (true) { steps++; yield return null; } }
+        host.StartCoroutine(Forever());
+        host.StartCoroutine(Forever());
+        engine.Frames(2);
+        host.StopAllCoroutines();
+        int at = steps;
+        engine.Frames(3);
+        Assert.Equal(6, at);
+        Assert.Equal(at, steps);
+    }
+}
