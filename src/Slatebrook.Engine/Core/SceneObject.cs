@@ -251,7 +251,7 @@ internal static class Cloner
         }
     }
 
-    static object RemapValue(object v, Func<object, object> remap)
+    static object RemapValue(object v, Func<object, object> remap, int depth = 0)
     {
         switch (v)
         {
@@ -261,18 +261,65 @@ internal static class Cloner
             case Array arr when !arr.GetType().GetElementType()!.IsPrimitive:
             {
                 var copy = (Array)arr.Clone();
-                for (int i = 0; i < copy.Length; i++) { var e = copy.GetValue(i); if (e != null) copy.SetValue(RemapValue(e, remap), i); }
+                for (int i = 0; i < copy.Length; i++) { var e = copy.GetValue(i); if (e != null) copy.SetValue(RemapValue(e, remap, depth), i); }
                 return copy;
             }
             case Array arr: return arr.Clone();
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count);
-                foreach (var e in list) copy.Add(e == null ? null : RemapValue(e, remap));
+                foreach (var e in list) copy.Add(e == null ? null : RemapValue(e, remap, depth));
+                return copy;
+            }
+            case not null when depth < MaxRecordDepth && IsPlainRecord(v.GetType()):
+            {
+                // Each copy owns its records (structs holding references, [Serializable] classes), remapped like the component.
+                var copy = shallowClone(v);
+                foreach (var f in FieldsOf(v.GetType()))
+                {
+                    var fv = f.GetValue(copy);
+                    if (fv != null) f.SetValue(copy, RemapValue(fv, remap, depth + 1));
+                }
                 return copy;
             }
             default: return v;
         }
+    }
+
+    const int MaxRecordDepth = 10; // guards against cycles between records, which are then shared
+    static readonly Dictionary<Type, bool> recordCache = new();
+    static readonly Func<object, object> shallowClone = (Func<object, object>)Delegate.CreateDelegate(
+        typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
+
+    /// <summary>A user data type the copy must duplicate: a [Serializable] class, or a struct that holds references to remap or clone.</summary>
+    static bool IsPlainRecord(Type t)
+    {
+        lock (recordCache)
+        {
+            if (recordCache.TryGetValue(t, out var r)) return r;
+            recordCache[t] = false; // provisional, for self-referencing types
+            r = ComputeIsPlainRecord(t);
+            recordCache[t] = r;
+            return r;
+        }
+    }
+
+    static bool ComputeIsPlainRecord(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t.IsPointer || t.IsArray) return false;
+        if (t.Namespace != null && (t.Namespace == "System" || t.Namespace.StartsWith("System.", StringComparison.Ordinal))) return false;
+        if (typeof(SceneObject).IsAssignableFrom(t) || typeof(SceneComponent).IsAssignableFrom(t) ||
+            typeof(ICloneOnInstantiate).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return false;
+        if (!t.IsValueType) return t.IsSerializable;
+        foreach (var f in FieldsOf(t))
+        {
+            var ft = f.FieldType;
+            if (ft == typeof(object) || ft.IsInterface || ft == typeof(SceneObject) || typeof(SceneComponent).IsAssignableFrom(ft) ||
+                typeof(ICloneOnInstantiate).IsAssignableFrom(ft) || (ft.IsArray && !ft.GetElementType()!.IsPrimitive) ||
+                (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) || IsPlainRecord(ft))
+                return true;
+        }
+        return false;
     }
 
     static FieldInfo[] FieldsOf(Type t)

@@ -77,7 +77,7 @@ public class OnlineController : SceneComponent
         if (Time.frameCount % WRITE_BACK_PERIOD == 1 && player != null) UpdateGame();
     }
 
-    protected internal override void OnApplicationQuit()
+    protected override void OnApplicationQuit()
     {
         if (player != null) UpdateGame();
     }

@@ -182,4 +182,44 @@ public class SceneGraphTests
         Assert.Empty(Probe.log);
         Assert.True(template.transform.childCount == 0 && !template.activeSelf);
     }
+    public struct Milestone { public float at; public SceneEvent reached; public Transform marker; }
+
+    [Serializable]
+    public class Binding { public string method; public SceneComponent target; }
+
+    sealed class RecordHolder : SceneComponent
+    {
+        public Milestone single;
+        public List<Milestone> milestones = new();
+        public Binding binding = new();
+    }
+
+    [Fact]
+    public void InstantiateCopiesPlainRecordsInsideComponents()
+    {
+        var engine = new HeadlessHost();
+        var template = new SceneObject("bar");
+        var marker = new SceneObject("marker", template.transform);
+        var h = template.AddComponent<RecordHolder>();
+        h.single = new Milestone { at = 0.5f, reached = new SceneEvent(), marker = marker.transform };
+        h.milestones.Add(new Milestone { at = 1f, reached = new SceneEvent(), marker = marker.transform });
+        h.binding.method = "Go"; h.binding.target = h;
+
+        var c = SceneObject.Instantiate(template).GetComponent<RecordHolder>();
+        var copyMarker = c.transform.Find("marker");
+
+        Assert.Equal(0.5f, c.single.at);
+        Assert.Same(copyMarker, c.single.marker);
+        Assert.Same(copyMarker, c.milestones[0].marker);
+        Assert.NotSame(h.single.reached, c.single.reached);
+        Assert.NotSame(h.milestones[0].reached, c.milestones[0].reached);
+        Assert.NotSame(h.binding, c.binding);
+        Assert.Equal("Go", c.binding.method);
+        Assert.Same(c, c.binding.target);
+
+        c.milestones[0].reached.AddListener(() => { });
+        Assert.Equal(0, h.milestones[0].reached.ListenerCount);
+        Assert.Same(marker.transform, h.single.marker);
+        Assert.Same(h, h.binding.target);
+    }
 }
