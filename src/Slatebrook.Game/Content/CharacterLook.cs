@@ -20,13 +20,13 @@ public sealed class CharacterFrame
 
     public static readonly CharacterFrame Student = new()
     {
-        torsoTop = 0.62f, torsoRadius = 0.27f, headY = 0.88f, headR = 0.31f, shoulderX = 0.31f, shoulderY = 0.53f,
+        torsoTop = 0.62f, torsoRadius = 0.27f, headY = 0.88f, headR = 0.31f, shoulderX = 0.285f, shoulderY = 0.53f,
         armLen = 0.40f, armR = 0.075f, legLen = 0.44f, legR = 0.095f, hipX = 0.12f, hipY = 0.455f,
     };
 
     public static readonly CharacterFrame Teacher = new()
     {
-        torsoTop = 0.82f, torsoRadius = 0.31f, headY = 1.09f, headR = 0.3f, shoulderX = 0.35f, shoulderY = 0.72f,
+        torsoTop = 0.82f, torsoRadius = 0.31f, headY = 1.09f, headR = 0.3f, shoulderX = 0.33f, shoulderY = 0.72f,
         armLen = 0.56f, armR = 0.082f, legLen = 0.64f, legR = 0.105f, hipX = 0.14f, hipY = 0.655f,
     };
 

@@ -292,7 +292,7 @@ public static class CharacterMeshes
         var mesh = Art.Compose("Eyes", b =>
         {
             for (int k = -1; k <= 1; k += 2)
-                b.Add(Art.Sphere, Art.TRS(f.Face(k * f.EyeX, r * 0.08f, -0.018f), V(0, k * 14, 0), V(r * 0.2f, r * 0.27f, r * 0.12f)), Color.white);
+                b.Add(Art.Sphere, Art.TRS(f.Face(k * f.EyeX, r * 0.08f, 0.004f), V(0, k * 18, 0), V(r * 0.27f, r * 0.36f, r * 0.16f)), Color.white);
         });
         float cy = f.EyeY;
         var d = new Vector3[mesh.vertices.Length];
