@@ -15,10 +15,9 @@ public static class Letterbox
     public static Rect GameArea(int windowWidth, int windowHeight)
     {
         if (windowWidth <= 0 || windowHeight <= 0) return new Rect(0, 0, 0, 0);
-        float w = MathF.Min(windowWidth, windowHeight * CanvasWidth / CanvasHeight);
-        float h = w * CanvasHeight / CanvasWidth;
-        if (h > windowHeight) { h = windowHeight; w = h * CanvasWidth / CanvasHeight; }
-        w = MathF.Floor(w + 1e-3f); h = MathF.Floor(h + 1e-3f);
+        // Whole pixels, height derived from the rounded width so the ratio stays 9:16 as closely as pixels allow.
+        float w = MathF.Floor(MathF.Min(windowWidth, windowHeight * CanvasWidth / CanvasHeight) + 1e-3f);
+        float h = MathF.Min(windowHeight, MathF.Floor(w * CanvasHeight / CanvasWidth + 1e-3f));
         float x = MathF.Floor((windowWidth - w) / 2f), y = MathF.Floor((windowHeight - h) / 2f);
         return new Rect(x, y, w, h);
     }

@@ -30,7 +30,7 @@ public sealed unsafe partial class RaylibRenderer
         public string text; public float fontSize, width, height, minSize, spacing;
         public TextAnchor alignment; public bool wrap, auto, rich, bold; public EColor color;
         public readonly TextBlock block = new();
-        public bool seen;
+        public bool seen, hasBold, hasRegular;
     }
 
     void DrawCanvases()
@@ -129,6 +129,9 @@ public sealed unsafe partial class RaylibRenderer
     void PushElement(UIRect r)
     {
         var m = FlipY * r.localToWorldMatrix * canvasToScreen;
+        // rlgl layers 2D draws by a z it steps per draw, near the far plane: pass z through untouched,
+        // or a Z scale (a uniform scale tween) pushes the element out of the view volume.
+        m.M13 = m.M23 = m.M31 = m.M32 = m.M43 = 0; m.M33 = 1;
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m)); // Raylib-cs marshals Matrix4x4 in raylib's layout
@@ -154,7 +157,7 @@ public sealed unsafe partial class RaylibRenderer
         if (rt == null) return;
         var r = rt.rect;
         if (r.width <= 0 || r.height <= 0) return;
-        var c = img.EffectiveColor;
+        var c = img.EffectiveColor * ButtonTint(img);
         bool outline = img.outlineWidth > 0 && img.outlineColor.a > 0;
         if (c.a <= 0.002f && !outline) return;
         RenderStats.uiElements++;
@@ -201,6 +204,20 @@ public sealed unsafe partial class RaylibRenderer
             DrawRing(dr, radius, img.outlineWidth, segs, oc);
         }
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>The state tint of a button whose target graphic this is (white otherwise).</summary>
+    static EColor ButtonTint(UIGraphic g)
+    {
+        var b = g.sceneObject.GetComponent<Button>();
+        if (b != null && b.enabled && (b.targetGraphic == null || b.targetGraphic == g)) return b.currentTint;
+        var p = g.transform.parent;
+        if (p != null)
+        {
+            var pb = p.sceneObject.GetComponent<Button>();
+            if (pb != null && pb.enabled && pb.targetGraphic == g) return pb.currentTint;
+        }
+        return EColor.white;
     }
 
     static float GroupAlpha(UIGraphic g)
@@ -307,7 +324,6 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (!textCache.TryGetValue(t, out var tc)) { tc = new TextCache(); textCache[t] = tc; }
         tc.seen = true;
-        var font = t.bold ? bold : regular;
         if (!ReferenceEquals(tc.text, t.text) && tc.text != t.text || tc.fontSize != t.fontSize || tc.width != r.width || tc.height != r.height
             || tc.alignment != t.alignment || tc.wrap != t.wordWrap || tc.auto != t.autoSize || tc.minSize != t.minFontSize
             || tc.spacing != t.lineSpacing || tc.rich != t.richText || tc.bold != t.bold || tc.color != t.color || tc.block.glyphs.Count == 0 && tc.text == null)
@@ -315,9 +331,11 @@ public sealed unsafe partial class RaylibRenderer
             tc.text = t.text; tc.fontSize = t.fontSize; tc.width = r.width; tc.height = r.height; tc.alignment = t.alignment;
             tc.wrap = t.wordWrap; tc.auto = t.autoSize; tc.minSize = t.minFontSize; tc.spacing = t.lineSpacing; tc.rich = t.richText;
             tc.bold = t.bold; tc.color = t.color;
-            TextLayout.Style(t.text, t.color, t.richText, styled);
-            TextLayout.Layout(styled, font, t.fontSize, r.width, r.height, t.alignment, t.wordWrap, t.autoSize, t.minFontSize,
-                t.lineSpacing <= 0 ? 1 : t.lineSpacing, tc.block);
+            TextLayout.Style(t.text, t.color, t.richText, styled, t.bold);
+            TextLayout.Layout(styled, regular, t.fontSize, r.width, r.height, t.alignment, t.wordWrap, t.autoSize, t.minFontSize,
+                t.lineSpacing <= 0 ? 1 : t.lineSpacing, tc.block, bold);
+            tc.hasBold = tc.hasRegular = false;
+            foreach (var g in tc.block.glyphs) { if (g.bold) tc.hasBold = true; else tc.hasRegular = true; }
         }
         return tc;
     }
@@ -334,12 +352,19 @@ public sealed unsafe partial class RaylibRenderer
         if (block.glyphs.Count == 0) return;
         RenderStats.uiElements++;
         RenderStats.glyphs += block.glyphs.Count;
-        var font = t.bold ? bold : regular;
         PushElement(rt);
+        if (tc.hasRegular) DrawGlyphs(t, block, r, regular, false, alpha);
+        if (tc.hasBold) DrawGlyphs(t, block, r, bold, true, alpha);
+        Rlgl.PopMatrix();
+    }
+
+    void DrawGlyphs(UIText t, TextBlock block, ERect r, FontAtlas font, bool boldPass, float alpha)
+    {
         Use(font.font.Texture.Id, DrawMode.Quads);
         float x0 = r.x, y0 = -r.yMax, size = block.fontSize;
         bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
-        Rlgl.CheckRenderBatchLimit(block.glyphs.Count * 4 * (outline ? 9 : 1));
+        var glyphs = block.glyphs;
+        Rlgl.CheckRenderBatchLimit(glyphs.Count * 4 * (outline ? 9 : 1));
         Rlgl.Begin(DrawMode.Quads);
         if (outline)
         {
@@ -347,25 +372,22 @@ public sealed unsafe partial class RaylibRenderer
             foreach (var d in OutlineDirs)
             {
                 float dx = d.X * t.outlineWidth, dy = d.Y * t.outlineWidth;
-                var glyphs = block.glyphs;
                 for (int i = 0; i < glyphs.Count; i++)
                 {
                     var g = glyphs[i];
+                    if (g.bold != boldPass) continue;
                     font.EmitGlyph(g.codepoint, x0 + g.x + dx, y0 + g.y + dy, size, oc.R, oc.G, oc.B, oc.A);
                 }
             }
         }
+        for (int i = 0; i < glyphs.Count; i++)
         {
-            var glyphs = block.glyphs;
-            for (int i = 0; i < glyphs.Count; i++)
-            {
-                var g = glyphs[i];
-                var c = g.color;
-                font.EmitGlyph(g.codepoint, x0 + g.x, y0 + g.y, size, GpuResources.ToByte(c.r), GpuResources.ToByte(c.g), GpuResources.ToByte(c.b), GpuResources.ToByte(c.a * alpha));
-            }
+            var g = glyphs[i];
+            if (g.bold != boldPass) continue;
+            var c = g.color;
+            font.EmitGlyph(g.codepoint, x0 + g.x, y0 + g.y, size, GpuResources.ToByte(c.r), GpuResources.ToByte(c.g), GpuResources.ToByte(c.b), GpuResources.ToByte(c.a * alpha));
         }
         Rlgl.End();
-        Rlgl.PopMatrix();
     }
 
     void DrawCaret(InputField f)

@@ -39,13 +39,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly List<MeshRenderer> transparent = new();
     readonly List<SpriteRenderer> sprites = new();
     readonly StaticBatcher batcher = new();
+    readonly DynamicBatcher dynamicBatch = new();
     readonly Dictionary<MeshRenderer, BlendEntry> blended = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     readonly List<MeshRenderer> blendPrune = new();
 
     sealed class BlendEntry { public RMesh mesh; public bool valid; public int meshVersion = -1; public float[] weights = Array.Empty<float>(); public Vector3[] work; public bool seen; }
-
-    /// <summary>Draws particle effects for a camera (registered once the particle system exists).</summary>
-    public static Action<ECamera, RaylibRenderer> particleDrawer;
 
     public RaylibRenderer()
     {
@@ -64,6 +62,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         bold = FontAtlas.Load(FontAtlas.BoldPath);
         // 2D shapes are drawn through a y-flipping matrix and 3D with a mirrored projection, so winding is not meaningful.
         Rlgl.DisableBackfaceCulling();
+        gpu.beforeTextureUpload = PaintTextOps;
     }
 
     public void Render()
@@ -123,6 +122,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             else if (c is SpriteRenderer sr && sr.sprite != null && sr.isActiveAndEnabled) sprites.Add(sr);
         }
         batcher.Update(renderers, gpu);
+        CollectParticles();
     }
 
     // ---- 3D ----
@@ -173,8 +173,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
             SetLight();
             DrawRenderers(cam, view);
-            particleDrawer?.Invoke(cam, this);
             DrawSprites(cam, view);
+            DrawParticles(cam, view);
 
             Rlgl.DrawRenderBatchActive();
             Raylib.EndScissorMode();
@@ -218,11 +218,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
             RenderStats.drawCalls++; RenderStats.staticBatches++;
         }
+        // Small moving meshes with plain materials: merged per frame, lit and unlit apart.
+        for (int lit = 1; lit >= 0; lit--)
+        {
+            dynamicBatch.Begin();
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (r.isStatic && batcher.IsBatched(r)) continue;
+                if (!InMask(cam, r.sceneObject.layer) || !DynamicBatcher.Eligible(r)) continue;
+                if ((r.material == null || r.material.lit ? 1 : 0) != lit) continue;
+                if (!dynamicBatch.HasRoom(r.mesh)) { FlushDynamic(lit == 1); dynamicBatch.Begin(); }
+                dynamicBatch.Add(r);
+                RenderStats.meshesDrawn++;
+            }
+            FlushDynamic(lit == 1);
+        }
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.isStatic && batcher.IsBatched(r)) continue;
-            if (!InMask(cam, r.sceneObject.layer)) continue;
+            if (!InMask(cam, r.sceneObject.layer) || DynamicBatcher.Eligible(r)) continue;
             var m = r.material;
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
             DrawRenderer(r, m);
@@ -241,6 +257,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
+
+    void FlushDynamic(bool lit)
+    {
+        if (dynamicBatch.IsEmpty) return;
+        ApplyMaterial(lit ? plainLit : plainUnlit);
+        dynamicBatch.Draw(material);
+        RenderStats.drawCalls++; RenderStats.dynamicBatches++;
+    }
+
+    static readonly EMaterial plainLit = new("batch lit", EColor.white), plainUnlit = new("batch unlit", EColor.white) { lit = false };
 
     static float ViewDepth(MeshRenderer r, Matrix4x4 view) => Vector3.Transform(r.transform.position, view).Z;
 
@@ -366,6 +392,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var e in blended.Values) if (e.valid) Raylib.UnloadMesh(e.mesh);
         blended.Clear();
         batcher.Dispose();
+        dynamicBatch.Dispose();
+        DisposeExtras();
         gpu.Dispose();
         regular?.Dispose(); bold?.Dispose();
         // The material's maps point at textures owned elsewhere; only the shader and the map array are ours.

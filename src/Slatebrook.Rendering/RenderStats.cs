@@ -7,9 +7,10 @@ public static class RenderStats
     public static int drawCalls;
     public static int meshesDrawn;
     public static int staticBatches;
+    public static int dynamicBatches;
     public static int uiElements;
     public static int glyphs;
     public static int cameras;
 
-    internal static void Begin() { drawCalls = meshesDrawn = staticBatches = uiElements = glyphs = cameras = 0; }
+    internal static void Begin() { drawCalls = meshesDrawn = staticBatches = dynamicBatches = uiElements = glyphs = cameras = 0; }
 }

@@ -22,6 +22,7 @@ public struct LaidGlyph
     public Color color;
     /// <summary>Index of the source character (after tags are stripped), for carets.</summary>
     public int sourceIndex;
+    public bool bold;
 }
 
 /// <summary>A laid-out block of text, reusable across frames.</summary>
@@ -39,18 +40,24 @@ public sealed class TextBlock
 /// <summary>Lays out styled text in a rectangle: hard breaks, greedy word wrap, alignment and shrink-to-fit.</summary>
 public static class TextLayout
 {
-    public struct StyledChar { public int codepoint; public Color color; }
+    public struct StyledChar { public int codepoint; public Color color; public bool bold; }
 
-    /// <summary>Turns text into codepoints with colours; colour tags are applied when <paramref name="rich"/>.</summary>
-    public static void Style(string text, Color baseColor, bool rich, List<StyledChar> output)
+    /// <summary>Turns text into codepoints with colours and weights; markup (<see cref="RichText"/>) is applied when <paramref name="rich"/>.</summary>
+    public static void Style(string text, Color baseColor, bool rich, List<StyledChar> output, bool bold = false)
     {
         output.Clear();
-        text = TextNormalizer.ToFormC(text ?? "");
-        if (rich) RichTextLite.Parse(text, baseColor, output);
-        else AppendPlain(text, baseColor, output);
+        text ??= "";
+        if (!rich) { AppendPlain(TextNormalizer.ToFormC(text), baseColor, output, bold: bold); return; }
+        var runs = RichText.Parse(text);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i];
+            var c = r.color is Color rc ? new Color(rc.r, rc.g, rc.b, rc.a * baseColor.a) : baseColor;
+            AppendPlain(TextNormalizer.ToFormC(r.text ?? ""), c, output, bold: bold || r.bold);
+        }
     }
 
-    internal static void AppendPlain(string text, Color color, List<StyledChar> output, int start = 0, int end = -1)
+    internal static void AppendPlain(string text, Color color, List<StyledChar> output, int start = 0, int end = -1, bool bold = false)
     {
         if (end < 0) end = text.Length;
         for (int i = start; i < end; i++)
@@ -59,7 +66,7 @@ public static class TextLayout
             if (char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
             else if (char.IsSurrogate(text[i])) cp = 0xFFFD;
             if (cp == '\r') continue;
-            output.Add(new StyledChar { codepoint = cp, color = color });
+            output.Add(new StyledChar { codepoint = cp, color = color, bold = bold });
         }
     }
 
@@ -76,8 +83,9 @@ public static class TextLayout
     /// With <paramref name="autoSize"/> the size shrinks (down to <paramref name="minSize"/>) until the text fits.
     /// </summary>
     public static void Layout(List<StyledChar> chars, IGlyphMetrics m, float fontSize, float boxWidth, float boxHeight,
-        TextAnchor alignment, bool wordWrap, bool autoSize, float minSize, float lineSpacing, TextBlock result)
+        TextAnchor alignment, bool wordWrap, bool autoSize, float minSize, float lineSpacing, TextBlock result, IGlyphMetrics boldMetrics = null)
     {
+        boldFont = boldMetrics ?? m;
         float size = MathF.Max(1f, fontSize);
         if (autoSize)
         {
@@ -93,6 +101,9 @@ public static class TextLayout
     }
 
     [ThreadStatic] static bool result_hasOverlongWord;
+    [ThreadStatic] static IGlyphMetrics boldFont;
+
+    static IGlyphMetrics For(IGlyphMetrics m, in StyledChar c) => c.bold && boldFont != null ? boldFont : m;
     [ThreadStatic] static List<(int start, int end, float width)> lineScratch;
 
     static void LayoutAt(List<StyledChar> chars, IGlyphMetrics m, float size, float boxWidth, float boxHeight,
@@ -109,7 +120,8 @@ public static class TextLayout
         {
             int cp = chars[i].codepoint;
             if (cp == '\n') { lines.Add((lineStart, i, Measure(chars, m, lineStart, i, size))); lineStart = i + 1; lastSpace = -1; pen = 0; continue; }
-            float adv = m.Advance(Resolve(m, cp)) * size;
+            var fm = For(m, chars[i]);
+            float adv = fm.Advance(Resolve(fm, cp)) * size;
             if (cp == ' ' || cp == '\t') { lastSpace = i; pen += adv; continue; }
             if (pen + adv > maxWidth && i > lineStart)
             {
@@ -153,9 +165,10 @@ public static class TextLayout
             for (int i = s; i < e; i++)
             {
                 result.caretStops.Add(new Vector2(x, y));
-                int cp = Resolve(m, chars[i].codepoint);
-                if (cp != ' ') result.glyphs.Add(new LaidGlyph { codepoint = cp, x = x, y = y, color = chars[i].color, sourceIndex = i });
-                x += m.Advance(cp) * size;
+                var fm = For(m, chars[i]);
+                int cp = Resolve(fm, chars[i].codepoint);
+                if (cp != ' ') result.glyphs.Add(new LaidGlyph { codepoint = cp, x = x, y = y, color = chars[i].color, sourceIndex = i, bold = chars[i].bold });
+                x += fm.Advance(cp) * size;
             }
             // The break character itself (space or newline) sits at the end of its line.
             if (e < n || li == lines.Count - 1) result.caretStops.Add(new Vector2(x, y));
@@ -167,54 +180,7 @@ public static class TextLayout
     {
         while (end > start && (chars[end - 1].codepoint == ' ' || chars[end - 1].codepoint == '\t')) end--;
         float w = 0;
-        for (int i = start; i < end; i++) w += m.Advance(Resolve(m, chars[i].codepoint)) * size;
+        for (int i = start; i < end; i++) { var fm = For(m, chars[i]); w += fm.Advance(Resolve(fm, chars[i].codepoint)) * size; }
         return w;
-    }
-}
-
-/// <summary>Colour tags: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;, &lt;color=name&gt;, nested, closed by &lt;/color&gt;. Anything else is literal.</summary>
-internal static class RichTextLite
-{
-    [ThreadStatic] static List<Color> stack;
-
-    public static void Parse(string text, Color baseColor, List<TextLayout.StyledChar> output)
-    {
-        var st = stack ??= new List<Color>();
-        st.Clear();
-        var current = baseColor;
-        int i = 0, literalStart = 0;
-        while (i < text.Length)
-        {
-            if (text[i] == '<')
-            {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i)
-                {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
-                    if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
-                    {
-                        var value = tag.Slice(6).Trim().Trim('"').ToString();
-                        if (Color.TryParseHex(value.StartsWith('#') ? value : "", out var c) || Color.TryParseName(value, out c))
-                        {
-                            TextLayout.AppendPlain(text, current, output, literalStart, i);
-                            st.Add(current);
-                            current = new Color(c.r, c.g, c.b, c.a * baseColor.a);
-                            i = literalStart = close + 1;
-                            continue;
-                        }
-                    }
-                    else if (tag.Equals("/color", StringComparison.OrdinalIgnoreCase) && st.Count > 0)
-                    {
-                        TextLayout.AppendPlain(text, current, output, literalStart, i);
-                        current = st[^1];
-                        st.RemoveAt(st.Count - 1);
-                        i = literalStart = close + 1;
-                        continue;
-                    }
-                }
-            }
-            i++;
-        }
-        TextLayout.AppendPlain(text, current, output, literalStart, text.Length);
     }
 }
