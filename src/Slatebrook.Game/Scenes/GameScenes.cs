@@ -11,5 +11,6 @@ public static class GameScenes
         BootScenes.Register();
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
+        CastCheckScene.Register();
     }
 }
