@@ -115,8 +115,8 @@ public sealed class TeacherSelectionController : SceneComponent
         for (int m = 0; m < models.Length; m++)
         {
             float s = m == i ? 1f : SIDE_SCALE;
-            var anim = models[m].GetComponent<Animator>();
-            if (anim != null) anim.Play(m == i ? "Talk" : "Idle");
+            var anim = models[m].GetComponentInChildren<Animator>();
+            if (anim != null) anim.Play(m == i ? "Talk" : "Idle 0");
             if (immediately) models[m].localScale = new Vector3(s);
             else { models[m].DOKill(); models[m].DOScale(s, SLIDE_TIME); }
         }
