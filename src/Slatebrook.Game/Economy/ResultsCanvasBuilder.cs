@@ -1,0 +1,302 @@
+using System.Numerics;
+using Slatebrook.Engine;
+
+namespace Slatebrook.Game.Economy;
+
+/// <summary>The wired pieces of a results canvas.</summary>
+public sealed class ResultsCanvas
+{
+    public SceneObject root;
+    public ScoreUIController score;
+    public MulplyEndLevelApplesRV tripleOffer;
+    public WalletManager wallet;
+    public ResultsFlow flow;
+    public Button collectButton, tripleButton;
+    public Camera applesCamera;
+}
+
+/// <summary>The class HUD: streak label with its save-streak button, and the pop-up texts.</summary>
+public sealed class ClassHud
+{
+    public SceneObject root;
+    public StreakController streak;
+    public TextPopUpControler popUps;
+    public Button saveStreakButton;
+}
+
+/// <summary>Ends the results screen: credits the cached apples, then goes home once they have landed.</summary>
+public sealed class ResultsFlow : SceneComponent
+{
+    public WalletManager wallet;
+    public Button[] controls = Array.Empty<Button>();
+    public bool collecting;
+    /// <summary>Flight of all apples (1.57 s) and a short beat.</summary>
+    public const float HOME_DELAY = 1.9f;
+
+    public void CollectAndGoHome()
+    {
+        if (collecting) return;
+        collecting = true;
+        foreach (var b in controls) if (b != null) b.interactable = false;
+        wallet.PlayCashedAppleGen();
+        Timer.Schedule(this, HOME_DELAY, () => GameManager.instance?.LoadHomeScene());
+    }
+}
+
+/// <summary>Builds the results canvas, the class HUD and their apples rig from engine objects.</summary>
+public static class ResultsCanvasBuilder
+{
+    static readonly Color Ink = new(0.18f, 0.2f, 0.32f, 1);
+    static readonly Color Card = new(1f, 0.98f, 0.93f, 1);
+    static readonly Color AppleRed = new(0.86f, 0.16f, 0.16f, 1);
+
+    public static ResultsCanvas Build(Transform parent = null, int gradings = 3)
+    {
+        var r = new ResultsCanvas();
+        r.root = SceneObject.CreateUI("ResultsCanvas", parent);
+        ((UIRect)r.root.transform).Stretch();
+        if (parent == null) r.root.AddComponent<Canvas>().sortingOrder = 50;
+        var score = r.score = r.root.AddComponent<ScoreUIController>();
+
+        // Wallet badge: always on top of the results.
+        var badge = Rect("Wallet", r.root.transform, new Vector2(1, 1), new Vector2(-190, -110), new Vector2(300, 120));
+        Image(badge, new Color(1, 1, 1, 0.92f), 60);
+        var walletIcon = Rect("WalletIcon", badge.transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
+        Image(walletIcon, AppleRed, 45);
+        var balance = Text("Balance", badge.transform, "0", 64, Ink);
+        balance.rectTransform.Stretch(130, 20, 0, 0);
+        balance.alignment = TextAnchor.MiddleLeft;
+
+        var panel = score.UICanvas = SceneObject.CreateUI("Panel", r.root.transform);
+        ((UIRect)panel.transform).Stretch();
+        Image(panel, new Color(0.05f, 0.07f, 0.15f, 0.6f), 0).raycastTarget = true;
+        var card = Rect("Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1300));
+        Image(card, Card, 56);
+        Text("Title", card.transform, "Class results", 80, Ink).rectTransform.Stretch(40, 40, 1130, 40);
+
+        score.correctGrading = MarkTexture(true);
+        score.wrongGrading = MarkTexture(false);
+        score.testsForGrading = new UIImage[gradings];
+        score.names = new UIText[gradings];
+        float span = 760f / gradings;
+        for (int i = 0; i < gradings; i++)
+        {
+            float x = -380 + span * (i + 0.5f);
+            var slot = Rect("Student" + i, card.transform, new Vector2(0.5f, 1), new Vector2(x, -330), new Vector2(200, 260));
+            var mark = Rect("Mark", slot.transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(170, 170));
+            score.testsForGrading[i] = Image(mark, Color.white, 0);
+            score.testsForGrading[i].sprite = score.correctGrading;
+            var name = Text("Name", slot.transform, "", 40, Ink);
+            name.rectTransform.anchorMin = new Vector2(0, 0); name.rectTransform.anchorMax = new Vector2(1, 0);
+            name.rectTransform.pivot = new Vector2(0.5f, 0); name.rectTransform.sizeDelta = new Vector2(40, 60);
+            name.autoSize = true;
+            score.names[i] = name;
+        }
+
+        score.grades = new[] { GradeTexture("C", new Color(0.95f, 0.6f, 0.2f, 1)), GradeTexture("B", new Color(0.3f, 0.6f, 0.95f, 1)), GradeTexture("A+", new Color(0.25f, 0.75f, 0.35f, 1)) };
+        if (gradings > 3)
+        {
+            var more = new Texture[gradings];
+            for (int i = 0; i < gradings; i++) more[i] = score.grades[Math.Min(i, 2)];
+            score.grades = more;
+        }
+        var grade = Rect("TeacherGrade", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(300, 300));
+        score.teacherGrade = Image(grade, Color.white, 0);
+
+        var payment = score.payment = Rect("Payment", card.transform, new Vector2(0.5f, 0), new Vector2(0, 370), new Vector2(820, 420));
+        var rewardRow = Rect("Reward", payment.transform, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 120));
+        var rewardApple = Rect("Apple", rewardRow.transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(100, 100));
+        Image(rewardApple, AppleRed, 50);
+        score.resultingApplesText = Text("Amount", rewardRow.transform, "+100", 96, Ink);
+        score.resultingApplesText.rectTransform.Stretch(180, 0, 0, 0);
+        score.resultingApplesText.alignment = TextAnchor.MiddleLeft;
+
+        var triple = Rect("TripleOffer", payment.transform, new Vector2(0.5f, 0), new Vector2(-200, 150), new Vector2(380, 150));
+        Image(triple, new Color(1f, 0.78f, 0.2f, 1), 50);
+        var video = Rect("VideoIcon", triple.transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(80, 64));
+        Image(video, Ink, 14);
+        Text("Play", video.transform, "▶", 40, Color.white).rectTransform.Stretch();
+        score.mul3PaymentText = Text("Amount", triple.transform, "300", 64, Ink);
+        score.mul3PaymentText.rectTransform.Stretch(120, 10, 0, 0);
+        r.tripleButton = triple.AddComponent<Button>();
+        r.tripleOffer = triple.AddComponent<MulplyEndLevelApplesRV>();
+
+        var collect = Rect("Collect", payment.transform, new Vector2(0.5f, 0), new Vector2(200, 150), new Vector2(340, 150));
+        Image(collect, new Color(0.3f, 0.78f, 0.42f, 1), 50);
+        Text("Label", collect.transform, "Collect", 60, Color.white).rectTransform.Stretch();
+        r.collectButton = collect.AddComponent<Button>();
+
+        // Win effects around the card.
+        score.winFx = new ParticleEffect[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var fx = Rect("WinFx" + i, card.transform, new Vector2(0.2f + 0.3f * i, 1), new Vector2(0, -40), new Vector2(10, 10));
+            score.winFx[i] = fx.AddComponent<ParticleEffect>();
+        }
+
+        // The apples fly in 3D above the UI.
+        var rig = new SceneObject("ApplesRig");
+        var camObj = new SceneObject("ApplesCamera", rig.transform);
+        var cam = r.applesCamera = camObj.AddComponent<Camera>();
+        cam.drawAfterCanvases = true;
+        cam.clearFlags = CameraClearFlags.Nothing;
+        cam.fieldOfView = 60; cam.depth = 10;
+        var pool = new SceneObject("ApplePool", rig.transform);
+        for (int i = 0; i < WalletManager.APPLE_COUNT; i++) { var a = AppleModel.Create("Apple" + i, pool.transform); a.SetActive(false); }
+        var burst = new SceneObject("AppleBurst", rig.transform);
+        var wallet = r.wallet = r.root.AddComponent<WalletManager>();
+        wallet.appleBalanceTexts = new[] { balance };
+        wallet.applePool = pool.transform;
+        wallet.applesCamera = cam;
+        wallet.uiCamera = null;
+        wallet.particleSystem = burst.AddComponent<ParticleEffect>();
+        wallet.walletRect = (UIRect)walletIcon.transform;
+        wallet.defaultStartingPositionRect = rewardApple.transform;
+        wallet.defaultStartRectBelongUi = true;
+
+        r.flow = r.root.AddComponent<ResultsFlow>();
+        r.flow.wallet = wallet;
+        r.flow.controls = new[] { r.collectButton, r.tripleButton };
+        r.tripleButton.onClick.AddListener(r.tripleOffer.TryGetReward);
+        r.tripleOffer.onRewardAquired.AddListener(r.flow.CollectAndGoHome);
+        r.collectButton.onClick.AddListener(r.flow.CollectAndGoHome);
+
+        panel.SetActive(false);
+        return r;
+    }
+
+    /// <summary>The streak label (top left), its save-streak button and a pool of four pop-up texts.</summary>
+    public static ClassHud BuildHud(Transform parent = null)
+    {
+        var h = new ClassHud();
+        h.root = SceneObject.CreateUI("ClassHud", parent);
+        ((UIRect)h.root.transform).Stretch();
+        if (parent == null) h.root.AddComponent<Canvas>().sortingOrder = 20;
+        var chip = Rect("Streak", h.root.transform, new Vector2(0, 1), new Vector2(170, -110), new Vector2(260, 120));
+        Image(chip, new Color(1, 1, 1, 0.9f), 60);
+        var label = Text("StreakText", chip.transform, "-", 64, Ink);
+        label.rectTransform.Stretch();
+        var save = Rect("SaveStreak", h.root.transform, new Vector2(0, 1), new Vector2(170, -260), new Vector2(260, 110));
+        Image(save, new Color(1f, 0.45f, 0.35f, 1), 55);
+        Text("Label", save.transform, "Save streak", 40, Color.white).rectTransform.Stretch();
+        h.saveStreakButton = save.AddComponent<Button>();
+        save.SetActive(false);
+        h.streak = h.root.AddComponent<StreakController>();
+        h.streak.ingameStreakText = label;
+        h.streak.saveStreakButton = (UIRect)save.transform;
+        h.saveStreakButton.onClick.AddListener(h.streak.SaveStreak);
+
+        var pops = h.popUps = h.root.AddComponent<TextPopUpControler>();
+        pops.textPoool = new UIText[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var t = Text("PopUp" + i, h.root.transform, "", 90, Color.white);
+            t.rectTransform.sizeDelta = new Vector2(900, 140);
+            t.outlineWidth = 4; t.outlineColor = Ink; t.wordWrap = false;
+            t.sceneObject.SetActive(false);
+            pops.textPoool[i] = t;
+        }
+        var rise = new TextPopUpAnimationSO { animationTime = 1.1f, startLocalAnchoredPosition = new Vector2(0, 150), targetLocalAnchoredPosition = new Vector2(0, 330) };
+        var riseSmall = new TextPopUpAnimationSO { animationTime = 1.1f, startLocalAnchoredPosition = new Vector2(0, 20), targetLocalAnchoredPosition = new Vector2(0, 180) };
+        pops.greatCorrectionText = new PopUpTextConfigurationSO { randomTexts = new[] { "Great!", "Well graded!", "Spot on!" }, fontSize = 110, textColor = new Color(0.35f, 0.9f, 0.45f, 1), textAnimation = rise };
+        pops.greatScoreIncrease = new PopUpTextConfigurationSO { randomTexts = new[] { "+1" }, fontSize = 80, textColor = new Color(1f, 0.85f, 0.25f, 1), textAnimation = riseSmall };
+        pops.badCorrectionText = new PopUpTextConfigurationSO { randomTexts = new[] { "Oops!", "Not quite!", "Wrong call!" }, fontSize = 110, textColor = new Color(1f, 0.35f, 0.3f, 1), textAnimation = rise };
+        return h;
+    }
+
+    /// <summary>
+    /// Binds the class events: correct and wrong gradings move the streak and pop texts; the class's success plays the win effects.
+    /// </summary>
+    public static void WireClassEvents(ResultsCanvas results, ClassHud hud, SceneEvent onCorrectGrading, SceneEvent onWrongGrading, SceneEvent onLevelSucess)
+    {
+        if (hud != null)
+        {
+            onCorrectGrading?.AddListener(hud.streak.OnCorrect);
+            onCorrectGrading?.AddListener(() => hud.popUps.PopUpPerfectText(1));
+            onWrongGrading?.AddListener(hud.streak.OnWrong);
+            onWrongGrading?.AddListener(hud.popUps.PopupBadCorrectionText);
+        }
+        if (results != null) onLevelSucess?.AddListener(results.score.PlayWinFx);
+    }
+
+    // ---- pieces ----
+
+    static SceneObject Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        var r = (UIRect)o.transform;
+        r.anchorMin = r.anchorMax = anchor; r.anchoredPosition = pos; r.sizeDelta = size;
+        return o;
+    }
+
+    static UIImage Image(SceneObject o, Color c, float radius)
+    {
+        var img = o.AddComponent<UIImage>();
+        img.color = c; img.cornerRadius = radius;
+        return img;
+    }
+
+    static UIText Text(string name, Transform parent, string text, float size, Color c)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        ((UIRect)o.transform).Stretch();
+        var t = o.AddComponent<UIText>();
+        t.text = text; t.fontSize = size; t.color = c; t.bold = true;
+        return t;
+    }
+
+    public static Texture MarkTexture(bool correct)
+    {
+        var t = new Texture(correct ? "MarkCorrect" : "MarkWrong", 128, 128);
+        var bg = correct ? new Color(0.3f, 0.78f, 0.42f, 1) : new Color(0.92f, 0.32f, 0.3f, 1);
+        TexturePainter.FillCircle(t, 64, 64, 60, bg);
+        if (correct)
+        {
+            TexturePainter.Line(t, new Vector2(34, 66), new Vector2(56, 90), 12, Color.white);
+            TexturePainter.Line(t, new Vector2(56, 90), new Vector2(96, 40), 12, Color.white);
+        }
+        else
+        {
+            TexturePainter.Line(t, new Vector2(40, 40), new Vector2(88, 88), 12, Color.white);
+            TexturePainter.Line(t, new Vector2(88, 40), new Vector2(40, 88), 12, Color.white);
+        }
+        t.MarkChanged();
+        return t;
+    }
+
+    public static Texture GradeTexture(string grade, Color c)
+    {
+        var t = new Texture("Grade" + grade, 256, 256);
+        TexturePainter.FillCircle(t, 128, 128, 120, c);
+        TexturePainter.Ring(t, 128, 128, 112, 8, Color.white);
+        t.DrawText(grade, new Vector2(128, 128), 140, Color.white, centered: true);
+        t.MarkChanged();
+        return t;
+    }
+}
+
+/// <summary>The flying apple: a red sphere with a small stem and leaf.</summary>
+public static class AppleModel
+{
+    static Mesh sphere, stem, leaf;
+
+    public static SceneObject Create(string name, Transform parent)
+    {
+        sphere ??= MeshFactory.Sphere(0.22f, 14, 10);
+        stem ??= MeshFactory.Cylinder(0.025f, 0.12f, 6);
+        leaf ??= MeshFactory.Sphere(0.07f, 8, 6);
+        var o = new SceneObject(name, parent);
+        o.AddComponent<MeshRenderer>().Set(sphere, new Material("Apple", new Color(0.86f, 0.12f, 0.14f, 1)));
+        var s = new SceneObject("Stem", o.transform);
+        s.transform.localPosition = new Vector3(0, 0.24f, 0);
+        s.AddComponent<MeshRenderer>().Set(stem, new Material("Stem", new Color(0.4f, 0.26f, 0.12f, 1)));
+        var l = new SceneObject("Leaf", o.transform);
+        l.transform.localPosition = new Vector3(0.07f, 0.26f, 0);
+        l.transform.localScale = new Vector3(1.2f, 0.35f, 0.6f);
+        l.transform.localEulerAngles = new Vector3(0, 0, -25);
+        l.AddComponent<MeshRenderer>().Set(leaf, new Material("Leaf", new Color(0.3f, 0.72f, 0.25f, 1)));
+        return o;
+    }
+
+    static void Set(this MeshRenderer r, Mesh m, Material mat) { r.mesh = m; r.material = mat; }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Slatebrook.Engine;
+
+namespace Slatebrook.Game.Economy;
+
+/// <summary>Stands in for a class: raises the correct, wrong and success events from buttons.</summary>
+public sealed class FixtureClassEvents : SceneComponent
+{
+    public readonly SceneEvent onCorrectGrading = new();
+    public readonly SceneEvent onWrongGrading = new();
+    public readonly SceneEvent onLevelSucess = new();
+    public readonly List<bool> gradingsSuccessHistory = new();
+    public ScoreUIController results;
+    public int gradingsOnLevel = 3;
+    public const float SUCCESS_DELAY = 2f;
+
+    public void GiveGrading(bool success)
+    {
+        if (gradingsSuccessHistory.Count >= gradingsOnLevel) return;
+        gradingsSuccessHistory.Add(success);
+        (success ? onCorrectGrading : onWrongGrading).Invoke();
+        if (gradingsSuccessHistory.Count == gradingsOnLevel)
+        {
+            results.InitializeFinalScreenTexture(gradingsSuccessHistory.ToArray());
+            Timer.Schedule(this, SUCCESS_DELAY, onLevelSucess.Invoke);
+        }
+    }
+}
+
+/// <summary>The "results-fixture" scene: the results canvas, the class HUD and buttons that play a class by hand.</summary>
+public static class ResultsFixtureScene
+{
+    public const string NAME = "results-fixture";
+
+    public static void Register() => SceneManager.Register(NAME, _ => Build());
+
+    public static (ResultsCanvas results, ClassHud hud, FixtureClassEvents events) Build()
+    {
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.backgroundColor = new Color(0.62f, 0.8f, 0.93f, 1);
+        new SceneObject("Light").AddComponent<Light>();
+        new SceneObject("GameManager").AddComponent<GameManager>();
+
+        var canvas = SceneObject.CreateUI("Canvas");
+        ((UIRect)canvas.transform).Stretch();
+        canvas.AddComponent<Canvas>().sortingOrder = 10;
+        var hud = ResultsCanvasBuilder.BuildHud(canvas.transform);
+        var results = ResultsCanvasBuilder.Build(canvas.transform);
+        results.root.transform.SetAsLastSibling();
+
+        var events = canvas.AddComponent<FixtureClassEvents>();
+        events.results = results.score;
+        ResultsCanvasBuilder.WireClassEvents(results, hud, events.onCorrectGrading, events.onWrongGrading, events.onLevelSucess);
+        string[] students = { "Maya", "Theo", "Iris" };
+        for (int i = 0; i < results.score.names.Length; i++) results.score.names[i].text = students[i % students.Length];
+
+        Button(canvas.transform, "CorrectButton", "Correct", new Vector2(-260, 160), new Color(0.3f, 0.78f, 0.42f, 1)).onClick.AddListener(() => events.GiveGrading(true));
+        Button(canvas.transform, "WrongButton", "Wrong", new Vector2(260, 160), new Color(0.92f, 0.32f, 0.3f, 1)).onClick.AddListener(() => events.GiveGrading(false));
+        return (results, hud, events);
+    }
+
+    static Button Button(Transform parent, string name, string label, Vector2 pos, Color c)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        var r = (UIRect)o.transform;
+        r.anchorMin = r.anchorMax = new Vector2(0.5f, 0); r.anchoredPosition = pos; r.sizeDelta = new Vector2(420, 170);
+        var img = o.AddComponent<UIImage>(); img.color = c; img.cornerRadius = 60;
+        var t = SceneObject.CreateUI("Label", o.transform);
+        ((UIRect)t.transform).Stretch();
+        var text = t.AddComponent<UIText>(); text.text = label; text.fontSize = 70; text.color = Color.white; text.bold = true;
+        return o.AddComponent<Button>();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Slatebrook.Engine;
+using Slatebrook.Engine.Tweening;
+
+namespace Slatebrook.Game.Economy;
+
+/// <summary>Win and lose streaks with their in-game label and the save-streak button.</summary>
+public sealed class StreakController : SceneComponent
+{
+    public UIText ingameStreakText;
+    public UIRect saveStreakButton;
+
+    public const string ZERO_STRING = "-";
+    public const string STREAK_PREFIX = "+";
+
+    protected override void Start() => Refresh();
+
+    public void OnCorrect()
+    {
+        if (Prefs.LoseStreak > 0) { Prefs.LoseStreak = 0; Prefs.WinStreak = 1; }
+        else Prefs.WinStreak += 1;
+        Refresh();
+    }
+
+    public void OnWrong() { Prefs.LoseStreak += 1; Refresh(); }
+    public void SaveStreak() { Prefs.LoseStreak = 0; Refresh(); }
+    public void LooseStreak() { Prefs.LoseStreak += 1; Refresh(); }
+
+    /// <summary>The label text and button visibility for a lose streak <paramref name="l"/> and a win streak <paramref name="w"/>.</summary>
+    public static (string text, bool button) Describe(int l, int w)
+    {
+        string plain = w > 0 ? STREAK_PREFIX + w : ZERO_STRING;
+        if (l == 0) return (plain, false);
+        if (l == 1) return ("<color=red>" + plain + "</color>", true);
+        return ("<color=red>" + ZERO_STRING + "</color>", false);
+    }
+
+    void Refresh()
+    {
+        var (text, button) = Describe(Prefs.LoseStreak, Prefs.WinStreak);
+        if (ingameStreakText != null) ingameStreakText.text = text;
+        SetActiveStreakBtn(button);
+    }
+
+    public void SetActiveStreakBtn(bool active)
+    {
+        if (saveStreakButton == null) return;
+        var o = saveStreakButton.sceneObject;
+        if (active && !o.activeSelf)
+        {
+            o.SetActive(true);
+            saveStreakButton.localScale = Vector3.One;
+            saveStreakButton.localScale = Vector3.Zero;
+            saveStreakButton.DOScale(Vector3.One, 0.3f);
+        }
+        else if (!active && o.activeSelf)
+        {
+            saveStreakButton.DOScale(Vector3.Zero, 0.3f).OnComplete(() => o.SetActive(false));
+        }
+    }
+}

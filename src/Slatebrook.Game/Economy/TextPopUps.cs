@@ -1,0 +1,93 @@
+using System.Collections;
+using System.Numerics;
+using Slatebrook.Engine;
+
+namespace Slatebrook.Game.Economy;
+
+/// <summary>Short animated texts after a grading.</summary>
+public sealed class TextPopUpControler : SceneComponent
+{
+    public PopUpTextConfigurationSO greatCorrectionText, greatScoreIncrease, normalCorrectionText, normalScoreIncrease,
+        badCorrectionText, badScoreIncrease, perfectText, perfectScoreIncrease, rankUpText;
+    public bool useIncreaseScoreRandomStart;
+    public Vector2 increaseScoreRandomStartAbsRange;
+    public UIText[] textPoool = Array.Empty<UIText>();
+    public int currentPoolObject;
+    public bool perfectedLevel;
+
+    public enum ScorePerformanceCategory { NORMAL = 0, GREAT = 1, BAD = 2 }
+
+    public void PopUpPerfectText(int scoreIncrease)
+    {
+        PopUp(greatCorrectionText, textPoool[2]);
+        PopUp(greatScoreIncrease, textPoool[3]);
+    }
+
+    public void PopupBadCorrectionText() => PopUp(badCorrectionText, textPoool[2]);
+
+    public void IncreaseScoreText(int amount, ScorePerformanceCategory performanceCategory) { }
+    public void CashPerfect(bool perfectedLevel) { }
+    public void CheckForPerfect() { }
+    public void PopUpRankUp() { }
+
+    void PopUp(PopUpTextConfigurationSO config, UIText text)
+    {
+        if (config == null || text == null) return;
+        config.SetUpText(text);
+        StartCoroutine(PopUp_CR(text, config.Animation));
+    }
+
+    static IEnumerator PopUp_CR(UIText text, TextPopUpAnimationSO anim)
+    {
+        var rect = text.rectTransform;
+        text.sceneObject.SetActive(true);
+        rect.anchoredPosition = anim.startLocalAnchoredPosition;
+        float r = 0, T = anim.AnimationTime;
+        while (r < T)
+        {
+            float p = anim.translationLerpCurve?.Evaluate(r / T) ?? r / T;
+            rect.anchoredPosition = anim.startLocalAnchoredPosition + (anim.targetLocalAnchoredPosition - anim.startLocalAnchoredPosition) * Mathf.Clamp01(p);
+            rect.localScale = Vector3.One * (anim.scaleAnimationCurve?.Evaluate(p) ?? 1);
+            var c = text.color; c.a = anim.alphaAnationCurve?.Evaluate(p) ?? 1; text.color = c;
+            yield return null;
+            r += Time.deltaTime;
+        }
+        text.sceneObject.SetActive(false);
+    }
+}
+
+/// <summary>How one pop-up text looks and where it sits.</summary>
+public sealed class PopUpTextConfigurationSO
+{
+    public string[] randomTexts = Array.Empty<string>();
+    public float fontSize = 64;
+    public Color textColor = Color.white;
+    public Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
+    public TextPopUpAnimationSO textAnimation;
+    public TextPopUpAnimationSO Animation => textAnimation;
+
+    public void SetUpText(UIText text)
+    {
+        if (randomTexts.Length > 0) text.text = randomTexts[Engine.Random.Range(0, randomTexts.Length)];
+        text.fontSize = (int)fontSize;
+        text.color = textColor;
+        var r = text.rectTransform;
+        r.anchorMin = anchorMin; r.anchorMax = anchorMax; r.pivot = pivot;
+    }
+}
+
+/// <summary>The motion of a pop-up text over its lifetime.</summary>
+public sealed class TextPopUpAnimationSO
+{
+    public enum TranslationType { START_TO_TARGET = 0, DELTA = 1 }
+    public enum SpaceReference { ABSOLUTE = 0, SCREEN_SIZE = 1 }
+
+    public TranslationType translationType;
+    public SpaceReference spaceReference;
+    public float animationTime = 1f;
+    public Vector2 startLocalAnchoredPosition, targetLocalAnchoredPosition;
+    public EaseCurve translationLerpCurve = EaseCurve.Linear();
+    public EaseCurve alphaAnationCurve = new((0, 1), (0.7f, 1), (1, 0));
+    public EaseCurve scaleAnimationCurve = new((0, 0.4f), (0.2f, 1.15f), (0.35f, 1), (1, 1));
+    public float AnimationTime => animationTime;
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Slatebrook.Engine;
+using Slatebrook.Engine.Tweening;
+
+namespace Slatebrook.Game.Economy;
+
+/// <summary>
+/// Shows the apple balance, holds the apples won but not yet credited, and flies thirty apples
+/// from a launch point to the wallet icon, crediting a share as each one lands.
+/// </summary>
+public sealed class WalletManager : SceneComponent
+{
+    public UIText[] appleBalanceTexts = Array.Empty<UIText>();
+    public Transform applePool;
+    public Camera applesCamera;
+    /// <summary>Camera of the UI canvas; null for an overlay canvas, whose positions are screen points.</summary>
+    public Camera uiCamera;
+    public ParticleEffect particleSystem;
+    public UIRect walletRect;
+    public Transform defaultStartingPositionRect;
+    public bool defaultStartRectBelongUi = true;
+
+    public static WalletManager Singleton;
+    public int CashedCurrency { get; set; }
+
+    public const int APPLE_COUNT = 30;
+    public const float APPLE_DEPTH = 7f;
+    public const float FLIGHT_TIME = 0.7f;
+    public const float STAGGER = 0.03f;
+
+    static WalletManager() { World.Resetting += () => Singleton = null; }
+
+    protected override void Awake() => Singleton = this;
+    protected override void Start() => UpdateUi();
+
+    public void UpdateUi()
+    {
+        var s = Prefs.Apple.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var t in appleBalanceTexts) if (t != null) t.text = s;
+    }
+
+    public void AddApplesAndUpdateUI(int amount)
+    {
+        Prefs.Apple += amount;
+        UpdateUi();
+    }
+
+    public bool GetStartAppleBelongUi() => defaultStartRectBelongUi;
+
+    /// <summary>Flies the cached apples into the wallet and credits them.</summary>
+    public void PlayCashedAppleGen() =>
+        PlayCashedAppleGen(defaultStartingPositionRect, walletRect, applePool, true, defaultStartRectBelongUi);
+
+    public void PlayCashedAppleGen(Transform startTr, Transform targetTr, Transform pool, bool AddApple, bool defaultStartRectBelongUi)
+    {
+        int share = CashedCurrency / APPLE_COUNT;
+        var target = ScreenSpace.ScreenToWorld(applesCamera, ScreenSpace.WorldToScreen(uiCamera, targetTr.position), APPLE_DEPTH);
+        var startScreen = ScreenSpace.WorldToScreen(defaultStartRectBelongUi ? uiCamera : applesCamera, startTr.position);
+        var launch = ScreenSpace.ScreenToWorld(applesCamera, startScreen, APPLE_DEPTH);
+
+        if (particleSystem != null)
+        {
+            particleSystem.transform.position = launch;
+            particleSystem.transform.localScale = new Vector3(3);
+            particleSystem.Play();
+        }
+
+        var launchScreen = ScreenSpace.WorldToScreen(applesCamera, launch);
+        for (int i = 0; i < APPLE_COUNT; i++)
+        {
+            int index = i;
+            var apple = pool.GetChild(i);
+            apple.sceneObject.SetActive(true);
+            var jitter = new Vector2(Engine.Random.Range(-50, 50), Engine.Random.Range(-50, 50));
+            apple.position = ScreenSpace.ScreenToWorld(applesCamera, launchScreen + jitter, APPLE_DEPTH);
+            apple.DOMove(target, FLIGHT_TIME).SetEase(Ease.InQuad).SetDelay(STAGGER * i)
+                .OnComplete(() => Arrive(index, apple, share, AddApple, target));
+        }
+    }
+
+    void Arrive(int i, Transform apple, int share, bool addApple, Vector3 target)
+    {
+        if (addApple)
+        {
+            Prefs.Apple += share;
+            // The remainder rides on the last apple, from the cached amount as it is now.
+            if (i == APPLE_COUNT - 1) Prefs.Apple += CashedCurrency - share * APPLE_COUNT;
+            UpdateUi();
+        }
+        if (particleSystem != null)
+        {
+            particleSystem.transform.localScale = Vector3.One;
+            particleSystem.transform.position = target;
+            particleSystem.Play();
+        }
+        apple.sceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Tuning of a currency animation. The wallet does not read it.</summary>
+public sealed class WalletAnimationSettings
+{
+    public float textAnimationTime;
+    public EaseCurve textAnimationCurve;
+    public EaseCurve textAnimationScaleCurve;
+    public float currencyMultiplier;
+    public int minExplosionICons, maxExplosionICons;
+    public float minExplosionSpeed, maxExplosionSpeed;
+    public float minExplosionTime, maxExplosionTime;
+    public float gravityAcceleration;
+    public float minStopTime, maxStopTime;
+    public float minSmoothInversionTime, maxSmoothInversionTime;
+    public float minCollectTime, maxCollectTime;
+    public float minDistanceFromCamera, maxDistanceFromCamera;
+
+    public float MinDistanceFromCamera() => 0;
+    public float MaxDistanceFromCamera() => 0;
+    public int GetExplosionIconCount(int currencyGain) => 0;
+}

@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Newtonsoft.Json;
+using Slatebrook.Engine;
+using Slatebrook.Protocol;
+using Random = Slatebrook.Engine.Random;
+
+namespace Slatebrook.Game;
+
+/// <summary>
+/// The game-server client. Loads the server settings and the player record at boot, writes the record back
+/// every 300 frames and on quit, and keeps the best ranking positions. The record, settings and key-value
+/// store are static and outlive scene changes.
+/// </summary>
+public class OnlineController : SceneComponent
+{
+    /// <summary>The game's own embedded server.</summary>
+    public const string BUILT_IN_HOST = "127.0.0.1";
+    /// <summary>A development server on this machine.</summary>
+    public const string LOCAL_HOST = "127.0.0.1";
+    public const int DEFAULT_PORT = 2054;
+    public const int MAX_RETRIES = 10;
+    public const int WRITE_BACK_PERIOD = 300;
+    public const string CONTENT_TYPE = "application/json";
+
+    public static OnlineController instance;
+    public static Player player;
+    public static Setting setting;
+    public static Data data;
+    /// <summary>Nulls ignored, unknown members skipped: for reading ranking pages.</summary>
+    public static JsonSerializerSettings jsonSerializerSettings = new()
+    {
+        NullValueHandling = NullValueHandling.Ignore,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        DateParseHandling = DateParseHandling.None,
+    };
+    public static int port = DEFAULT_PORT;
+    public static List<string> serverList = new() { BUILT_IN_HOST };
+
+    public bool reset;
+    public bool local;
+    public bool ready;
+    public int errorCount;
+    public int requestCount = -1;
+    public int timesAddPlayer;
+
+    static IGameHttp http;
+    /// <summary>The transport; the real HTTP client unless a test or the app puts another in.</summary>
+    public static IGameHttp Http
+    {
+        get => http ??= new HttpClientGameHttp();
+        set => http = value;
+    }
+
+    static OnlineController() => World.Resetting += ResetStatics;
+
+    /// <summary>Back to a fresh start: no record, default host and port. The transport is kept.</summary>
+    public static void ResetStatics()
+    {
+        instance = null; player = null; setting = null; data = null;
+        port = DEFAULT_PORT;
+        serverList = new List<string> { BUILT_IN_HOST };
+        lock (pendingWrites) pendingWrites.Clear();
+    }
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (player == null && SceneManager.GetActiveScene().name == "Home") Initialize();
+    }
+
+    protected override void Update()
+    {
+        if (Time.frameCount % WRITE_BACK_PERIOD == 1 && player != null) UpdateGame();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (player != null) UpdateGame();
+    }
+
+    // ---- operations ----
+
+    public void Initialize()
+    {
+        if (reset) DeviceStore.DeleteAll();
+        GetSetting(() => GetPlayer(() => ready = true));
+    }
+
+    public void GetSetting(Action action)
+    {
+        errorCount = 0;
+        StartCoroutine(GetSetting_CR(action));
+    }
+
+    public void GetPlayer(Action action)
+    {
+        errorCount = 0;
+        StartCoroutine(GetPlayer_CR(action));
+    }
+
+    public void UpdatePlayerRank(string userId, int world, int country)
+    {
+        errorCount = 0;
+        StartCoroutine(UpdatePlayerRank_CR(userId, world, country));
+    }
+
+    public void AddPlayers(int num)
+    {
+        errorCount = 0;
+        StartCoroutine(AddPlayers_CR(num));
+    }
+
+    /// <summary>Writes the record back; the score is capped at the server's total first.</summary>
+    public void UpdateGame()
+    {
+        if (player == null) return;
+        if (setting != null && player.score > setting.totalLevel) player.score = setting.totalLevel;
+        errorCount = 0;
+        StartCoroutine(UpdateGame_CR());
+    }
+
+    /// <summary>The base address; each call moves on to the next host.</summary>
+    public string GetServerHost()
+    {
+        int hosts = local || serverList == null || serverList.Count == 0 ? 1 : serverList.Count;
+        if (requestCount == -1) requestCount = Random.Range(0, hosts);
+        requestCount = (requestCount + 1) % hosts;
+        string host = local ? LOCAL_HOST
+            : serverList == null || serverList.Count == 0 ? BUILT_IN_HOST
+            : serverList[requestCount];
+        return "http://" + host + ":" + port.ToString(CultureInfo.InvariantCulture) + "/";
+    }
+
+    /// <summary>A new user id: 19 random letters of either case.</summary>
+    public static string RandomId()
+    {
+        var chars = new char[19];
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char first = Random.value < 0.5f ? 'A' : 'a';
+            chars[i] = (char)(first + Random.Range(0, 26));
+        }
+        return new string(chars);
+    }
+
+    /// <summary>Opens a getPlayer reply into <see cref="player"/> and <see cref="data"/>.</summary>
+    public void ParseMyInfo(string html)
+    {
+        var p = WireJson.Read<Player>(EncryptedGameData.DecryptGameData(html))
+            ?? throw new JsonSerializationException("the reply holds no player record");
+        var d = string.IsNullOrEmpty(p.data) ? new Data() : Data.FromJson(p.data);
+        player = p;
+        data = d;
+    }
+
+    public static string EncryptData(string data) => WireJson.Write(new EncryptedGameData(data));
+
+    public static DateTime ParseDt(string s) =>
+        DateTime.ParseExact(s, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    public bool IsRequestResultError(GameRequest request) => request.isNetworkError || request.responseCode >= 400;
+
+    string GetGameJson()
+    {
+        if (data != null) player.data = data.ToJson();
+        return EncryptData(WireJson.Write(player));
+    }
+
+    static string Segment(string s) => Uri.EscapeDataString(s ?? "");
+
+    string Url(string path) => GetServerHost() + Prefs.ServerPrefix + path;
+
+    // ---- stepwise tasks ----
+
+    IEnumerator GetSetting_CR(Action action)
+    {
+        Log.Info("Server " + GetServerHost());
+        var req = Http.Get(Url("/getSetting"));
+        Log.Info(Url("/getSetting"));
+        yield return req;
+        if (IsRequestResultError(req))
+        {
+            Retry(() => GetSetting_CR(action));
+            yield break;
+        }
+        Setting s;
+        try
+        {
+            s = WireJson.Read<Setting>(EncryptedGameData.DecryptGameData(req.text))
+                ?? throw new JsonSerializationException("the reply holds no settings");
+        }
+        catch (Exception e) { Log.Error("getSetting: unreadable reply (" + e.GetType().Name + ")"); yield break; }
+        setting = s;
+        Log.Info("useUnity " + setting.useUnity);
+        action?.Invoke();
+    }
+
+    IEnumerator GetPlayer_CR(Action action)
+    {
+        Log.Info("Server " + GetServerHost());
+        if (string.IsNullOrEmpty(Prefs.UserId)) Prefs.UserId = RandomId();
+        var req = Http.Get(Url("/getPlayer/" + Segment(Prefs.UserId)));
+        yield return req;
+        if (IsRequestResultError(req))
+        {
+            Log.Error(req.error);
+            Retry(() => GetPlayer_CR(action));
+            yield break;
+        }
+        Log.Info("hi");
+        try { ParseMyInfo(req.text); }
+        catch (Exception e) { Log.Error("getPlayer: unreadable reply (" + e.GetType().Name + ")"); yield break; }
+        action?.Invoke();
+    }
+
+    IEnumerator UpdateGame_CR()
+    {
+        var p = player;
+        if (p == null) yield break;
+        string body = GetGameJson();
+        string url = Url("/updateGame");
+        var write = new PendingWrite(url, body, Http.Post(url, body, CONTENT_TYPE));
+        lock (pendingWrites) pendingWrites.Add(write);
+        yield return write.request;
+        lock (pendingWrites) pendingWrites.Remove(write);
+        if (IsRequestResultError(write.request))
+        {
+            errorCount++;
+            if (errorCount > MAX_RETRIES) ShowNetworkInfoPanel();
+            // A retry writes what is held now, which may be a newer record or none at all.
+            else if (player != null) StartCoroutine(UpdateGame_CR());
+            yield break;
+        }
+        Rank rank;
+        try
+        {
+            rank = WireJson.Read<Rank>(EncryptedGameData.DecryptGameData(write.request.text))
+                ?? throw new JsonSerializationException("the reply holds no rank");
+        }
+        catch (Exception e) { Log.Error("updateGame: unreadable reply (" + e.GetType().Name + ")"); yield break; }
+        // The records belong to the record that was sent; after a change of account they are not reported.
+        if (p == player && (rank.worldRankRecord < p.worldRankRecord || rank.countryRankRecord < p.countryRankRecord))
+        {
+            p.worldRankRecord = Math.Min(p.worldRankRecord, rank.worldRankRecord);
+            p.countryRankRecord = Math.Min(p.countryRankRecord, rank.countryRankRecord);
+            UpdatePlayerRank(Prefs.UserId, p.worldRankRecord, p.countryRankRecord);
+        }
+        Log.Info("Player Updated! " + rank.worldRankRecord + " " + rank.countryRankRecord);
+    }
+
+    IEnumerator UpdatePlayerRank_CR(string userId, int world, int country)
+    {
+        var req = Http.Get(Url("/updateRank/" + Segment(userId) + "/" + world.ToString(CultureInfo.InvariantCulture)
+                              + "/" + country.ToString(CultureInfo.InvariantCulture)));
+        yield return req;
+        if (IsRequestResultError(req))
+        {
+            errorCount++;
+            if (errorCount <= MAX_RETRIES) StartCoroutine(UpdatePlayerRank_CR(userId, world, country));
+            yield break;
+        }
+        Log.Info("updated player rank");
+    }
+
+    IEnumerator AddPlayers_CR(int num)
+    {
+        var req = Http.Get(Url("/AddPlayers/" + num.ToString(CultureInfo.InvariantCulture) + "/"
+                              + timesAddPlayer.ToString(CultureInfo.InvariantCulture)));
+        yield return req;
+        if (IsRequestResultError(req)) { Log.Info("Error"); yield break; }
+        timesAddPlayer++;
+        Log.Info("success add " + num + " players");
+    }
+
+    void Retry(Func<IEnumerator> again)
+    {
+        errorCount++;
+        if (errorCount > MAX_RETRIES) ShowNetworkInfoPanel();
+        else StartCoroutine(again());
+    }
+
+    static void ShowNetworkInfoPanel()
+    {
+        var gm = GameManager.instance;
+        if (gm != null && !gm.IsDestroyed && gm.networkInfoPanel != null) gm.networkInfoPanel.Show();
+        else Log.Warning("Game server unreachable and no network information panel to show.");
+    }
+
+    // ---- quitting ----
+
+    sealed class PendingWrite
+    {
+        public readonly string url, body;
+        public GameRequest request;
+        public PendingWrite(string url, string body, GameRequest request) { this.url = url; this.body = body; this.request = request; }
+    }
+
+    static readonly List<PendingWrite> pendingWrites = new();
+
+    /// <summary>Write-backs sent and not yet answered.</summary>
+    public static int PendingWriteCount { get { lock (pendingWrites) return pendingWrites.Count; } }
+
+    /// <summary>
+    /// Called by the app after <see cref="World.NotifyQuit"/>, when no more frames run: waits up to
+    /// <paramref name="timeout"/> for the write-backs in flight. When the newest one fails it is sent again while
+    /// time remains (the retry rule's attempts, without frames). Older ones are never re-sent, since their
+    /// record would overwrite the newer. True when the newest write-back reached the server.
+    /// </summary>
+    public static bool WaitForPendingWrites(TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        List<PendingWrite> writes;
+        lock (pendingWrites) writes = new List<PendingWrite>(pendingWrites);
+        if (writes.Count == 0) return true;
+        var newest = writes[^1];
+        int attempts = 1;
+        while (true)
+        {
+            bool allDone = true;
+            foreach (var w in writes) if (!w.request.isDone) allDone = false;
+            if (allDone || (newest.request.isDone && IsFailed(newest.request)))
+            {
+                if (!IsFailed(newest.request)) break;
+                if (attempts > MAX_RETRIES || clock.Elapsed >= timeout) break;
+                Thread.Sleep(50);
+                newest.request = Http.Post(newest.url, newest.body, CONTENT_TYPE);
+                attempts++;
+                continue;
+            }
+            if (clock.Elapsed >= timeout) break;
+            Thread.Sleep(5);
+        }
+        bool ok = newest.request.isDone && !IsFailed(newest.request);
+        lock (pendingWrites) foreach (var w in writes) if (w.request.isDone) pendingWrites.Remove(w);
+        if (!ok) Log.Error("Quit: the last write-back did not reach the game server.");
+        return ok;
+    }
+
+    static bool IsFailed(GameRequest r) => r.isNetworkError || r.responseCode >= 400;
+}

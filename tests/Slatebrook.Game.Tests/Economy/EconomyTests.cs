@@ -1,0 +1,381 @@
+using System.Numerics;
+using Xunit;
+using Slatebrook.Engine;
+using Slatebrook.Game.Ads;
+using Slatebrook.Game.Economy;
+using Slatebrook.Game.Platform.Ads;
+using Slatebrook.Game.Tests.Ads;
+using static Slatebrook.Game.Tests.Ads.AdTestWorld;
+
+namespace Slatebrook.Game.Tests.Economy;
+
+public class ResultsTests
+{
+    static ResultsCanvas Results(HeadlessHost host)
+    {
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        var r = ResultsCanvasBuilder.Build();
+        host.Frame();
+        return r;
+    }
+
+    [Theory]
+    [InlineData(new[] { false, false, false }, 0, 100)]
+    [InlineData(new[] { true, false, false }, 0, 100)]
+    [InlineData(new[] { false, true, true }, 1, 110)]
+    [InlineData(new[] { true, true, true }, 2, 120)]
+    public void RewardTable(bool[] history, int grade, int reward)
+    {
+        var host = Start(Settings());
+        OnlineController.player.level = 5; OnlineController.player.score = 10;
+        var r = Results(host);
+        r.score.InitializeFinalScreenTexture(history);
+        int correct = history.Count(h => h);
+        Assert.Same(r.score.grades[grade], r.score.teacherGrade.sprite);
+        Assert.Equal("+" + reward, r.score.resultingApplesText.text);
+        Assert.Equal((reward * 3).ToString(), r.score.mul3PaymentText.text);
+        Assert.Equal(reward, r.wallet.CashedCurrency);
+        Assert.Equal(6, Prefs.Level);
+        Assert.Equal(10 + correct, Prefs.Score);
+        for (int i = 0; i < 3; i++)
+            Assert.Same(history[i] ? r.score.correctGrading : r.score.wrongGrading, r.score.testsForGrading[i].sprite);
+        Assert.True(r.score.UICanvas.activeSelf);
+        // Marks, grade and payment pop in 2 s later.
+        Assert.False(r.score.teacherGrade.sceneObject.activeSelf);
+        host.Seconds(1.9f);
+        Assert.False(r.score.testsForGrading[0].sceneObject.activeSelf);
+        host.Seconds(1.5f);
+        Assert.All(r.score.testsForGrading, m => Assert.Equal(Vector3.One, m.transform.localScale));
+        Assert.True(r.score.teacherGrade.sceneObject.activeSelf);
+        Assert.Equal(Vector3.One, r.score.payment.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData(6, 3, true)]
+    [InlineData(7, 3, false)]
+    [InlineData(6, 0, false)]
+    [InlineData(7, -1, true)]
+    public void PlayWinFxAsksForAnInterstitialThreeSecondsLaterOnMultiplesOfLevelTrunggian(int level, int levelTrunggian, bool asks)
+    {
+        var host = Start(Settings(levelTrunggian: levelTrunggian));
+        var ads = StartManager(host);
+        var r = Results(host);
+        OnlineController.player.level = level;
+        r.score.PlayWinFx();
+        host.Seconds(0.9f);
+        Assert.All(r.score.winFx, fx => Assert.False(fx.isPlaying));
+        host.Seconds(0.6f);
+        Assert.All(r.score.winFx, fx => Assert.True(fx.isPlaying));
+        host.Seconds(1.4f);
+        Assert.Empty(FirstAdNetwork.showLog);
+        host.Seconds(0.2f);
+        Assert.Equal(asks, FirstAdNetwork.showLog.Contains("interstitial:live/interstitial"));
+    }
+
+    [Fact]
+    public void FadeOutShrinksTheCanvasAndRestoresItsScale()
+    {
+        var host = Start(Settings());
+        var r = Results(host);
+        r.score.InitializeFinalScreenTexture(new[] { true, true, true });
+        r.score.FadeOutScoreCanvas(1f);
+        host.Seconds(1.2f);
+        Assert.True(r.score.UICanvas.activeSelf);
+        host.Seconds(0.4f);
+        Assert.False(r.score.UICanvas.activeSelf);
+        Assert.Equal(Vector3.One, r.score.UICanvas.transform.localScale);
+    }
+}
+
+public class WalletTests
+{
+    static ResultsCanvas Setup(out HeadlessHost host)
+    {
+        host = Start(Settings());
+        var r = ResultsCanvasBuilder.Build();
+        host.Frame();
+        return r;
+    }
+
+    static List<int> Fly(HeadlessHost host, Action play)
+    {
+        var seen = new List<int> { Prefs.Apple };
+        play();
+        for (int i = 0; i < 150; i++)
+        {
+            host.Frame();
+            if (Prefs.Apple != seen[^1]) seen.Add(Prefs.Apple);
+        }
+        return seen;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(29)]
+    [InlineData(110)]
+    public void ThirtyArrivalsCreditTheCachedAmountWithTheRemainderOnTheLast(int cached)
+    {
+        var r = Setup(out var host);
+        r.wallet.CashedCurrency = cached;
+        var seen = Fly(host, r.wallet.PlayCashedAppleGen);
+        int share = cached / 30;
+        var expected = new List<int> { 0 };
+        if (share > 0) for (int i = 1; i <= 29; i++) expected.Add(share * i);
+        if (cached > 0) expected.Add(cached);
+        Assert.Equal(expected, seen);
+        Assert.Equal(cached.ToString(), r.wallet.appleBalanceTexts[0].text);
+        Assert.All(r.wallet.applePool.Children, a => Assert.False(a.sceneObject.activeSelf));
+        // The last burst plays at the wallet at normal size.
+        Assert.Equal(Vector3.One, r.wallet.particleSystem.transform.localScale);
+    }
+
+    [Fact]
+    public void CreditingTwiceWithoutANewAmountCreditsItTwice()
+    {
+        var r = Setup(out var host);
+        r.wallet.CashedCurrency = 110;
+        Fly(host, r.wallet.PlayCashedAppleGen);
+        Fly(host, r.wallet.PlayCashedAppleGen);
+        Assert.Equal(220, Prefs.Apple);
+        Assert.Equal(110, r.wallet.CashedCurrency);
+    }
+
+    [Fact]
+    public void WithCreditingOffNeitherBalanceNorLabelChanges()
+    {
+        var r = Setup(out var host);
+        Prefs.Apple = 40; r.wallet.UpdateUi();
+        r.wallet.CashedCurrency = 110;
+        var w = r.wallet;
+        bool flew = false;
+        var seen = Fly(host, () =>
+        {
+            w.PlayCashedAppleGen(w.defaultStartingPositionRect, w.walletRect, w.applePool, false, true);
+            flew = w.applePool.GetChild(0).sceneObject.activeSelf;
+        });
+        Assert.True(flew);
+        Assert.Equal(new List<int> { 40 }, seen);
+        Assert.Equal("40", w.appleBalanceTexts[0].text);
+        Assert.All(w.applePool.Children, a => Assert.False(a.sceneObject.activeSelf));
+    }
+
+    [Fact]
+    public void ApplesLandOnTheWalletIconAsSeenByTheApplesCamera()
+    {
+        var r = Setup(out var host);
+        var w = r.wallet;
+        w.CashedCurrency = 30;
+        w.PlayCashedAppleGen();
+        var apple = w.applePool.GetChild(29);
+        host.Seconds(1.6f);
+        var screen = ScreenSpace.WorldToScreen(w.applesCamera, apple.position);
+        var icon = new Vector2(w.walletRect.position.X, w.walletRect.position.Y);
+        Assert.True(Vector2.Distance(screen, icon) < 2, $"apple at {screen}, icon at {icon}");
+        Assert.True(w.applesCamera.drawAfterCanvases);
+    }
+}
+
+public class StreakTests
+{
+    static StreakController Hud(out HeadlessHost host)
+    {
+        host = Start(Settings());
+        var hud = ResultsCanvasBuilder.BuildHud();
+        host.Frame();
+        return hud.streak;
+    }
+
+    [Theory]
+    [InlineData("", "-", false)]
+    [InlineData("CCCC", "+4", false)]
+    [InlineData("CCCCW", "<color=red>+4</color>", true)]
+    [InlineData("CCCCWS", "+4", false)]
+    [InlineData("CCCCWSC", "+5", false)]
+    [InlineData("CCCCWC", "+1", false)]
+    [InlineData("W", "<color=red>-</color>", true)]
+    [InlineData("WW", "<color=red>-</color>", false)]
+    [InlineData("WWC", "+1", false)]
+    [InlineData("CCL", "<color=red>+2</color>", true)]
+    [InlineData("CCLL", "<color=red>-</color>", false)]
+    public void StreakTable(string ops, string label, bool button)
+    {
+        var s = Hud(out var host);
+        foreach (var op in ops)
+        {
+            switch (op) { case 'C': s.OnCorrect(); break; case 'W': s.OnWrong(); break; case 'S': s.SaveStreak(); break; case 'L': s.LooseStreak(); break; }
+            host.Seconds(0.4f);
+        }
+        Assert.Equal(label, s.ingameStreakText.text);
+        Assert.Equal(button, s.saveStreakButton.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void ShowingTheButtonTwiceScalesItInOnce()
+    {
+        var s = Hud(out var host);
+        s.SetActiveStreakBtn(true);
+        host.Frames(9);
+        float mid = s.saveStreakButton.localScale.X;
+        Assert.InRange(mid, 0.2f, 0.99f);
+        s.SetActiveStreakBtn(true);
+        host.Frame();
+        Assert.True(s.saveStreakButton.localScale.X >= mid);
+        host.Seconds(0.3f);
+        Assert.Equal(Vector3.One, s.saveStreakButton.localScale);
+        s.SetActiveStreakBtn(false);
+        host.Seconds(0.4f);
+        Assert.False(s.saveStreakButton.sceneObject.activeSelf);
+    }
+
+    [Fact]
+    public void StreaksArePersistentValues()
+    {
+        var s = Hud(out var host);
+        s.OnCorrect(); s.OnCorrect(); s.OnWrong();
+        Assert.Equal(2, Prefs.WinStreak);
+        Assert.Equal(1, Prefs.LoseStreak);
+    }
+}
+
+public class RewardedOfferTests
+{
+    static ResultsCanvas Setup(out HeadlessHost host, out GoogleAdsManager ads)
+    {
+        host = Start(Settings());
+        ads = StartManager(host);
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        var r = ResultsCanvasBuilder.Build();
+        host.Frame();
+        return r;
+    }
+
+    static int RewardedShows => FirstAdNetwork.showLog.Count(l => l.StartsWith("rewarded:"));
+
+    [Fact]
+    public void AGrantedTriplingLocksForThreeSecondsThenTriplesAgain()
+    {
+        var r = Setup(out var host, out _);
+        r.wallet.CashedCurrency = 120;
+        var offer = r.tripleOffer;
+        int acquired = 0;
+        offer.onRewardAquired.AddListener(() => acquired++);
+        offer.TryGetReward();
+        Assert.True(host.Until(() => r.wallet.CashedCurrency == 360, 1200));
+        Assert.True(offer.locked);
+        Assert.Equal(1, acquired);
+
+        offer.TryGetReward();
+        host.Seconds(1);
+        Assert.Equal(1, RewardedShows);
+        host.Seconds(2.1f);
+        Assert.False(offer.locked);
+        offer.TryGetReward();
+        Assert.True(host.Until(() => r.wallet.CashedCurrency == 1080, 1200));
+        Assert.Equal(2, RewardedShows);
+    }
+
+    [Fact]
+    public void TheTriplingCreditsTheApplesAndGoesHome()
+    {
+        var r = Setup(out var host, out _);
+        r.score.InitializeFinalScreenTexture(new[] { true, true, true });
+        r.tripleOffer.TryGetReward();
+        Assert.True(host.Until(() => Prefs.Apple == 360, 1500));
+        Assert.True(host.Until(() => GameManager.instance.homeLoads == 1, 300));
+    }
+
+    [Fact]
+    public void SkipRewardLocksUntilTheOfferIsEnabledAgain()
+    {
+        var r = Setup(out var host, out _);
+        r.score.UICanvas.SetActive(true);
+        r.wallet.CashedCurrency = 100;
+        var offer = r.tripleOffer;
+        int closed = 0;
+        offer.onAdClose.AddListener(() => closed++);
+        offer.SkipReward();
+        Assert.Equal(1, closed);
+        offer.TryGetReward();
+        host.Seconds(6);
+        Assert.Equal(0, RewardedShows);
+        Assert.True(offer.locked);
+
+        offer.sceneObject.SetActive(false);
+        offer.sceneObject.SetActive(true);
+        offer.TryGetReward();
+        Assert.True(host.Until(() => r.wallet.CashedCurrency == 300, 1200));
+    }
+
+    [Fact]
+    public void TheBubbleReplacesTheCachedAmountWith250()
+    {
+        var r = Setup(out var host, out _);
+        r.wallet.CashedCurrency = 120;
+        var bubbleObj = SceneObject.CreateUI("Bubble");
+        var container = SceneObject.CreateUI("Container", bubbleObj.transform);
+        var icon = SceneObject.CreateUI("Icon", container.transform);
+        var bubble = bubbleObj.AddComponent<RVBubbleController>();
+        bubble.walletManager = r.wallet; bubble.container = container.transform; bubble.iconTransform = icon.transform;
+        bubble.fxPop = new SceneObject("Pop").AddComponent<ParticleEffect>();
+        int acquired = 0;
+        bubble.onRewardAquired.AddListener(() => acquired++);
+        host.Frame();
+        bubble.TryGetReward();
+        Assert.True(host.Until(() => r.wallet.CashedCurrency == 250, 1200));
+        Assert.Equal(1, acquired);
+
+        bubble.DisableBubble();
+        host.Seconds(0.6f);
+        Assert.Equal(Vector3.Zero, container.transform.localScale);
+        host.Seconds(5f);
+        Assert.Equal(Vector3.One, container.transform.localScale);
+    }
+
+    [Fact]
+    public void AVideoThatFailsToShowLeavesTheOfferIdle()
+    {
+        var host = Start(Settings(), tune: b => b.showFails = true);
+        StartManager(host);
+        var r = ResultsCanvasBuilder.Build();
+        host.Frame();
+        r.wallet.CashedCurrency = 120;
+        int events = 0;
+        r.tripleOffer.onRewardAquired.AddListener(() => events++);
+        r.tripleOffer.onAdClose.AddListener(() => events++);
+        r.tripleOffer.TryGetReward();
+        host.Seconds(7);
+        Assert.Equal(0, events);
+        Assert.Equal(120, r.wallet.CashedCurrency);
+        Assert.False(r.tripleOffer.locked);
+    }
+}
+
+public class FixtureSceneTests
+{
+    [Fact]
+    public void AClassPlayedByHandShowsResultsAndStreak()
+    {
+        var host = Start(Settings());
+        ResultsFixtureScene.Register();
+        host.Load(ResultsFixtureScene.NAME);
+        var events = SceneObject.FindObjectOfType<FixtureClassEvents>();
+        var streak = SceneObject.FindObjectOfType<StreakController>();
+        var score = SceneObject.FindObjectOfType<ScoreUIController>();
+        Assert.True(UITestDriver.Click("CorrectButton"));
+        host.Frames(3);
+        Assert.True(UITestDriver.Click("WrongButton"));
+        host.Frames(3);
+        Assert.Equal("<color=red>+1</color>", streak.ingameStreakText.text);
+        Assert.True(UITestDriver.Click("CorrectButton"));
+        host.Frames(3);
+        Assert.Equal("+1", streak.ingameStreakText.text);
+        Assert.True(score.UICanvas.activeSelf);
+        Assert.Equal("+110", score.resultingApplesText.text);
+        Assert.Equal("330", score.mul3PaymentText.text);
+        host.Seconds(3);
+        Assert.True(score.payment.activeSelf);
+        Assert.True(UITestDriver.Click("Collect"));
+        Assert.True(host.Until(() => Prefs.Apple == 110, 300));
+        Assert.True(host.Until(() => GameManager.instance.homeLoads == 1, 300));
+    }
+}
