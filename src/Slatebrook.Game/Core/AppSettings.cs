@@ -1,0 +1,8 @@
+namespace Slatebrook.Game;
+
+/// <summary>Requests from the game to the host application.</summary>
+public static class AppSettings
+{
+    /// <summary>Frames per second the game asks for; -1 leaves it to the host.</summary>
+    public static int targetFrameRate = -1;
+}
