@@ -243,6 +243,7 @@ public class RewardedOfferTests
     {
         host = Start(Settings());
         ads = StartManager(host);
+        if (!SceneManager.IsRegistered(GameManager.HOME_SCENE)) SceneManager.Register(GameManager.HOME_SCENE, _ => { });
         new SceneObject("GameManager").AddComponent<GameManager>();
         var r = ResultsCanvasBuilder.Build();
         host.Frame();
@@ -281,7 +282,7 @@ public class RewardedOfferTests
         r.score.InitializeFinalScreenTexture(new[] { true, true, true });
         r.tripleOffer.TryGetReward();
         Assert.True(host.Until(() => Prefs.Apple == 360, 1500));
-        Assert.True(host.Until(() => GameManager.instance.homeLoads == 1, 300));
+        Assert.True(host.Until(() => SceneManager.GetActiveScene().name == GameManager.HOME_SCENE, 300));
     }
 
     [Fact]
@@ -376,6 +377,6 @@ public class FixtureSceneTests
         Assert.True(score.payment.activeSelf);
         Assert.True(UITestDriver.Click("Collect"));
         Assert.True(host.Until(() => Prefs.Apple == 110, 300));
-        Assert.True(host.Until(() => GameManager.instance.homeLoads == 1, 300));
+        Assert.True(host.Until(() => SceneManager.GetActiveScene().name == GameManager.HOME_SCENE, 300));
     }
 }
