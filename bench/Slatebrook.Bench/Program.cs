@@ -1,1 +1,59 @@
-System.Console.WriteLine("bench");
+using System.Reflection;
+
+namespace Slatebrook.Bench;
+
+/// <summary>
+/// Runs benchmarks by area: tween, engine, draw, server, or all. Each area is the set of classes in
+/// Slatebrook.Bench.{Engine,Rendering,Server} with a public static Run(); found by reflection so areas can be added independently.
+/// </summary>
+public static class Program
+{
+    static readonly string[] Areas = { "tween", "engine", "draw", "server" };
+
+    public static int Main(string[] args)
+    {
+        var what = args.Length > 0 ? args[0].ToLowerInvariant() : "all";
+        if (what is "-h" or "--help")
+        {
+            Console.WriteLine("Usage: Slatebrook.Bench [tween|engine|draw|server|all]   (draw needs a display, e.g. xvfb-run -a)");
+            return 0;
+        }
+        var chosen = what == "all" ? Areas : Areas.Contains(what) ? new[] { what } : null;
+        if (chosen == null) { Console.Error.WriteLine($"unknown benchmark '{what}'; choose one of: {string.Join(", ", Areas)}, all"); return 2; }
+        int ran = 0;
+        foreach (var area in chosen)
+        {
+            var runs = Find(area);
+            if (runs.Count == 0) { Console.WriteLine($"[{area}] no benchmark yet"); continue; }
+            foreach (var m in runs)
+            {
+                Console.WriteLine($"== {area}: {m.DeclaringType!.Name}");
+                m.Invoke(null, null);
+                ran++;
+            }
+        }
+        return ran > 0 ? 0 : 1;
+    }
+
+    static List<MethodInfo> Find(string area)
+    {
+        var list = new List<MethodInfo>();
+        foreach (var t in typeof(Program).Assembly.GetTypes())
+        {
+            if (t.Namespace == null || !t.IsClass) continue;
+            var run = t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+            if (run == null) continue;
+            bool match = area switch
+            {
+                "tween" => t.Namespace == "Slatebrook.Bench.Engine" && t.Name.Contains("Tween"),
+                "engine" => t.Namespace == "Slatebrook.Bench.Engine" && !t.Name.Contains("Tween"),
+                "draw" => t.Namespace == "Slatebrook.Bench.Rendering",
+                "server" => t.Namespace == "Slatebrook.Bench.Server",
+                _ => false,
+            };
+            if (match) list.Add(run);
+        }
+        list.Sort((a, b) => string.CompareOrdinal(a.DeclaringType!.Name, b.DeclaringType!.Name));
+        return list;
+    }
+}

@@ -1,1 +1,63 @@
-return 0;
+using Slatebrook.Engine;
+using Slatebrook.Rendering;
+
+namespace Slatebrook;
+
+public static class Program
+{
+    public const string NoDisplayMessage =
+        "Slatebrook needs a display; run it under a desktop session or with: xvfb-run -a dotnet run --project src/Slatebrook";
+
+    /// <summary>The scene opened when no --scene is given: the boot scene once the game registers it.</summary>
+    public const string BootScene = "Loading";
+
+    public static int Main(string[] args)
+    {
+        if (!AppOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"slatebrook: {error} (see --help)");
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        AppOptions.Current = options;
+
+        // Raylib cannot report a missing display; it crashes inside InitWindow. Check first.
+        if (!DisplayProbe.HasDisplay()) { Console.Error.WriteLine(NoDisplayMessage); return 1; }
+
+        try { DeviceStore.Open(options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"slatebrook: cannot use the data folder {options.DataDir}: {e.Message}");
+            return 1;
+        }
+
+        Engine.Random.InitState(options.Seed ?? Environment.TickCount);
+        RegisterScenes();
+        string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine($"slatebrook: unknown scene '{scene}'; known scenes: {string.Join(", ", SceneManager.RegisteredScenes.OrderBy(s => s))}");
+            return 2;
+        }
+
+        using var host = new RaylibHost(new HostOptions
+        {
+            windowWidth = options.WindowWidth,
+            windowHeight = options.WindowHeight,
+            fixedStep = options.FixedStep,
+            frames = options.Frames,
+            screenshotPath = options.Screenshot,
+        });
+        SceneManager.LoadScene(scene);
+        int code = host.Run();
+        if (options.Screenshot != null && host.Renderer != null && !host.Renderer.lastScreenshotOk) code = 1;
+        return code;
+    }
+
+    /// <summary>Every scene the executable can open: the engine's check scene and the game's scenes.</summary>
+    public static void RegisterScenes()
+    {
+        Checks.EngineCheckScene.Register();
+        Game.Scenes.GameScenes.RegisterAll();
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Slatebrook.Engine;
+
+namespace Slatebrook.Rendering;
+
+/// <summary>Shapes of filled and rounded images, in the element's local space (+Y up).</summary>
+public static class FillGeometry
+{
+    /// <summary>The visible part of a horizontally or vertically filled rectangle, and its UV rectangle (v up).</summary>
+    public static (Rect area, Rect uv) Linear(Rect r, FillMethod method, float amount, int origin)
+    {
+        amount = Mathf.Clamp01(amount);
+        if (method == FillMethod.Horizontal)
+        {
+            float w = r.width * amount;
+            return origin == 1
+                ? (new Rect(r.xMax - w, r.y, w, r.height), new Rect(1 - amount, 0, amount, 1))
+                : (new Rect(r.x, r.y, w, r.height), new Rect(0, 0, amount, 1));
+        }
+        float h = r.height * amount;
+        return origin == 1
+            ? (new Rect(r.x, r.yMax - h, r.width, h), new Rect(0, 1 - amount, 1, amount))
+            : (new Rect(r.x, r.y, r.width, h), new Rect(0, 0, 1, amount));
+    }
+
+    /// <summary>Start angle in degrees (counter-clockwise from +X) for a radial origin: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public static float RadialStartAngle(int origin) => (origin & 3) switch { 0 => -90f, 1 => 0f, 2 => 90f, _ => 180f };
+
+    /// <summary>
+    /// The outline of a radial fill as a fan: the centre first, then points along the edge from the start angle
+    /// through amount×360°. The edge is the rectangle, or the inscribed ellipse when <paramref name="elliptic"/>.
+    /// Empty when nothing shows.
+    /// </summary>
+    public static void Radial(Rect r, float amount, int origin, bool clockwise, bool elliptic, List<Vector2> fan, int segments = 48)
+    {
+        fan.Clear();
+        amount = Mathf.Clamp01(amount);
+        if (amount <= 0 || r.width <= 0 || r.height <= 0) return;
+        var c = r.center;
+        float hx = r.width / 2, hy = r.height / 2;
+        float start = RadialStartAngle(origin) * Mathf.Deg2Rad;
+        float sweep = amount * MathF.PI * 2 * (clockwise ? -1 : 1);
+        fan.Add(c);
+        int steps = Math.Max(1, (int)MathF.Ceiling(segments * amount));
+        float prev = 0;
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = sweep * i / steps;
+            // Rectangle corners inside this step keep the edge straight.
+            if (!elliptic && i > 0) AddCornersBetween(fan, c, hx, hy, start, prev, t);
+            fan.Add(EdgePoint(c, hx, hy, start + t, elliptic));
+            prev = t;
+        }
+    }
+
+    static float CornerAngle(int k, float hx, float hy) => k switch
+    {
+        0 => MathF.Atan2(hy, hx), 1 => MathF.Atan2(hy, -hx), 2 => MathF.Atan2(-hy, -hx), _ => MathF.Atan2(-hy, hx),
+    };
+
+    // Angle a expressed in the sweep's direction, in [0, 2π) or (-2π, 0].
+    static float RelativeAngle(float a, float sweep)
+    {
+        float twoPi = MathF.PI * 2;
+        a %= twoPi;
+        if (sweep >= 0) { if (a < 0) a += twoPi; }
+        else { if (a > 0) a -= twoPi; }
+        return a;
+    }
+
+    static void AddCornersBetween(List<Vector2> fan, Vector2 c, float hx, float hy, float start, float from, float to)
+    {
+        float sweepDir = to - from;
+        int count = 0;
+        Span<float> found = stackalloc float[4];
+        for (int k = 0; k < 4; k++)
+        {
+            float rel = RelativeAngle(CornerAngle(k, hx, hy) - start, sweepDir);
+            float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
+            // Corners may lie one full turn away from the step's window; try both.
+            for (int turn = -1; turn <= 1; turn++)
+            {
+                float v = rel + turn * MathF.PI * 2;
+                if (v > lo + 1e-5f && v < hi - 1e-5f) found[count++] = v;
+            }
+            if (count >= 4) break;
+        }
+        // Keep sweep order.
+        for (int a = 0; a < count; a++)
+            for (int b = a + 1; b < count; b++)
+                if (sweepDir >= 0 ? found[b] < found[a] : found[b] > found[a]) (found[a], found[b]) = (found[b], found[a]);
+        for (int a = 0; a < count; a++) fan.Add(EdgePoint(c, hx, hy, start + found[a], false));
+    }
+
+    /// <summary>Where the ray from the centre at <paramref name="angle"/> leaves the rectangle (or ellipse).</summary>
+    public static Vector2 EdgePoint(Vector2 c, float hx, float hy, float angle, bool elliptic)
+    {
+        float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+        if (elliptic) return new Vector2(c.X + dx * hx, c.Y + dy * hy);
+        float tx = MathF.Abs(dx) < 1e-7f ? float.PositiveInfinity : hx / MathF.Abs(dx);
+        float ty = MathF.Abs(dy) < 1e-7f ? float.PositiveInfinity : hy / MathF.Abs(dy);
+        float t = MathF.Min(tx, ty);
+        return new Vector2(c.X + dx * t, c.Y + dy * t);
+    }
+
+    /// <summary>
+    /// The outline of a rounded rectangle, counter-clockwise from the bottom-right arc: always 4×(segments+1) points,
+    /// so two outlines of the same segment count can be joined into a ring. Radius is clamped to half the short side.
+    /// </summary>
+    public static void RoundedRect(Rect r, float radius, int segmentsPerCorner, List<Vector2> outline)
+    {
+        outline.Clear();
+        radius = MathF.Max(0, MathF.Min(radius, MathF.Min(r.width, r.height) / 2));
+        segmentsPerCorner = Math.Max(0, segmentsPerCorner);
+        Span<Vector2> centres = stackalloc Vector2[4]
+        {
+            new(r.xMax - radius, r.y + radius), new(r.xMax - radius, r.yMax - radius),
+            new(r.x + radius, r.yMax - radius), new(r.x + radius, r.y + radius),
+        };
+        for (int k = 0; k < 4; k++)
+        {
+            float a0 = -MathF.PI / 2 + k * MathF.PI / 2;
+            for (int s = 0; s <= segmentsPerCorner; s++)
+            {
+                float a = segmentsPerCorner == 0 ? a0 + MathF.PI / 4 : a0 + MathF.PI / 2 * s / segmentsPerCorner;
+                var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                if (segmentsPerCorner == 0) dir = new Vector2(MathF.Sign(dir.X), MathF.Sign(dir.Y));
+                outline.Add(centres[k] + dir * radius);
+            }
+        }
+    }
+
+    /// <summary>Clips a convex polygon to an axis-aligned rectangle (Sutherland–Hodgman).</summary>
+    public static void ClipToRect(List<Vector2> polygon, Rect clip, List<Vector2> output, List<Vector2> scratch)
+    {
+        output.Clear(); output.AddRange(polygon);
+        for (int edge = 0; edge < 4; edge++)
+        {
+            scratch.Clear(); scratch.AddRange(output);
+            output.Clear();
+            int n = scratch.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var a = scratch[i]; var b = scratch[(i + 1) % n];
+                bool ina = Inside(a, clip, edge), inb = Inside(b, clip, edge);
+                if (ina) output.Add(a);
+                if (ina != inb) output.Add(Cross(a, b, clip, edge));
+            }
+            if (output.Count == 0) return;
+        }
+    }
+
+    static bool Inside(Vector2 p, Rect c, int edge) => edge switch
+    {
+        0 => p.X >= c.x - 1e-4f, 1 => p.X <= c.xMax + 1e-4f, 2 => p.Y >= c.y - 1e-4f, _ => p.Y <= c.yMax + 1e-4f,
+    };
+
+    static Vector2 Cross(Vector2 a, Vector2 b, Rect c, int edge)
+    {
+        float t = edge switch
+        {
+            0 => (c.x - a.X) / (b.X - a.X), 1 => (c.xMax - a.X) / (b.X - a.X),
+            2 => (c.y - a.Y) / (b.Y - a.Y), _ => (c.yMax - a.Y) / (b.Y - a.Y),
+        };
+        return a + (b - a) * t;
+    }
+
+    /// <summary>Arc segments per corner for a radius of <paramref name="pixels"/> on screen.</summary>
+    public static int CornerSegments(float pixels) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(0, pixels)) * 1.5f), 2, 16);
+}

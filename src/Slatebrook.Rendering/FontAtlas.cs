@@ -1,0 +1,100 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Slatebrook.Rendering;
+
+/// <summary>A loaded font with its glyph table, looked up without raylib's linear search.</summary>
+internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
+{
+    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    public const int LoadSize = 64;
+
+    public Font font;
+    readonly bool owned;
+    readonly Dictionary<int, int> index = new();
+    Rectangle[] src;
+    Vector2[] offset;      // at size 1
+    Vector2[] quadSize;    // at size 1
+    float[] advance;       // at size 1
+    public int FallbackCodepoint { get; private set; } = '?';
+
+    /// <summary>Latin and the punctuation and symbols the UI shows; anything else draws the fallback box.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 0x24F; c++) if (c < 0x7F || c >= 0xA0) list.Add(c);
+        for (int c = 0x1EA0; c <= 0x1EF9; c++) list.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.AddRange(new[] { 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25A1, 0x25CF, 0x2605, 0x2606, 0x2713, 0x2714, 0x2716, 0x2764 });
+        return list.ToArray();
+    }
+
+    FontAtlas(Font f, bool owned) { font = f; this.owned = owned; Build(); }
+
+    public static FontAtlas Load(string path)
+    {
+        if (File.Exists(path))
+        {
+            var cps = Codepoints();
+            var f = Raylib.LoadFontEx(path, LoadSize, cps, cps.Length);
+            if (f.GlyphCount > 0 && f.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return new FontAtlas(f, true);
+            }
+        }
+        Engine.Log.Warning($"Font {path} not available; using the built-in font.");
+        var d = Raylib.GetFontDefault();
+        return new FontAtlas(d, false);
+    }
+
+    void Build()
+    {
+        int n = font.GlyphCount;
+        src = new Rectangle[n]; offset = new Vector2[n]; quadSize = new Vector2[n]; advance = new float[n];
+        float bs = MathF.Max(1, font.BaseSize), pad = font.GlyphPadding;
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            index.TryAdd(g.Value, i);
+            src[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            offset[i] = new Vector2((g.OffsetX - pad) / bs, (g.OffsetY - pad) / bs);
+            quadSize[i] = new Vector2((r.Width + 2 * pad) / bs, (r.Height + 2 * pad) / bs);
+            advance[i] = (g.AdvanceX != 0 ? g.AdvanceX : r.Width) / bs;
+        }
+        FallbackCodepoint = index.ContainsKey(0x25A1) ? 0x25A1 : '?';
+    }
+
+    public bool Has(int cp) => index.ContainsKey(cp);
+
+    public float Advance(int cp)
+    {
+        if (cp == '\n') return 0;
+        if (index.TryGetValue(cp, out var i) || index.TryGetValue(FallbackCodepoint, out i)) return advance[i];
+        return 0.5f;
+    }
+
+    /// <summary>Emits one glyph quad (inside an open Rlgl quads batch) at pen (x, y), +Y down.</summary>
+    public void EmitGlyph(int cp, float x, float y, float size, byte r, byte g, byte b, byte a)
+    {
+        if (!index.TryGetValue(cp, out var i) && !index.TryGetValue(FallbackCodepoint, out i)) return;
+        var s = src[i];
+        float x0 = x + offset[i].X * size, y0 = y + offset[i].Y * size;
+        float x1 = x0 + quadSize[i].X * size, y1 = y0 + quadSize[i].Y * size;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float u0 = s.X / tw, v0 = s.Y / th, u1 = (s.X + s.Width) / tw, v1 = (s.Y + s.Height) / th;
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+    }
+
+    public void Dispose()
+    {
+        if (owned && font.Texture.Id != 0) Raylib.UnloadFont(font);
+        font = default;
+    }
+}

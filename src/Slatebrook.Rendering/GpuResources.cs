@@ -1,0 +1,163 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EMesh = Slatebrook.Engine.Mesh;
+using ETexture = Slatebrook.Engine.Texture;
+using ERenderTexture = Slatebrook.Engine.RenderTexture;
+
+namespace Slatebrook.Rendering;
+
+/// <summary>GPU copies of engine meshes, textures and render textures, refreshed when their version changes.</summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    internal sealed class MeshEntry { public GpuResources owner; public Mesh mesh; public int version = -1; public bool valid; }
+    internal sealed class TexEntry { public GpuResources owner; public Texture2D tex; public int version = -1, width, height; public bool bilinear; }
+    internal sealed class RtEntry { public GpuResources owner; public RenderTexture2D rt; public int width, height; }
+
+    readonly List<MeshEntry> meshes = new();
+    readonly List<TexEntry> textures = new();
+    readonly List<RtEntry> renderTextures = new();
+    public const int MaxVertices = 65535;
+
+    /// <summary>Hook that paints a texture's text operations into its image before upload.</summary>
+    public Action<ETexture, IntPtr> beforeTextureUpload;
+
+    // ---- meshes ----
+
+    public MeshEntry GetMesh(EMesh m)
+    {
+        if (m.backendHandle is not MeshEntry e || e.owner != this)
+        {
+            e = new MeshEntry { owner = this };
+            m.backendHandle = e;
+            meshes.Add(e);
+        }
+        if (e.version != m.version)
+        {
+            if (e.valid) { Raylib.UnloadMesh(e.mesh); e.valid = false; }
+            e.version = m.version;
+            e.valid = Build(m.vertices, m.normals, m.uv, m.colors, m.triangles, false, m.name, out e.mesh);
+        }
+        return e;
+    }
+
+    /// <summary>Uploads arrays into a raylib mesh; false (and nothing uploaded) when they cannot be drawn.</summary>
+    public static bool Build(Vector3[] v, Vector3[] n, Vector2[] uv, Engine.Color[] col, int[] tris, bool dynamic, string name, out Mesh mesh)
+        => Build(v, n, uv, col, tris, v?.Length ?? 0, tris?.Length ?? 0, dynamic, name, out mesh);
+
+    public static bool Build(Vector3[] v, Vector3[] n, Vector2[] uv, Engine.Color[] col, int[] tris, int vertexCount, int indexCount, bool dynamic, string name, out Mesh mesh)
+    {
+        mesh = default;
+        if (v == null || vertexCount == 0 || tris == null || indexCount < 3) return false;
+        if (vertexCount > MaxVertices)
+        {
+            Engine.Log.Warning($"Mesh '{name}' has {vertexCount} vertices; at most {MaxVertices} can be drawn.");
+            return false;
+        }
+        int triCount = indexCount / 3;
+        mesh.VertexCount = vertexCount;
+        mesh.TriangleCount = triCount;
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
+        mesh.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(triCount * 3 * sizeof(ushort)));
+        bool hasN = n != null && n.Length >= vertexCount, hasUv = uv != null && uv.Length >= vertexCount, hasC = col != null && col.Length >= vertexCount;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            mesh.Vertices[i * 3] = v[i].X; mesh.Vertices[i * 3 + 1] = v[i].Y; mesh.Vertices[i * 3 + 2] = v[i].Z;
+            var nn = hasN ? n[i] : Vector3.UnitY;
+            mesh.Normals[i * 3] = nn.X; mesh.Normals[i * 3 + 1] = nn.Y; mesh.Normals[i * 3 + 2] = nn.Z;
+            // Engine UVs have v up; images are stored top row first.
+            var t = hasUv ? uv[i] : Vector2.Zero;
+            mesh.TexCoords[i * 2] = t.X; mesh.TexCoords[i * 2 + 1] = 1f - t.Y;
+            var c = hasC ? col[i] : Engine.Color.white;
+            mesh.Colors[i * 4] = ToByte(c.r); mesh.Colors[i * 4 + 1] = ToByte(c.g); mesh.Colors[i * 4 + 2] = ToByte(c.b); mesh.Colors[i * 4 + 3] = ToByte(c.a);
+        }
+        for (int i = 0; i < triCount * 3; i++)
+        {
+            int idx = tris[i];
+            mesh.Indices[i] = (ushort)((uint)idx < (uint)vertexCount ? idx : 0);
+        }
+        Raylib.UploadMesh(ref mesh, dynamic);
+        return true;
+    }
+
+    public static byte ToByte(float f) => (byte)(Math.Clamp(f, 0f, 1f) * 255f + 0.5f);
+
+    // ---- textures ----
+
+    public Texture2D GetTexture(ETexture t, out bool flipped)
+    {
+        flipped = false;
+        if (t is ERenderTexture rt) { flipped = true; return GetRenderTexture(rt).rt.Texture; }
+        if (t.backendHandle is not TexEntry e || e.owner != this)
+        {
+            e = new TexEntry { owner = this };
+            t.backendHandle = e;
+            textures.Add(e);
+        }
+        if (e.version != t.version || e.width != t.width || e.height != t.height)
+        {
+            Upload(t, e);
+            e.version = t.version;
+        }
+        if (e.bilinear != t.bilinear && e.tex.Id != 0)
+        {
+            e.bilinear = t.bilinear;
+            Raylib.SetTextureFilter(e.tex, t.bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        }
+        return e.tex;
+    }
+
+    void Upload(ETexture t, TexEntry e)
+    {
+        int w = Math.Max(1, t.width), h = Math.Max(1, t.height);
+        int bytes = w * h * 4;
+        var pixels = (byte*)Raylib.MemAlloc((uint)bytes);
+        if (t.pixels != null) Marshal.Copy(t.pixels, 0, (IntPtr)pixels, Math.Min(bytes, t.pixels.Length));
+        var img = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        try { beforeTextureUpload?.Invoke(t, (IntPtr)(&img)); }
+        catch (Exception ex) { Engine.Log.Exception(ex, $"texture {t.name}"); }
+        if (e.tex.Id != 0 && e.width == w && e.height == h && img.Width == w && img.Height == h && img.Format == PixelFormat.UncompressedR8G8B8A8)
+            Raylib.UpdateTexture(e.tex, img.Data);
+        else
+        {
+            if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
+            e.tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureWrap(e.tex, TextureWrap.Clamp);
+            Raylib.SetTextureFilter(e.tex, t.bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+            e.bilinear = t.bilinear;
+        }
+        e.width = w; e.height = h;
+        Raylib.UnloadImage(img);
+    }
+
+    public RtEntry GetRenderTexture(ERenderTexture t)
+    {
+        if (t.backendHandle is not RtEntry e || e.owner != this)
+        {
+            e = new RtEntry { owner = this };
+            t.backendHandle = e;
+            renderTextures.Add(e);
+        }
+        int w = Math.Max(1, t.width), h = Math.Max(1, t.height);
+        if (e.rt.Id == 0 || e.width != w || e.height != h)
+        {
+            if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
+            e.rt = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(e.rt.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(e.rt.Texture, TextureWrap.Clamp);
+            e.width = w; e.height = h;
+        }
+        return e;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in renderTextures) if (e.rt.Id != 0) Raylib.UnloadRenderTexture(e.rt);
+        foreach (var e in textures) if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
+        foreach (var e in meshes) if (e.valid) Raylib.UnloadMesh(e.mesh);
+        renderTextures.Clear(); textures.Clear(); meshes.Clear();
+    }
+}

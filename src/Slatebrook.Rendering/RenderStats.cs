@@ -1,0 +1,16 @@
+namespace Slatebrook.Rendering;
+
+/// <summary>Counters of the last drawn frame.</summary>
+public static class RenderStats
+{
+    /// <summary>GPU draw submissions: mesh draws plus 2D batch breaks (texture or scissor changes).</summary>
+    public static int drawCalls;
+    public static int meshesDrawn;
+    public static int staticBatches;
+    public static int dynamicBatches;
+    public static int uiElements;
+    public static int glyphs;
+    public static int cameras;
+
+    internal static void Begin() { drawCalls = meshesDrawn = staticBatches = dynamicBatches = uiElements = glyphs = cameras = 0; }
+}

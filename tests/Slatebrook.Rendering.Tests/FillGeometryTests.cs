@@ -1,0 +1,100 @@
+using System.Numerics;
+using Slatebrook.Engine;
+using Slatebrook.Rendering;
+using Xunit;
+
+namespace Slatebrook.Rendering.Tests;
+
+public class FillGeometryTests
+{
+    static readonly Rect R = new(-50, -20, 100, 40);
+
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, -50, -20, 25, 40)]
+    [InlineData(FillMethod.Horizontal, 1, 0.25f, 25, -20, 25, 40)]
+    [InlineData(FillMethod.Vertical, 0, 0.5f, -50, -20, 100, 20)]
+    [InlineData(FillMethod.Vertical, 1, 0.5f, -50, 0, 100, 20)]
+    [InlineData(FillMethod.Horizontal, 0, 1.7f, -50, -20, 100, 40)]   // clamped
+    public void LinearFillKeepsTheOriginEdge(FillMethod m, int origin, float amount, float x, float y, float w, float h)
+    {
+        var (area, uv) = FillGeometry.Linear(R, m, amount, origin);
+        Assert.Equal(new Rect(x, y, w, h), area);
+        Assert.Equal((area.x - R.x) / R.width, uv.x, 4);
+        Assert.Equal(area.width / R.width, uv.width, 4);
+    }
+
+    static float FanArea(List<Vector2> fan)
+    {
+        float a = 0;
+        for (int i = 1; i + 1 < fan.Count; i++)
+        {
+            var u = fan[i] - fan[0]; var v = fan[i + 1] - fan[0];
+            a += MathF.Abs(u.X * v.Y - u.Y * v.X) / 2;
+        }
+        return a;
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(0.375f)]
+    [InlineData(1f)]
+    public void RadialFillOfASquareCoversTheRightArea(float amount)
+    {
+        var sq = new Rect(0, 0, 100, 100);
+        var fan = new List<Vector2>();
+        FillGeometry.Radial(sq, amount, 2, true, false, fan);
+        // Equal angles cut equal areas of a square at the eighths, so these amounts are exact.
+        Assert.Equal(10000 * amount, FanArea(fan), 0.5f);
+        foreach (var p in fan) Assert.True(p.X >= -1e-3f && p.X <= 100.001f && p.Y >= -1e-3f && p.Y <= 100.001f, $"{p} outside");
+    }
+
+    [Theory]
+    [InlineData(2, true, 1, 0)]    // from the top, clockwise: first goes right
+    [InlineData(2, false, -1, 0)]  // counter-clockwise: first goes left
+    [InlineData(0, true, -1, 0)]   // from the bottom, clockwise: goes left
+    [InlineData(1, true, 0, -1)]   // from the right, clockwise: goes down
+    public void RadialFillStartsAtItsOriginAndTurnsTheRightWay(int origin, bool clockwise, float dx, float dy)
+    {
+        var sq = new Rect(-1, -1, 2, 2);
+        var fan = new List<Vector2>();
+        FillGeometry.Radial(sq, 0.05f, origin, clockwise, true, fan);
+        var first = fan[1]; var last = fan[^1];
+        var start = origin switch { 0 => new Vector2(0, -1), 1 => new Vector2(1, 0), 2 => new Vector2(0, 1), _ => new Vector2(-1, 0) };
+        Assert.True(Vector2.Distance(first, start) < 1e-4f);
+        var move = last - first;
+        Assert.True(MathF.Sign(move.X) == dx || dx == 0, $"moved {move}");
+        Assert.True(MathF.Sign(move.Y) == dy || dy == 0, $"moved {move}");
+    }
+
+    [Fact]
+    public void EmptyRadialFillDrawsNothing()
+    {
+        var fan = new List<Vector2> { Vector2.One };
+        FillGeometry.Radial(R, 0, 0, true, false, fan);
+        Assert.Empty(fan);
+    }
+
+    [Fact]
+    public void RoundedRectRingsLineUpAndStayInside()
+    {
+        var outer = new List<Vector2>(); var inner = new List<Vector2>();
+        FillGeometry.RoundedRect(R, 500, 6, outer);          // radius clamps to half the short side
+        FillGeometry.RoundedRect(new Rect(-45, -15, 90, 30), 0, 6, inner);
+        Assert.Equal(outer.Count, inner.Count);
+        foreach (var p in outer) Assert.True(p.X >= R.x - 1e-3f && p.X <= R.xMax + 1e-3f && p.Y >= R.y - 1e-3f && p.Y <= R.yMax + 1e-3f);
+        Assert.Contains(outer, p => MathF.Abs(p.Y - R.yMax) < 1e-3f && MathF.Abs(p.X) <= 30 + 1e-3f);
+    }
+
+    [Fact]
+    public void ClippingARoundedBarKeepsTheFilledPart()
+    {
+        var poly = new List<Vector2>(); var outp = new List<Vector2>(); var scratch = new List<Vector2>();
+        FillGeometry.RoundedRect(R, 20, 8, poly);
+        var (part, _) = FillGeometry.Linear(R, FillMethod.Horizontal, 0.5f, 0);
+        FillGeometry.ClipToRect(poly, part, outp, scratch);
+        Assert.NotEmpty(outp);
+        Assert.All(outp, p => Assert.True(p.X <= 0 + 1e-3f));
+        Assert.Contains(outp, p => MathF.Abs(p.X) < 1e-3f);
+    }
+}
