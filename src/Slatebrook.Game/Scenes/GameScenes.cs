@@ -3,5 +3,8 @@ namespace Slatebrook.Game.Scenes;
 /// <summary>Registers every scene of the game with the scene manager. The executable calls it once at start-up.</summary>
 public static class GameScenes
 {
-    public static void RegisterAll() { }
+    public static void RegisterAll()
+    {
+        Class.ClassScenes.Register();
+    }
 }

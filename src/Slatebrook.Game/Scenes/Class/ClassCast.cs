@@ -119,13 +119,15 @@ public static class ClassCast
         var model = root.GetChild(0);
         foreach (var r in model.sceneObject.GetComponentsInChildren<MeshRenderer>(true))
         {
-            var m = r.material;
-            switch (r.sceneObject.name)
+            Color? c = r.sceneObject.name switch
             {
-                case "Body": case "Arm": m.color = look.shirt; break;
-                case "Leg": m.color = look.pants; break;
-                case "Face": case "Hand": m.color = look.skin; break;
-            }
+                "Body" or "Arm" => look.shirt,
+                "Leg" => look.pants,
+                "Face" or "Hand" => look.skin,
+                _ => null,
+            };
+            // Copies of a model share its materials; each student gets its own.
+            if (c.HasValue) r.material = new Material(r.material) { color = c.Value };
         }
         var body = model.Find("Body");
         body.localScale = new Vector3(0.42f * look.width, 0.3f * look.height, 0.34f * look.width);

@@ -13,6 +13,7 @@ namespace Slatebrook.Game.Scenes.Class;
 public static class TestGradingScene
 {
     public const float CHALLENGE_CHANCE = 0.6f;
+    public const int APPLES_LAYER = 5;
     public const float INTRO_DELAY = 0.8f, INTRO_TIME = 1.6f, SUCCESS_TIME = 1.4f, RESULTS_FADE = 0.5f;
 
     // Room: floor y = 0; the teacher's wall (with the blackboard) at +Z; students come from -Z.
@@ -21,6 +22,9 @@ public static class TestGradingScene
 
     public static ClassSceneRefs Build()
     {
+        // Opened on its own (checks), the class plays for a fresh local player.
+        OnlineController.player ??= new Protocol.Player { userId = "local", name = "Teacher" };
+        OnlineController.data ??= new Data();
         var root = new SceneObject("ClassScene");
         var refs = root.AddComponent<ClassSceneRefs>();
 
@@ -34,8 +38,8 @@ public static class TestGradingScene
         var cam = refs.mainCamera = camObj.AddComponent<Camera>();
         cam.fieldOfView = 58; cam.backgroundColor = new Color(0.98f, 0.9f, 0.78f, 1);
 
-        refs.overviewMarker = Marker("OverviewView", new Vector3(0, 2.6f, -5.6f), new Vector3(0.6f, 2.0f, 3.6f));
-        refs.ingameMarker = Marker("IngameView", new Vector3(0.15f, 3.1f, 4.55f), new Vector3(0.1f, 0.7f, 0.9f));
+        refs.overviewMarker = Marker("OverviewView", new Vector3(0, 2.4f, -5.2f), new Vector3(0, 1.5f, 4f));
+        refs.ingameMarker = Marker("IngameView", new Vector3(0.15f, 2.75f, 3.95f), new Vector3(0.05f, 0.45f, 1.25f));
         refs.successMarker = Marker("SuccessView", new Vector3(1.6f, 2.1f, -1.6f), new Vector3(-0.2f, 1.6f, 3.8f));
         cam.transform.SetPositionAndRotation(refs.overviewMarker.transform.position, refs.overviewMarker.transform.rotation);
 
@@ -59,18 +63,18 @@ public static class TestGradingScene
         var singleMat = new Material("SinglePaper", paperColor) { lit = false };
         const float pw = 0.5f, ph = pw * TestPapers.HEIGHT / TestPapers.WIDTH;
         var stack = new SceneObject("PaperStack", desk.transform);
-        stack.transform.localPosition = new Vector3(0.55f, DeskTop, -0.02f);
+        stack.transform.localPosition = new Vector3(0.8f, DeskTop, 0.05f);
         stack.transform.localEulerAngles = new Vector3(0, 8, 0);
         Box("Sheets", stack.transform, new Vector3(0, 0.025f, 0), new Vector3(pw, 0.05f, ph), new Color(0.96f, 0.95f, 0.9f, 1));
         PaperQuad("StackTop", stack.transform, new Vector3(0, 0.052f, 0), pw, ph, stackMat);
         var single = new SceneObject("SinglePaper", desk.transform);
-        single.transform.localPosition = new Vector3(-0.05f, DeskTop + 0.004f, -0.08f);
+        single.transform.localPosition = new Vector3(-0.05f, DeskTop + 0.004f, -0.1f);
         single.transform.localEulerAngles = new Vector3(0, -4, 0);
         PaperQuad("Page", single.transform, Vector3.Zero, pw * 1.2f, ph * 1.2f, singleMat);
 
         var teacherAt = new SceneObject("TeacherSpot", root.transform);
-        teacherAt.transform.position = DeskCentre + new Vector3(-0.95f, 0, 0.95f);
-        teacherAt.transform.localEulerAngles = new Vector3(0, 160, 0);
+        teacherAt.transform.position = DeskCentre + new Vector3(-1.05f, 0, 0.8f);
+        teacherAt.transform.localEulerAngles = new Vector3(0, 170, 0);
         var teacher = refs.teacher = ClassCast.CreateTeacher(teacherAt.transform);
 
         // The line: point 0 is the door the students come in by, points 1..3 the places, 3 at the desk.
@@ -120,7 +124,7 @@ public static class TestGradingScene
         refs.challengeRefuse = SmallButton(bubble.transform, "ChallengeRefuse", "No way!", new Vector2(215, 110), new Color(0.93f, 0.3f, 0.3f, 1));
 
         // Tutorial: a hint card and a pointing hand.
-        var hint = Rect("TutorialHint", canvas.transform, new Vector2(0.5f, 0), new Vector2(0, 620), new Vector2(940, 190));
+        var hint = Rect("TutorialHint", canvas.transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(960, 170));
         Img(hint, new Color(0.14f, 0.16f, 0.3f, 0.9f), 50);
         var hintText = Txt("Text", hint.transform, "", 52, Color.white);
         hintText.rectTransform.Stretch(30, 30, 10, 10); hintText.wordWrap = true;
@@ -134,6 +138,10 @@ public static class TestGradingScene
         var group = refs.resultsLayer = resultsLayer.AddComponent<CanvasGroup>();
         group.alpha = 0; group.blocksRaycasts = false; group.interactable = false;
         var results = refs.results = ResultsCanvasBuilder.Build(resultsLayer.transform);
+        // The flying apples have their own camera above the UI; keep the classroom out of it and the apples out of the room.
+        foreach (var t in results.applesCamera.transform.parent.sceneObject.GetComponentsInChildren<Transform>(true)) t.sceneObject.layer = APPLES_LAYER;
+        results.applesCamera.cullingMask = 1 << APPLES_LAYER;
+        cam.cullingMask = ~(1 << APPLES_LAYER);
 
         // Scene fader and the scene's GameManager.
         var fader = Rect("Fader", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -142,8 +150,10 @@ public static class TestGradingScene
         var splash = root.AddComponent<SplashScreenController>();
         splash.panel = fader.GetComponent<UIImage>();
         var gm = new SceneObject("GameManager", root.transform);
+        gm.SetActive(false); // its Awake fades the scene in, so it needs the fader first
         var manager = gm.AddComponent<GameManager>();
         manager.splashScreenController = splash;
+        gm.SetActive(true);
 
         // ---- controllers ----
         var classObj = new SceneObject("ClassController", root.transform);
