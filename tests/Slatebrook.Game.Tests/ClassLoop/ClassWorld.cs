@@ -21,12 +21,21 @@ internal static class ClassWorld
         return host;
     }
 
+    /// <summary>Taps a control through the pointer path; the tap lands over two frames.</summary>
+    public static void Tap(HeadlessHost host, Button control)
+    {
+        Xunit.Assert.True(UITestDriver.Click(control.sceneObject), control.name + " cannot be reached");
+        host.Frames(2);
+    }
+
     /// <summary>Loads the test-grading class and runs until its papers are on the desk.</summary>
     public static ClassSceneRefs LoadClass(HeadlessHost host, float? challengeChance = null)
     {
         host.Load(ClassScenes.TEST_GRADING);
         host.Frame();
         var refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
+        // The scene fades in from behind a panel that takes the touches meanwhile.
+        host.Until(() => !refs.splash.panel.sceneObject.activeSelf, 120);
         if (challengeChance.HasValue) refs.grading.chanceOfStudentChallengingResponse = challengeChance.Value;
         return refs;
     }

@@ -23,6 +23,7 @@ public sealed class ClassSceneRefs : SceneComponent
     public CanvasGroup resultsLayer;
     public Texture blackboard;
     public PaperPresenter papers;
+    public SplashScreenController splash;
 }
 
 /// <summary>

@@ -147,7 +147,7 @@ public static class TestGradingScene
         var fader = Rect("Fader", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ((UIRect)fader.transform).Stretch();
         Img(fader, new Color(0.08f, 0.09f, 0.16f, 1), 0);
-        var splash = root.AddComponent<SplashScreenController>();
+        var splash = refs.splash = root.AddComponent<SplashScreenController>();
         splash.panel = fader.GetComponent<UIImage>();
         var gm = new SceneObject("GameManager", root.transform);
         gm.SetActive(false); // its Awake fades the scene in, so it needs the fader first
