@@ -5,6 +5,7 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
+        Checks.CastCheckScene.Register();
         Class.ClassScenes.Register();
     }
 }

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Slatebrook.Engine;
+
+namespace Slatebrook.Game;
+
+/// <summary>Shared helpers for the procedural low-poly art: colours, primitives, composed flat-shaded meshes.</summary>
+public static class Art
+{
+    public static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.magenta;
+
+    /// <summary>Darker (below 1) or lighter, keeping the colour opaque.</summary>
+    public static Color Shade(Color c, float f) => new(Math.Min(1, c.r * f), Math.Min(1, c.g * f), Math.Min(1, c.b * f), 1);
+
+    public static Material Lit(string name, Color c) => new(name, c);
+    public static Material Lit(string name, string hex) => new(name, Hex(hex));
+    public static Material Unlit(string name, Color c) => new(name, c) { lit = false };
+
+    // Low-poly primitives at unit size; place and size them through a matrix.
+    static Mesh sphere, lowSphere, cylinder, cone, capsule, box, torus, thinTorus;
+    public static Mesh Sphere => sphere ??= MeshFactory.Sphere(0.5f, 12, 8);
+    public static Mesh LowSphere => lowSphere ??= MeshFactory.Sphere(0.5f, 8, 6);
+    public static Mesh Cylinder => cylinder ??= MeshFactory.Cylinder(0.5f, 1f, 12);
+    public static Mesh Cone => cone ??= MeshFactory.Cone(0.5f, 1f, 10);
+    public static Mesh Capsule => capsule ??= MeshFactory.Capsule(0.5f, 2f, 10, 3);
+    public static Mesh Box => box ??= MeshFactory.Box(1f);
+    /// <summary>Ring radius 0.5, tube 0.15, lying in XZ.</summary>
+    public static Mesh Torus => torus ??= MeshFactory.Torus(0.5f, 0.15f, 16, 6);
+    /// <summary>Ring radius 0.5, tube 0.06, lying in XZ.</summary>
+    public static Mesh ThinTorus => thinTorus ??= MeshFactory.Torus(0.5f, 0.06f, 18, 5);
+
+    public static Matrix4x4 TRS(Vector3 p, Vector3 eulerDeg, Vector3 scale) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Rotations.Euler(eulerDeg)) * Matrix4x4.CreateTranslation(p);
+
+    public static Matrix4x4 TRS(Vector3 p, Vector3 scale) => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(p);
+
+    /// <summary>Composes parts into one faceted (flat-shaded) mesh with vertex colours.</summary>
+    public static Mesh Compose(string name, Action<MeshBuilder> build)
+    {
+        var b = new MeshBuilder();
+        build(b);
+        var m = MeshFactory.Faceted(b.ToMesh(name));
+        m.name = name;
+        return m;
+    }
+
+    /// <summary>A child object drawing <paramref name="mesh"/> with <paramref name="material"/>.</summary>
+    public static SceneObject Prop(string name, Transform parent, Mesh mesh, Material material, Vector3 localPosition = default)
+    {
+        var o = new SceneObject(name, parent);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = material;
+        o.transform.localPosition = localPosition;
+        return o;
+    }
+
+    /// <summary>A white material: composed meshes carry their colours in the vertices.</summary>
+    public static Material VertexColored(string name) => new(name, Color.white);
+
+    /// <summary>A shop icon: a rounded tile with a disc and a short label.</summary>
+    public static Texture Icon(string label, Color tile, Color disc)
+    {
+        var t = new Texture("Icon " + label, 128, 128);
+        TexturePainter.Fill(t, Color.clear);
+        TexturePainter.FillRoundedRect(t, 4, 4, 120, 120, 26, tile);
+        TexturePainter.FillCircle(t, 64, 56, 36, disc);
+        t.DrawText(label, new Vector2(64, 106), 20, Color.white, true);
+        return t;
+    }
+}
+
+/// <summary>The parked, inactive root under which content templates live; it outlives scene changes.</summary>
+public static class ContentTemplates
+{
+    static SceneObject root;
+
+    public static Transform Root
+    {
+        get
+        {
+            if (root == null || root.IsDestroyed)
+            {
+                root = new SceneObject("Content Templates");
+                root.SetActive(false);
+                SceneObject.DontDestroyOnLoad(root);
+            }
+            return root.transform;
+        }
+    }
+
+    static ContentTemplates() => World.Resetting += () => root = null;
+
+    /// <summary>A new template object (inactive through its parent) with a vertex-coloured mesh.</summary>
+    public static SceneObject Mesh(string name, Mesh mesh, Vector3 localPosition = default, float yaw = 0)
+    {
+        var o = Art.Prop(name, Root, mesh, Art.VertexColored(name));
+        o.transform.localPosition = localPosition;
+        o.transform.localRotation = Rotations.Euler(0, yaw, 0);
+        return o;
+    }
+}
