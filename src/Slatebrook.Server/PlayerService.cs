@@ -170,7 +170,7 @@ public sealed class PlayerService : IAsyncDisposable
             try
             {
                 var view = new BatchView(this);
-                store.Write(w => { view.Inner = w; foreach (var op in batch) op.Run(view, this); });
+                store.Write(w => { view.Inner = w; foreach (var op in batch) op.Run(view, this); view.Flush(); });
                 view.Publish();
                 foreach (var op in batch) op.Complete();
             }
@@ -185,7 +185,7 @@ public sealed class PlayerService : IAsyncDisposable
                     try
                     {
                         var view = new BatchView(this);
-                        store.Write(w => { view.Inner = w; op.Run(view, this); });
+                        store.Write(w => { view.Inner = w; op.Run(view, this); view.Flush(); });
                         view.Publish();
                         op.Complete();
                     }
@@ -207,6 +207,7 @@ public sealed class PlayerService : IAsyncDisposable
     {
         readonly PlayerService s;
         readonly Dictionary<string, PlayerRow> pending = new(StringComparer.Ordinal);
+        readonly HashSet<PlayerRow> dirty = new(ReferenceEqualityComparer.Instance);
         public IPlayerWriter Inner;
 
         public BatchView(PlayerService s) => this.s = s;
@@ -227,10 +228,23 @@ public sealed class PlayerService : IAsyncDisposable
             return true;
         }
 
+        // Written once per record at the end of the batch: the last state wins, as it would row by row.
         public void Update(PlayerRow row)
         {
-            Inner.Update(row);
             pending[row.UserId] = row;
+            dirty.Add(row);
+        }
+
+        public void UpdateMany(IReadOnlyList<PlayerRow> rows)
+        {
+            foreach (var row in rows) Update(row);
+        }
+
+        public void Flush()
+        {
+            if (dirty.Count == 0) return;
+            Inner.UpdateMany(dirty.ToList());
+            dirty.Clear();
         }
 
         public string FindSocial(string socialId) => Inner.FindSocial(socialId);

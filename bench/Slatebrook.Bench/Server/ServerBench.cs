@@ -18,7 +18,8 @@ namespace Slatebrook.Bench.Server;
 /// <summary>
 /// Game-server figures on loopback: request rates against the same Kestrel's trivial endpoint,
 /// and "/rank" latency at 10k, 100k and 1M players. Prints figures, asserts nothing.
-/// Arguments: "--seconds S" per throughput phase (default 3), "--sizes 10000,100000,1000000".
+/// Arguments: "--seconds S" per throughput phase (default 3), "--sizes 10000,100000,1000000",
+/// "--store-only" for the cost of a store commit alone.
 /// </summary>
 public static class ServerBench
 {
@@ -35,6 +36,7 @@ public static class ServerBench
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
             if (args[i] == "--sizes") sizes = args[i + 1].Split(',').Select(int.Parse).ToArray();
         }
+        if (args.Contains("--store-only")) { StoreOnly(); return; }
         Console.WriteLine($"Server benchmark: {Clients} concurrent clients, {seconds:0.#} s per phase, loopback");
         await Throughput(TimeSpan.FromSeconds(seconds));
         foreach (var n in sizes) await RankAtScale(n);
@@ -252,6 +254,31 @@ public static class ServerBench
             index.Build(entries);
         }
         return sampleRows.Select(r => (r.UserId, (index.WorldPosition(r.Id) + 99) / 100)).ToList();
+    }
+
+    /// <summary>The store alone: four record writes and a commit, against an empty transaction.</summary>
+    static void StoreOnly()
+    {
+        var dir = NewDir();
+        var o = Options(dir);
+        var store = new SqlitePlayerStore(o.DatabasePath);
+        store.Open();
+        var rows = new List<PlayerRow>();
+        var rng = new Random(1);
+        store.Write(w => { for (int i = 0; i < 10000; i++) { var r = GeneratedPlayers.Create(rng, o, DateTime.UtcNow, i + 1); if (w.TryInsert(r, out r.Id)) rows.Add(r); } });
+        for (int round = 0; round < 3; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            int n = 0;
+            for (int b = 0; b < 5000; b++)
+                store.Write(w => { for (int k = 0; k < 4; k++) { var r = rows[rng.Next(16)]; r.Score++; w.Update(r); n++; } });
+            var t1 = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (int b = 0; b < 5000; b++) store.Write(w => { });
+            Console.WriteLine($"  store: 4 updates + commit {t1 * 1000 / 5000:0.0} us; empty tx {sw.Elapsed.TotalMilliseconds * 1000 / 5000:0.0} us");
+        }
+        store.Dispose();
+        TryDelete(dir);
     }
 
     static void TryDelete(string dir)

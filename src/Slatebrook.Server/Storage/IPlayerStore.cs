@@ -52,6 +52,8 @@ public interface IPlayerWriter
     /// <summary>Inserts and returns the new id; false when the user id is taken.</summary>
     bool TryInsert(PlayerRow row, out long id);
     void Update(PlayerRow row);
+    /// <summary>Writes several existing records at once (distinct ids).</summary>
+    void UpdateMany(IReadOnlyList<PlayerRow> rows);
     string FindSocial(string socialId);
     void InsertSocial(string socialId, string userId);
 }

@@ -240,18 +240,20 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
 
         public Writer(SqliteConnection c)
         {
+            connection = c;
             find = Command(c, $"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
             insert = Command(c, @"INSERT OR IGNORE INTO players
 (user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach)
 VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
             update = Command(c, @"UPDATE players SET name = $n, country = $c, score = $s, level = $l, timestamp = $t,
-data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE user_id = $u", RowParameters);
+data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE id = $id AND user_id = $u", UpdateParameters);
             findSocial = Command(c, "SELECT user_id FROM social_accounts WHERE social_id = $s", "$s");
             insertSocial = Command(c, "INSERT INTO social_accounts(social_id, user_id) VALUES ($s, $u)", "$s", "$u");
             all = new[] { find, insert, update, findSocial, insertSocial };
         }
 
         static readonly string[] RowParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r" };
+        static readonly string[] UpdateParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r", "$id" };
 
         static SqliteCommand Command(SqliteConnection c, string sql, params string[] parameters)
         {
@@ -263,6 +265,7 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE u
 
         public void Enlist(SqliteTransaction tx)
         {
+            transaction = tx;
             foreach (var cmd in all) cmd.Transaction = tx;
         }
 
@@ -284,6 +287,7 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE u
         public void Update(PlayerRow row)
         {
             Bind(update, row);
+            update.Parameters[10].Value = row.Id;
             if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException("update of a missing record");
         }
 
@@ -302,6 +306,65 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE u
             p[9].Value = row.Reach;
         }
 
+        const int ChunkRows = 64;
+        readonly Dictionary<int, SqliteCommand> updateMany = new();
+        SqliteConnection connection;
+        SqliteTransaction transaction;
+
+        SqliteCommand UpdateManyCommand(int n)
+        {
+            if (updateMany.TryGetValue(n, out var cmd)) return cmd;
+            var sql = new StringBuilder(@"UPDATE players SET name = v.column2, country = v.column3, score = v.column4,
+level = v.column5, timestamp = v.column6, data = v.column7, world_rank_record = v.column8,
+country_rank_record = v.column9, reach = v.column10 FROM (VALUES ");
+            cmd = connection.CreateCommand();
+            for (int i = 0; i < n; i++)
+            {
+                if (i > 0) sql.Append(',');
+                sql.Append('(');
+                for (int k = 0; k < 10; k++)
+                {
+                    if (k > 0) sql.Append(',');
+                    var name = "$p" + i + "_" + k;
+                    sql.Append(name);
+                    cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+                }
+                sql.Append(')');
+            }
+            sql.Append(") AS v WHERE players.id = v.column1");
+            cmd.CommandText = sql.ToString();
+            updateMany[n] = cmd;
+            return cmd;
+        }
+
+        public void UpdateMany(IReadOnlyList<PlayerRow> rows)
+        {
+            for (int start = 0; start < rows.Count; start += ChunkRows)
+            {
+                int n = Math.Min(ChunkRows, rows.Count - start);
+                if (n == 1) { Update(rows[start]); continue; }
+                var cmd = UpdateManyCommand(n);
+                cmd.Transaction = transaction;
+                var p = cmd.Parameters;
+                for (int i = 0; i < n; i++)
+                {
+                    var row = rows[start + i];
+                    int b = i * 10;
+                    p[b].Value = row.Id;
+                    p[b + 1].Value = row.Name ?? "";
+                    p[b + 2].Value = row.Country ?? "";
+                    p[b + 3].Value = row.Score;
+                    p[b + 4].Value = row.Level;
+                    p[b + 5].Value = FormatTime(row.Timestamp);
+                    p[b + 6].Value = row.Data ?? "";
+                    p[b + 7].Value = row.WorldRankRecord;
+                    p[b + 8].Value = row.CountryRankRecord;
+                    p[b + 9].Value = row.Reach;
+                }
+                if (cmd.ExecuteNonQuery() != n) throw new InvalidOperationException("update of a missing record");
+            }
+        }
+
         public string FindSocial(string socialId)
         {
             findSocial.Parameters[0].Value = socialId;
@@ -318,6 +381,7 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE u
         public void Dispose()
         {
             foreach (var cmd in all) cmd.Dispose();
+            foreach (var cmd in updateMany.Values) cmd.Dispose();
         }
     }
 
