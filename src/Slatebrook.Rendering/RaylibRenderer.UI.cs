@@ -129,6 +129,9 @@ public sealed unsafe partial class RaylibRenderer
     void PushElement(UIRect r)
     {
         var m = FlipY * r.localToWorldMatrix * canvasToScreen;
+        // rlgl layers 2D draws by a z it steps per draw, near the far plane: pass z through untouched,
+        // or a Z scale (a uniform scale tween) pushes the element out of the view volume.
+        m.M13 = m.M23 = m.M31 = m.M32 = m.M43 = 0; m.M33 = 1;
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m)); // Raylib-cs marshals Matrix4x4 in raylib's layout
@@ -154,7 +157,7 @@ public sealed unsafe partial class RaylibRenderer
         if (rt == null) return;
         var r = rt.rect;
         if (r.width <= 0 || r.height <= 0) return;
-        var c = img.EffectiveColor;
+        var c = img.EffectiveColor * ButtonTint(img);
         bool outline = img.outlineWidth > 0 && img.outlineColor.a > 0;
         if (c.a <= 0.002f && !outline) return;
         RenderStats.uiElements++;
@@ -201,6 +204,20 @@ public sealed unsafe partial class RaylibRenderer
             DrawRing(dr, radius, img.outlineWidth, segs, oc);
         }
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>The state tint of a button whose target graphic this is (white otherwise).</summary>
+    static EColor ButtonTint(UIGraphic g)
+    {
+        var b = g.sceneObject.GetComponent<Button>();
+        if (b != null && b.enabled && (b.targetGraphic == null || b.targetGraphic == g)) return b.currentTint;
+        var p = g.transform.parent;
+        if (p != null)
+        {
+            var pb = p.sceneObject.GetComponent<Button>();
+            if (pb != null && pb.enabled && pb.targetGraphic == g) return pb.currentTint;
+        }
+        return EColor.white;
     }
 
     static float GroupAlpha(UIGraphic g)

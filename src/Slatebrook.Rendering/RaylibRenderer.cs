@@ -45,9 +45,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     sealed class BlendEntry { public RMesh mesh; public bool valid; public int meshVersion = -1; public float[] weights = Array.Empty<float>(); public Vector3[] work; public bool seen; }
 
-    /// <summary>Draws particle effects for a camera (registered once the particle system exists).</summary>
-    public static Action<ECamera, RaylibRenderer> particleDrawer;
-
     public RaylibRenderer()
     {
         shader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
@@ -65,6 +62,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         bold = FontAtlas.Load(FontAtlas.BoldPath);
         // 2D shapes are drawn through a y-flipping matrix and 3D with a mirrored projection, so winding is not meaningful.
         Rlgl.DisableBackfaceCulling();
+        gpu.beforeTextureUpload = PaintTextOps;
     }
 
     public void Render()
@@ -124,6 +122,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             else if (c is SpriteRenderer sr && sr.sprite != null && sr.isActiveAndEnabled) sprites.Add(sr);
         }
         batcher.Update(renderers, gpu);
+        CollectParticles();
     }
 
     // ---- 3D ----
@@ -174,8 +173,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
             SetLight();
             DrawRenderers(cam, view);
-            particleDrawer?.Invoke(cam, this);
             DrawSprites(cam, view);
+            DrawParticles(cam, view);
 
             Rlgl.DrawRenderBatchActive();
             Raylib.EndScissorMode();
@@ -394,6 +393,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         blended.Clear();
         batcher.Dispose();
         dynamicBatch.Dispose();
+        DisposeExtras();
         gpu.Dispose();
         regular?.Dispose(); bold?.Dispose();
         // The material's maps point at textures owned elsewhere; only the shader and the map array are ours.

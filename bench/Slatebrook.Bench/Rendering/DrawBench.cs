@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Slatebrook.Checks;
+
 using Slatebrook.Engine;
 using Slatebrook.Rendering;
 
@@ -60,7 +60,7 @@ public static class DrawBench
         var light = new SceneObject("Sun").AddComponent<Light>();
         light.transform.rotation = Rotations.Euler(50, 30, 0);
 
-        var box = CheckMeshes.Box(); var sphere = CheckMeshes.Sphere(); var cylinder = CheckMeshes.Cylinder();
+        var box = MeshFactory.Shared.Box; var sphere = MeshFactory.Shared.Sphere; var cylinder = MeshFactory.Shared.Cylinder;
         var wood = new Material("wood", new Color(0.79f, 0.55f, 0.32f)); var metal = new Material("metal", new Color(0.4f, 0.42f, 0.48f));
         var floorMat = new Material("floor", new Color(0.91f, 0.79f, 0.61f)); var wall = new Material("wall", new Color(0.96f, 0.93f, 0.86f));
 
@@ -71,10 +71,10 @@ public static class DrawBench
             var r = o.AddComponent<MeshRenderer>();
             r.mesh = mesh; r.material = mat; r.isStatic = isStatic;
             o.transform.position = p; o.transform.localScale = s;
-            if (bob) o.AddComponent<Bob>();
+            if (bob) o.AddComponent<Slatebrook.Checks.Bob>();
         }
         // 100 static pieces: floor, walls, 24 desks with 4 legs each (a desk top + 3 legs + ... counted below).
-        Add(CheckMeshes.Plane(30), floorMat, Vector3.Zero, Vector3.One, true);
+        Add(MeshFactory.Plane(30, 30), floorMat, Vector3.Zero, Vector3.One, true);
         Add(box, wall, new Vector3(0, 3, 9), new Vector3(30, 6, 0.3f), true);
         Add(box, wall, new Vector3(-9, 3, 0), new Vector3(0.3f, 6, 30), true);
         Add(box, wall, new Vector3(9, 3, 0), new Vector3(0.3f, 6, 30), true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Engine.Tweening;
 
 namespace Slatebrook.Checks;
 
@@ -37,14 +38,15 @@ public static class EngineCheckScene
         light.ambient = Hex("#8A93A8");
         lightObj.transform.rotation = Rotations.Euler(48, 35, 0);
 
-        var box = CheckMeshes.Box(); var sphere = CheckMeshes.Sphere(); var cylinder = CheckMeshes.Cylinder();
+        var box = MeshFactory.Shared.Box; var sphere = MeshFactory.Faceted(MeshFactory.Shared.Sphere); var cylinder = MeshFactory.Shared.Cylinder;
         Material M(string hex) => new(hex, Hex(hex));
 
         // Static scenery: drawn through one combined mesh per material.
-        Part("Floor", CheckMeshes.Plane(14), M("#E9C99B"), Vector3.Zero, Vector3.One, 0, true);
+        Part("Floor", MeshFactory.Plane(14, 14), M("#E9C99B"), Vector3.Zero, Vector3.One, 0, true);
         Part("Rug", box, M("#5FB3A8"), new Vector3(0, 0.02f, 0.6f), new Vector3(5.2f, 0.04f, 3.4f), 0, true);
         Part("Back wall", box, M("#F4EEDC"), new Vector3(0, 2.5f, 5.5f), new Vector3(14, 5, 0.3f), 0, true);
-        Part("Board", box, M("#2F5D50"), new Vector3(0, 2.7f, 5.3f), new Vector3(5.5f, 2.2f, 0.1f), 0, true);
+        // Mirrored in X: the box's side faces map u right-to-left as seen from outside.
+        Part("Board", box, BoardMaterial(), new Vector3(0, 2.7f, 5.3f), new Vector3(-5.5f, 2.2f, 0.1f), 0, true);
         Part("Board frame", box, M("#B07A48"), new Vector3(0, 1.55f, 5.25f), new Vector3(5.8f, 0.12f, 0.25f), 0, true);
         var wood = M("#C98B52"); var legs = M("#6B4A33");
         for (int i = 0; i < 2; i++)
@@ -58,13 +60,24 @@ public static class EngineCheckScene
         // The still life on the rug.
         Part("Crate", box, M("#E46F5B"), new Vector3(-1.3f, 0.45f, 0.1f), new Vector3(0.9f, 0.9f, 0.9f), 20, false);
         Part("Small crate", box, M("#F2B84B"), new Vector3(-1.15f, 1.15f, 0.05f), new Vector3(0.5f, 0.5f, 0.5f), -10, false);
-        Part("Drum", cylinder, M("#5B8DEF"), new Vector3(1.4f, 0, 0.3f), new Vector3(0.9f, 1.1f, 0.9f), 0, false);
-        Part("Globe", sphere, M("#7BD389"), new Vector3(1.4f, 1.55f, 0.3f), new Vector3(0.8f, 0.8f, 0.8f), 0, false).AddComponent<Bob>();
+        Part("Drum", cylinder, M("#5B8DEF"), new Vector3(1.4f, 0.55f, 0.3f), new Vector3(0.9f, 1.1f, 0.9f), 0, false);
+        var globe = Part("Globe", sphere, M("#7BD389"), new Vector3(1.4f, 1.55f, 0.3f), new Vector3(0.8f, 0.8f, 0.8f), 0, false);
+        globe.AddComponent<Bob>();
+        // Sparkles rising from the globe.
+        var sparkles = new SceneObject("Sparkles");
+        sparkles.transform.position = new Vector3(1.4f, 1.9f, 0.3f);
+        var fx = sparkles.AddComponent<ParticleEffect>();
+        fx.loop = true; fx.rate = 14; fx.maxParticles = 48;
+        fx.startColor = Hex("#FFE066"); fx.startColorAlt = Hex("#FF8FB1");
+        fx.colorOverLife = new[] { Hex("#FFFFFFFF"), Hex("#FFFFFF00") };
+        fx.startSize = new ParticleRange(0.12f, 0.22f); fx.startSpeed = new ParticleRange(0.8f, 1.6f);
+        fx.spread = 35; fx.gravity = -0.2f; fx.lifetime = new ParticleRange(0.9f, 1.5f);
+        fx.Play();
         Part("Ball", sphere, M("#F7F3E3"), new Vector3(0.1f, 0.35f, -0.9f), new Vector3(0.7f, 0.7f, 0.7f), 0, false);
         var spinner = Part("Spinner", box, M("#B58CF0"), new Vector3(0.05f, 1.05f, 1.3f), new Vector3(0.7f, 0.7f, 0.7f), 45, false);
         spinner.transform.localRotation = Rotations.Euler(35, 45, 0);
         spinner.AddComponent<Spin>().degreesPerSecond = new Vector3(0, 60, 25);
-        Part("Pillar", cylinder, M("#F08BB4"), new Vector3(0.05f, 0, 1.3f), new Vector3(0.45f, 0.6f, 0.45f), 0, false);
+        Part("Pillar", cylinder, M("#F08BB4"), new Vector3(0.05f, 0.3f, 1.3f), new Vector3(0.45f, 0.6f, 0.45f), 0, false);
 
         // A second camera circles the still life and draws into a render texture shown in the UI.
         var rt = new RenderTexture("orbit view", 360, 360);
@@ -75,6 +88,20 @@ public static class EngineCheckScene
         second.depth = -1;
         second.backgroundColor = Hex("#FFE6B3");
         orbit.AddComponent<Orbit>();
+    }
+
+    /// <summary>A chalkboard texture with text written on it by the backend.</summary>
+    static Material BoardMaterial()
+    {
+        var tex = new Texture("board", 512, 256);
+        TexturePainter.Fill(tex, Hex("#2F5D50"));
+        TexturePainter.Line(tex, new Vector2(60, 200), new Vector2(452, 200), 3, Hex("#FFFFFF80"));
+        tex.DrawText("Bonjour, la classe !", new Vector2(256, 110), 54, Hex("#F4F1E8"), centered: true);
+        tex.DrawText("2 + 2 = 4   ✓", new Vector2(256, 170), 34, Hex("#FFE066"), centered: true);
+        tex.MarkChanged();
+        var m = new Material("board", Color.white);
+        m.mainTexture = tex;
+        return m;
     }
 
     static SceneObject Part(string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale, float yaw, bool isStatic)
@@ -128,13 +155,13 @@ public static class EngineCheckScene
         Rect(sub.sceneObject).Stretch(30, 30, 18, 150);
 
         // Orbit view: the second camera's render texture.
-        var frame = Panel(root, "Orbit frame", new Vector2(1, 1), new Vector2(-190, -470), new Vector2(320, 360), Hex("#2B2D42"), 28);
+        var frame = Panel(root, "Orbit frame", new Vector2(1, 1), new Vector2(-175, -590), new Vector2(310, 350), Hex("#2B2D42"), 28);
         var rawObj = SceneObject.CreateUI("Orbit view", frame.transform);
         Rect(rawObj).Stretch(14, 14, 60, 14);
         var raw = rawObj.AddComponent<UIRawImage>();
         raw.texture = orbit.targetTexture;
         var cap = Label(frame.transform, "Orbit caption", "Camera 2", 34, Color.white, TextAnchor.MiddleCenter, bold: true);
-        Rect(cap.sceneObject).Stretch(0, 0, 8, 300);
+        Rect(cap.sceneObject).Stretch(0, 0, 8, 290);
 
         // Bottom sheet with the fills and the button.
         var sheet = Panel(root, "Sheet", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1000, 580), Hex("#FFFFFFF2"), 56);
@@ -166,19 +193,26 @@ public static class EngineCheckScene
         star.GetComponent<UIImage>().outlineColor = Hex("#E0A100");
         Label(star.transform, "Badge text", "★", 96, Color.white, TextAnchor.MiddleCenter);
 
+        // Looping tweens: the badge pulses and sways, the fills breathe.
+        Rect(star).DOScale(1.1f, 0.55f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        Rect(star).DOLocalRotate(new Vector3(0, 0, 8), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        fill.fillAmount = 0.15f;
+        fill.DOFillAmount(0.95f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        barFill.fillAmount = 0.25f;
+        barFill.DOFillAmount(0.9f, 3.2f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+
         var driver = canvasObj.AddComponent<CheckDriver>();
         driver.ring = fill; driver.ringLabel = pct; driver.bar = barFill; driver.button = btn;
-        driver.buttonImage = button.GetComponent<UIImage>(); driver.buttonText = btnText; driver.badge = Rect(star);
+        driver.buttonImage = button.GetComponent<UIImage>(); driver.buttonText = btnText;
     }
 }
 
-/// <summary>Animates the check scene's UI and counts button presses.</summary>
+/// <summary>Shows the ring's percentage and counts button presses.</summary>
 public sealed class CheckDriver : SceneComponent
 {
     public UIImage ring, bar, buttonImage;
     public UIText ringLabel, buttonText;
     public Button button;
-    public UIRect badge;
     int taps, shownPercent = -1;
     static readonly string[] Percents = BuildPercents();
 
@@ -193,15 +227,8 @@ public sealed class CheckDriver : SceneComponent
 
     protected override void Update()
     {
-        float t = Time.time;
-        float f = 0.15f + 0.8f * (0.5f + 0.5f * MathF.Sin(t * 0.9f));
-        ring.fillAmount = f;
-        int p = (int)MathF.Round(f * 100);
+        int p = Math.Clamp((int)MathF.Round(ring.fillAmount * 100), 0, 100);
         if (p != shownPercent) { shownPercent = p; ringLabel.text = Percents[p]; }
-        bar.fillAmount = 0.25f + 0.65f * (0.5f + 0.5f * MathF.Sin(t * 0.6f + 1.2f));
-        float s = 1f + 0.08f * MathF.Sin(t * 4f);
-        badge.localScale = new Vector3(s, s, 1);
-        badge.localRotation = Rotations.Euler(0, 0, 8 * MathF.Sin(t * 2f));
     }
 }
 
