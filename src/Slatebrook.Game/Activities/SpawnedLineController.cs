@@ -5,13 +5,6 @@ using Slatebrook.Game.Economy;
 
 namespace Slatebrook.Game.Activities;
 
-/// <summary>Dresses a student model as a random collectable student and names it.</summary>
-public interface IStudentCollection
-{
-    /// <summary>Dresses <paramref name="student"/> as a random student not used yet and returns its name.</summary>
-    string UpdateRandomStudent(Transform student);
-}
-
 /// <summary>The places of a line: point 1 is the back place, point n the front place for n students.</summary>
 public class SplineCurve : SceneComponent
 {
@@ -36,7 +29,7 @@ public class SpawnedLineController : SceneComponent
     public Transform exitPositionRef;
     public readonly SerializableTransformEvent onStudentGraded = new();
     public SplineCurve splineCurve;
-    public IStudentCollection collectionSettings;
+    public StudentCollectionSettings collectionSettings;
     public ScoreUIController scoreUIController;
     public List<Transform> studentsOnLine = new();
 

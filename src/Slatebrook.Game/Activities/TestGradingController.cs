@@ -61,7 +61,9 @@ public class TestGradingController : ClassGameplayController
     public override void InitializeLevel(bool newLevel, DailyActivitySO activity, ClassController classController)
     {
         this.classController = classController;
-        tests = SelectTests(((TestCollectionSO)activity.CustomAssets[0]).GetTests(), Prefs.ClassIndex);
+        // An entry without papers of its own still plays, on the game's pool.
+        var papers = activity?.CustomAssets is { Length: > 0 } assets && assets[0] is TestCollectionSO own ? own : TestPapers.Collection;
+        tests = SelectTests(papers.GetTests(), Prefs.ClassIndex);
         spawnedLineController.Initialize(PAPERS);
         if (challangeSpeachBubble != null)
         {
@@ -156,6 +158,9 @@ public class TestGradingController : ClassGameplayController
 
     void Blink(bool right)
     {
+        var blink = GetComponent<MaterialBlinkFeedbackController>();
+        if (blink == null) return;
+        if (right) blink.RightCorrectionFeedback(); else blink.WrongCorrectionFeedback();
     }
 
     public void SetTopPaper()

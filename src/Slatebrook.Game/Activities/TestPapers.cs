@@ -31,7 +31,6 @@ public static class TestPapers
     };
 
     static TestCollectionSO collection;
-    static Texture aPlus, f;
 
     /// <summary>The shared pool (textures are read-only once painted).</summary>
     public static TestCollectionSO Collection => collection ??= CreateCollection();
@@ -59,24 +58,6 @@ public static class TestPapers
             t.DrawText(s.items[i].q, new Vector2(72, y), 36, Ink);
             t.DrawText(s.items[i].a, new Vector2(262, y), 38, Pencil);
         }
-        t.MarkChanged();
-        return t;
-    }
-
-    /// <summary>The stamp of a paper marked right: a green "A+" in a ring, on a clear page-sized overlay.</summary>
-    public static Texture APlusStamp => aPlus ??= Stamp("A+", new Color(0.16f, 0.66f, 0.28f, 1));
-
-    /// <summary>The stamp of a paper marked wrong: a red "F" in a ring.</summary>
-    public static Texture FStamp => f ??= Stamp("F", new Color(0.86f, 0.16f, 0.16f, 1));
-
-    static Texture Stamp(string grade, Color c)
-    {
-        var t = new Texture("Stamp_" + grade, WIDTH, HEIGHT);
-        TexturePainter.Fill(t, new Color(0, 0, 0, 0));
-        float cx = WIDTH - 100, cy = HEIGHT - 110;
-        TexturePainter.Ring(t, cx, cy, 82, 10, c);
-        TexturePainter.Ring(t, cx, cy, 64, 4, c);
-        t.DrawText(grade, new Vector2(cx, cy), 84, c, centered: true);
         t.MarkChanged();
         return t;
     }

@@ -9,13 +9,6 @@ namespace Slatebrook.Game.Tests.Activities;
 
 public class StudentLineTests
 {
-    /// <summary>Names students S0, S1, ... in the order they are dressed.</summary>
-    sealed class CountingCollection : IStudentCollection
-    {
-        public int dressed;
-        public string UpdateRandomStudent(Transform student) => "S" + dressed++;
-    }
-
     static SpawnedLineController Line(out ScoreUIController score)
     {
         var o = new SceneObject("Line");
@@ -28,16 +21,14 @@ public class StudentLineTests
         }).ToArray();
         var exit = new SceneObject("Exit");
         exit.transform.position = new Vector3(10, 0, 0);
-        var template = new SceneObject("Template");
-        var model = new SceneObject("Model", template.transform);
-        model.AddComponent<Animator>();
+        var template = CharacterFactory.CreateStudent(o.transform, null, "Template");
         template.SetActive(false);
         score = new SceneObject("Results").AddComponent<ScoreUIController>();
         score.names = Enumerable.Range(0, 3).Select(i => SceneObject.CreateUI("Name" + i).AddComponent<UIText>()).ToArray();
         var line = o.AddComponent<SpawnedLineController>();
         line.studentTemplate = template;
         line.exitPositionRef = exit.transform;
-        line.collectionSettings = new CountingCollection();
+        line.collectionSettings = GameContent.Students;
         line.scoreUIController = score;
         return line;
     }
@@ -53,7 +44,13 @@ public class StudentLineTests
         Assert.Equal(3, line.studentsOnLine.Count);
         for (int i = 0; i < 3; i++) Assert.True(Near(line.splineCurve.GetPoint(i + 1), line.studentsOnLine[i].position));
         Assert.Same(SpawnedLineController.AnimatorOf(line.studentsOnLine[2]), line.FirstStudent);
-        Assert.Equal(new[] { "S0", "S1", "S2" }, score.names.Select(n => n.text));
+        // Name i belongs to the i-th student created, counted from the back: it wears that student's body.
+        for (int i = 0; i < 3; i++)
+        {
+            var settings = GameContent.Students.studentsSettings.Single(st => st.name == score.names[i].text);
+            Assert.Same(settings.bodyMaterials[0], StudentCollectionSettings.BodyRenderer(line.studentsOnLine[i]).materials[0]);
+        }
+        Assert.Equal(3, score.names.Select(n => n.text).Distinct().Count());
     }
 
     [Theory]
@@ -67,7 +64,6 @@ public class StudentLineTests
         var line = Line(out _);
         line.Initialize(3);
         var front = line.FirstStudent;
-        front.AddState(state, 1, true, null);
         Transform graded = null;
         line.onStudentGraded.AddListener(t => graded = t);
         line.GradeFirstStudent(correct, isGradingCorrect);
@@ -120,6 +116,6 @@ public class StudentLineTests
         var refs = ClassWorld.LoadClass(host);
         var names = refs.results.score.names.Select(n => n.text).ToArray();
         Assert.Equal(3, names.Distinct().Count());
-        Assert.All(names, n => Assert.Contains(n, Scenes.Class.ClassCast.Students.Select(s => s.name)));
+        Assert.All(names, n => Assert.Contains(n, GameContent.Students.studentsSettings.Select(s => s.name)));
     }
 }

@@ -37,8 +37,8 @@ public class TestGradingTests
             Assert.Equal(1, challenges);
             Assert.True(g.challenged);
             Assert.Empty(refs.classController.gradingsSuccessHistory);
-            Assert.True(front.GetBool("Challenge"));
-            Assert.True(refs.teacher.GetBool("Challenge"));
+            Assert.Equal("Challenge", front.GetCurrentStateName());
+            Assert.Equal("Challenge", refs.teacher.GetCurrentStateName());
             Assert.False(g.challangeSpeachBubble.sceneObject.activeSelf);
             host.Seconds(0.5f + 0.3f);
             Assert.True(g.challangeSpeachBubble.sceneObject.activeSelf);
@@ -47,7 +47,7 @@ public class TestGradingTests
             Assert.False(g.challenged);
             Assert.Equal(response == Response.Pay ? "Pay" : "FuckOff", refs.teacher.GetCurrentStateName());
             // The teacher's mark was wrong, so the F stamp shows whatever the answer.
-            Assert.Same(TestPapers.FStamp, g.singlePaper.GetTexture("_GradeTex"));
+            Assert.Same(GameContent.FGrading, g.singlePaper.GetTexture("_GradeTex"));
         }
         else
         {
@@ -147,7 +147,7 @@ public class TestGradingTests
         ClassWorld.Tap(host, refs.gradeRight);
         Assert.Null(g.singlePaper.GetTexture("_GradeTex"));
         Assert.True(host.Until(() => g.singlePaper.GetTexture("_GradeTex") != null, 60));
-        Assert.Same(TestPapers.APlusStamp, g.singlePaper.GetTexture("_GradeTex"));
+        Assert.Same(GameContent.APlusGrading, g.singlePaper.GetTexture("_GradeTex"));
         Assert.Same(pool[0].texture, g.singlePaper.GetTexture("_MainTex"));
         Assert.True(host.Until(() => g.singlePaper.GetTexture("_MainTex") == pool[1].texture, 60));
         Assert.Null(g.singlePaper.GetTexture("_GradeTex"));
@@ -179,12 +179,11 @@ public class TestGradingTests
         host.Seconds(2f);
         Assert.Null(g.singlePaper.GetTexture("_GradeTex")); // no stamp while arguing
         ClassWorld.Tap(host, refs.challengeRefuse);
-        Assert.Same(TestPapers.FStamp, g.singlePaper.GetTexture("_GradeTex"));
+        Assert.Same(GameContent.FGrading, g.singlePaper.GetTexture("_GradeTex"));
         Assert.Same(g.tests[0].texture, g.singlePaper.GetTexture("_MainTex"));
         host.Seconds(1.05f);
         Assert.Same(g.tests[1].texture, g.singlePaper.GetTexture("_MainTex"));
         Assert.Null(g.singlePaper.GetTexture("_GradeTex"));
-        Assert.False(refs.teacher.GetBool("Challenge"));
     }
 
     [Fact]

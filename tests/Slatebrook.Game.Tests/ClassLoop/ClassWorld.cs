@@ -16,6 +16,7 @@ internal static class ClassWorld
         OnlineController.data = new Data();
         if (classIndex.HasValue) Prefs.ClassIndex = classIndex.Value;
         Prefs.Tutorial = tutorialDone;
+        LevelProgressionSettings.Default = ClassRotation.Create();
         ClassScenes.Register();
         if (!SceneManager.IsRegistered(GameManager.HOME_SCENE)) SceneManager.Register(GameManager.HOME_SCENE, _ => { });
         return host;

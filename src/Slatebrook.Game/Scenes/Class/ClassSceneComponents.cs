@@ -20,6 +20,8 @@ public sealed class ClassSceneRefs : SceneComponent
     public Animator teacher;
     public Camera mainCamera;
     public Camera overviewMarker, ingameMarker, successMarker;
+    public CameraController cameraController;
+    public AnimatorIdleGroupController[] idleGroups;
     public CanvasGroup resultsLayer;
     public Texture blackboard;
     public PaperPresenter papers;
@@ -32,7 +34,7 @@ public sealed class ClassSceneRefs : SceneComponent
 /// </summary>
 public sealed class PaperPresenter : SceneComponent
 {
-    public const float STAMP_AT = 0.4f, NEXT_AT = 0.85f, FALLBACK = 1.8f;
+    public const float STAMP_AT = CharacterAnimations.StampMoment, NEXT_AT = 0.85f, FALLBACK = 1.8f;
 
     public TestGradingController grading;
     public Animator teacher;
@@ -45,9 +47,6 @@ public sealed class PaperPresenter : SceneComponent
             teacher.AddEvent(state, STAMP_AT, Stamp);
             teacher.AddEvent(state, NEXT_AT, NextPaper);
         }
-        // The argument is over once the teacher answers it.
-        foreach (var state in new[] { TestGradingController.PAY, TestGradingController.FUCK_OFF })
-            teacher.AddEvent(state, 0f, () => teacher.SetBool(TestGradingController.CHALLENGE, false));
     }
 
     /// <summary>Called after each ordinary verdict (the challenge response settles its own paper).</summary>
@@ -64,7 +63,8 @@ public sealed class PaperPresenter : SceneComponent
     /// <summary>The challenge response stamped and moved on by itself.</summary>
     public void OnResponse() { stampedFor = grading.currentTest - 1; shownFor = grading.currentTest; }
 
-    bool Ordinary => !grading.challenged && !teacher.GetBool(TestGradingController.CHALLENGE);
+    // A challenge starts with the same "Wrong" motion; its stamp waits for the answer.
+    bool Ordinary => !grading.challenged;
 
     void Stamp()
     {

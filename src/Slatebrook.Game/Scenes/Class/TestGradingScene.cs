@@ -46,7 +46,12 @@ public static class TestGradingScene
         var room = new SceneObject("Room", root.transform);
         BuildRoom(room.transform, refs);
         var idle = new SceneObject("IdleGroups", root.transform);
-        BuildIdleGroups(idle.transform);
+        refs.idleGroups = BuildIdleGroups(idle.transform);
+        var cameraController = refs.cameraController = camObj.AddComponent<CameraController>();
+        cameraController.mainCamera = cam;
+        cameraController.levelSelectionState = new CameraState { referenceCamera = refs.overviewMarker, transitionTime = 0 };
+        cameraController.ingameLevelState = new CameraState { referenceCamera = refs.ingameMarker, transitionTime = INTRO_TIME };
+        cameraController.levelSuccessState = new CameraState { referenceCamera = refs.successMarker, transitionTime = SUCCESS_TIME };
 
         // Teacher's desk, papers and teacher.
         var desk = new SceneObject("TeacherDesk", root.transform);
@@ -75,7 +80,7 @@ public static class TestGradingScene
         var teacherAt = new SceneObject("TeacherSpot", root.transform);
         teacherAt.transform.position = DeskCentre + new Vector3(-1.05f, 0, 0.8f);
         teacherAt.transform.localEulerAngles = new Vector3(0, 170, 0);
-        var teacher = refs.teacher = ClassCast.CreateTeacher(teacherAt.transform);
+        var teacher = refs.teacher = CharacterFactory.GetAnimator(CharacterFactory.CreateTeacher(teacherAt.transform));
 
         // The line: point 0 is the door the students come in by, points 1..3 the places, 3 at the desk.
         var lineObj = new SceneObject("StudentLine", root.transform);
@@ -88,12 +93,12 @@ public static class TestGradingScene
             Point("Front", lineObj.transform, new Vector3(0.15f, 0, 1.2f)),
         };
         var exit = Point("Exit", root.transform, new Vector3(4.6f, 0, -0.4f));
-        var template = ClassCast.CreateStudent("StudentTemplate", lineObj.transform);
+        var template = CharacterFactory.CreateStudent(lineObj.transform, null, "StudentTemplate");
         template.SetActive(false);
         var line = refs.line = lineObj.AddComponent<SpawnedLineController>();
         line.studentTemplate = template;
         line.exitPositionRef = exit;
-        line.collectionSettings = new ClassCast.Dresser();
+        line.collectionSettings = GameContent.Students;
         line.studentsParent = lineObj.transform;
 
         // ---- UI ----
@@ -167,8 +172,12 @@ public static class TestGradingScene
         grading.playerAnimator = teacher;
         grading.paperStack = stackMat;
         grading.singlePaper = singleMat;
-        grading.APlusGrading = TestPapers.APlusStamp;
-        grading.FGrading = TestPapers.FStamp;
+        grading.APlusGrading = GameContent.APlusGrading;
+        grading.FGrading = GameContent.FGrading;
+        var blink = single.AddComponent<MaterialBlinkFeedbackController>();
+        blink.blinkingMaterials = new[] { new BlinkingMaterial(singleMat) };
+        blink.blinkTime = 0.6f;
+        blink.blinkCurve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.25f, 1), new Keyframe(1, 0));
         grading.challangeSpeachBubble = bubble.transform;
         grading.chanceOfStudentChallengingResponse = CHALLENGE_CHANCE;
         cc.gameplayController = grading;
@@ -183,10 +192,14 @@ public static class TestGradingScene
         refs.challengeRefuse.onClick.AddListener(() => { grading.RespondStudentChallenge(false); papers.OnResponse(); });
 
         ResultsCanvasBuilder.WireClassEvents(results, hud, cc.onCorrectGrading, cc.onWrongGrading, cc.onLevelSucess);
-        cc.onLevelStart.AddListener(() => Timer.Schedule(cc, INTRO_DELAY, () => ClassCast.MoveCamera(cam, refs.ingameMarker, INTRO_TIME)));
+        cc.onLevelStart.AddListener(() =>
+        {
+            foreach (var g in refs.idleGroups) g.Init();
+            Timer.Schedule(cc, INTRO_DELAY, cameraController.IngameCamera);
+        });
         cc.onLevelSucess.AddListener(() =>
         {
-            ClassCast.MoveCamera(cam, refs.successMarker, SUCCESS_TIME);
+            cameraController.LevelSuccessCamera();
             group.blocksRaycasts = true; group.interactable = true;
             group.DOFade(1f, RESULTS_FADE);
         });
@@ -272,9 +285,9 @@ public static class TestGradingScene
     }
 
     /// <summary>Students idling at their desks on both sides of the room.</summary>
-    static void BuildIdleGroups(Transform parent)
+    static AnimatorIdleGroupController[] BuildIdleGroups(Transform parent)
     {
-        var dresser = new ClassCast.Dresser();
+        var groups = new AnimatorIdleGroupController[2];
         var seats = new[]
         {
             new Vector3(-3.3f, 0, -0.8f), new Vector3(-3.3f, 0, -3.0f), new Vector3(-1.7f, 0, -4.6f),
@@ -283,6 +296,7 @@ public static class TestGradingScene
         for (int g = 0; g < 2; g++)
         {
             var group = new SceneObject("IdleGroup" + g, parent);
+            var animators = new List<Animator>();
             for (int i = 0; i < 3; i++)
             {
                 var seat = seats[g * 3 + i];
@@ -292,13 +306,16 @@ public static class TestGradingScene
                 Box("Legs", deskObj.transform, new Vector3(0, 0.3f, 0), new Vector3(1.0f, 0.6f, 0.05f), new Color(0.45f, 0.45f, 0.5f, 1));
                 Box("Chair", deskObj.transform, new Vector3(0, 0.25f, -0.7f), new Vector3(0.5f, 0.5f, 0.45f), new Color(0.3f, 0.5f, 0.8f, 1));
                 foreach (var r in deskObj.GetComponentsInChildren<MeshRenderer>()) r.isStatic = true;
-                var s = ClassCast.CreateStudent("Idle" + g + i, group.transform);
+                var s = CharacterFactory.CreateStudent(group.transform, null, "Idle" + g + i);
                 s.transform.position = seat + new Vector3(0, 0, -0.25f);
                 s.transform.localEulerAngles = new Vector3(0, 20f * (g == 0 ? 1 : -1), 0);
-                s.transform.localScale = new Vector3(0.85f);
-                dresser.UpdateRandomStudent(s.transform);
+                animators.Add(CharacterFactory.GetAnimator(s));
             }
+            var idle = groups[g] = group.AddComponent<AnimatorIdleGroupController>();
+            idle.animators = animators.ToArray();
+            idle.studentCollectionSettings = GameContent.Students;
         }
+        return groups;
     }
 
     // ---- pieces ----
