@@ -237,10 +237,11 @@ public static class TestGradingScene
         floor.GetComponent<MeshRenderer>().material.mainTexture = floorTex;
 
         var wall = new Color(0.72f, 0.86f, 0.8f, 1);
-        Box("BackWall", room, new Vector3(0, 2, 5.2f), new Vector3(12, 4, 0.2f), wall);
-        Box("LeftWall", room, new Vector3(-5.2f, 2, -1), new Vector3(0.2f, 4, 16), new Color(0.76f, 0.88f, 0.83f, 1));
-        Box("RightWall", room, new Vector3(5.2f, 2, -1), new Vector3(0.2f, 4, 16), new Color(0.76f, 0.88f, 0.83f, 1));
-        Box("FrontWall", room, new Vector3(0, 2, -8.5f), new Vector3(12, 4, 0.2f), wall);
+        Box("BackWall", room, new Vector3(0, 3, 5.2f), new Vector3(12, 6, 0.2f), wall);
+        Box("Ceiling", room, new Vector3(0, 6, -1), new Vector3(12, 0.1f, 16), new Color(0.97f, 0.95f, 0.9f, 1));
+        Box("LeftWall", room, new Vector3(-5.2f, 3, -1), new Vector3(0.2f, 6, 16), new Color(0.76f, 0.88f, 0.83f, 1));
+        Box("RightWall", room, new Vector3(5.2f, 3, -1), new Vector3(0.2f, 6, 16), new Color(0.76f, 0.88f, 0.83f, 1));
+        Box("FrontWall", room, new Vector3(0, 3, -8.5f), new Vector3(12, 6, 0.2f), wall);
         Box("Skirting", room, new Vector3(0, 0.08f, 5.08f), new Vector3(12, 0.16f, 0.05f), new Color(0.45f, 0.55f, 0.5f, 1));
 
         // Blackboard with the level.
@@ -250,7 +251,6 @@ public static class TestGradingScene
         boardTex.MarkChanged();
         var board = new SceneObject("Blackboard", room);
         board.transform.localPosition = new Vector3(0, 2.2f, 5.0f);
-        board.transform.localEulerAngles = new Vector3(0, 180, 0);
         board.AddComponent<MeshRenderer>().mesh = MeshFactory.Quad(4.0f, 1.75f);
         var boardMat = new Material("Blackboard", Color.white) { lit = false };
         boardMat.mainTexture = boardTex;
