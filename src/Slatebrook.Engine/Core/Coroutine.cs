@@ -45,8 +45,9 @@ public sealed class Coroutine
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Log.Exception(e, host);
                 Finish();
+                if (World.RethrowExceptions) throw;
+                Log.Exception(e, host);
                 return;
             }
             if (finished) return; // stopped from inside

@@ -51,7 +51,7 @@ public static class DeviceStore
             {
                 Log.Error($"Device store: {path} is unreadable ({e.GetType().Name}); kept as {path}.bad and starting empty.");
                 strings.Clear(); ints.Clear();
-                try { File.Copy(path, path + ".bad", true); File.Delete(path); } catch (IOException) { }
+                try { File.Copy(path, path + ".bad", true); File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             }
         }
     }

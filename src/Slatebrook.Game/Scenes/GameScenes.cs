@@ -5,6 +5,7 @@ public static class GameScenes
 {
     public static void RegisterAll()
     {
+        BootScenes.Register();
         Checks.CastCheckScene.Register();
         Class.ClassScenes.Register();
     }

@@ -12,6 +12,8 @@ internal static class AdTestWorld
     public static HeadlessHost Start(Setting setting, int score = 100, Action<AdNetworkBehaviour> tune = null)
     {
         var host = new HeadlessHost();
+        // Leaving the results goes home; an empty stand-in serves when the real scene is not registered.
+        if (!SceneManager.IsRegistered(GameManager.HOME_SCENE)) SceneManager.Register(GameManager.HOME_SCENE, _ => { });
         var cfg = new AdsConfig();
         foreach (var b in new[] { cfg.first, cfg.second })
         {

@@ -1,0 +1,138 @@
+using Xunit;
+using Slatebrook.Engine;
+using Slatebrook.Game.Scenes;
+
+namespace Slatebrook.Game.Tests.Scenes;
+
+public class BootSceneTests : IDisposable
+{
+    readonly LevelProgressionSettings rotation = LevelProgressionSettings.Default;
+    public void Dispose() => LevelProgressionSettings.Default = rotation;
+
+    static string CLASS => SceneWorld.ClassScene;
+
+    [Fact]
+    public void FirstBootShowsTheFullBarThenTheTeacherSelectionAfterPauseBarAndFade()
+    {
+        var server = new FakeServer();
+        var host = SceneWorld.Start(server);
+        host.Load(BootScenes.LOADING);
+        var percent = SceneObject.FindObjectOfType<LoadingPercent>();
+        int start = Time.frameCount;
+        int fullAt = -1;
+        Assert.True(host.Until(() =>
+        {
+            if (fullAt < 0 && percent != null && !percent.IsDestroyed && percent.label.text == "100%") fullAt = Time.frameCount;
+            return SceneWorld.Active == BootScenes.TEACHER_SELECTION;
+        }, 1500));
+        float seconds = (Time.frameCount - start) / 60f;
+        // 2 s pause, 3 s of bar, 1 s fade to the splash.
+        Assert.InRange(seconds, 5.9f, 6.4f);
+        Assert.InRange((fullAt - start) / 60f, 4.9f, 5.3f);
+        Assert.Equal(19, Prefs.UserId.Length);
+        Assert.Equal(1, server.Count("/getPlayer/"));
+    }
+
+    [Fact]
+    public void TheBarNeverPassesItsCapWhileTheServerIsDown()
+    {
+        var server = new FakeServer { down = true };
+        var host = SceneWorld.Start(server);
+        host.Load(BootScenes.LOADING);
+        var parts = SceneObject.FindObjectOfType<LoadingPercent>();
+        host.Seconds(9);
+        Assert.Equal(BootScenes.LOADING, SceneWorld.Active);
+        Assert.InRange(parts.Percent, 1, 95);
+    }
+
+    [Fact]
+    public void ElevenFailuresOpenThePanelAndItsButtonBootsAgain()
+    {
+        var server = new FakeServer { down = true };
+        var host = SceneWorld.Start(server);
+        host.Load(BootScenes.LOADING);
+        var panel = GameManager.instance.networkInfoPanel;
+        Assert.True(host.Until(() => panel.gameObject.activeSelf, 120));
+        Assert.Equal(11, server.Count("/getSetting"));
+        host.Seconds(0.5f);
+        Assert.Equal(11, server.Count("/getSetting"));
+        Assert.False(OnlineController.instance.ready);
+
+        server.down = false;
+        Assert.True(UITestDriver.Click(NetworkInfoPanelUI.RETRY_BUTTON));
+        Assert.True(host.Until(() => SceneWorld.Active == BootScenes.LOADING && GameManager.instance != null
+            && GameManager.instance.networkInfoPanel != panel, 60));
+        Assert.True(host.Until(() => SceneWorld.Active == BootScenes.TEACHER_SELECTION, 1500));
+    }
+
+    [Fact]
+    public void SelectingATeacherOwnsAndChoosesItAndGoesHomeWhileNoClassExists()
+    {
+        var server = new FakeServer();
+        var host = SceneWorld.Start(server);
+        SceneWorld.BootTo(host, BootScenes.TEACHER_SELECTION);
+        var selection = SceneObject.FindObjectOfType<TeacherSelectionController>();
+        Assert.Equal(TeacherLook.Skins[0].displayName, selection.nameLabel.text);
+        Assert.True(UITestDriver.Click("NextButton")); host.Frames(2);
+        Assert.True(UITestDriver.Click("NextButton")); host.Frames(2);
+        Assert.True(UITestDriver.Click("PreviousButton")); host.Frames(2);
+        Assert.Equal(1, selection.index);
+        Assert.Equal(TeacherLook.Skins[1].displayName, selection.nameLabel.text);
+
+        Assert.True(UITestDriver.Click("SelectButton"));
+        Assert.True(host.Until(() => SceneWorld.Active == BootScenes.HOME, 200), SceneWorld.Active + " " + selection.selected);
+        string id = TeacherLook.Skins[1].id;
+        Assert.Equal(id, Utils.GetShopItemId("teacher"));
+        Assert.False(Utils.IsLockedShopItem("teacher" + id));
+        Assert.True(Utils.IsLockedShopItem("teacher" + TeacherLook.Skins[0].id));
+        // Home keeps a live client, so the choice reaches the server with the next write-back.
+        bool ok = host.Until(() => server.players[Prefs.UserId].data?.Contains("lock_teacher" + id) == true, 400);
+        Assert.True(ok, string.Join("\n", server.log) + "\n" + server.players[Prefs.UserId].data + " frame " + Time.frameCount);
+    }
+
+    [Fact]
+    public void SelectingATeacherGoesStraightIntoTheFirstClassWhenItExists()
+    {
+        var host = SceneWorld.Start(new FakeServer(), withClass: true);
+        SceneWorld.BootTo(host, BootScenes.TEACHER_SELECTION);
+        Assert.True(UITestDriver.Click("SelectButton"));
+        Assert.True(host.Until(() => SceneWorld.Active == CLASS, 200));
+        Assert.Equal(TeacherLook.Skins[0].id, Utils.GetShopItemId("teacher"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HomeShowsLevelAndApplesAndPlayStartsTheClassOrStays(bool classExists)
+    {
+        var host = classExists ? SceneWorld.Start(new FakeServer(), withClass: true) : SceneWorld.Start(new FakeServer());
+        Utils.SetShopItemId("teacher", "2");
+        SceneWorld.BootTo(host, BootScenes.HOME);
+        var home = SceneObject.FindObjectOfType<HomeController>();
+        Prefs.Level = 4; Prefs.Apple = 12345;
+        host.Frame();
+        Assert.Equal("Level 5", home.levelText.text);
+        Assert.Equal("12,345", home.appleText.text);
+
+        Assert.True(UITestDriver.Click("PlayButton"));
+        host.Seconds(1.5f);
+        if (classExists) Assert.Equal(CLASS, SceneWorld.Active);
+        else
+        {
+            Assert.Equal(BootScenes.HOME, SceneWorld.Active);
+            Assert.Equal(HomeController.CLASS_NOT_READY, home.notice.text);
+            Assert.True(home.playButton.interactable);
+        }
+    }
+
+    [Fact]
+    public void ScenesOpenedWithoutARecordLoadOneThemselves()
+    {
+        var server = new FakeServer();
+        var host = SceneWorld.Start(server);
+        host.Load(BootScenes.HOME);
+        Assert.True(host.Until(() => OnlineController.player != null, 120));
+        host.Frame();
+        Assert.Equal("Level 1", SceneObject.FindObjectOfType<HomeController>().levelText.text);
+    }
+}
