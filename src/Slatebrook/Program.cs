@@ -49,6 +49,7 @@ public static class Program
             screenshotPath = options.Screenshot,
         });
         SceneManager.LoadScene(scene);
+        if (options.Autoplay) Game.Autoplay.AutoplayBot.Begin();
         int code = host.Run();
         if (options.Screenshot != null && host.Renderer != null && !host.Renderer.lastScreenshotOk) code = 1;
         return code;
