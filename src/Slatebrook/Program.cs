@@ -31,6 +31,7 @@ public static class Program
             return 1;
         }
 
+        Game.GamePaths.DataDir = options.DataDir;
         Engine.Random.InitState(options.Seed ?? Environment.TickCount);
         RegisterScenes();
         string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);

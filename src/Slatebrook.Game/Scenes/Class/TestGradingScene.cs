@@ -114,8 +114,8 @@ public static class TestGradingScene
         var levelText = Txt("LevelText", levelChip.transform, "1", 66, Color.white);
         levelText.rectTransform.Stretch(0, 0, 6, 40);
 
-        refs.gradeWrong = BigButton(canvas.transform, "GradeWrong", "\u2716", "F", new Vector2(-255, 230), new Color(0.93f, 0.3f, 0.3f, 1));
-        refs.gradeRight = BigButton(canvas.transform, "GradeRight", "\u2714", "A+", new Vector2(255, 230), new Color(0.27f, 0.76f, 0.4f, 1));
+        refs.gradeWrong = BigButton(canvas.transform, "GradeWrong", "\u2716", "F", new Vector2(-255, 340), new Color(0.93f, 0.3f, 0.3f, 1));
+        refs.gradeRight = BigButton(canvas.transform, "GradeRight", "\u2714", "A+", new Vector2(255, 340), new Color(0.27f, 0.76f, 0.4f, 1));
 
         // Challenge bubble with its two responses.
         var bubble = Rect("ChallengeBubble", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(900, 470));
@@ -159,6 +159,9 @@ public static class TestGradingScene
         var manager = gm.AddComponent<GameManager>();
         manager.splashScreenController = splash;
         gm.SetActive(true);
+
+        // The server client of this scene: periodic write-back and the write on quit.
+        new SceneObject("OnlineController", root.transform).AddComponent<OnlineController>();
 
         // ---- controllers ----
         var classObj = new SceneObject("ClassController", root.transform);
