@@ -56,6 +56,7 @@ public static class Program
         try
         {
             SceneManager.LoadScene(scene);
+            if (options.Autoplay) Game.Autoplay.AutoplayBot.Begin();
             code = host.Run(); // ends with the quit notification, which starts the last write-back
             if (options.Screenshot != null && host.Renderer != null && !host.Renderer.lastScreenshotOk) code = 1;
         }

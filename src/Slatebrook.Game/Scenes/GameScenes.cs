@@ -12,5 +12,6 @@ public static class GameScenes
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
         CastCheckScene.Register();
+        Class.ClassScenes.Register();
     }
 }

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Slatebrook.Engine;
+using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Economy;
+
+namespace Slatebrook.Game.Activities;
+
+/// <summary>The places of a line: point 1 is the back place, point n the front place for n students.</summary>
+public class SplineCurve : SceneComponent
+{
+    public Transform[] points = Array.Empty<Transform>();
+
+    public Vector3 GetPoint(int i) => points[i].position;
+}
+
+/// <summary>
+/// The line of students in front of the teacher's desk. The front student is graded; after its reaction it walks
+/// off to the exit and the others move up one place.
+/// </summary>
+public class SpawnedLineController : SceneComponent
+{
+    public const string WALK = "Walk";
+    public const float LEAVE_DELAY = 0.5f;
+    public const float TURN_TIME = 1f;
+    public const float EXIT_TIME = 6f;
+    public const float MOVE_UP_TIME = 2f;
+
+    public SceneObject studentTemplate;
+    public Transform exitPositionRef;
+    public readonly SerializableTransformEvent onStudentGraded = new();
+    public SplineCurve splineCurve;
+    public StudentCollectionSettings collectionSettings;
+    public ScoreUIController scoreUIController;
+    public List<Transform> studentsOnLine = new();
+
+    /// <summary>Where the students are created; the line's own object when unset.</summary>
+    public Transform studentsParent;
+
+    /// <summary>The animator of the front student.</summary>
+    public Animator FirstStudent => AnimatorOf(studentsOnLine[^1]);
+
+    public static Animator AnimatorOf(Transform student) =>
+        student.childCount > 0 ? student.GetChild(0).GetComponent<Animator>() : student.GetComponent<Animator>();
+
+    public void Initialize(int amount)
+    {
+        splineCurve = GetComponent<SplineCurve>();
+        studentsOnLine = new List<Transform>();
+        for (int i = 0; i < amount; i++)
+        {
+            var student = SceneObject.Instantiate(studentTemplate, studentsParent ?? transform);
+            student.name = "Student" + i;
+            student.SetActive(true);
+            string name = collectionSettings?.UpdateRandomStudent(student.transform) ?? "";
+            if (scoreUIController != null && i < scoreUIController.names.Length) scoreUIController.names[i].text = name;
+            student.transform.position = splineCurve.GetPoint(i + 1);
+            studentsOnLine.Add(student.transform);
+        }
+    }
+
+    /// <summary>The reaction state for a verdict (<paramref name="correct"/>) and whether it was the right one.</summary>
+    public static string ReactionFor(bool correct, bool isGradingCorrect) =>
+        correct ? (isGradingCorrect ? "Happy" : "Laughing") : (isGradingCorrect ? "Sad" : "Outraged");
+
+    public void GradeFirstStudent(bool correct, bool isGradingCorrect)
+    {
+        var s = studentsOnLine[^1];
+        AnimatorOf(s)?.Play(ReactionFor(correct, isGradingCorrect));
+        onStudentGraded.Invoke(s);
+        Timer.Schedule(this, LEAVE_DELAY, () => SendOff(s));
+    }
+
+    void SendOff(Transform s)
+    {
+        var exit = exitPositionRef.position;
+        var dir = exit - s.position; dir.Y = 0;
+        if (dir.LengthSquared() > 1e-6f) s.DORotateQuaternion(Rotations.LookRotation(dir, Vector3.UnitY), TURN_TIME);
+        var anim = AnimatorOf(s);
+        s.DOMove(exit, EXIT_TIME).SetEase(Ease.Linear).OnComplete(() => anim?.SetBool(WALK, false));
+
+        int front = studentsOnLine.IndexOf(s);
+        for (int i = 0; i < front; i++)
+        {
+            var other = studentsOnLine[i];
+            var a = AnimatorOf(other);
+            a?.SetBool(WALK, true);
+            other.DOMove(studentsOnLine[i + 1].position, MOVE_UP_TIME).SetEase(Ease.Linear).OnComplete(() => a?.SetBool(WALK, false));
+        }
+        studentsOnLine.Remove(s);
+    }
+}
+
+/// <summary>A second line type; declared, its operations do nothing.</summary>
+public class StudentLineController : SceneComponent
+{
+    public const string WALK = "Walk";
+    public const string REACT = "React";
+    public const string REACTION = "Reaction";
+    public const string IDLE = "Idle";
+
+    public SceneObject studentTemplate;
+    public float walkSpeed, rotationSpeed, studentSpacing, lateralRandomOffset;
+    public EaseCurve lineCurve;
+    public Transform frontReference, exitPosition;
+    public readonly SceneEvent onLineEnded = new();
+
+    public void Initialize(int length, bool scrambleStudents) { }
+    public void GradeStudentTest(bool correct) { }
+    public void GradeStudent(bool correct, bool isGradingCorrect) { }
+    public void ArrangeLine() { }
+    public void MoveLine() { }
+    public System.Collections.IEnumerator MoveStudentRoutine() { yield break; }
+    public System.Collections.IEnumerator ExitStudentRoutine() { yield break; }
+}
+
+/// <summary>A student's renderers, head-wearable parent and flags; declared, its operations do nothing.</summary>
+public class StudentInstanceController : SceneComponent
+{
+    public MeshRenderer[] renderers = Array.Empty<MeshRenderer>();
+    public Transform headWearableParent;
+    public bool updateOnEnable, randomize;
+
+    public object StudentSettings => null;
+    public void UpdateStudentSettings() { }
+    public void UpdateVisuals() { }
+    public void ChangeSettings(object settings) { }
+    public void EquipWearable(object wearable) { }
+    public void UpdateWearable() { }
+}

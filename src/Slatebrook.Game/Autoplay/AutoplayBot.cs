@@ -1,0 +1,110 @@
+using Slatebrook.Engine;
+using Slatebrook.Game.Scenes.Class;
+
+namespace Slatebrook.Game.Autoplay;
+
+/// <summary>
+/// Plays the game by itself through the same input path as a person: taps on the controls of each scene.
+/// Picks a teacher, follows the tutorial, grades (mostly well), answers challenges, takes or declines the
+/// offers, collects the apples, goes home and starts the next class, again and again.
+/// </summary>
+public sealed class AutoplayBot : SceneComponent
+{
+    /// <summary>Seconds between two taps (real time, so ads that stop game time are handled too).</summary>
+    public float thinkTime = 0.7f;
+    /// <summary>Chance that a verdict is the right one when the tutorial is not guiding.</summary>
+    public float accuracy = 0.85f;
+    public float payChance = 0.7f, tripleChance = 0.5f, saveStreakChance = 0.5f;
+
+    public static AutoplayBot instance;
+    /// <summary>Taps made so far, and classes finished.</summary>
+    public int taps, classesSeen;
+
+    float nextAt;
+    string scene;
+    float sceneSince;
+    bool resultsHandled, browsed;
+    ClassSceneRefs refs;
+
+    public static AutoplayBot Begin()
+    {
+        if (instance != null && !instance.IsDestroyed) return instance;
+        var o = new SceneObject("Autoplay");
+        SceneObject.DontDestroyOnLoad(o);
+        return instance = o.AddComponent<AutoplayBot>();
+    }
+
+    static AutoplayBot() => World.Resetting += () => instance = null;
+
+    protected override void Update()
+    {
+        var active = SceneManager.GetActiveScene().name;
+        if (active != scene)
+        {
+            scene = active; sceneSince = Time.unscaledTime; resultsHandled = false; browsed = false; refs = null;
+            nextAt = Time.unscaledTime + 1.2f; // let the scene fade in
+        }
+        if (Time.unscaledTime < nextAt) return;
+        if (Act()) { taps++; nextAt = Time.unscaledTime + thinkTime; }
+    }
+
+    bool Act()
+    {
+        // A full-screen ad first: close it once closing is allowed.
+        if (UITestDriver.FindControl("Countdown") != null)
+        {
+            var close = UITestDriver.FindControl("Close");
+            return close != null && close.GetComponent<Button>()?.interactable == true && UITestDriver.Click(close);
+        }
+        switch (scene)
+        {
+            case LoadingBar.TEACHER_SELECTION_SCENE:
+                if (!browsed && Engine.Random.value < 0.5f) { browsed = true; return Tap("NextButton"); }
+                browsed = true;
+                return Tap("SelectButton");
+            case GameManager.HOME_SCENE:
+                return Tap("PlayButton");
+        }
+        refs ??= SceneObject.FindObjectOfType<ClassSceneRefs>();
+        return refs != null && PlayClass(refs);
+    }
+
+    bool PlayClass(ClassSceneRefs r)
+    {
+        var g = r.grading;
+        if (r.resultsLayer.alpha >= 0.99f)
+        {
+            var payment = r.results.score.payment;
+            if (resultsHandled || !payment.activeInHierarchy || payment.transform.localScale.X < 0.95f) return false;
+            bool triple = Engine.Random.value < tripleChance;
+            if (!UITestDriver.Click(triple ? r.results.tripleButton.sceneObject : r.results.collectButton.sceneObject)) return false;
+            resultsHandled = true;
+            classesSeen++;
+            return true;
+        }
+        var save = r.hud.saveStreakButton;
+        if (save.sceneObject.activeInHierarchy && save.transform.localScale.X > 0.95f && Engine.Random.value < saveStreakChance)
+            return UITestDriver.Click(save.sceneObject);
+        if (g.challenged)
+        {
+            var bubble = g.challangeSpeachBubble;
+            if (!bubble.sceneObject.activeInHierarchy || bubble.localScale.X < 0.95f) return false;
+            var answer = r.guide.Target == r.challengePay || Engine.Random.value < payChance ? r.challengePay : r.challengeRefuse;
+            return UITestDriver.Click(answer.sceneObject);
+        }
+        if (g.locked || g.currentTest >= Activities.TestGradingController.PAPERS) return false;
+        if (r.guide.Target != null) return UITestDriver.Click(r.guide.Target.sceneObject);
+        bool paperRight = g.tests[g.currentTest].isCorrect;
+        bool mark = Engine.Random.value < accuracy ? paperRight : !paperRight;
+        return UITestDriver.Click((mark ? r.gradeRight : r.gradeWrong).sceneObject);
+    }
+
+    static bool Tap(string control)
+    {
+        var o = UITestDriver.FindControl(control);
+        if (o == null) return false;
+        var b = o.GetComponent<Button>();
+        if (b != null && !b.interactable) return false;
+        return UITestDriver.Click(o);
+    }
+}

@@ -1,0 +1,42 @@
+using Slatebrook.Game.Activities;
+
+namespace Slatebrook.Game;
+
+/// <summary>The game's rotation of eight class activities.</summary>
+public static class ClassRotation
+{
+    public const string TEST_GRADING_SCENE = LevelProgressionSettings.DEFAULT_CLASS_SCENE;
+    // Until their scenes exist, these activities play the test-grading scene.
+    public const string GLOBE_SCENE = TEST_GRADING_SCENE;
+    public const string HOME_EC_SCENE = TEST_GRADING_SCENE;
+    public const string VOLCANO_SCENE = TEST_GRADING_SCENE;
+
+    /// <summary>Activity kinds in rotation order; entry 7 (a new player's first class) is test grading.</summary>
+    public static readonly string[] Kinds = { "Globe", "HomeEconomics", "Volcano", "TestGrading", "Globe", "HomeEconomics", "Volcano", "TestGrading" };
+
+    public static LevelProgressionSettings Create()
+    {
+        var entries = new DailyActivitySO[Config.numClass];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            string kind = Kinds[i];
+            entries[i] = new DailyActivitySO
+            {
+                sceneName = SceneFor(kind),
+                title = kind,
+                classSettings = new ClassSettingsSO(),
+                // The test-grading scene reads its papers from the first custom asset.
+                customAssets = new object[] { TestPapers.Collection },
+            };
+        }
+        return new LevelProgressionSettings { classActivities = entries };
+    }
+
+    public static string SceneFor(string kind) => kind switch
+    {
+        "Globe" => GLOBE_SCENE,
+        "HomeEconomics" => HOME_EC_SCENE,
+        "Volcano" => VOLCANO_SCENE,
+        _ => TEST_GRADING_SCENE,
+    };
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Slatebrook.Engine;
+using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Activities;
+using Slatebrook.Game.Economy;
+
+namespace Slatebrook.Game.Scenes.Class;
+
+/// <summary>The named parts of a built class scene, for the scene's own wiring, the bot and tests.</summary>
+public sealed class ClassSceneRefs : SceneComponent
+{
+    public ClassController classController;
+    public TestGradingController grading;
+    public SpawnedLineController line;
+    public TutorialController tutorial;
+    public ClassTutorialGuide guide;
+    public ResultsCanvas results;
+    public ClassHud hud;
+    public Button gradeRight, gradeWrong, challengePay, challengeRefuse;
+    public Animator teacher;
+    public Camera mainCamera;
+    public Camera overviewMarker, ingameMarker, successMarker;
+    public CameraController cameraController;
+    public AnimatorIdleGroupController[] idleGroups;
+    public CanvasGroup resultsLayer;
+    public Texture blackboard;
+    public PaperPresenter papers;
+    public SplashScreenController splash;
+}
+
+/// <summary>
+/// Stamps the paper and shows the next one at the teacher's stamping moments. Falls back on a timer so that a
+/// missed animation moment can never leave the old paper on the desk.
+/// </summary>
+public sealed class PaperPresenter : SceneComponent
+{
+    public const float STAMP_AT = CharacterAnimations.StampMoment, NEXT_AT = 0.85f, FALLBACK = 1.8f;
+
+    public TestGradingController grading;
+    public Animator teacher;
+    int stampedFor = -1, shownFor;
+
+    public void Bind()
+    {
+        foreach (var state in new[] { TestGradingController.RIGHT, TestGradingController.WRONG })
+        {
+            teacher.AddEvent(state, STAMP_AT, Stamp);
+            teacher.AddEvent(state, NEXT_AT, NextPaper);
+        }
+    }
+
+    /// <summary>Called after each ordinary verdict (the challenge response settles its own paper).</summary>
+    public void OnVerdict()
+    {
+        int settled = grading.currentTest;
+        Timer.Schedule(this, FALLBACK, () =>
+        {
+            if (stampedFor < settled - 1) Stamp();
+            if (shownFor < settled) NextPaper();
+        });
+    }
+
+    /// <summary>The challenge response stamped and moved on by itself.</summary>
+    public void OnResponse() { stampedFor = grading.currentTest - 1; shownFor = grading.currentTest; }
+
+    // A challenge starts with the same "Wrong" motion; its stamp waits for the answer.
+    bool Ordinary => !grading.challenged;
+
+    void Stamp()
+    {
+        if (!Ordinary || stampedFor >= grading.currentTest - 1) return;
+        stampedFor = grading.currentTest - 1;
+        grading.StartFillingGrade();
+    }
+
+    void NextPaper()
+    {
+        if (!Ordinary || shownFor >= grading.currentTest) return;
+        shownFor = grading.currentTest;
+        grading.SetTopPaper();
+    }
+}
+
+/// <summary>Writes the level being played on the blackboard.</summary>
+public sealed class BlackboardLevel : SceneComponent
+{
+    public Texture board;
+
+    protected override void Start()
+    {
+        board.ClearText();
+        board.DrawText("Level " + (Prefs.Level + 1), new Vector2(board.width / 2f, board.height * 0.38f), 120, new Color(0.97f, 0.97f, 0.92f, 1), centered: true);
+        board.DrawText("2 + 2 = 4     A B C", new Vector2(board.width / 2f, board.height * 0.78f), 52, new Color(0.95f, 0.92f, 0.6f, 1), centered: true);
+        board.MarkChanged();
+    }
+}
+
+/// <summary>
+/// The first class's guide: a hand points at the control to press and a short text says why. Steps 0 to 2
+/// are the three papers, step 3 closes the guide.
+/// </summary>
+public sealed class ClassTutorialGuide : SceneComponent
+{
+    public TutorialController tutorial;
+    public TestGradingController grading;
+    public UIRect hand;
+    public SceneObject hint;
+    public UIText hintText;
+    public Button right, wrong, pay;
+
+    /// <summary>The control the hand points at now, or null.</summary>
+    public Button Target { get; private set; }
+
+    public void Bind()
+    {
+        tutorial.tutorialSteps = new[] { new SceneEvent(), new SceneEvent(), new SceneEvent(), new SceneEvent() };
+        for (int i = 0; i < 3; i++) tutorial.tutorialSteps[i].AddListener(ShowPaperStep);
+        tutorial.tutorialSteps[3].AddListener(Close);
+        grading.onStudentChallenge.AddListener(() => Timer.Schedule(this, TestGradingController.BUBBLE_DELAY + BUBBLE_SETTLE, ShowChallenge));
+        Close();
+    }
+
+    const float BUBBLE_SETTLE = 0.35f;
+
+    int Step => tutorial.currentTutorialStep;
+
+    void ShowPaperStep()
+    {
+        int i = Math.Min(Step, TestGradingController.PAPERS - 1);
+        bool paperRight = grading.tests[i] != null && grading.tests[i].isCorrect;
+        Point(paperRight ? right : wrong, i switch
+        {
+            0 => paperRight ? "Every answer is right. Stamp it A+!" : "These answers are wrong. Stamp it F!",
+            _ => paperRight ? "All right again? Give an A+!" : "Spot the mistakes: that's an F!",
+        });
+    }
+
+    void ShowChallenge()
+    {
+        if (!grading.challenged || Step < 0 || Step >= 3) return;
+        Point(pay, "Oops, the answers were right! Fix the grade.");
+    }
+
+    void Point(Button target, string text)
+    {
+        Target = target;
+        hint.SetActive(true);
+        hintText.text = text;
+        hand.sceneObject.SetActive(true);
+        var t = (UIRect)target.transform;
+        hand.DOKill();
+        hand.anchorMin = hand.anchorMax = t.anchorMin;
+        hand.anchoredPosition = t.anchoredPosition + new Vector2(40, 150);
+        hand.DOAnchorPosY(t.anchoredPosition.Y + 110, 0.45f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+    }
+
+    void Close()
+    {
+        Target = null;
+        hand.DOKill();
+        hand.sceneObject.SetActive(false);
+        hint.SetActive(false);
+    }
+
+    int waitingFor = -1;
+
+    protected override void Update()
+    {
+        if (Step < 0 || Step >= 3) return;
+        // A verdict hides the guide until the next paper can be graded.
+        if (grading.locked && !grading.challenged && Target != null) { Close(); waitingFor = grading.currentTest; }
+        if (waitingFor >= 0 && (!grading.locked || grading.currentTest >= TestGradingController.PAPERS))
+        {
+            waitingFor = -1;
+            tutorial.StepTutorial();
+        }
+    }
+}

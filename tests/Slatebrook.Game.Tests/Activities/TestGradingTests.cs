@@ -1,0 +1,209 @@
+using Xunit;
+using Slatebrook.Engine;
+using Slatebrook.Game.Activities;
+using Slatebrook.Game.Scenes.Class;
+using Slatebrook.Game.Tests.ClassLoop;
+
+namespace Slatebrook.Game.Tests.Activities;
+
+public class TestGradingTests
+{
+    public enum Response { None, Pay, Refuse }
+
+    // paper right?, marked right?, challenge chance, response → history, event, student state
+    [Theory]
+    [InlineData(true, true, 1f, Response.None, true, "correct", "Happy")]
+    [InlineData(false, false, 1f, Response.None, true, "correct", "Sad")]
+    [InlineData(false, true, 1f, Response.None, false, "wrong", "Laughing")]
+    [InlineData(true, false, 0f, Response.None, false, "wrong", "Outraged")]
+    [InlineData(true, false, 1f, Response.Pay, true, "wrong", "Laughing")]
+    [InlineData(true, false, 1f, Response.Refuse, false, "correct", "Outraged")]
+    public void EveryOutcomeOfOnePaper(bool paperRight, bool markRight, float chance, Response response, bool history, string evt, string studentState)
+    {
+        var host = ClassWorld.Start(seed: 11);
+        var refs = ClassWorld.LoadClass(host, chance);
+        var g = refs.grading;
+        g.tests[0] = new Test(g.tests[0].texture, paperRight);
+        var events = new List<string>();
+        refs.classController.onCorrectGrading.AddListener(() => events.Add("correct"));
+        refs.classController.onWrongGrading.AddListener(() => events.Add("wrong"));
+        int challenges = 0;
+        g.onStudentChallenge.AddListener(() => challenges++);
+        var front = refs.line.FirstStudent;
+
+        ClassWorld.Tap(host, markRight ? refs.gradeRight : refs.gradeWrong);
+        if (response != Response.None)
+        {
+            Assert.Equal(1, challenges);
+            Assert.True(g.challenged);
+            Assert.Empty(refs.classController.gradingsSuccessHistory);
+            Assert.Equal("Challenge", front.GetCurrentStateName());
+            Assert.Equal("Challenge", refs.teacher.GetCurrentStateName());
+            Assert.False(g.challangeSpeachBubble.sceneObject.activeSelf);
+            host.Seconds(0.5f + 0.3f);
+            Assert.True(g.challangeSpeachBubble.sceneObject.activeSelf);
+            ClassWorld.Tap(host, response == Response.Pay ? refs.challengePay : refs.challengeRefuse);
+            Assert.False(g.challangeSpeachBubble.sceneObject.activeSelf);
+            Assert.False(g.challenged);
+            Assert.Equal(response == Response.Pay ? "Pay" : "FuckOff", refs.teacher.GetCurrentStateName());
+            // The teacher's mark was wrong, so the F stamp shows whatever the answer.
+            Assert.Same(GameContent.FGrading, g.singlePaper.GetTexture("_GradeTex"));
+        }
+        else
+        {
+            Assert.Equal(0, challenges);
+            Assert.Equal(markRight ? "Right" : "Wrong", refs.teacher.GetCurrentStateName());
+        }
+        Assert.Equal(new[] { history }, refs.classController.gradingsSuccessHistory);
+        Assert.Equal(new[] { evt }, events);
+        Assert.Equal(studentState, front.GetCurrentStateName());
+        Assert.Equal(1, g.currentTest);
+    }
+
+    [Fact]
+    public void AChanceOfZeroChallengesOnlyWhenTheDrawIsExactlyZero()
+    {
+        // Drawn across many seeds, a chance of 0 never challenges.
+        for (int seed = 1; seed <= 25; seed++)
+        {
+            var host = ClassWorld.Start(seed: seed);
+            var refs = ClassWorld.LoadClass(host, 0f);
+            ClassWorld.Tap(host, refs.gradeWrong); // paper 0 is right
+            Assert.False(refs.grading.challenged);
+        }
+    }
+
+    public static IEnumerable<object[]> Weeks() => new[]
+    {
+        new object[] { 9, 7, new[] { 0, 1, 2 } },
+        new object[] { 9, 16, new[] { 6, 7, 8 } },
+        new object[] { 9, 24, new[] { 0, 1, 2 } },
+        new object[] { 12, 23, new[] { 6, 7, 8 } },
+        new object[] { 12, 31, new[] { 9, 10, 11 } },
+        new object[] { 12, 32, new[] { 0, 1, 2 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Weeks))]
+    public void PapersAdvanceByThreeEachPassOfTheRotation(int poolSize, int classIndex, int[] expected)
+    {
+        var pool = Enumerable.Range(0, poolSize).Select(i => new Test(new Texture("P" + i, 1, 1), i % 2 == 0)).ToArray();
+        var picked = TestGradingController.SelectTests(pool, classIndex);
+        Assert.Equal(expected.Select(i => pool[i]), picked);
+    }
+
+    [Fact]
+    public void TheSceneShowsTheWeeksPapersOnTheDesk()
+    {
+        var host = ClassWorld.Start(classIndex: 16); // week 2 of the pool of twelve
+        var refs = ClassWorld.LoadClass(host);
+        var pool = TestPapers.Collection.GetTests();
+        Assert.Same(pool[6].texture, refs.grading.singlePaper.GetTexture("_MainTex"));
+        Assert.Same(pool[7].texture, refs.grading.paperStack.GetTexture("_MainTex"));
+        Assert.Null(refs.grading.singlePaper.GetTexture("_GradeTex"));
+    }
+
+    [Fact]
+    public void GradingIsIgnoredWhileLocked()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, 0f);
+        ClassWorld.Tap(host, refs.gradeRight);
+        host.Seconds(1.5f);
+        ClassWorld.Tap(host, refs.gradeWrong);
+        Assert.Single(refs.classController.gradingsSuccessHistory);
+        Assert.Equal(1, refs.grading.currentTest);
+        host.Seconds(0.5f);
+        Assert.False(refs.grading.locked);
+        ClassWorld.Tap(host, refs.gradeWrong);
+        Assert.Equal(2, refs.classController.gradingsSuccessHistory.Count);
+    }
+
+    [Fact]
+    public void GradingIsIgnoredDuringAChallenge()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, 1f);
+        ClassWorld.Tap(host, refs.gradeWrong); // the right paper 0, failed: challenged
+        host.Seconds(5);
+        Assert.True(refs.grading.challenged);
+        refs.grading.GradeTest(true);
+        refs.grading.GradeTest(false);
+        Assert.Empty(refs.classController.gradingsSuccessHistory);
+        Assert.Equal(0, refs.grading.currentTest);
+        // A response without a challenge records nothing.
+        ClassWorld.Tap(host, refs.challengeRefuse);
+        refs.grading.RespondStudentChallenge(true);
+        Assert.Equal(new[] { false }, refs.classController.gradingsSuccessHistory);
+    }
+
+    [Fact]
+    public void TheTeachersStampingMomentsStampThenShowTheNextPaper()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, 0f);
+        var g = refs.grading;
+        var pool = g.tests;
+        ClassWorld.Tap(host, refs.gradeRight);
+        Assert.Null(g.singlePaper.GetTexture("_GradeTex"));
+        Assert.True(host.Until(() => g.singlePaper.GetTexture("_GradeTex") != null, 60));
+        Assert.Same(GameContent.APlusGrading, g.singlePaper.GetTexture("_GradeTex"));
+        Assert.Same(pool[0].texture, g.singlePaper.GetTexture("_MainTex"));
+        Assert.True(host.Until(() => g.singlePaper.GetTexture("_MainTex") == pool[1].texture, 60));
+        Assert.Null(g.singlePaper.GetTexture("_GradeTex"));
+        Assert.Same(pool[2].texture, g.paperStack.GetTexture("_MainTex"));
+
+        ClassLoopTests.GradeAll(host, refs, false, false);
+        Assert.True(host.Until(() => g.singlePaper.GetTexture("_MainTex") == null, 120));
+        Assert.Null(g.paperStack.GetTexture("_MainTex"));
+    }
+
+    [Fact]
+    public void WithoutTheTeachersMomentsThePaperStillMovesOn()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, 0f);
+        refs.teacher.ClearEvents();
+        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Seconds(1.9f);
+        Assert.Same(refs.grading.tests[1].texture, refs.grading.singlePaper.GetTexture("_MainTex"));
+    }
+
+    [Fact]
+    public void AChallengedPaperShowsItsStampBeforeTheNextPage()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, 1f);
+        var g = refs.grading;
+        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Seconds(2f);
+        Assert.Null(g.singlePaper.GetTexture("_GradeTex")); // no stamp while arguing
+        ClassWorld.Tap(host, refs.challengeRefuse);
+        Assert.Same(GameContent.FGrading, g.singlePaper.GetTexture("_GradeTex"));
+        Assert.Same(g.tests[0].texture, g.singlePaper.GetTexture("_MainTex"));
+        host.Seconds(1.05f);
+        Assert.Same(g.tests[1].texture, g.singlePaper.GetTexture("_MainTex"));
+        Assert.Null(g.singlePaper.GetTexture("_GradeTex"));
+    }
+
+    [Fact]
+    public void AClassPlaysToTheEndWhateverTheAnswers()
+    {
+        var host = ClassWorld.Start(seed: 5);
+        var refs = ClassWorld.LoadClass(host, 1f);
+        int successes = 0;
+        refs.classController.onLevelSucess.AddListener(() => successes++);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(host.Until(() => !refs.grading.locked, 400));
+            ClassWorld.Tap(host, refs.gradeWrong);
+            if (refs.grading.challenged)
+            {
+                host.Seconds(0.9f);
+                ClassWorld.Tap(host, refs.challengePay);
+            }
+        }
+        Assert.True(host.Until(() => successes == 1, 300));
+        Assert.Equal(3, refs.classController.gradingsSuccessHistory.Count);
+    }
+}

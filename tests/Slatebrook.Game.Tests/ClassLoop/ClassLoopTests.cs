@@ -1,0 +1,164 @@
+using Xunit;
+using Slatebrook.Engine;
+using Slatebrook.Game.Activities;
+using Slatebrook.Game.Scenes.Class;
+
+namespace Slatebrook.Game.Tests.ClassLoop;
+
+public class ClassLoopTests
+{
+    static DailyActivitySO Entry(int i) => LevelProgressionSettings.Default.classActivities[i];
+
+    /// <summary>Grades the three papers by clicking the controls, waiting out the lock between them.</summary>
+    internal static void GradeAll(HeadlessHost host, ClassSceneRefs refs, params bool[] marks)
+    {
+        foreach (var mark in marks)
+        {
+            Assert.True(host.Until(() => !refs.grading.locked, 400));
+            ClassWorld.Tap(host, mark ? refs.gradeRight : refs.gradeWrong);
+        }
+    }
+
+    [Fact]
+    public void ANewPlayerGetsEntrySevenThenEntryZero()
+    {
+        var host = ClassWorld.Start();
+        OnlineController.data = new Data(); // no "ClassIndex" stored
+        var refs = ClassWorld.LoadClass(host, challengeChance: 0);
+        Assert.Same(Entry(7), refs.classController.CurrentActivity);
+        Assert.Equal("Class_TestGrading", GameManager.instance.NextClassScene());
+        Assert.Equal(ClassRotation.TEST_GRADING_SCENE, Entry(7).sceneName);
+
+        GradeAll(host, refs, true, true, true);
+        Assert.Equal(8, Prefs.ClassIndex);
+        refs = ClassWorld.LoadClass(host, challengeChance: 0);
+        Assert.Same(Entry(0), refs.classController.CurrentActivity);
+    }
+
+    [Fact]
+    public void ClassIndexSeventeenSelectsEntryOne()
+    {
+        var host = ClassWorld.Start(classIndex: 17);
+        var refs = ClassWorld.LoadClass(host);
+        Assert.Same(Entry(1), refs.classController.CurrentActivity);
+    }
+
+    [Fact]
+    public void TheHistoryKeepsGradingOrderAndReachesTheResults()
+    {
+        var host = ClassWorld.Start(classIndex: 7);
+        var refs = ClassWorld.LoadClass(host, challengeChance: 0);
+        // Papers 0..2 are right, wrong, right: marking all three right gives success, failure, success.
+        Assert.Equal(new[] { true, false, true }, refs.grading.tests.Select(t => t.isCorrect));
+        GradeAll(host, refs, true, true, true);
+        Assert.Equal(new[] { true, false, true }, refs.classController.gradingsSuccessHistory);
+        var score = refs.results.score;
+        Assert.Equal(new[] { score.correctGrading, score.wrongGrading, score.correctGrading }, score.testsForGrading.Select(i => i.sprite));
+        Assert.Equal(1, Prefs.Level);
+        Assert.Equal(2, Prefs.Score);
+        Assert.Equal(8, Prefs.ClassIndex);
+    }
+
+    [Fact]
+    public void TheLevelSuccessComesTwoSecondsAfterTheThirdGradingAndShowsTheResults()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, challengeChance: 0);
+        int successes = 0;
+        refs.classController.onLevelSucess.AddListener(() => successes++);
+        GradeAll(host, refs, true, false, true);
+        host.Seconds(1.9f);
+        Assert.Equal(0, successes);
+        host.Seconds(0.2f);
+        Assert.Equal(1, successes);
+        Assert.True(host.Until(() => refs.resultsLayer.alpha >= 1f, 120));
+        Assert.True(refs.results.score.payment.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(0, "1")]
+    [InlineData(4, "5")]
+    public void TheLevelTextShowsTheLevelBeingPlayed(int level, string shown)
+    {
+        var host = ClassWorld.Start(level: level);
+        var refs = ClassWorld.LoadClass(host);
+        Assert.Equal(shown, refs.classController.levelText.text);
+        Assert.Contains(refs.blackboard.textOps, op => op.text == "Level " + shown);
+    }
+
+    [Fact]
+    public void AnInertActivityShowsTheLevelAndNeverSucceeds()
+    {
+        var host = ClassWorld.Start(level: 2);
+        new SceneObject("GameManager").AddComponent<GameManager>();
+        var o = new SceneObject("Class");
+        var inert = o.AddComponent<OralTestGameplayController>();
+        var text = SceneObject.CreateUI("Level").AddComponent<UIText>();
+        o.SetActive(false);
+        var cc = o.AddComponent<ClassController>();
+        cc.gameplayController = inert; cc.levelText = text;
+        int started = 0, succeeded = 0;
+        cc.onLevelStart.AddListener(() => started++);
+        cc.onLevelSucess.AddListener(() => succeeded++);
+        o.SetActive(true);
+        host.Seconds(10);
+        Assert.Equal("3", text.text);
+        Assert.Equal(1, started);
+        Assert.Equal(0, succeeded);
+        Assert.Empty(cc.gradingsSuccessHistory);
+    }
+
+    [Theory]
+    [InlineData(false, false, 0)]
+    [InlineData(true, false, -1)]
+    [InlineData(false, true, -1)]
+    public void TheTutorialStartsOnceAndMarksItselfDone(bool alreadyDone, bool skipIfDebug, int expectedStep)
+    {
+        var host = ClassWorld.Start(tutorialDone: alreadyDone);
+        var o = new SceneObject("Tutorial");
+        o.SetActive(false);
+        var t = o.AddComponent<TutorialController>();
+        int fired = 0;
+        t.tutorialSteps = new[] { new SceneEvent(), new SceneEvent() };
+        t.tutorialSteps[0].AddListener(() => fired++);
+        t.skipIfDebug = skipIfDebug;
+        o.SetActive(true);
+        host.Frame();
+        Assert.Equal(expectedStep, t.currentTutorialStep);
+        Assert.Equal(expectedStep == 0 ? 1 : 0, fired);
+        Assert.True(Prefs.Tutorial);
+
+        t.TryTutorial();
+        Assert.Equal(expectedStep == 0 ? 2 : 0, fired);
+        t.StepTutorial(); t.StepTutorial(); t.StepTutorial(); // never past the last step
+        Assert.Equal(1, t.currentTutorialStep);
+    }
+
+    [Fact]
+    public void TheFirstClassGuidesEachPaperAndTheChallenge()
+    {
+        var host = ClassWorld.Start(tutorialDone: false);
+        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var guide = refs.guide;
+        Assert.Equal(0, refs.tutorial.currentTutorialStep);
+        Assert.Same(refs.gradeRight, guide.Target); // paper 0 is right
+        Assert.True(guide.hand.sceneObject.activeSelf);
+
+        ClassWorld.Tap(host, refs.gradeRight);
+        Assert.Null(guide.Target);
+        Assert.True(host.Until(() => guide.Target != null, 200));
+        Assert.Equal(1, refs.tutorial.currentTutorialStep);
+        Assert.Same(refs.gradeWrong, guide.Target); // paper 1 is wrong
+
+        ClassWorld.Tap(host, refs.gradeWrong);
+        Assert.True(host.Until(() => guide.Target != null, 200));
+        Assert.Same(refs.gradeRight, guide.Target);
+        // Failing the right paper 2 is challenged: the guide points at the fair answer.
+        ClassWorld.Tap(host, refs.gradeWrong);
+        Assert.True(host.Until(() => guide.Target == refs.challengePay, 120));
+        ClassWorld.Tap(host, refs.challengePay);
+        Assert.Equal(3, refs.tutorial.currentTutorialStep);
+        Assert.False(guide.hand.sceneObject.activeSelf);
+        Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
+    }
+}
