@@ -99,6 +99,37 @@ public class CoroutineTests
         Assert.Equal(new[] { "flag@4", "inner@5", "inner@6", "co@7", "task@8" }, log);
     }
 
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("deactivate parent")]
+    [InlineData("destroy object")]
+    [InlineData("destroy component")]
+    public void TasksStopForGoodWhenTheHostGoesAway(string how)
+    {
+        var engine = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var host = new SceneObject("h", parent.transform).AddComponent<Host>();
+        int steps = 0;
+        IEnumerator Forever() { while (true) { steps++; yield return null; } }
+        host.StartCoroutine(Forever());
+        engine.Frames(3);
+        switch (how)
+        {
+            case "deactivate": host.sceneObject.SetActive(false); break;
+            case "deactivate parent": parent.SetActive(false); break;
+            case "destroy object": SceneObject.Destroy(host.sceneObject); break;
+            case "destroy component": SceneObject.Destroy(host); break;
+        }
+        int at = steps;
+        engine.Frames(3);
+        host.sceneObject.SetActive(true); parent.SetActive(true);
+        engine.Frames(3);
+        Assert.Equal(4, at);
+        // A destroy at the end of the frame lets that frame's step run; a deactivation stops at once.
+        Assert.Equal(how.StartsWith("destroy") ? at + 1 : at, steps);
+        Assert.Equal(0, World.CoroutineCount);
+    }
+
     [Fact]
     public void StopAllCoroutinesEndsEveryTaskOfTheHost()
     {

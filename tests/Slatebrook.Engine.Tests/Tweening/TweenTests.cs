@@ -485,6 +485,27 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void KillingATargetWithCompleteSetsItsEndValuesAndLeavesOtherTargetsRunning()
+    {
+        var host = NewHost();
+        var a = new SceneObject("a"); var b = new SceneObject("b");
+        int completes = 0;
+        a.transform.DOMoveX(4f, 1f).OnComplete(() => completes++);
+        a.transform.DOScale(3f, 1f);
+        b.transform.DOMoveX(4f, 1f);
+        host.Frames(10);
+        float bx = b.transform.position.X;
+
+        Assert.Equal(2, TweenEngine.Kill(a.transform, complete: true));
+        Assert.Equal(4f, a.transform.position.X, Tol);
+        Assert.Equal(Vector3.One * 3f, a.transform.localScale);
+        Assert.Equal(1, completes);
+        Assert.False(TweenEngine.IsTweening(a.transform));
+        Assert.Equal(bx, b.transform.position.X);
+        Assert.True(TweenEngine.IsTweening(b.transform));
+    }
+
+    [Fact]
     public void CompleteAllAndKillAllWithComplete()
     {
         var host = NewHost();

@@ -1,0 +1,84 @@
+using System.Collections;
+using Slatebrook.Engine.Tweening;
+using Xunit;
+
+namespace Slatebrook.Engine.Tests.Core;
+
+public class FrameOrderTests
+{
+    static readonly List<string> log = new();
+
+    sealed class Source : IInputSource { public void Sample(InputFrame f) => log.Add("input"); }
+    sealed class Renderer : IRenderer { public void Render() => log.Add("draw"); }
+
+    sealed class Probe : SceneComponent
+    {
+        public SceneObject victim;
+        protected override void Start() => log.Add("start");
+        protected override void Update()
+        {
+            log.Add("update");
+            if (victim != null) { SceneObject.Destroy(victim); victim = null; }
+        }
+        protected override void LateUpdate() => log.Add("late");
+    }
+
+    sealed class Victim : SceneComponent
+    {
+        protected override void OnDestroy() => log.Add("destroy");
+    }
+
+    static IEnumerator Task() { while (true) { yield return null; log.Add("task"); } }
+
+    [Fact]
+    public void OneFrameRunsInputStartUpdateSystemsTasksTweensDestroysThenDraws()
+    {
+        var host = new HeadlessHost();
+        log.Clear();
+        Action systems = () => log.Add("systems");
+        World.AfterUpdate += systems;
+        try
+        {
+            Input.source = new Source();
+            EngineLoop.renderer = new Renderer();
+            var probe = new SceneObject("probe").AddComponent<Probe>();
+            probe.victim = new SceneObject("victim");
+            probe.victim.AddComponent<Victim>();
+            probe.StartCoroutine(Task());
+            float v = 0;
+            TweenEngine.To(() => v, x => v = x, 1f, 10f).OnUpdate(() => log.Add("tween"));
+
+            host.Frame();
+            Assert.Equal(new[] { "input", "start", "update", "late", "systems", "task", "tween", "destroy", "draw" }, log);
+
+            log.Clear();
+            host.Frame();
+            Assert.Equal(new[] { "input", "update", "late", "systems", "task", "tween", "draw" }, log);
+        }
+        finally
+        {
+            World.AfterUpdate -= systems;
+            Input.source = null;
+            EngineLoop.renderer = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void FrameCountRisesByOneAndTimeByTheScaledDelta(float scale)
+    {
+        var host = new HeadlessHost();
+        Time.timeScale = scale;
+        for (int i = 1; i <= 90; i++)
+        {
+            host.Frame();
+            Assert.Equal(i, Time.frameCount);
+            Assert.Equal(HeadlessHost.FixedStep * scale, Time.deltaTime, 1e-6f);
+            Assert.Equal(HeadlessHost.FixedStep, Time.unscaledDeltaTime, 1e-6f);
+        }
+        Assert.Equal(1.5f * scale, Time.time, 1e-4f);
+        Assert.Equal(1.5f, Time.unscaledTime, 1e-4f);
+    }
+}
