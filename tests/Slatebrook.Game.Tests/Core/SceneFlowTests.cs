@@ -96,8 +96,10 @@ public class SceneFlowTests
         Assert.Equal("Class_TestGrading", SceneManager.GetActiveScene().name);
     }
 
-    [Fact]
-    public void Scene_changes_kill_every_tween_first()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Scene_changes_kill_every_tween_first(bool home)
     {
         ClientRig.LoadedPlayer();
         var gm = SceneWithManager();
@@ -105,11 +107,11 @@ public class SceneFlowTests
         SceneObject.DontDestroyOnLoad(keep);
         bool completed = false;
         keep.transform.DOScale(3f, 0.5f).OnComplete(() => completed = true);
-        gm.LoadHomeScene();
+        if (home) gm.LoadHomeScene(); else gm.LoadNextGame();
         Assert.Equal(1, TweenEngine.TotalActiveTweens()); // only the fade out
         keep.transform.DOScale(2f, 5f); // started during the fade
         host.Seconds(1.1f);
-        Assert.Equal(GameManager.HOME_SCENE, SceneManager.GetActiveScene().name);
+        Assert.Equal(home ? GameManager.HOME_SCENE : LevelProgressionSettings.DEFAULT_CLASS_SCENE, SceneManager.GetActiveScene().name);
         Assert.Equal(0, TweenEngine.TotalActiveTweens());
         Assert.False(completed);
     }
@@ -250,6 +252,58 @@ public class SceneFlowTests
         Assert.Equal(GameManager.HOME_SCENE, SceneManager.GetActiveScene().name);
         Assert.InRange(Time.time - readyAt, 1.0f, 1.1f);
         Assert.Equal(0, TweenEngine.TotalActiveTweens());
+    }
+
+    [Fact]
+    public void Boot_kills_every_tween_without_completing_it_before_the_scene_activates()
+    {
+        var lb = Boot(1f);
+        OnlineController.instance.Initialize();
+        var keep = new SceneObject("Spinner");
+        SceneObject.DontDestroyOnLoad(keep);
+        bool completed = false;
+        keep.transform.DOScale(3f, 60f).OnComplete(() => completed = true);
+        host.Until(() => SceneManager.GetActiveScene().name != "Untitled", 600);
+        Assert.Equal(LoadingBar.TEACHER_SELECTION_SCENE, SceneManager.GetActiveScene().name);
+        Assert.Equal(0, TweenEngine.TotalActiveTweens());
+        Assert.False(completed);
+    }
+
+    [Fact]
+    public void SplashLoading_kills_every_tween_before_the_scene_activates()
+    {
+        var canvas = SceneObject.CreateUI("Canvas");
+        var splash = SceneObject.CreateUI("Splash", canvas.transform).AddComponent<UIImage>();
+        var go = new SceneObject("Boot");
+        go.SetActive(false);
+        go.AddComponent<SplashLoading>().splash = splash;
+        go.SetActive(true);
+        var keep = new SceneObject("Spinner");
+        SceneObject.DontDestroyOnLoad(keep);
+        keep.transform.DOScale(3f, 60f);
+        host.Until(() => SceneManager.GetActiveScene().name != "Untitled", 600);
+        Assert.Equal(0, TweenEngine.TotalActiveTweens());
+    }
+
+    [Fact]
+    public void The_bar_creeps_in_irregular_jumps()
+    {
+        server.failures["/getSetting"] = -1; // never ready: the bar keeps waiting
+        var lb = Boot(20f);
+        OnlineController.instance.Initialize();
+        host.Seconds(2.05f); // the pause
+        int changes = 0, frames = 600;
+        float last = lb.barRt.sizeDelta.X;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Frame();
+            float w = lb.barRt.sizeDelta.X;
+            if (w != last) changes++;
+            Assert.True(w >= last);
+            last = w;
+        }
+        // About one frame in ten moves the bar.
+        Assert.InRange(changes, 30, 100);
     }
 
     [Fact]

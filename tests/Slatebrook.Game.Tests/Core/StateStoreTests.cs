@@ -37,6 +37,43 @@ public class StateStoreTests
         Assert.Equal(expected, value);
     }
 
+    // Each Data-backed property reads and writes its own key, in its own kind.
+    public static TheoryData<string, string, object> Keys => new()
+    {
+        { nameof(Prefs.Apple), "int", 41 },
+        { nameof(Prefs.ClassIndex), "int", 9 },
+        { nameof(Prefs.WinStreak), "int", 3 },
+        { nameof(Prefs.LoseStreak), "int", 2 },
+        { nameof(Prefs.FlagIndex), "int", 5 },
+        { nameof(Prefs.EggIndex), "int", 6 },
+        { nameof(Prefs.SchoolUpgradeProgress), "float", 0.5f },
+        { nameof(Prefs.Teacher), "string", "sk3" },
+    };
+
+    [Theory, MemberData(nameof(Keys))]
+    public void Prefs_use_their_key_and_kind(string property, string kind, object value)
+    {
+        var prop = typeof(Prefs).GetProperty(property);
+        var d = OnlineController.data;
+        prop.SetValue(null, value);
+        object stored = kind switch
+        {
+            "int" => d.GetInt(property, -99),
+            "float" => d.GetFloat(property, -99f),
+            _ => d.GetString(property, "absent"),
+        };
+        Assert.Equal(value, stored);
+        Assert.Equal(1, d.mIntNames.Count + d.mFloatNames.Count + d.mStringNames.Count);
+        // And a value put in the store under that key is what the property reads.
+        d.DeleteAll();
+        switch (kind)
+        {
+            case "int": d.SetInt(property, (int)value + 1); Assert.Equal((int)value + 1, prop.GetValue(null)); break;
+            case "float": d.SetFloat(property, 0.25f); Assert.Equal(0.25f, prop.GetValue(null)); break;
+            default: d.SetString(property, "zz"); Assert.Equal("zz", prop.GetValue(null)); break;
+        }
+    }
+
     [Fact]
     public void Prefs_record_fields_go_to_the_live_player()
     {

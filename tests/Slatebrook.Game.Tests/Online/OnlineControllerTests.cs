@@ -18,6 +18,40 @@ public class OnlineControllerTests
     }
 
     [Fact]
+    public void Every_operation_logs_its_lines()
+    {
+        var lines = new List<string>();
+        var oldSink = Log.sink;
+        Log.sink = (_, m) => lines.Add(m);
+        try
+        {
+            server.setting = new Setting { totalLevel = 100000, useUnity = 1 };
+            var c = ClientRig.Client();
+            c.Initialize();
+            Assert.True(host.Until(() => c.ready, 100));
+            // Every address computation moves the rotation on, so the logged address is one call ahead.
+            string b = "http://127.0.0.1:2054/";
+            Assert.Equal(new[] { "Server " + b, b + "Slatebrook/getSetting", "useUnity 1", "Server " + b, "hi" }, lines);
+
+            lines.Clear();
+            OnlineController.player.worldRankRecord = OnlineController.player.countryRankRecord = 100;
+            server.rank = new Rank { worldRankRecord = 5, countryRankRecord = 3 };
+            c.UpdateGame();
+            host.Frames(3);
+            Assert.Equal(new[] { "Player Updated! 5 3", "updated player rank" }, lines);
+
+            lines.Clear();
+            c.AddPlayers(25);
+            host.Frames(2);
+            server.failures["/AddPlayers/"] = -1;
+            c.AddPlayers(25);
+            host.Frames(2);
+            Assert.Equal(new[] { "success add 25 players", "Error" }, lines);
+        }
+        finally { Log.sink = oldSink; }
+    }
+
+    [Fact]
     public void Three_hosts_rotate_in_order_from_the_successor_of_a_random_one()
     {
         OnlineController.serverList = new List<string> { "a.test", "b.test", "c.test" };

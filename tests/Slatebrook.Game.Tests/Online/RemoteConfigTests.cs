@@ -64,6 +64,43 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.True(Logged("Fetch completed successfully!"));
         Assert.True(Logged("Remote data loaded and ready (last fetch time "));
         Assert.Equal(new[] { "refund" }, ((FileRemoteConfigService)RemoteConfigManager.Service).loggedEvents);
+        string[] chain = { "RemoteConfig configured and ready!", "Fetching data...", "Fetch completed successfully!",
+                           "Remote data loaded and ready (last fetch time ", "server 127.0.0.1", "port 2055", "Server http" };
+        List<string> seen;
+        lock (log) seen = log.Where(l => chain.Any(l.StartsWith)).Take(chain.Length).ToList();
+        Assert.Equal(chain.Length, seen.Count);
+        for (int i = 0; i < chain.Length; i++) Assert.StartsWith(chain[i], seen[i]);
+    }
+
+    sealed class StubService : IRemoteConfigService
+    {
+        public ConfigInfo info;
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.Available);
+        public Task SetDefaultsAsync(IDictionary<string, object> defaults) => Task.CompletedTask;
+        public Task FetchAsync(TimeSpan cacheExpiration) => Task.FromCanceled(new CancellationToken(true));
+        public Task<bool> ActivateAsync() => Task.FromResult(true);
+        public string GetString(string key) => "";
+        public long GetLong(string key) => 0;
+        public ConfigInfo Info => info;
+        public void LogEvent(string name) { }
+    }
+
+    [Fact]
+    public void A_cancelled_fetch_with_another_failure_reason_logs_only_how_it_ended()
+    {
+        RemoteConfigManager.Service = new StubService
+        {
+            info = new ConfigInfo { LastFetchStatus = LastFetchStatus.Failure, LastFetchFailureReason = FetchFailureReason.Invalid },
+        };
+        host.Load("Loading");
+        Assert.True(Pump(host, () => Logged("Fetch canceled.")));
+        host.Frames(10);
+        lock (log)
+        {
+            int at = log.IndexOf("Fetch canceled.");
+            Assert.Empty(log.Skip(at + 1));
+        }
+        Assert.Empty(server.requests);
     }
 
     [Fact]

@@ -45,7 +45,9 @@ public static class TeacherSelectionScene
         var header = UIStyle.Panel(root, "Header", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(960, 200), UIStyle.Ocean, 60, 8, UIStyle.OceanDark);
         var title = UIStyle.Label(header.transform, "TitleText", TITLE, 80, Color.white, bold: true);
         title.outlineWidth = 4; title.outlineColor = UIStyle.OceanDark;
-        UIStyle.Label(root, "Hint", "Who will teach at Slatebrook?", 46, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, t: 300, b: 1540);
+        // Written on the blackboard behind the header, so in chalk.
+        var hint = UIStyle.Label(root, "Hint", "Who will teach at Slatebrook?", 50, UIStyle.Cream, TextAnchor.MiddleCenter, bold: true, t: 300, b: 1540);
+        hint.outlineWidth = 0;
 
         var plate = UIStyle.Panel(root, "NamePlate", new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(560, 130), Color.white, 65, 6, UIStyle.Ink);
         var name = UIStyle.Label(plate.transform, "SkinName", "", 66, UIStyle.Ink, bold: true);
