@@ -9,6 +9,18 @@ namespace Slatebrook;
 public static class EmbeddedServer
 {
     public const string DefaultHost = "127.0.0.1";
+    /// <summary>The same variable the server reads, so a game and its server agree without extra set-up.</summary>
+    public const string PayloadKeyVariable = "SLATEBROOK_PayloadKey";
+
+    /// <summary>Applies the payload key setting from the environment; false when it is set but not 16 bytes of Base64.</summary>
+    public static bool ApplyPayloadKeySetting()
+    {
+        var key = Environment.GetEnvironmentVariable(PayloadKeyVariable);
+        if (string.IsNullOrEmpty(key)) return true;
+        if (!Slatebrook.Protocol.EncryptedGameData.IsValidKey(key)) return false;
+        Slatebrook.Protocol.EncryptedGameData.PayloadKey = key;
+        return true;
+    }
     public const int DefaultPort = 2055;
 
     /// <summary>"server" and "port" from the data folder's remote-config.json, or the defaults.</summary>
@@ -51,6 +63,8 @@ public static class EmbeddedServer
         {
             var opts = ServerOptions.Load(new[] { "--data-dir", dataDir, "--host", host, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture) });
             var server = GameServer.StartAsync(opts).GetAwaiter().GetResult();
+            // The server may take its key from its own settings; the game must seal and open with the same one.
+            Slatebrook.Protocol.EncryptedGameData.PayloadKey = opts.PayloadKey;
             Log.Info($"Embedded server on {host}:{server.Port}, data in {opts.DatabasePath}");
             return server;
         }

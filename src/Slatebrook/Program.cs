@@ -31,6 +31,11 @@ public static class Program
             return 1;
         }
 
+        if (!EmbeddedServer.ApplyPayloadKeySetting())
+        {
+            Console.Error.WriteLine($"slatebrook: {EmbeddedServer.PayloadKeyVariable} must be the Base64 text of 16 bytes");
+            return 2;
+        }
         Game.GamePaths.DataDir = options.DataDir;
         Game.GameOptions.autoplay = options.Autoplay;
         Game.GameOptions.externalServer = options.ExternalServer;

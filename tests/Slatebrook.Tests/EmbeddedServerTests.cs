@@ -33,6 +33,29 @@ public sealed class EmbeddedServerTests : IDisposable
     [InlineData("game.example", false)]
     public void OnlyThisMachineIsServedInProcess(string host, bool local) => Assert.Equal(local, EmbeddedServer.IsLocal(host));
 
+    [Fact]
+    public async Task TheGameSealsWithTheKeyTheEmbeddedServerWasGiven()
+    {
+        const string key = "AAECAwQFBgcICQoLDA0ODw==";
+        int port = FreePort();
+        Config($"{{\"server\":\"127.0.0.1\",\"port\":{port}}}");
+        Directory.CreateDirectory(Path.Combine(dir, "server"));
+        File.WriteAllText(Path.Combine(dir, "server", "appsettings.json"), $"{{\"PayloadKey\":\"{key}\"}}");
+        var server = EmbeddedServer.Start(dir);
+        try
+        {
+            Assert.Equal(key, Slatebrook.Protocol.EncryptedGameData.PayloadKey);
+            using var http = new HttpClient();
+            var body = await http.GetStringAsync($"http://127.0.0.1:{port}/Slatebrook/getSetting");
+            Assert.Contains("totalLevel", Slatebrook.Protocol.EncryptedGameData.DecryptGameData(body));
+        }
+        finally
+        {
+            Slatebrook.Protocol.EncryptedGameData.PayloadKey = Slatebrook.Protocol.EncryptedGameData.DefaultPayloadKey;
+            if (server != null) await server.DisposeAsync();
+        }
+    }
+
     static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
