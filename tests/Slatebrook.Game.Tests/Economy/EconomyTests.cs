@@ -218,6 +218,8 @@ public class StreakTests
         float mid = s.saveStreakButton.localScale.X;
         Assert.InRange(mid, 0.2f, 0.99f);
         s.SetActiveStreakBtn(true);
+        // No restart: the running scale-in is left alone.
+        Assert.Equal(mid, s.saveStreakButton.localScale.X);
         host.Frame();
         Assert.True(s.saveStreakButton.localScale.X >= mid);
         host.Seconds(0.3f);
@@ -258,6 +260,8 @@ public class RewardedOfferTests
         var r = Setup(out var host, out _);
         r.wallet.CashedCurrency = 120;
         var offer = r.tripleOffer;
+        // Only the offer here: the canvas would otherwise credit and leave for home.
+        offer.onRewardAquired.RemoveAllListeners();
         int acquired = 0;
         offer.onRewardAquired.AddListener(() => acquired++);
         offer.TryGetReward();
@@ -265,10 +269,12 @@ public class RewardedOfferTests
         Assert.True(offer.locked);
         Assert.Equal(1, acquired);
 
+        host.Seconds(2.8f);
+        Assert.True(offer.locked);
         offer.TryGetReward();
-        host.Seconds(1);
+        host.Frames(3);
         Assert.Equal(1, RewardedShows);
-        host.Seconds(2.1f);
+        host.Seconds(0.3f);
         Assert.False(offer.locked);
         offer.TryGetReward();
         Assert.True(host.Until(() => r.wallet.CashedCurrency == 1080, 1200));
