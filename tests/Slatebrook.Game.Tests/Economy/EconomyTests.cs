@@ -239,6 +239,43 @@ public class StreakTests
     }
 }
 
+public class PopUpTextTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PopUpsUseTheirPoolTextsMoveFromStartToTargetAndHide(bool perfect)
+    {
+        var host = Start(Settings());
+        var hud = ResultsCanvasBuilder.BuildHud();
+        host.Frame();
+        var p = hud.popUps;
+        var anim = new TextPopUpAnimationSO
+        {
+            animationTime = 1f, startLocalAnchoredPosition = new Vector2(0, 100), targetLocalAnchoredPosition = new Vector2(0, 300),
+            translationLerpCurve = EaseCurve.Linear(), scaleAnimationCurve = EaseCurve.Linear(0, 2), alphaAnationCurve = EaseCurve.Linear(1, 0),
+        };
+        var config = perfect ? p.greatCorrectionText : p.badCorrectionText;
+        config.textAnimation = anim;
+        p.greatScoreIncrease.textAnimation = anim;
+        if (perfect) p.PopUpPerfectText(5); else p.PopupBadCorrectionText();
+        var main = p.textPoool[2];
+        Assert.True(main.sceneObject.activeSelf);
+        Assert.Contains(main.text, config.randomTexts);
+        Assert.Equal((int)config.fontSize, main.fontSize);
+        Assert.Equal(perfect, p.textPoool[3].sceneObject.activeSelf);
+        if (perfect) Assert.Equal("+1", p.textPoool[3].text);
+        Assert.False(p.textPoool[0].sceneObject.activeSelf || p.textPoool[1].sceneObject.activeSelf);
+        host.Seconds(0.25f);
+        var r = main.rectTransform;
+        Assert.InRange(r.anchoredPosition.Y, 135, 165);
+        Assert.InRange(r.localScale.X, 0.4f, 0.6f);
+        Assert.InRange(main.color.a, 0.65f, 0.85f);
+        host.Seconds(0.85f);
+        Assert.False(main.sceneObject.activeSelf);
+    }
+}
+
 public class RewardedOfferTests
 {
     static ResultsCanvas Setup(out HeadlessHost host, out GoogleAdsManager ads)
