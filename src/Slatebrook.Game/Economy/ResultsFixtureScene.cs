@@ -59,7 +59,6 @@ public static class ResultsFixtureScene
         canvas.AddComponent<Canvas>().sortingOrder = 10;
         var hud = ResultsCanvasBuilder.BuildHud(canvas.transform);
         var results = ResultsCanvasBuilder.Build(canvas.transform);
-        results.root.transform.SetAsLastSibling();
 
         var events = canvas.AddComponent<FixtureClassEvents>();
         events.results = results.score;
@@ -69,6 +68,8 @@ public static class ResultsFixtureScene
 
         Button(canvas.transform, "CorrectButton", "Correct", new Vector2(-260, 330), new Color(0.3f, 0.78f, 0.42f, 1)).onClick.AddListener(() => events.GiveGrading(true));
         Button(canvas.transform, "WrongButton", "Wrong", new Vector2(260, 330), new Color(0.92f, 0.32f, 0.3f, 1)).onClick.AddListener(() => events.GiveGrading(false));
+        // The results cover the grading buttons.
+        results.root.transform.SetAsLastSibling();
         if (GameOptions.autoplay) canvas.AddComponent<FixtureAutoplay>();
         return (results, hud, events);
     }

@@ -333,6 +333,7 @@ public class RewardedOfferTests
     {
         var r = Setup(out var host, out _);
         r.score.UICanvas.SetActive(true);
+        r.score.payment.SetActive(true);
         r.wallet.CashedCurrency = 100;
         var offer = r.tripleOffer;
         int closed = 0;
