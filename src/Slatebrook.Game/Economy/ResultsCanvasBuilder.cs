@@ -62,7 +62,7 @@ public static class ResultsCanvasBuilder
         var badge = Rect("Wallet", r.root.transform, new Vector2(1, 1), new Vector2(-190, -110), new Vector2(300, 120));
         Image(badge, new Color(1, 1, 1, 0.92f), 60);
         var walletIcon = Rect("WalletIcon", badge.transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
-        Image(walletIcon, AppleRed, 45);
+        Image(walletIcon, Color.white, 0).sprite = AppleIconTexture();
         var balance = Text("Balance", badge.transform, "0", 64, Ink);
         balance.rectTransform.Stretch(130, 20, 0, 0);
         balance.alignment = TextAnchor.MiddleLeft;
@@ -100,24 +100,23 @@ public static class ResultsCanvasBuilder
             for (int i = 0; i < gradings; i++) more[i] = score.grades[Math.Min(i, 2)];
             score.grades = more;
         }
-        var grade = Rect("TeacherGrade", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(300, 300));
+        var grade = Rect("TeacherGrade", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(270, 270));
         score.teacherGrade = Image(grade, Color.white, 0);
 
-        var payment = score.payment = Rect("Payment", card.transform, new Vector2(0.5f, 0), new Vector2(0, 370), new Vector2(820, 420));
+        var payment = score.payment = Rect("Payment", card.transform, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(820, 420));
         var rewardRow = Rect("Reward", payment.transform, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 120));
         var rewardApple = Rect("Apple", rewardRow.transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(100, 100));
-        Image(rewardApple, AppleRed, 50);
+        Image(rewardApple, Color.white, 0).sprite = AppleIconTexture();
         score.resultingApplesText = Text("Amount", rewardRow.transform, "+100", 96, Ink);
         score.resultingApplesText.rectTransform.Stretch(180, 0, 0, 0);
         score.resultingApplesText.alignment = TextAnchor.MiddleLeft;
 
         var triple = Rect("TripleOffer", payment.transform, new Vector2(0.5f, 0), new Vector2(-200, 150), new Vector2(380, 150));
         Image(triple, new Color(1f, 0.78f, 0.2f, 1), 50);
-        var video = Rect("VideoIcon", triple.transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(80, 64));
-        Image(video, Ink, 14);
-        Text("Play", video.transform, "▶", 40, Color.white).rectTransform.Stretch();
+        var video = Rect("VideoIcon", triple.transform, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(104, 80));
+        Image(video, Color.white, 0).sprite = VideoIconTexture();
         score.mul3PaymentText = Text("Amount", triple.transform, "300", 64, Ink);
-        score.mul3PaymentText.rectTransform.Stretch(120, 10, 0, 0);
+        score.mul3PaymentText.rectTransform.Stretch(140, 10, 0, 0);
         r.tripleButton = triple.AddComponent<Button>();
         r.tripleOffer = triple.AddComponent<MulplyEndLevelApplesRV>();
 
@@ -125,14 +124,6 @@ public static class ResultsCanvasBuilder
         Image(collect, new Color(0.3f, 0.78f, 0.42f, 1), 50);
         Text("Label", collect.transform, "Collect", 60, Color.white).rectTransform.Stretch();
         r.collectButton = collect.AddComponent<Button>();
-
-        // Win effects around the card.
-        score.winFx = new ParticleEffect[3];
-        for (int i = 0; i < 3; i++)
-        {
-            var fx = Rect("WinFx" + i, card.transform, new Vector2(0.2f + 0.3f * i, 1), new Vector2(0, -40), new Vector2(10, 10));
-            score.winFx[i] = fx.AddComponent<ParticleEffect>();
-        }
 
         // The apples fly in 3D above the UI.
         var rig = new SceneObject("ApplesRig");
@@ -144,12 +135,30 @@ public static class ResultsCanvasBuilder
         var pool = new SceneObject("ApplePool", rig.transform);
         for (int i = 0; i < WalletManager.APPLE_COUNT; i++) { var a = AppleModel.Create("Apple" + i, pool.transform); a.SetActive(false); }
         var burst = new SceneObject("AppleBurst", rig.transform);
+        var burstFx = burst.AddComponent<ParticleEffect>();
+        burstFx.burstCount = 24; burstFx.startSpeed = new ParticleRange(1.2f, 2.4f); burstFx.startSize = new ParticleRange(0.06f, 0.12f);
+        burstFx.lifetime = new ParticleRange(0.35f, 0.6f); burstFx.spread = 180; burstFx.gravity = 0; burstFx.endSizeScale = 0.2f;
+        burstFx.startColor = new Color(1f, 0.86f, 0.3f, 1); burstFx.startColorAlt = new Color(1f, 0.35f, 0.3f, 1);
+
+        // Confetti over the top of the card, drawn by the apples camera so it shows above the UI.
+        score.winFx = new ParticleEffect[3];
+        Color[] confetti = { new(1f, 0.82f, 0.2f, 1), new(0.3f, 0.8f, 1f, 1), new(1f, 0.4f, 0.6f, 1), new(0.45f, 0.9f, 0.4f, 1) };
+        for (int i = 0; i < 3; i++)
+        {
+            var fx = new SceneObject("WinFx" + i, rig.transform);
+            fx.transform.position = ScreenSpace.ScreenToWorld(cam, new Vector2(240 + 300 * i, 1560 - (i % 2) * 60), WalletManager.APPLE_DEPTH);
+            var e = score.winFx[i] = fx.AddComponent<ParticleEffect>();
+            e.burstCount = 48; e.maxParticles = 96; e.startSpeed = new ParticleRange(2.5f, 4.5f); e.startSize = new ParticleRange(0.07f, 0.14f);
+            e.lifetime = new ParticleRange(1.0f, 1.6f); e.spread = 55; e.gravity = 3.5f; e.drag = 0.6f;
+            e.startColor = confetti[i]; e.startColorAlt = confetti[i + 1];
+        }
+
         var wallet = r.wallet = r.root.AddComponent<WalletManager>();
         wallet.appleBalanceTexts = new[] { balance };
         wallet.applePool = pool.transform;
         wallet.applesCamera = cam;
         wallet.uiCamera = null;
-        wallet.particleSystem = burst.AddComponent<ParticleEffect>();
+        wallet.particleSystem = burstFx;
         wallet.walletRect = (UIRect)walletIcon.transform;
         wallet.defaultStartingPositionRect = rewardApple.transform;
         wallet.defaultStartRectBelongUi = true;
@@ -161,6 +170,9 @@ public static class ResultsCanvasBuilder
         r.tripleOffer.onRewardAquired.AddListener(r.flow.CollectAndGoHome);
         r.collectButton.onClick.AddListener(r.flow.CollectAndGoHome);
 
+        badge.transform.SetAsLastSibling();
+        // The reward and the offer appear with the reveal.
+        payment.SetActive(false);
         panel.SetActive(false);
         return r;
     }
@@ -267,9 +279,48 @@ public static class ResultsCanvasBuilder
     public static Texture GradeTexture(string grade, Color c)
     {
         var t = new Texture("Grade" + grade, 256, 256);
-        TexturePainter.FillCircle(t, 128, 128, 120, c);
-        TexturePainter.Ring(t, 128, 128, 112, 8, Color.white);
-        t.DrawText(grade, new Vector2(128, 128), 140, Color.white, centered: true);
+        TexturePainter.FillCircle(t, 128, 134, 122, new Color(0, 0, 0, 0.18f));
+        TexturePainter.FillCircle(t, 128, 128, 122, c);
+        TexturePainter.Ring(t, 128, 128, 108, 9, Color.white);
+        // A stamp-like heavy letter: the glyph drawn a few times, offset.
+        var shadow = new Color(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, 1);
+        float size = grade.Length > 1 ? 130 : 150;
+        for (int dx = -3; dx <= 3; dx += 3)
+            t.DrawText(grade, new Vector2(128 + dx, 138), size, shadow, centered: true);
+        for (int dx = -3; dx <= 3; dx += 2)
+            for (int dy = -2; dy <= 2; dy += 2)
+                t.DrawText(grade, new Vector2(128 + dx, 130 + dy), size, Color.white, centered: true);
+        t.MarkChanged();
+        return t;
+    }
+
+    /// <summary>A red apple with a stem, a leaf and a shine.</summary>
+    public static Texture AppleIconTexture()
+    {
+        var t = new Texture("AppleIcon", 128, 128);
+        TexturePainter.FillCircle(t, 46, 74, 42, AppleRed);
+        TexturePainter.FillCircle(t, 82, 74, 42, AppleRed);
+        TexturePainter.FillCircle(t, 64, 84, 40, AppleRed);
+        TexturePainter.FillCircle(t, 40, 60, 12, new Color(1, 1, 1, 0.55f));
+        TexturePainter.Line(t, new Vector2(64, 38), new Vector2(70, 12), 7, new Color(0.42f, 0.26f, 0.12f, 1));
+        TexturePainter.FillCircle(t, 84, 20, 12, new Color(0.32f, 0.74f, 0.28f, 1));
+        TexturePainter.FillCircle(t, 94, 16, 9, new Color(0.32f, 0.74f, 0.28f, 1));
+        t.MarkChanged();
+        return t;
+    }
+
+    /// <summary>The rewarded-video mark: a film screen with a play triangle.</summary>
+    public static Texture VideoIconTexture()
+    {
+        var t = new Texture("VideoIcon", 130, 100);
+        TexturePainter.FillRoundedRect(t, 4, 8, 122, 84, 18, Ink);
+        var white = Color.white;
+        // Play triangle, filled by rows.
+        for (int y = 26; y <= 74; y++)
+        {
+            float half = 1 - MathF.Abs(y - 50) / 24f;
+            TexturePainter.FillRect(t, 50, y, 38 * half, 1, white);
+        }
         t.MarkChanged();
         return t;
     }

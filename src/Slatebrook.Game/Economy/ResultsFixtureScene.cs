@@ -1,5 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Ads;
+using Slatebrook.Game.Platform.Ads;
 
 namespace Slatebrook.Game.Economy;
 
@@ -41,8 +44,10 @@ public static class ResultsFixtureScene
         {
             OnlineController.player = new Slatebrook.Protocol.Player { userId = "fixture", name = "Fixture" };
             OnlineController.data = new Data();
-            OnlineController.setting ??= new Slatebrook.Protocol.Setting { totalLevel = 100000, levelTrunggian = 3 };
+            // Test ads on every level, so the banner, the interstitial and the rewarded video can all be seen here.
+            OnlineController.setting ??= new Slatebrook.Protocol.Setting { totalLevel = 100000, levelTrunggian = 1, test = 1, banner = 1, trunggian = 1 };
         }
+        if (GoogleAdsManager.instance == null) GoogleAdsManager.Create();
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.backgroundColor = new Color(0.62f, 0.8f, 0.93f, 1);
@@ -54,7 +59,6 @@ public static class ResultsFixtureScene
         canvas.AddComponent<Canvas>().sortingOrder = 10;
         var hud = ResultsCanvasBuilder.BuildHud(canvas.transform);
         var results = ResultsCanvasBuilder.Build(canvas.transform);
-        results.root.transform.SetAsLastSibling();
 
         var events = canvas.AddComponent<FixtureClassEvents>();
         events.results = results.score;
@@ -62,8 +66,11 @@ public static class ResultsFixtureScene
         string[] students = { "Maya", "Theo", "Iris" };
         for (int i = 0; i < results.score.names.Length; i++) results.score.names[i].text = students[i % students.Length];
 
-        Button(canvas.transform, "CorrectButton", "Correct", new Vector2(-260, 160), new Color(0.3f, 0.78f, 0.42f, 1)).onClick.AddListener(() => events.GiveGrading(true));
-        Button(canvas.transform, "WrongButton", "Wrong", new Vector2(260, 160), new Color(0.92f, 0.32f, 0.3f, 1)).onClick.AddListener(() => events.GiveGrading(false));
+        Button(canvas.transform, "CorrectButton", "Correct", new Vector2(-260, 330), new Color(0.3f, 0.78f, 0.42f, 1)).onClick.AddListener(() => events.GiveGrading(true));
+        Button(canvas.transform, "WrongButton", "Wrong", new Vector2(260, 330), new Color(0.92f, 0.32f, 0.3f, 1)).onClick.AddListener(() => events.GiveGrading(false));
+        // The results cover the grading buttons.
+        results.root.transform.SetAsLastSibling();
+        if (GameOptions.autoplay) canvas.AddComponent<FixtureAutoplay>();
         return (results, hud, events);
     }
 
@@ -77,5 +84,36 @@ public static class ResultsFixtureScene
         ((UIRect)t.transform).Stretch();
         var text = t.AddComponent<UIText>(); text.text = label; text.fontSize = 70; text.color = Color.white; text.bold = true;
         return o.AddComponent<Button>();
+    }
+}
+
+/// <summary>Plays the fixture on its own: three correct gradings, closes the interstitial, takes the tripling and watches the video.</summary>
+public sealed class FixtureAutoplay : SceneComponent
+{
+    public float beat = 0.7f;
+
+    protected override void Start() => StartCoroutine(Play_CR());
+
+    IEnumerator Play_CR()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            yield return new WaitForSecondsRealtime(beat);
+            UITestDriver.Click("CorrectButton");
+        }
+        yield return new WaitUntil(() => AdRuntime.Showing != null);
+        yield return CloseAd_CR();
+        yield return new WaitForSecondsRealtime(beat);
+        UITestDriver.Click("TripleOffer");
+        yield return new WaitUntil(() => AdRuntime.Showing != null);
+        yield return CloseAd_CR();
+    }
+
+    IEnumerator CloseAd_CR()
+    {
+        var ad = AdRuntime.Showing;
+        yield return new WaitUntil(() => ad.CanClose);
+        yield return new WaitForSecondsRealtime(0.5f);
+        UITestDriver.Click(ad.CloseButton.sceneObject);
     }
 }

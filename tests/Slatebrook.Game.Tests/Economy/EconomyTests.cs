@@ -218,6 +218,8 @@ public class StreakTests
         float mid = s.saveStreakButton.localScale.X;
         Assert.InRange(mid, 0.2f, 0.99f);
         s.SetActiveStreakBtn(true);
+        // No restart: the running scale-in is left alone.
+        Assert.Equal(mid, s.saveStreakButton.localScale.X);
         host.Frame();
         Assert.True(s.saveStreakButton.localScale.X >= mid);
         host.Seconds(0.3f);
@@ -234,6 +236,43 @@ public class StreakTests
         s.OnCorrect(); s.OnCorrect(); s.OnWrong();
         Assert.Equal(2, Prefs.WinStreak);
         Assert.Equal(1, Prefs.LoseStreak);
+    }
+}
+
+public class PopUpTextTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PopUpsUseTheirPoolTextsMoveFromStartToTargetAndHide(bool perfect)
+    {
+        var host = Start(Settings());
+        var hud = ResultsCanvasBuilder.BuildHud();
+        host.Frame();
+        var p = hud.popUps;
+        var anim = new TextPopUpAnimationSO
+        {
+            animationTime = 1f, startLocalAnchoredPosition = new Vector2(0, 100), targetLocalAnchoredPosition = new Vector2(0, 300),
+            translationLerpCurve = EaseCurve.Linear(), scaleAnimationCurve = EaseCurve.Linear(0, 2), alphaAnationCurve = EaseCurve.Linear(1, 0),
+        };
+        var config = perfect ? p.greatCorrectionText : p.badCorrectionText;
+        config.textAnimation = anim;
+        p.greatScoreIncrease.textAnimation = anim;
+        if (perfect) p.PopUpPerfectText(5); else p.PopupBadCorrectionText();
+        var main = p.textPoool[2];
+        Assert.True(main.sceneObject.activeSelf);
+        Assert.Contains(main.text, config.randomTexts);
+        Assert.Equal((int)config.fontSize, main.fontSize);
+        Assert.Equal(perfect, p.textPoool[3].sceneObject.activeSelf);
+        if (perfect) Assert.Equal("+1", p.textPoool[3].text);
+        Assert.False(p.textPoool[0].sceneObject.activeSelf || p.textPoool[1].sceneObject.activeSelf);
+        host.Seconds(0.25f);
+        var r = main.rectTransform;
+        Assert.InRange(r.anchoredPosition.Y, 135, 165);
+        Assert.InRange(r.localScale.X, 0.4f, 0.6f);
+        Assert.InRange(main.color.a, 0.65f, 0.85f);
+        host.Seconds(0.85f);
+        Assert.False(main.sceneObject.activeSelf);
     }
 }
 
@@ -258,6 +297,8 @@ public class RewardedOfferTests
         var r = Setup(out var host, out _);
         r.wallet.CashedCurrency = 120;
         var offer = r.tripleOffer;
+        // Only the offer here: the canvas would otherwise credit and leave for home.
+        offer.onRewardAquired.RemoveAllListeners();
         int acquired = 0;
         offer.onRewardAquired.AddListener(() => acquired++);
         offer.TryGetReward();
@@ -265,10 +306,12 @@ public class RewardedOfferTests
         Assert.True(offer.locked);
         Assert.Equal(1, acquired);
 
+        host.Seconds(2.8f);
+        Assert.True(offer.locked);
         offer.TryGetReward();
-        host.Seconds(1);
+        host.Frames(3);
         Assert.Equal(1, RewardedShows);
-        host.Seconds(2.1f);
+        host.Seconds(0.3f);
         Assert.False(offer.locked);
         offer.TryGetReward();
         Assert.True(host.Until(() => r.wallet.CashedCurrency == 1080, 1200));
@@ -290,6 +333,7 @@ public class RewardedOfferTests
     {
         var r = Setup(out var host, out _);
         r.score.UICanvas.SetActive(true);
+        r.score.payment.SetActive(true);
         r.wallet.CashedCurrency = 100;
         var offer = r.tripleOffer;
         int closed = 0;

@@ -119,6 +119,7 @@ public sealed class FullscreenAd
     SceneObject savedModal;
     SceneObject root;
     UIText countdown;
+    UIImage countdownRing;
     Button skipButton, closeButton;
     float remaining;
 
@@ -139,17 +140,39 @@ public sealed class FullscreenAd
         root = SceneObject.CreateUI(rewarded ? "AdRewardedVideo" : "AdInterstitial", overlay);
         ((UIRect)root.transform).Stretch();
         var bg = root.AddComponent<UIImage>();
-        bg.color = rewarded ? new Color(0.10f, 0.06f, 0.20f, 1) : new Color(0.05f, 0.16f, 0.22f, 1);
+        bg.color = rewarded ? new Color(0.36f, 0.2f, 0.72f, 1) : new Color(0.1f, 0.55f, 0.75f, 1);
+        bg.raycastTarget = true;
 
-        var title = AdRuntime.Label(root.transform, "Title", (rewarded ? "Rewarded video" : "Interstitial") + "\n" + network + "  ·  " + unit, 58, Color.white);
-        var tr = title.rectTransform; tr.Stretch(60, 60, 900, 500);
+        // A bright stand-in creative.
+        var creative = SceneObject.CreateUI("Creative", root.transform);
+        ((UIRect)creative.transform).Stretch(70, 70, 430, 470);
+        var card = creative.AddComponent<UIImage>();
+        card.color = rewarded ? new Color(1f, 0.78f, 0.25f, 1) : new Color(1f, 0.55f, 0.45f, 1);
+        card.cornerRadius = 60;
+        var title = AdRuntime.Label(creative.transform, "Title", (rewarded ? "Rewarded video" : "Interstitial"), 84, Color.white);
+        title.outlineWidth = 4; title.outlineColor = new Color(0, 0, 0, 0.35f);
+        title.rectTransform.Stretch(30, 30, 720, 120);
+        var unitLabel = AdRuntime.Label(creative.transform, "Unit", network + "\n" + unit, 40, new Color(0.2f, 0.14f, 0.3f, 1));
+        unitLabel.rectTransform.Stretch(40, 40, 60, 700);
         if (test)
         {
             var mark = AdRuntime.Label(root.transform, "TestMark", "TEST AD", 96, new Color(1f, 0.82f, 0.25f, 1));
             mark.rectTransform.Stretch(60, 60, 1450, 300);
         }
-        countdown = AdRuntime.Label(root.transform, "Countdown", "", 120, new Color(0.85f, 0.9f, 1f, 1));
-        countdown.rectTransform.Stretch(60, 60, 600, 900);
+        var ringBack = SceneObject.CreateUI("CountdownRing", creative.transform);
+        var rr = (UIRect)ringBack.transform;
+        rr.anchorMin = rr.anchorMax = new Vector2(0.5f, 0.5f); rr.sizeDelta = new Vector2(300, 300); rr.anchoredPosition = new Vector2(0, 0);
+        var back = ringBack.AddComponent<UIImage>(); back.color = new Color(1, 1, 1, 0.35f); back.cornerRadius = 150;
+        var ring = SceneObject.CreateUI("Fill", ringBack.transform);
+        ((UIRect)ring.transform).Stretch();
+        countdownRing = ring.AddComponent<UIImage>();
+        countdownRing.color = Color.white; countdownRing.cornerRadius = 150;
+        countdownRing.type = ImageType.Filled; countdownRing.fillMethod = FillMethod.Radial360;
+        var inner = SceneObject.CreateUI("Inner", ringBack.transform);
+        ((UIRect)inner.transform).Stretch(22, 22, 22, 22);
+        var innerImg = inner.AddComponent<UIImage>(); innerImg.color = card.color; innerImg.cornerRadius = 128;
+        countdown = AdRuntime.Label(ringBack.transform, "Countdown", "", 64, new Color(0.2f, 0.14f, 0.3f, 1));
+        countdown.rectTransform.Stretch(0, 0, 0, 0);
 
         closeButton = MakeButton("Close", "X", new Vector2(-110, -110), new Vector2(1, 1));
         closeButton.onClick.AddListener(() => { if (CanClose) Finish(rewarded ? FullscreenOutcome.Completed : FullscreenOutcome.Closed); });
@@ -183,8 +206,9 @@ public sealed class FullscreenAd
     {
         int whole = (int)MathF.Ceiling(MathF.Max(0, remaining));
         countdown.text = rewarded
-            ? (whole > 0 ? "Reward in " + whole : "Reward earned")
-            : (whole > 0 ? "Close in " + whole : "");
+            ? (whole > 0 ? "Reward\nin " + whole : "Reward\nearned!")
+            : (whole > 0 ? "Close\nin " + whole : "Tap X");
+        if (countdownRing != null) countdownRing.fillAmount = seconds > 0 ? Mathf.Clamp01(1 - remaining / seconds) : 1;
         closeButton.interactable = remaining <= 0;
         closeButton.targetGraphic.color = remaining <= 0 ? new Color(1, 1, 1, 0.95f) : new Color(1, 1, 1, 0.35f);
     }
