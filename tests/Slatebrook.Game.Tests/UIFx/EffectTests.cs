@@ -148,7 +148,10 @@ public class EffectTests
         o.SetActive(false);
         o.SetActive(true);
         Assert.Equal(Vector3.Zero, o.transform.localScale);
-        host.Seconds(1.3f);
+        host.Seconds(0.4f); // the first run's tweens were stopped: still hidden and tilted
+        Assert.Equal(Vector3.Zero, o.transform.localScale);
+        Assert.Equal(7f, SignedZ(o.transform), 2);
+        host.Seconds(0.9f);
         Assert.True(Vector3.Distance(half, o.transform.localScale) < 1e-4f);
         Assert.Equal(0f, SignedZ(o.transform), 2);
     }

@@ -30,6 +30,12 @@ public class FeedbackTests
         host.Seconds(0.5f);
         Assert.Equal(3, downs);
         Assert.Equal(1f, c.transform.localScale.X, 4);
+        // A finished bounce is kept and replayed by the next press.
+        c.OnPointerDown(null);
+        host.Frames(4);
+        Assert.True(c.transform.localScale.X > 1f);
+        host.Seconds(0.5f);
+        Assert.Equal(1f, c.transform.localScale.X, 4);
         // A kill-all (scene start) drops the kept bounce; the next press builds a fresh one.
         TweenEngine.KillAll();
         c.OnPointerDown(null);

@@ -209,6 +209,7 @@ public static class UiCheckScene
         var settings = new UIClickFeedbackSettings { pingScaleMultiply = 1.09f };
         string[] names = { "Pulse", "Hold", "Click" };
         string[] colors = { "#FF6F91", "#36C2B4", "#7E57C2" };
+        var controls = new UIClickFeedbackController[3];
         for (int i = 0; i < 3; i++)
         {
             var b = Panel(root, names[i] + " button", new Vector2(0, 0), new Vector2(200 + i * 340, 1055), new Vector2(300, 130), Hex(colors[i]), 65, active: false);
@@ -221,13 +222,19 @@ public static class UiCheckScene
             int taps = 0; string n = names[i];
             fb.onPointerDown.AddListener(() => label.text = $"{n} ×{++taps}");
             b.SetActive(true);
+            controls[i] = fb;
         }
+        driver.holdButton = controls[1];
+        driver.clickButton = controls[2];
 
-        // A wide button with a highlight sweeping across it, clipped by its mask.
+        // A wide button with a highlight sweeping across it. Masks clip to rectangles, so the sweep runs in a
+        // track between the rounded ends and inside the outline; clipping to the whole pill let it show past the caps.
         var play = Panel(root, "Sweep button", new Vector2(0, 0), new Vector2(380, 895), new Vector2(640, 120), Hex("#FFC93C"), 60);
         play.GetComponent<UIImage>().outlineWidth = 5; play.GetComponent<UIImage>().outlineColor = Hex("#E0A100");
-        play.AddComponent<RectMask>();
-        var shine = Panel(play.transform, "Highlight", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 220), new Color(1, 1, 1, 0.55f), 20);
+        var track = SceneObject.CreateUI("Highlight track", play.transform);
+        R(track).Stretch(60, 60, 5, 5);
+        track.AddComponent<RectMask>();
+        var shine = Panel(track.transform, "Highlight", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(70, 220), new Color(1, 1, 1, 0.55f), 20);
         shine.transform.localRotation = Rotations.Euler(0, 0, -22);
         var sweep = shine.AddComponent<ButtonHighlight>();
         sweep.w = 420; sweep.speed = 650;
@@ -254,8 +261,10 @@ public sealed class UiCheckDriver : SceneComponent
     public Vector3 spout;
     public SceneObject badge;
     public UIText poolLabel;
-    float screenTimer = 1.9f, blinkTimer = 0.3f, dropTimer, badgeTimer;
-    bool showingA, rightNext = true;
+    /// <summary>Pressed by the showcase itself until the first real press, so every mode is seen moving.</summary>
+    public UIClickFeedbackController holdButton, clickButton;
+    float screenTimer = 1.9f, blinkTimer = 0.3f, dropTimer, badgeTimer, demoTimer;
+    bool showingA, rightNext = true, demoPresses = true, holding;
     int caught;
 
     protected override void Start()
@@ -297,7 +306,27 @@ public sealed class UiCheckDriver : SceneComponent
             badge.SetActive(false);
             badge.SetActive(true);
         }
+        DemoPresses(dt);
         poolLabel.text = $"pool {pool.amountToPool} · caught {caught}";
+    }
+
+    void DemoPresses(float dt)
+    {
+        if (!demoPresses) return;
+        if (Input.GetMouseButtonDown(0))
+        {
+            // Hand the buttons over to the player; let go of a demo hold first.
+            demoPresses = false;
+            if (holding) holdButton.OnPointerUp(null);
+            return;
+        }
+        // One 3 s cycle: a click bounce, then a hold of 0.9 s.
+        float before = demoTimer;
+        demoTimer = (demoTimer + dt) % 3f;
+        bool Crossed(float at) => before < at && demoTimer >= at || demoTimer < before && (before < at || demoTimer >= at);
+        if (Crossed(0.6f)) { clickButton.OnPointerDown(null); clickButton.OnPointerUp(null); }
+        if (Crossed(1.5f)) { holdButton.OnPointerDown(null); holding = true; }
+        if (Crossed(2.4f)) { holdButton.OnPointerUp(null); holding = false; }
     }
 
     /// <summary>A drop reached the tray: free it for the pool.</summary>
