@@ -24,7 +24,7 @@ public class ExecutableTests
             var r = AppRunner.Run("xvfb-run", new[]
             {
                 "-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppRunner.AppDll,
-                "--frames", "60", "--screenshot", shot, "--scene", "engine-check", "--data-dir", Path.Combine(dir, "data"), "--fixed-step",
+                "--frames", "60", "--screenshot", shot, "--scene", "engine-check", "--data-dir", Path.Combine(dir, "data"), "--fixed-step", "--server", "external",
             });
             output.WriteLine(r.stdout); output.WriteLine(r.stderr);
             Assert.Equal(0, r.exitCode);
