@@ -56,6 +56,8 @@ public class StudentCollectionTests
         var model = CharacterFactory.CreateStudent(null, s);
         var head = CharacterFactory.HeadAnchor(model);
 
+        // A template authored off-centre still lands on the anchor itself.
+        GameContent.Wearables.GetWearableTemplate("cap").transform.localPosition = new System.Numerics.Vector3(0.3f, 0.2f, 0.1f);
         Utils.SetShopItemId(s.name, "cap");
         students.UpdateStudentWearable(model.transform, s);
         Assert.Equal(1, head.childCount);
