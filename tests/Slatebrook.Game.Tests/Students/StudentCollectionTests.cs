@@ -56,6 +56,8 @@ public class StudentCollectionTests
         var model = CharacterFactory.CreateStudent(null, s);
         var head = CharacterFactory.HeadAnchor(model);
 
+        // A template authored off-centre still lands on the anchor itself.
+        GameContent.Wearables.GetWearableTemplate("cap").transform.localPosition = new System.Numerics.Vector3(0.3f, 0.2f, 0.1f);
         Utils.SetShopItemId(s.name, "cap");
         students.UpdateStudentWearable(model.transform, s);
         Assert.Equal(1, head.childCount);
@@ -96,17 +98,19 @@ public class StudentCollectionTests
         Assert.Equal(System.Numerics.Vector3.One, CharacterFactory.HeadAnchor(model).GetChild(0).localScale);
     }
 
+    // The model is authored in a skin other than the first, so "keeps its look" cannot pass by falling back to skin 0.
     [Theory]
-    [InlineData(null, 0)]
-    [InlineData("", 0)]
-    [InlineData("no-such-skin", 0)]
-    [InlineData("sk2d", 2)]
-    [InlineData("sk4d", 4)]
-    public void TheTeacherWearsTheChosenSkinOrKeepsTheAuthoredLook(string chosen, int expectedSkin)
+    [InlineData(null, 3, 3)]
+    [InlineData("", 3, 3)]
+    [InlineData("no-such-skin", 3, 3)]
+    [InlineData("sk2d", 3, 2)]
+    [InlineData("sk4d", 0, 4)]
+    public void TheTeacherWearsTheChosenSkinOrKeepsTheAuthoredLook(string chosen, int authoredSkin, int expectedSkin)
     {
         var host = NewWorld();
         if (chosen != null) Utils.SetShopItemId("teacher", chosen);
-        var teacher = CharacterFactory.CreateTeacher(null);
+        var authored = (TeacherSkinSettings)GameContent.TeacherSkins.items[authoredSkin].Object;
+        var teacher = CharacterFactory.CreateTeacher(null, authored);
         host.Frame();
         var skin = (TeacherSkinSettings)GameContent.TeacherSkins.items[expectedSkin].Object;
         var body = StudentCollectionSettings.BodyRenderer(teacher.transform);

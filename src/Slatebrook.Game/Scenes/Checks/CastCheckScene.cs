@@ -16,8 +16,9 @@ public static class CastCheckScene
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 50;
         cam.backgroundColor = Art.Hex("#A7DCF5");
-        camObj.transform.position = new Vector3(0, 5.2f, -12.5f);
-        camObj.transform.LookAt(new Vector3(0, 1.5f, 0.8f));
+        // High enough that the rows behind show above the rows in front.
+        camObj.transform.position = new Vector3(0, 10.5f, -12.5f);
+        camObj.transform.LookAt(new Vector3(0, 1.2f, 0.6f));
 
         var sun = new SceneObject("Sun").AddComponent<Light>();
         sun.intensity = 0.8f; sun.color = Art.Hex("#FFF4E0"); sun.ambient = Art.Hex("#9AA3B8");
@@ -37,7 +38,7 @@ public static class CastCheckScene
             // Worn directly: a look at the cast leaves the player's chosen wearables alone.
             if (i < wear.Length) SceneObject.Instantiate(wear[i].Template, CharacterFactory.HeadAnchor(model));
             int row = i / 5, col = i % 5;
-            model.transform.position = new Vector3(-2.6f + col * 1.3f + row * 0.3f, 0, -2.2f + row * 1.5f);
+            model.transform.position = new Vector3(-2.6f + col * 1.3f + row * 0.3f, 0, -3.2f + row * 2.1f);
             model.transform.rotation = Rotations.Euler(0, 180 + (col - 2) * 6, 0);
             var anim = CharacterFactory.GetAnimator(model);
             anim.SetBool("switch", true);
@@ -49,19 +50,18 @@ public static class CastCheckScene
         for (int i = 0; i < skins.Length; i++)
         {
             var t = CharacterFactory.CreateTeacher(null, (TeacherSkinSettings)skins[i].Object, followChosenSkin: false, name: skins[i].name);
-            t.transform.position = new Vector3(-2.8f + i * 1.4f, 0, 1.3f);
+            t.transform.position = new Vector3(-2.8f + i * 1.4f, 0, 1.6f);
             t.transform.rotation = Rotations.Euler(0, 180, 0);
             CharacterFactory.GetAnimator(t).Play(i % 2 == 0 ? "Idle 0" : "Talk");
         }
 
-        // The classroom items in their own spots.
         // The classroom items in a row along the back wall, facing the camera.
         var items = GameContent.ClassroomItems.items;
         for (int i = 0; i < items.Length; i++)
         {
             var o = SceneObject.Instantiate(items[i].Item.Template, null);
             bool onWall = items[i].Id == "clock";
-            o.transform.position = onWall ? new Vector3(3.6f, 4.3f, 6.0f) : new Vector3(-3.4f + i * 1.45f, 0, 3.6f);
+            o.transform.position = onWall ? new Vector3(3.6f, 4.3f, 6.0f) : new Vector3(-3.4f + i * 1.45f, 0, 4.3f);
             o.transform.rotation = Rotations.Euler(0, items[i].Id == "bookshelf" ? 180 : 0, 0);
         }
     }

@@ -131,7 +131,7 @@ public class SpotlightController : SceneComponent
 public class HighlightController : SceneComponent
 {
     public new UIRect transform;
-    public object settings;
+    public AnimationCurveSettingsSO settings;
     public float deltaPosition, waitTimer, translationTimer;
 
     protected override void OnEnable() { }
