@@ -29,6 +29,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     int locLightDir, locLightColor, locAmbient, locEmission, locLit, locUseGrade;
     Texture2D white;
     internal FontAtlas regular, bold;
+    UiAtlas uiAtlas;
     bool disposed;
 
     Engine.Rect area;
@@ -60,6 +61,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         regular = FontAtlas.Load(FontAtlas.RegularPath);
         bold = FontAtlas.Load(FontAtlas.BoldPath);
+        uiAtlas = UiAtlas.Build(regular, bold);
+        if (uiAtlas == null) Log.Warning("Could not combine the UI fonts into one texture; UI draws will not batch.");
+        solidTex = uiAtlas?.texture.Id ?? white.Id;
+        solidUv = uiAtlas?.whiteUv ?? Vector2.Zero;
         // 2D shapes are drawn through a y-flipping matrix and 3D with a mirrored projection, so winding is not meaningful.
         Rlgl.DisableBackfaceCulling();
         gpu.beforeTextureUpload = PaintTextOps;
@@ -75,8 +80,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         CollectWorld();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
         CollectCameras();
+        // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
+        if (!FirstCameraClearsWindow()) Raylib.ClearBackground(BarColor);
         // Render-texture cameras first, so canvases and meshes that show them see this frame.
         foreach (var cam in cameraList) if (cam.targetTexture != null) DrawCamera(cam);
         foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) DrawCamera(cam);
@@ -96,6 +102,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.EndDrawing();
     }
+
+    bool FirstCameraClearsWindow()
+    {
+        foreach (var cam in cameraList)
+        {
+            if (cam.targetTexture != null || cam.drawAfterCanvases) continue;
+            return cam.clearFlags == CameraClearFlags.SolidColor && cam.backgroundColor.a >= 0.999f
+                && Covers(Letterbox.ViewportPixels(area, cam.rect), screenW, screenH);
+        }
+        return false;
+    }
+
+    static bool Covers(Engine.Rect px, int w, int h) => px.x <= 0 && px.y <= 0 && px.xMax >= w && px.yMax >= h;
 
     void CollectCameras()
     {
@@ -146,9 +165,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (vp.width >= 1 && vp.height >= 1)
         {
             Rlgl.DrawRenderBatchActive();
+            // A full-target viewport needs no scissor; an unscissored clear is also the rasteriser's fast path.
+            bool scissor = !Covers(vp, toTexture ? (int)target.width : screenW, toTexture ? (int)target.height : screenH);
             if (cam.clearFlags != CameraClearFlags.Nothing)
             {
-                Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+                if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
                 if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(cam.backgroundColor));
                 else
                 {
@@ -156,7 +177,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     Rlgl.ClearScreenBuffers();
                     Rlgl.ColorMask(true, true, true, true);
                 }
-                Raylib.EndScissorMode();
+                if (scissor) Raylib.EndScissorMode();
             }
             Rlgl.Viewport((int)vp.x, fbH - (int)(vp.y + vp.height), (int)vp.width, (int)vp.height);
             float aspect = vp.width / vp.height;
@@ -169,7 +190,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
             // Scissor keeps a viewport camera inside its rectangle even for primitives that spill.
-            Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+            if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
 
             SetLight();
             DrawRenderers(cam, view);
@@ -177,7 +198,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             DrawParticles(cam, view);
 
             Rlgl.DrawRenderBatchActive();
-            Raylib.EndScissorMode();
+            if (scissor) Raylib.EndScissorMode();
             Rlgl.DisableDepthTest();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
@@ -395,6 +416,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         dynamicBatch.Dispose();
         DisposeExtras();
         gpu.Dispose();
+        uiAtlas?.Dispose();
         regular?.Dispose(); bold?.Dispose();
         // The material's maps point at textures owned elsewhere; only the shader and the map array are ours.
         Raylib.UnloadShader(shader);
