@@ -291,27 +291,22 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.End();
     }
 
-    /// <summary>Quads that cover the fan of a convex polygon from its first point, two fan triangles per quad.</summary>
-    public static int FanQuads(int points) => points < 3 ? 0 : (points - 1) / 2;
-
-    /// <summary>
-    /// A convex polygon as a fan from its first point. rlgl splits a quad (a, b, c, d) into (a, b, c) and (a, c, d),
-    /// which is two fan triangles when a is the fan's centre; an odd last triangle repeats its final point.
-    /// </summary>
+    /// <summary>A convex polygon as a fan from its first point, drawn as quads so it batches with quads around it.</summary>
     void DrawConvex(List<Vector2> pts, Texture2D tex, ERect bounds, ERect uv, EColor c, bool flipped)
     {
         int n = pts.Count;
         if (n < 3) return;
         var col = ToRl(c);
         bool solid = tex.Id == white.Id;
-        Rlgl.CheckRenderBatchLimit(FanQuads(n) * 4);
+        int quads = FillGeometry.FanQuadCount(n);
+        Rlgl.CheckRenderBatchLimit(quads * 4);
         Use(TexId(tex));
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        for (int i = 1; i + 1 < n; i += 2)
+        for (int q = 0; q < quads; q++)
         {
-            V(pts[0], solid, bounds, uv, flipped); V(pts[i], solid, bounds, uv, flipped); V(pts[i + 1], solid, bounds, uv, flipped);
-            V(pts[Math.Min(i + 2, n - 1)], solid, bounds, uv, flipped);
+            var (a, b, c2, d) = FillGeometry.FanQuad(q, n);
+            V(pts[a], solid, bounds, uv, flipped); V(pts[b], solid, bounds, uv, flipped); V(pts[c2], solid, bounds, uv, flipped); V(pts[d], solid, bounds, uv, flipped);
         }
         Rlgl.End();
     }
