@@ -228,6 +228,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     void DrawRenderers(ECamera cam, Matrix4x4 view)
     {
         transparent.Clear();
+        // Opaque untextured geometry needs no blending, and on a software rasteriser blending reads back every pixel it writes.
+        Rlgl.DrawRenderBatchActive();
         // Static scenery: one draw per material and layer.
         var batches = batcher.batches;
         for (int i = 0; i < batches.Count; i++)
@@ -235,11 +237,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var b = batches[i];
             if (!b.valid || !InMask(cam, b.layer)) continue;
             if (b.material != null && (b.material.transparent || b.material.color.a < 0.999f)) continue;
+            Blend(!b.opaque);
             ApplyMaterial(b.material);
             Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
             RenderStats.drawCalls++; RenderStats.staticBatches++;
         }
-        // Small moving meshes with plain materials: merged per frame, lit and unlit apart.
+        // Small moving meshes with plain materials: merged per frame, lit and unlit apart; always opaque.
+        Blend(false);
         for (int lit = 1; lit >= 0; lit--)
         {
             dynamicBatch.Begin();
@@ -255,6 +259,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
             FlushDynamic(lit == 1);
         }
+        Blend(true);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -277,6 +282,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var r in transparent) DrawRenderer(r, r.material);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    bool blendOff;
+
+    void Blend(bool on)
+    {
+        if (on == !blendOff) return;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blendOff = !on;
     }
 
     void FlushDynamic(bool lit)

@@ -11,7 +11,12 @@ namespace Slatebrook.Rendering;
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
-    internal sealed class Batch { public EMaterial material; public int layer; public Raylib_cs.Mesh mesh; public bool valid; }
+    internal sealed class Batch
+    {
+        public EMaterial material; public int layer; public Raylib_cs.Mesh mesh; public bool valid;
+        /// <summary>Untextured with opaque vertex colours: nothing to blend.</summary>
+        public bool opaque;
+    }
 
     public readonly List<Batch> batches = new();
     readonly HashSet<MeshRenderer> members = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
@@ -87,6 +92,7 @@ internal sealed class StaticBatcher : IDisposable
     {
         if (v.Count == 0) return;
         var b = new Batch { material = key.Item1, layer = key.Item2 };
+        b.opaque = (b.material == null || b.material.textures.Count == 0) && c.TrueForAll(x => x.a >= 0.999f);
         b.valid = GpuResources.Build(v.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray(), t.ToArray(), false, "static batch", out b.mesh);
         batches.Add(b);
     }
