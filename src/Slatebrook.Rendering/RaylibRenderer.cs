@@ -229,7 +229,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         transparent.Clear();
         // Opaque untextured geometry needs no blending, and on a software rasteriser blending reads back every pixel it writes.
+        // Opaque meshes are closed or one-sided, so their back faces are culled: half the fragments of every box and sphere.
         Rlgl.DrawRenderBatchActive();
+        Cull(true, false);
         // Static scenery: one draw per material and layer.
         var batches = batcher.batches;
         for (int i = 0; i < batches.Count; i++)
@@ -269,6 +271,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
             DrawRenderer(r, m);
         }
+        Cull(false, false);
         if (transparent.Count == 0) return;
         // Back to front along the view direction.
         for (int i = 1; i < transparent.Count; i++)
@@ -284,7 +287,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    bool blendOff;
+    bool blendOff, culling;
+
+    /// <summary>
+    /// Back-face culling for mesh draws. The projection negates Z, so faces towards the camera reach GL clockwise:
+    /// GL's "front" faces are our back faces, unless the transform mirrors the mesh.
+    /// </summary>
+    void Cull(bool on, bool mirrored)
+    {
+        culling = on;
+        if (!on) { Rlgl.DisableBackfaceCulling(); Rlgl.SetCullFace(1); return; }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(mirrored ? 1 : 0); // rlgl: 0 culls GL front faces, 1 back faces
+    }
 
     void Blend(bool on)
     {
@@ -311,7 +326,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (r.mesh.blendShapes.Count > 0 && HasWeights(r)) { if (!GetBlended(r, out mesh)) return; }
         else { var e = gpu.GetMesh(r.mesh); if (!e.valid) return; mesh = e.mesh; }
         ApplyMaterial(m);
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        var world = r.transform.localToWorldMatrix;
+        if (culling) Cull(true, world.GetDeterminant() < 0);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         RenderStats.drawCalls++; RenderStats.meshesDrawn++;
     }
 

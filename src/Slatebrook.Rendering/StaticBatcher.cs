@@ -82,7 +82,15 @@ internal sealed class StaticBatcher : IDisposable
                     uv.Add(i < m.uv.Length ? m.uv[i] : Vector2.Zero);
                     c.Add(m.colors != null && i < m.colors.Length ? m.colors[i] : Color.white);
                 }
-                foreach (var idx in m.triangles) t.Add(baseIndex + idx);
+                // A mirroring transform turns the winding inside out; swap it back so culling keeps the outside.
+                bool mirrored = w.GetDeterminant() < 0;
+                var tris = m.triangles;
+                for (int i = 0; i + 2 < tris.Length; i += 3)
+                {
+                    t.Add(baseIndex + tris[i]);
+                    t.Add(baseIndex + tris[mirrored ? i + 2 : i + 1]);
+                    t.Add(baseIndex + tris[mirrored ? i + 1 : i + 2]);
+                }
             }
             Emit(key, v, n, uv, c, t);
         }
