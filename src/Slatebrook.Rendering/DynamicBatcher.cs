@@ -71,9 +71,12 @@ internal sealed unsafe class DynamicBatcher : IDisposable
             mesh.Colors[ci] = GpuResources.ToByte(c.r); mesh.Colors[ci + 1] = GpuResources.ToByte(c.g); mesh.Colors[ci + 2] = GpuResources.ToByte(c.b); mesh.Colors[ci + 3] = 255;
         }
         var tris = m.triangles;
+        // A mirroring transform turns the winding inside out; swap it back so culling keeps the outside.
+        bool mirrored = w.GetDeterminant() < 0;
         for (int i = 0; i < tris.Length; i++)
         {
-            int idx = tris[i];
+            int j = mirrored && i % 3 != 0 ? (i % 3 == 1 ? i + 1 : i - 1) : i;
+            int idx = j < tris.Length ? tris[j] : 0;
             mesh.Indices[indexCount + i] = (ushort)(b + ((uint)idx < (uint)verts.Length ? idx : 0));
         }
         vertexCount += verts.Length;

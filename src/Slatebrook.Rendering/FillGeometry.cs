@@ -165,6 +165,19 @@ public static class FillGeometry
         return a + (b - a) * t;
     }
 
+    /// <summary>Quads that cover the fan of a convex polygon of <paramref name="points"/> points: two fan triangles each.</summary>
+    public static int FanQuadCount(int points) => points < 3 ? 0 : (points - 1) / 2;
+
+    /// <summary>
+    /// Corners of fan quad <paramref name="q"/>. Split as (a, b, c) and (a, c, d), the way rlgl draws quads, it gives two
+    /// triangles of the fan from point 0; an odd last triangle repeats its final point, leaving the second one empty.
+    /// </summary>
+    public static (int a, int b, int c, int d) FanQuad(int q, int points)
+    {
+        int i = 1 + 2 * q;
+        return (0, i, i + 1, Math.Min(i + 2, points - 1));
+    }
+
     /// <summary>Arc segments per corner for a radius of <paramref name="pixels"/> on screen.</summary>
     public static int CornerSegments(float pixels) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(0, pixels)) * 1.5f), 2, 16);
 }

@@ -11,6 +11,10 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public const int LoadSize = 64;
 
     public Font font;
+    /// <summary>The texture glyphs are drawn from: the font's own, or a shared atlas holding it at row <see cref="atlasRow"/>.</summary>
+    public Texture2D texture;
+    int atlasRow;
+    bool sharedTexture;
     readonly bool owned;
     readonly Dictionary<int, int> index = new();
     Rectangle[] src;
@@ -30,7 +34,18 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         return list.ToArray();
     }
 
-    FontAtlas(Font f, bool owned) { font = f; this.owned = owned; Build(); }
+    FontAtlas(Font f, bool owned) { font = f; texture = f.Texture; this.owned = owned; Build(); }
+
+    /// <summary>Draws from <paramref name="shared"/>, which holds this font's atlas from <paramref name="row"/> down; frees the font's own copy.</summary>
+    public void UseSharedTexture(Texture2D shared, int row)
+    {
+        // Text painted into images uses the glyph images, so the font's own texture can go. raylib still wants
+        // the font to have some texture (MeasureTextEx measures nothing without one): it keeps the shared one's id,
+        // which must then never be drawn with the font's own rectangles.
+        if (owned && font.Texture.Id != 0) Raylib.UnloadTexture(font.Texture);
+        font.Texture = shared;
+        texture = shared; atlasRow = row; sharedTexture = true;
+    }
 
     public static FontAtlas Load(string path)
     {
@@ -83,8 +98,8 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         var s = src[i];
         float x0 = x + offset[i].X * size, y0 = y + offset[i].Y * size;
         float x1 = x0 + quadSize[i].X * size, y1 = y0 + quadSize[i].Y * size;
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        float u0 = s.X / tw, v0 = s.Y / th, u1 = (s.X + s.Width) / tw, v1 = (s.Y + s.Height) / th;
+        float tw = texture.Width, th = texture.Height, sy = s.Y + atlasRow;
+        float u0 = s.X / tw, v0 = sy / th, u1 = (s.X + s.Width) / tw, v1 = (sy + s.Height) / th;
         Rlgl.Color4ub(r, g, b, a);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
@@ -94,7 +109,8 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
-        if (owned && font.Texture.Id != 0) Raylib.UnloadFont(font);
-        font = default;
+        if (sharedTexture) font.Texture = default; // the atlas owns it
+        if (owned && font.GlyphCount > 0) Raylib.UnloadFont(font);
+        font = default; texture = default;
     }
 }

@@ -16,7 +16,9 @@ public sealed unsafe partial class RaylibRenderer
     Matrix4x4 canvasToScreen;
     float pixelsPerUnit;
     uint currentTex;
-    DrawMode currentMode;
+    // Untextured UI draws sample this texel of the UI atlas, so they share the text's texture (and draw call).
+    uint solidTex;
+    Vector2 solidUv;
     static readonly Matrix4x4 FlipY = Matrix4x4.CreateScale(1, -1, 1);
     static readonly ERect FullUv = new(0, 0, 1, 1);
     static readonly Vector2[] OutlineDirs =
@@ -58,17 +60,24 @@ public sealed unsafe partial class RaylibRenderer
             canvasList[j + 1] = c;
         }
 
-        SetScissor(area);
+        // Without letterbox bars the game area is the whole window: no scissor, which would end the batch.
+        scissorOn = false;
+        if (!CoversWindow(area)) SetScissor(area);
         foreach (var c in canvasList) DrawNode(c.transform, area);
         Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
+        if (scissorOn) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
 
         if ((Time.frameCount & 255) == 0) PruneCaches();
     }
 
+    bool scissorOn;
+
+    bool CoversWindow(ERect px) => px.x <= 0 && px.y <= 0 && px.xMax >= screenW && px.yMax >= screenH;
+
     void SetScissor(ERect px)
     {
+        scissorOn = true;
         Raylib.BeginScissorMode((int)px.x, (int)px.y, Math.Max(0, (int)px.width), Math.Max(0, (int)px.height));
         RenderStats.drawCalls++;
         currentTex = uint.MaxValue;
@@ -137,11 +146,14 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m)); // Raylib-cs marshals Matrix4x4 in raylib's layout
     }
 
-    void Use(uint tex, DrawMode mode)
+    /// <summary>Selects the texture of the next quads. Everything in the UI is drawn as quads, so only a texture change breaks the batch.</summary>
+    void Use(uint tex)
     {
-        if (tex != currentTex || mode != currentMode) { RenderStats.drawCalls++; currentTex = tex; currentMode = mode; }
+        if (tex != currentTex) { RenderStats.drawCalls++; currentTex = tex; }
         Rlgl.SetTexture(tex);
     }
+
+    uint TexId(Texture2D tex) => tex.Id == white.Id ? solidTex : tex.Id;
 
     float ElementPixelScale(UIRect r)
     {
@@ -255,8 +267,10 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     // Texture coordinate of a local point: engine v is up; images are stored top row first unless flipped (render textures).
-    static void Tex(Vector2 p, ERect bounds, ERect uv, bool flipped)
+    // Untextured draws all sample the atlas's white texel.
+    void Tex(Vector2 p, bool solid, ERect bounds, ERect uv, bool flipped)
     {
+        if (solid) { Rlgl.TexCoord2f(solidUv.X, solidUv.Y); return; }
         float u = (p.X - bounds.x) / bounds.width, v = (p.Y - bounds.y) / bounds.height;
         u = uv.x + u * uv.width; v = uv.y + v * uv.height;
         Rlgl.TexCoord2f(u, flipped ? v : 1 - v);
@@ -265,33 +279,39 @@ public sealed unsafe partial class RaylibRenderer
     void DrawQuad(ERect q, Texture2D tex, ERect bounds, ERect uv, EColor c, bool flipped)
     {
         var col = ToRl(c);
-        Use(tex.Id, DrawMode.Quads);
+        bool solid = tex.Id == white.Id;
+        Rlgl.CheckRenderBatchLimit(4);
+        Use(TexId(tex));
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Tex(new Vector2(q.x, q.yMax), bounds, uv, flipped); Rlgl.Vertex2f(q.x, -q.yMax);
-        Tex(new Vector2(q.x, q.y), bounds, uv, flipped); Rlgl.Vertex2f(q.x, -q.y);
-        Tex(new Vector2(q.xMax, q.y), bounds, uv, flipped); Rlgl.Vertex2f(q.xMax, -q.y);
-        Tex(new Vector2(q.xMax, q.yMax), bounds, uv, flipped); Rlgl.Vertex2f(q.xMax, -q.yMax);
+        Tex(new Vector2(q.x, q.yMax), solid, bounds, uv, flipped); Rlgl.Vertex2f(q.x, -q.yMax);
+        Tex(new Vector2(q.x, q.y), solid, bounds, uv, flipped); Rlgl.Vertex2f(q.x, -q.y);
+        Tex(new Vector2(q.xMax, q.y), solid, bounds, uv, flipped); Rlgl.Vertex2f(q.xMax, -q.y);
+        Tex(new Vector2(q.xMax, q.yMax), solid, bounds, uv, flipped); Rlgl.Vertex2f(q.xMax, -q.yMax);
         Rlgl.End();
     }
 
-    /// <summary>A convex polygon as a fan from its first point.</summary>
+    /// <summary>A convex polygon as a fan from its first point, drawn as quads so it batches with quads around it.</summary>
     void DrawConvex(List<Vector2> pts, Texture2D tex, ERect bounds, ERect uv, EColor c, bool flipped)
     {
-        if (pts.Count < 3) return;
+        int n = pts.Count;
+        if (n < 3) return;
         var col = ToRl(c);
-        Rlgl.CheckRenderBatchLimit((pts.Count - 2) * 3);
-        Use(tex.Id, DrawMode.Triangles);
-        Rlgl.Begin(DrawMode.Triangles);
+        bool solid = tex.Id == white.Id;
+        int quads = FillGeometry.FanQuadCount(n);
+        Rlgl.CheckRenderBatchLimit(quads * 4);
+        Use(TexId(tex));
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        for (int i = 1; i + 1 < pts.Count; i++)
+        for (int q = 0; q < quads; q++)
         {
-            V(pts[0], bounds, uv, flipped); V(pts[i], bounds, uv, flipped); V(pts[i + 1], bounds, uv, flipped);
+            var (a, b, c2, d) = FillGeometry.FanQuad(q, n);
+            V(pts[a], solid, bounds, uv, flipped); V(pts[b], solid, bounds, uv, flipped); V(pts[c2], solid, bounds, uv, flipped); V(pts[d], solid, bounds, uv, flipped);
         }
         Rlgl.End();
     }
 
-    static void V(Vector2 p, ERect bounds, ERect uv, bool flipped) { Tex(p, bounds, uv, flipped); Rlgl.Vertex2f(p.X, -p.Y); }
+    void V(Vector2 p, bool solid, ERect bounds, ERect uv, bool flipped) { Tex(p, solid, bounds, uv, flipped); Rlgl.Vertex2f(p.X, -p.Y); }
 
     /// <summary>An outline inside the edge of a (rounded) rectangle.</summary>
     void DrawRing(ERect r, float radius, float width, int segs, EColor c)
@@ -303,20 +323,19 @@ public sealed unsafe partial class RaylibRenderer
         int n = poly.Count;
         if (n != poly2.Count || n < 3) return;
         var col = ToRl(c);
-        Rlgl.CheckRenderBatchLimit(n * 6);
-        Use(white.Id, DrawMode.Triangles);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.CheckRenderBatchLimit(n * 4);
+        Use(solidTex);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i < n; i++)
         {
-            var a = poly[i]; var b = poly[(i + 1) % n]; var ai = poly2[i]; var bi = poly2[(i + 1) % n];
-            P(a); P(b); P(bi);
-            P(a); P(bi); P(ai);
+            // Split as (a, b, bi) and (a, bi, ai).
+            P(poly[i]); P(poly[(i + 1) % n]); P(poly2[(i + 1) % n]); P(poly2[i]);
         }
         Rlgl.End();
     }
 
-    static void P(Vector2 p) { Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(p.X, -p.Y); }
+    void P(Vector2 p) { Rlgl.TexCoord2f(solidUv.X, solidUv.Y); Rlgl.Vertex2f(p.X, -p.Y); }
 
     // ---- text ----
 
@@ -360,7 +379,7 @@ public sealed unsafe partial class RaylibRenderer
 
     void DrawGlyphs(UIText t, TextBlock block, ERect r, FontAtlas font, bool boldPass, float alpha)
     {
-        Use(font.font.Texture.Id, DrawMode.Quads);
+        Use(font.texture.Id);
         float x0 = r.x, y0 = -r.yMax, size = block.fontSize;
         bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
         var glyphs = block.glyphs;

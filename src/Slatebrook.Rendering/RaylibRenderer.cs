@@ -29,6 +29,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     int locLightDir, locLightColor, locAmbient, locEmission, locLit, locUseGrade;
     Texture2D white;
     internal FontAtlas regular, bold;
+    UiAtlas uiAtlas;
     bool disposed;
 
     Engine.Rect area;
@@ -60,6 +61,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         regular = FontAtlas.Load(FontAtlas.RegularPath);
         bold = FontAtlas.Load(FontAtlas.BoldPath);
+        uiAtlas = UiAtlas.Build(regular, bold);
+        if (uiAtlas == null) Log.Warning("Could not combine the UI fonts into one texture; UI draws will not batch.");
+        solidTex = uiAtlas?.texture.Id ?? white.Id;
+        solidUv = uiAtlas?.whiteUv ?? Vector2.Zero;
         // 2D shapes are drawn through a y-flipping matrix and 3D with a mirrored projection, so winding is not meaningful.
         Rlgl.DisableBackfaceCulling();
         gpu.beforeTextureUpload = PaintTextOps;
@@ -75,8 +80,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         CollectWorld();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColor);
         CollectCameras();
+        // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
+        if (!FirstCameraClearsWindow()) Raylib.ClearBackground(BarColor);
         // Render-texture cameras first, so canvases and meshes that show them see this frame.
         foreach (var cam in cameraList) if (cam.targetTexture != null) DrawCamera(cam);
         foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) DrawCamera(cam);
@@ -96,6 +102,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Raylib.EndDrawing();
     }
+
+    bool FirstCameraClearsWindow()
+    {
+        foreach (var cam in cameraList)
+        {
+            if (cam.targetTexture != null || cam.drawAfterCanvases) continue;
+            return cam.clearFlags == CameraClearFlags.SolidColor && cam.backgroundColor.a >= 0.999f
+                && Covers(Letterbox.ViewportPixels(area, cam.rect), screenW, screenH);
+        }
+        return false;
+    }
+
+    static bool Covers(Engine.Rect px, int w, int h) => px.x <= 0 && px.y <= 0 && px.xMax >= w && px.yMax >= h;
 
     void CollectCameras()
     {
@@ -146,9 +165,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (vp.width >= 1 && vp.height >= 1)
         {
             Rlgl.DrawRenderBatchActive();
+            // A full-target viewport needs no scissor; an unscissored clear is also the rasteriser's fast path.
+            bool scissor = !Covers(vp, toTexture ? (int)target.width : screenW, toTexture ? (int)target.height : screenH);
             if (cam.clearFlags != CameraClearFlags.Nothing)
             {
-                Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+                if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
                 if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(cam.backgroundColor));
                 else
                 {
@@ -156,7 +177,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     Rlgl.ClearScreenBuffers();
                     Rlgl.ColorMask(true, true, true, true);
                 }
-                Raylib.EndScissorMode();
+                if (scissor) Raylib.EndScissorMode();
             }
             Rlgl.Viewport((int)vp.x, fbH - (int)(vp.y + vp.height), (int)vp.width, (int)vp.height);
             float aspect = vp.width / vp.height;
@@ -169,7 +190,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             Rlgl.EnableDepthTest();
             // Scissor keeps a viewport camera inside its rectangle even for primitives that spill.
-            Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+            if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
 
             SetLight();
             DrawRenderers(cam, view);
@@ -177,7 +198,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             DrawParticles(cam, view);
 
             Rlgl.DrawRenderBatchActive();
-            Raylib.EndScissorMode();
+            if (scissor) Raylib.EndScissorMode();
             Rlgl.DisableDepthTest();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
@@ -207,6 +228,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     void DrawRenderers(ECamera cam, Matrix4x4 view)
     {
         transparent.Clear();
+        // Opaque untextured geometry needs no blending, and on a software rasteriser blending reads back every pixel it writes.
+        // Opaque meshes are closed or one-sided, so their back faces are culled: half the fragments of every box and sphere.
+        Rlgl.DrawRenderBatchActive();
+        Cull(true, false);
         // Static scenery: one draw per material and layer.
         var batches = batcher.batches;
         for (int i = 0; i < batches.Count; i++)
@@ -214,11 +239,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var b = batches[i];
             if (!b.valid || !InMask(cam, b.layer)) continue;
             if (b.material != null && (b.material.transparent || b.material.color.a < 0.999f)) continue;
+            Blend(!b.opaque);
             ApplyMaterial(b.material);
             Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
             RenderStats.drawCalls++; RenderStats.staticBatches++;
         }
-        // Small moving meshes with plain materials: merged per frame, lit and unlit apart.
+        // Small moving meshes with plain materials: merged per frame, lit and unlit apart; always opaque.
+        Blend(false);
         for (int lit = 1; lit >= 0; lit--)
         {
             dynamicBatch.Begin();
@@ -234,6 +261,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
             FlushDynamic(lit == 1);
         }
+        Blend(true);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -243,6 +271,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
             DrawRenderer(r, m);
         }
+        Cull(false, false);
         if (transparent.Count == 0) return;
         // Back to front along the view direction.
         for (int i = 1; i < transparent.Count; i++)
@@ -256,6 +285,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var r in transparent) DrawRenderer(r, r.material);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    bool blendOff, culling;
+
+    /// <summary>
+    /// Back-face culling for mesh draws. The projection negates Z, so faces towards the camera reach GL clockwise:
+    /// GL's "front" faces are our back faces, unless the transform mirrors the mesh.
+    /// </summary>
+    void Cull(bool on, bool mirrored)
+    {
+        culling = on;
+        if (!on) { Rlgl.DisableBackfaceCulling(); Rlgl.SetCullFace(1); return; }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(mirrored ? 1 : 0); // rlgl: 0 culls GL front faces, 1 back faces
+    }
+
+    void Blend(bool on)
+    {
+        if (on == !blendOff) return;
+        if (on) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        blendOff = !on;
     }
 
     void FlushDynamic(bool lit)
@@ -276,7 +326,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (r.mesh.blendShapes.Count > 0 && HasWeights(r)) { if (!GetBlended(r, out mesh)) return; }
         else { var e = gpu.GetMesh(r.mesh); if (!e.valid) return; mesh = e.mesh; }
         ApplyMaterial(m);
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        var world = r.transform.localToWorldMatrix;
+        if (culling) Cull(true, world.GetDeterminant() < 0);
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         RenderStats.drawCalls++; RenderStats.meshesDrawn++;
     }
 
@@ -395,6 +447,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         dynamicBatch.Dispose();
         DisposeExtras();
         gpu.Dispose();
+        uiAtlas?.Dispose();
         regular?.Dispose(); bold?.Dispose();
         // The material's maps point at textures owned elsewhere; only the shader and the map array are ours.
         Raylib.UnloadShader(shader);

@@ -11,7 +11,12 @@ namespace Slatebrook.Rendering;
 /// </summary>
 internal sealed class StaticBatcher : IDisposable
 {
-    internal sealed class Batch { public EMaterial material; public int layer; public Raylib_cs.Mesh mesh; public bool valid; }
+    internal sealed class Batch
+    {
+        public EMaterial material; public int layer; public Raylib_cs.Mesh mesh; public bool valid;
+        /// <summary>Untextured with opaque vertex colours: nothing to blend.</summary>
+        public bool opaque;
+    }
 
     public readonly List<Batch> batches = new();
     readonly HashSet<MeshRenderer> members = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
@@ -77,7 +82,15 @@ internal sealed class StaticBatcher : IDisposable
                     uv.Add(i < m.uv.Length ? m.uv[i] : Vector2.Zero);
                     c.Add(m.colors != null && i < m.colors.Length ? m.colors[i] : Color.white);
                 }
-                foreach (var idx in m.triangles) t.Add(baseIndex + idx);
+                // A mirroring transform turns the winding inside out; swap it back so culling keeps the outside.
+                bool mirrored = w.GetDeterminant() < 0;
+                var tris = m.triangles;
+                for (int i = 0; i + 2 < tris.Length; i += 3)
+                {
+                    t.Add(baseIndex + tris[i]);
+                    t.Add(baseIndex + tris[mirrored ? i + 2 : i + 1]);
+                    t.Add(baseIndex + tris[mirrored ? i + 1 : i + 2]);
+                }
             }
             Emit(key, v, n, uv, c, t);
         }
@@ -87,6 +100,7 @@ internal sealed class StaticBatcher : IDisposable
     {
         if (v.Count == 0) return;
         var b = new Batch { material = key.Item1, layer = key.Item2 };
+        b.opaque = (b.material == null || b.material.textures.Count == 0) && c.TrueForAll(x => x.a >= 0.999f);
         b.valid = GpuResources.Build(v.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray(), t.ToArray(), false, "static batch", out b.mesh);
         batches.Add(b);
     }

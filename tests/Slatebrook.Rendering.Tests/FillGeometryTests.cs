@@ -97,4 +97,22 @@ public class FillGeometryTests
         Assert.All(outp, p => Assert.True(p.X <= 0 + 1e-3f));
         Assert.Contains(outp, p => MathF.Abs(p.X) < 1e-3f);
     }
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(7)]
+    [InlineData(68)]
+    public void FanQuadsSplitIntoExactlyTheFanTriangles(int points)
+    {
+        var drawn = new List<(int, int, int)>();
+        void Tri(int a, int b, int c) { if (a != b && b != c && a != c) drawn.Add((a, b, c)); }
+        for (int q = 0; q < FillGeometry.FanQuadCount(points); q++)
+        {
+            var (a, b, c, d) = FillGeometry.FanQuad(q, points);
+            Assert.All(new[] { a, b, c, d }, i => Assert.InRange(i, 0, points - 1));
+            Tri(a, b, c); Tri(a, c, d); // rlgl's split of a quad
+        }
+        var fan = Enumerable.Range(1, points - 2).Select(i => (0, i, i + 1)).ToList();
+        Assert.Equal(fan, drawn);
+    }
 }

@@ -25,11 +25,13 @@ public static class DrawBench
         var host = new RaylibHost(new HostOptions { windowWidth = 540, windowHeight = 960, fixedStep = true, targetFps = 0, frames = Warmup + Measured });
         var sw = new Stopwatch();
         long draws = 0, bytes0 = 0;
+        TimeSpan cpu0 = default;
+        var process = System.Diagnostics.Process.GetCurrentProcess();
         int minDraws = int.MaxValue, maxDraws = 0;
         double worst = 0; long last = 0;
         host.afterFrame = f =>
         {
-            if (f == Warmup) { sw.Start(); last = sw.ElapsedTicks; bytes0 = GC.GetAllocatedBytesForCurrentThread(); return; }
+            if (f == Warmup) { sw.Start(); last = sw.ElapsedTicks; bytes0 = GC.GetAllocatedBytesForCurrentThread(); process.Refresh(); cpu0 = process.TotalProcessorTime; return; }
             if (f <= Warmup) return;
             long now = sw.ElapsedTicks;
             worst = Math.Max(worst, (now - last) * 1000.0 / Stopwatch.Frequency);
@@ -42,14 +44,24 @@ public static class DrawBench
         finally
         {
             sw.Stop();
+            process.Refresh();
+            double cpuMs = (process.TotalProcessorTime - cpu0).TotalMilliseconds / Measured;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
             int meshes = RenderStats.meshesDrawn, batches = RenderStats.staticBatches, ui = RenderStats.uiElements, glyphs = RenderStats.glyphs;
             host.Dispose();
             double ms = sw.Elapsed.TotalMilliseconds / Measured;
             Console.WriteLine($"draw: {ms:F2} ms/frame over {Measured} frames (worst {worst:F2} ms), target <= 8 ms");
             Console.WriteLine($"draw: {draws / (double)Measured:F1} draw calls/frame (min {minDraws}, max {maxDraws}); {meshes} moving meshes in {RenderStats.dynamicBatches} dynamic batches or drawn singly, {batches} static batches; {ui} UI elements, {glyphs} glyphs");
+            // Wall time swings with the machine's load (the software rasteriser's threads compete for cores); CPU time over all
+            // threads is the work done, and steadier for comparing renderer changes.
+            Console.WriteLine($"draw: {cpuMs:F2} ms CPU/frame over all threads; load average {LoadAverage()}");
             Console.WriteLine($"draw: {bytes / (double)Measured:F0} managed bytes allocated per frame (engine + renderer)");
         }
+    }
+
+    static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; } catch (IOException) { return "?"; } catch (UnauthorizedAccessException) { return "?"; }
     }
 
     static void Build()

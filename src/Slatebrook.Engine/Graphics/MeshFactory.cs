@@ -20,13 +20,14 @@ public static class MeshFactory
     {
         var b = new Builder("Box");
         var h = size * 0.5f;
-        // (normal, u axis, v axis)
-        b.Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h);
-        b.Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h);
+        // (normal, u axis, v axis). Left-handed: seen from outside, the viewer's right is Cross(normal, up),
+        // so u = Cross(normal, v) keeps every face's texture reading unmirrored.
+        b.Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, h);
+        b.Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, h);
         b.Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, h);
         b.Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, h);
-        b.Face(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h);
-        b.Face(-Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h);
+        b.Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, h);
+        b.Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, h);
         return b.ToMesh();
     }
 

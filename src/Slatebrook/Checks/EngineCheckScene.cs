@@ -45,8 +45,7 @@ public static class EngineCheckScene
         Part("Floor", MeshFactory.Plane(14, 14), M("#E9C99B"), Vector3.Zero, Vector3.One, 0, true);
         Part("Rug", box, M("#5FB3A8"), new Vector3(0, 0.02f, 0.6f), new Vector3(5.2f, 0.04f, 3.4f), 0, true);
         Part("Back wall", box, M("#F4EEDC"), new Vector3(0, 2.5f, 5.5f), new Vector3(14, 5, 0.3f), 0, true);
-        // Mirrored in X: the box's side faces map u right-to-left as seen from outside.
-        Part("Board", box, BoardMaterial(), new Vector3(0, 2.7f, 5.3f), new Vector3(-5.5f, 2.2f, 0.1f), 0, true);
+        Part("Board", box, BoardMaterial(), new Vector3(0, 2.7f, 5.3f), new Vector3(5.5f, 2.2f, 0.1f), 0, true);
         Part("Board frame", box, M("#B07A48"), new Vector3(0, 1.55f, 5.25f), new Vector3(5.8f, 0.12f, 0.25f), 0, true);
         var wood = M("#C98B52"); var legs = M("#6B4A33");
         for (int i = 0; i < 2; i++)

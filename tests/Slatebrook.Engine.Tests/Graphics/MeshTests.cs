@@ -76,6 +76,36 @@ public class MeshTests
         Assert.NotSame(MeshFactory.Shared.Box, MeshFactory.Shared.Cylinder);
     }
 
+    // Each box face seen from outside by a camera whose screen-up is the given direction.
+    [Theory]
+    [InlineData(1, 0, 0, 0, 1, 0)]
+    [InlineData(-1, 0, 0, 0, 1, 0)]
+    [InlineData(0, 0, 1, 0, 1, 0)]
+    [InlineData(0, 0, -1, 0, 1, 0)]
+    [InlineData(0, 1, 0, 0, 0, 1)]
+    [InlineData(0, -1, 0, 0, 0, -1)]
+    public void BoxFaceTextureReadsUnmirroredFromOutside(float nx, float ny, float nz, float ux, float uy, float uz)
+    {
+        new HeadlessHost();
+        var normal = new Vector3(nx, ny, nz);
+        var cam = new SceneObject("Viewer").AddComponent<Camera>();
+        cam.transform.position = normal * 4;
+        cam.transform.rotation = Rotations.LookRotation(-normal, new Vector3(ux, uy, uz));
+        var view = cam.ViewMatrix();
+        var m = MeshFactory.Box(new Vector3(1, 2, 3));
+        var face = Enumerable.Range(0, m.vertexCount).Where(i => Vector3.Dot(m.normals[i], normal) > 0.99f).ToArray();
+        Assert.Equal(4, face.Length);
+
+        // Screen position as a linear function of (u, v): its matrix must be diagonal and positive,
+        // i.e. u runs to the viewer's right and v runs up.
+        Vector2 Q(int i) { var p = Vector3.Transform(m.vertices[i], view); return new Vector2(p.X, p.Y); }
+        int a = face[0], b = face.First(i => m.uv[i].X != m.uv[a].X && m.uv[i].Y == m.uv[a].Y), c = face.First(i => m.uv[i].X == m.uv[a].X && m.uv[i].Y != m.uv[a].Y);
+        var perU = (Q(b) - Q(a)) / (m.uv[b].X - m.uv[a].X);
+        var perV = (Q(c) - Q(a)) / (m.uv[c].Y - m.uv[a].Y);
+        Assert.True(perU.X > 0.1f && MathF.Abs(perU.Y) < 1e-4f, $"face {normal}: u moves {perU} on screen");
+        Assert.True(perV.Y > 0.1f && MathF.Abs(perV.X) < 1e-4f, $"face {normal}: v moves {perV} on screen");
+    }
+
     [Fact]
     public void BuilderCombinesPartsWithTransformAndColour()
     {
