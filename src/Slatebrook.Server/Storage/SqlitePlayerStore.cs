@@ -194,34 +194,26 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
     {
         lock (writeLock)
         {
-            SqliteTransaction tx;
-            try { tx = writer.BeginTransaction(); }
+            // BEGIN and COMMIT stay prepared on the writer connection: a transaction object
+            // would prepare both again for every batch.
+            try { writerCommands.Begin(); }
             catch (SqliteException e) { throw new StoreUnavailableException("begin failed", e); }
-            using (tx)
+            try
             {
-                try
-                {
-                    writerCommands.Enlist(tx);
-                    work(writerCommands);
-                    tx.Commit();
-                }
-                catch (SqliteException e)
-                {
-                    SafeRollback(tx);
-                    throw new StoreUnavailableException("write failed: " + e.SqliteErrorCode, e);
-                }
-                catch
-                {
-                    SafeRollback(tx);
-                    throw;
-                }
+                work(writerCommands);
+                writerCommands.Commit();
+            }
+            catch (SqliteException e)
+            {
+                writerCommands.SafeRollback();
+                throw new StoreUnavailableException("write failed: " + e.SqliteErrorCode, e);
+            }
+            catch
+            {
+                writerCommands.SafeRollback();
+                throw;
             }
         }
-    }
-
-    static void SafeRollback(SqliteTransaction tx)
-    {
-        try { tx.Rollback(); } catch (Exception) { /* already gone with the failed commit */ }
     }
 
     static T Guard<T>(Func<T> read)
@@ -235,12 +227,14 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
     /// <summary>Statements prepared once on the writer connection and reused for every write.</summary>
     sealed class Writer : IPlayerWriter
     {
-        readonly SqliteCommand find, insert, update, findSocial, insertSocial;
+        readonly SqliteCommand begin, commit, rollback, find, insert, update, findSocial, insertSocial;
         readonly SqliteCommand[] all;
 
         public Writer(SqliteConnection c)
         {
-            connection = c;
+            begin = Command(c, "BEGIN");
+            commit = Command(c, "COMMIT");
+            rollback = Command(c, "ROLLBACK");
             find = Command(c, $"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
             insert = Command(c, @"INSERT OR IGNORE INTO players
 (user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach)
@@ -249,7 +243,8 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
 data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE id = $id AND user_id = $u", UpdateParameters);
             findSocial = Command(c, "SELECT user_id FROM social_accounts WHERE social_id = $s", "$s");
             insertSocial = Command(c, "INSERT INTO social_accounts(social_id, user_id) VALUES ($s, $u)", "$s", "$u");
-            all = new[] { find, insert, update, findSocial, insertSocial };
+            all = new[] { begin, commit, rollback, find, insert, update, findSocial, insertSocial };
+            foreach (var cmd in all) cmd.Prepare();
         }
 
         static readonly string[] RowParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r" };
@@ -263,10 +258,13 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE i
             return cmd;
         }
 
-        public void Enlist(SqliteTransaction tx)
+        public void Begin() => begin.ExecuteNonQuery();
+        public void Commit() => commit.ExecuteNonQuery();
+
+        public void SafeRollback()
         {
-            transaction = tx;
-            foreach (var cmd in all) cmd.Transaction = tx;
+            // A failed statement or commit may have ended the transaction already.
+            try { rollback.ExecuteNonQuery(); } catch (SqliteException) { }
         }
 
         public PlayerRow Find(string userId)
@@ -306,63 +304,11 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE i
             p[9].Value = row.Reach;
         }
 
-        const int ChunkRows = 64;
-        readonly Dictionary<int, SqliteCommand> updateMany = new();
-        SqliteConnection connection;
-        SqliteTransaction transaction;
-
-        SqliteCommand UpdateManyCommand(int n)
-        {
-            if (updateMany.TryGetValue(n, out var cmd)) return cmd;
-            var sql = new StringBuilder(@"UPDATE players SET name = v.column2, country = v.column3, score = v.column4,
-level = v.column5, timestamp = v.column6, data = v.column7, world_rank_record = v.column8,
-country_rank_record = v.column9, reach = v.column10 FROM (VALUES ");
-            cmd = connection.CreateCommand();
-            for (int i = 0; i < n; i++)
-            {
-                if (i > 0) sql.Append(',');
-                sql.Append('(');
-                for (int k = 0; k < 10; k++)
-                {
-                    if (k > 0) sql.Append(',');
-                    var name = "$p" + i + "_" + k;
-                    sql.Append(name);
-                    cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
-                }
-                sql.Append(')');
-            }
-            sql.Append(") AS v WHERE players.id = v.column1");
-            cmd.CommandText = sql.ToString();
-            updateMany[n] = cmd;
-            return cmd;
-        }
-
+        // One prepared statement per row: a multi-row UPDATE ... FROM (VALUES ...) costs more in
+        // SQLite (materialised rows, a join) than the statements it saves.
         public void UpdateMany(IReadOnlyList<PlayerRow> rows)
         {
-            for (int start = 0; start < rows.Count; start += ChunkRows)
-            {
-                int n = Math.Min(ChunkRows, rows.Count - start);
-                if (n == 1) { Update(rows[start]); continue; }
-                var cmd = UpdateManyCommand(n);
-                cmd.Transaction = transaction;
-                var p = cmd.Parameters;
-                for (int i = 0; i < n; i++)
-                {
-                    var row = rows[start + i];
-                    int b = i * 10;
-                    p[b].Value = row.Id;
-                    p[b + 1].Value = row.Name ?? "";
-                    p[b + 2].Value = row.Country ?? "";
-                    p[b + 3].Value = row.Score;
-                    p[b + 4].Value = row.Level;
-                    p[b + 5].Value = FormatTime(row.Timestamp);
-                    p[b + 6].Value = row.Data ?? "";
-                    p[b + 7].Value = row.WorldRankRecord;
-                    p[b + 8].Value = row.CountryRankRecord;
-                    p[b + 9].Value = row.Reach;
-                }
-                if (cmd.ExecuteNonQuery() != n) throw new InvalidOperationException("update of a missing record");
-            }
+            for (int i = 0; i < rows.Count; i++) Update(rows[i]);
         }
 
         public string FindSocial(string socialId)
@@ -381,7 +327,6 @@ country_rank_record = v.column9, reach = v.column10 FROM (VALUES ");
         public void Dispose()
         {
             foreach (var cmd in all) cmd.Dispose();
-            foreach (var cmd in updateMany.Values) cmd.Dispose();
         }
     }
 
