@@ -12,7 +12,7 @@ namespace Slatebrook.Server;
 /// </summary>
 sealed class WriteQueue<T> where T : class
 {
-    static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency * 30 / 1_000_000;   // 30 µs
+    static readonly long SpinTicks = System.Diagnostics.Stopwatch.Frequency * 200 / 1_000_000;   // 200 µs
 
     readonly ConcurrentQueue<T> items = new();
     readonly ManualResetEventSlim wake = new(false, 0);
