@@ -133,7 +133,7 @@ static class Endpoints
 
     public static void Map(WebApplication app, ServerOptions o, PlayerService service, ILogger log)
     {
-        string key = o.PayloadKey;
+        var key = new SealedWire(o.PayloadKey);
 
         app.Use(async (ctx, next) =>
         {
@@ -247,8 +247,8 @@ static class Endpoints
         int.TryParse(s, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int v)
             ? v : throw new BadInput("bad " + what);
 
-    static IResult Sealed(string plain, string key) =>
-        Results.Text(new EncryptedGameData(plain, key).data, "text/plain; charset=utf-8");
+    static IResult Sealed(string plain, SealedWire key) =>
+        Results.Text(key.Seal(plain), "text/plain; charset=utf-8");
 
     const long DrainLimit = 1024 * 1024;
 
@@ -267,33 +267,51 @@ static class Endpoints
             }
             throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
         }
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await req.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+        // Straight from the request pipe: no copy buffers per request.
+        var reader = req.BodyReader;
+        while (true)
         {
-            if (buffer.Length + read > ServerOptions.MaxBodyBytes)
+            var result = await reader.ReadAsync(ctx.RequestAborted);
+            var buffer = result.Buffer;
+            if (buffer.Length > ServerOptions.MaxBodyBytes)
+            {
+                reader.AdvanceTo(buffer.End);
                 throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
-            buffer.Write(chunk, 0, read);
-        }
-        try
-        {
-            return new System.Text.UTF8Encoding(false, true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        }
-        catch (System.Text.DecoderFallbackException)
-        {
-            throw new BadInput("body not UTF-8");
+            }
+            if (result.IsCompleted)
+            {
+                try
+                {
+                    return System.Text.EncodingExtensions.GetString(StrictUtf8, buffer);
+                }
+                catch (System.Text.DecoderFallbackException)
+                {
+                    throw new BadInput("body not UTF-8");
+                }
+                finally
+                {
+                    reader.AdvanceTo(buffer.End);
+                }
+            }
+            reader.AdvanceTo(buffer.Start, buffer.End);
         }
     }
 
-    static T ReadSealed<T>(string body, string key) where T : class
+    static readonly System.Text.UTF8Encoding StrictUtf8 = new(false, true);
+
+    static T ReadSealed<T>(string body, SealedWire key) where T : class
     {
-        EncryptedGameData envelope;
-        try { envelope = EncryptedGameData.ReadEnvelope(body); }
-        catch (JsonException) { throw new BadInput("envelope not JSON"); }
-        if (envelope == null || string.IsNullOrEmpty(envelope.data)) throw new BadInput("no envelope data");
+        string data = SealedWire.PlainEnvelopeData(body);
+        if (data == null)
+        {
+            EncryptedGameData envelope;
+            try { envelope = EncryptedGameData.ReadEnvelope(body); }
+            catch (JsonException) { throw new BadInput("envelope not JSON"); }
+            data = envelope?.data;
+        }
+        if (string.IsNullOrEmpty(data)) throw new BadInput("no envelope data");
         string plain;
-        try { plain = EncryptedGameData.DecryptGameData(envelope.data, key); }
+        try { plain = key.Open(data); }
         catch (FormatException) { throw new BadInput("envelope not Base64"); }
         catch (CryptographicException) { throw new BadInput("envelope does not decipher"); }
         catch (ArgumentException) { throw new BadInput("envelope empty"); }

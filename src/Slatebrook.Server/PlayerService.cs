@@ -2,7 +2,6 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Threading;
-using System.Threading.Channels;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
 using Slatebrook.Protocol;
@@ -26,8 +25,9 @@ public sealed class PlayerService : IAsyncDisposable
     readonly ILogger log;
     readonly RankIndex index = new();
     readonly object indexLock = new();
-    readonly Channel<WriteOp> queue = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
-    Task writer;
+    readonly WriteQueue<WriteOp> queue = new();
+    Thread writer;
+    readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     long nextReach;
 
     // Committed records by user id. Only the writer overwrites; a reader adds a record it read
@@ -50,7 +50,10 @@ public sealed class PlayerService : IAsyncDisposable
         store.Open();
         RebuildIndex();
         nextReach = store.MaxReach() + 1;
-        writer = Task.Factory.StartNew(WriterLoop, TaskCreationOptions.LongRunning).Unwrap();
+        // A thread of its own: the writer is the one serial step of every write, so it must not
+        // wait behind request work in the thread pool to be woken.
+        writer = new Thread(WriterThread) { IsBackground = true, Name = "slatebrook-writer" };
+        writer.Start();
     }
 
     void RebuildIndex()
@@ -155,18 +158,29 @@ public sealed class PlayerService : IAsyncDisposable
 
     Task<T> Enqueue<T>(WriteOp<T> op)
     {
-        if (!queue.Writer.TryWrite(op))
+        if (!queue.TryAdd(op))
             return Task.FromException<T>(new StoreUnavailableException("server stopping", null));
         return op.Task;
     }
 
-    async Task WriterLoop()
+    void WriterThread()
+    {
+        try { WriterLoop(); }
+        catch (Exception e) { log.LogError("writer stopped: {Reason}", e.GetType().Name); }
+        finally
+        {
+            // Whatever is still queued (added while stopping) is refused, never left waiting.
+            foreach (var op in queue.Close()) op.Fail(new StoreUnavailableException("server stopping", null));
+            writerDone.TrySetResult();
+        }
+    }
+
+    // Group commit: everything queued while the previous commit ran goes into the next one.
+    void WriterLoop()
     {
         var batch = new List<WriteOp>(MaxBatch);
-        while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (queue.Take(batch, MaxBatch))
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var op)) batch.Add(op);
             try
             {
                 var view = new BatchView(this);
@@ -443,12 +457,8 @@ public sealed class PlayerService : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        if (writer != null)
-        {
-            try { await writer.ConfigureAwait(false); }
-            catch (Exception e) { log.LogError("writer stopped: {Reason}", e.GetType().Name); }
-        }
+        queue.Stop();
+        if (writer != null) await writerDone.Task.ConfigureAwait(false);
         store.Dispose();
     }
 }

@@ -108,4 +108,61 @@ public class PersistenceTests
         for (int i = 0; i < 40; i++) Assert.Equal(players[i].name, players[i + 40].name);
         Assert.Equal(40, (await t.RankAsync("Fresh0", "")).total);
     }
+
+    [Fact]
+    public async Task EveryWriteBackIsCommittedWhenItsReplyArrives()
+    {
+        await using var t = await TestServer.StartAsync();
+        const int users = 24, rounds = 12;
+        var players = await Task.WhenAll(Enumerable.Range(0, users).Select(u => t.GetPlayerAsync("Committer" + u)));
+        using var reader = new Storage.SqlitePlayerStore(t.Options.DatabasePath);
+        // Each user writes in sequence, all users at once; right after each reply another
+        // connection must already read exactly that write.
+        await Task.WhenAll(players.Select(async p =>
+        {
+            for (int r = 1; r <= rounds; r++)
+            {
+                p.score = r * 10;
+                p.level = r;
+                p.data = "{\"round\":" + r + "}";
+                await t.UpdateGameAsync(p);
+                var row = reader.Find(p.userId);
+                Assert.Equal(r * 10, row.Score);
+                Assert.Equal(r, row.Level);
+                Assert.Equal(p.data, row.Data);
+            }
+        }));
+        var world = await t.RankAsync("Committer0", "");
+        Assert.Equal(users, world.total);
+    }
+
+    [Fact]
+    public void TheWalStartsOverUnderASteadyStreamOfCommits()
+    {
+        var dir = TestServer.NewDir();
+        var path = System.IO.Path.Combine(dir, "server", "slatebrook.db");
+        try
+        {
+            using (var store = new Storage.SqlitePlayerStore(path))
+            {
+                store.Open();
+                var row = new Storage.PlayerRow { UserId = "Steady", Name = "S", Country = "US", Timestamp = DateTime.UtcNow, Data = "" };
+                store.Write(w => Assert.True(w.TryInsert(row, out row.Id)));
+                const int commits = 16_000;
+                for (int i = 0; i < commits; i++)
+                {
+                    row.Score = i;
+                    store.Write(w => w.Update(row));
+                }
+                // Each commit adds at least one 4 KiB frame; without checkpoints the WAL would hold them all.
+                long wal = new System.IO.FileInfo(path + "-wal").Length;
+                Assert.True(wal < commits / 2 * 4096L, "WAL grew to " + wal + " bytes");
+                Assert.Equal(commits - 1, store.Find("Steady").Score);
+            }
+        }
+        finally
+        {
+            try { System.IO.Directory.Delete(dir, true); } catch (System.IO.IOException) { }
+        }
+    }
 }

@@ -22,9 +22,10 @@ public sealed class RankIndex
         public int WorldSlot;
         public int CountrySlot;
         // Lowest positions this server has computed; int.MaxValue when none yet.
+        // BestWorld is 0 only for an empty slot (positions start at 1), which keeps a slot at 32 bytes.
         public int BestWorld;
         public int BestCountry;
-        public bool Present;
+        public readonly bool Present => BestWorld != 0;
     }
 
     internal Slot[] slots = new Slot[1024];
@@ -64,7 +65,7 @@ public sealed class RankIndex
             ids[i] = id;
             slots[id] = new Slot
             {
-                Score = Math.Max(0, e.Score), Reach = e.Reach, Country = CountryId(e.Country), Present = true,
+                Score = Math.Max(0, e.Score), Reach = e.Reach, Country = CountryId(e.Country),
                 BestWorld = int.MaxValue, BestCountry = int.MaxValue,
             };
         }
@@ -102,7 +103,6 @@ public sealed class RankIndex
         }
         else
         {
-            p.Present = true;
             p.BestWorld = int.MaxValue;
             p.BestCountry = int.MaxValue;
         }
@@ -204,6 +204,8 @@ sealed class ScoreRanking
     readonly RankIndex keys;
     readonly bool isWorld;
     ScoreBucket[] buckets = new ScoreBucket[1];   // by score, 0..maxScore
+    // Per score: true when its bucket has no holes, so a position needs no visit to the bucket.
+    bool[] compact = new bool[1];
     int[] tree = new int[2];   // 1-based Fenwick over i = maxScore - score + 1 (higher scores first)
     int maxScore;              // tree covers scores 0..maxScore
 
@@ -218,6 +220,7 @@ sealed class ScoreRanking
     public void Clear()
     {
         Array.Clear(buckets);
+        Array.Clear(compact);
         Array.Clear(tree);
         Count = 0;
     }
@@ -239,6 +242,7 @@ sealed class ScoreRanking
     {
         int newMax = Math.Max(s, Math.Max(1023, maxScore * 2));
         Array.Resize(ref buckets, newMax + 1);
+        Array.Resize(ref compact, newMax + 1);
         maxScore = newMax;
         tree = new int[newMax + 2];
         for (int bs = 0; bs < buckets.Length; bs++)
@@ -259,6 +263,7 @@ sealed class ScoreRanking
         var b = buckets[s] ??= new ScoreBucket();
         int at = b.Add(id, p.Reach, keys, isWorld);
         if (isWorld) keys.slots[id].WorldSlot = at; else keys.slots[id].CountrySlot = at;
+        compact[s] = b.NoHoles;
         TreeAdd(s, 1);
         Count++;
     }
@@ -270,6 +275,7 @@ sealed class ScoreRanking
         var b = buckets[s];
         b.Remove(isWorld ? p.WorldSlot : p.CountrySlot, keys, isWorld);
         if (b.Live == 0) buckets[s] = null;
+        compact[s] = b.NoHoles;
         TreeAdd(s, -1);
         Count--;
     }
@@ -277,7 +283,8 @@ sealed class ScoreRanking
     public int CountBefore(int id)
     {
         ref var p = ref keys.slots[id];
-        return CountAbove(p.Score) + buckets[p.Score].LiveBefore(isWorld ? p.WorldSlot : p.CountrySlot);
+        int s = p.Score, slot = isWorld ? p.WorldSlot : p.CountrySlot;
+        return CountAbove(s) + (compact[s] ? slot : buckets[s].LiveBefore(slot));
     }
 
     /// <summary>Appends the ids at ranks [start, start+take).</summary>
@@ -318,6 +325,9 @@ sealed class ScoreBucket
     int count;
 
     public int Live { get; private set; }
+
+    /// <summary>No holes: an entry's slot is its place among the live ones.</summary>
+    public bool NoHoles => Live == count;
 
     public int Add(int id, long reach, RankIndex keys, bool world)
     {

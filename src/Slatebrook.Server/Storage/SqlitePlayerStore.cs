@@ -3,7 +3,9 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using System.Text;
+using System.Threading;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Slatebrook.Server.Storage;
 
@@ -22,6 +24,8 @@ public sealed class SqlitePlayerStore : IPlayerStore
     SqliteConnection writer;
     Writer writerCommands;
     readonly object writeLock = new();
+    Checkpointer checkpointer;
+    int commitsSinceCheckpoint;
 
     public string FilePath { get; }
 
@@ -53,6 +57,10 @@ public sealed class SqlitePlayerStore : IPlayerStore
         Exec(writer, "PRAGMA journal_mode=WAL;");
         Exec(writer, $"PRAGMA synchronous={synchronous};");
         Exec(writer, "PRAGMA busy_timeout=30000;");
+        // Checkpoints (which fsync) run on a connection of their own, beside the writer, so no
+        // commit waits for one; see Checkpointer.
+        Exec(writer, "PRAGMA wal_autocheckpoint=0;");
+        Exec(writer, "PRAGMA journal_size_limit=67108864;");
         writerCommands = null;
         Exec(writer, @"
 CREATE TABLE IF NOT EXISTS players (
@@ -75,6 +83,7 @@ CREATE TABLE IF NOT EXISTS social_accounts (
 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
 INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
         writerCommands = new Writer(writer);
+        checkpointer = new Checkpointer(connectionString);
     }
 
     static void Exec(SqliteConnection c, string sql)
@@ -194,34 +203,101 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
     {
         lock (writeLock)
         {
-            SqliteTransaction tx;
-            try { tx = writer.BeginTransaction(); }
+            // BEGIN and COMMIT stay prepared on the writer connection: a transaction object
+            // would prepare both again for every batch.
+            try { writerCommands.Begin(); }
             catch (SqliteException e) { throw new StoreUnavailableException("begin failed", e); }
-            using (tx)
+            try
             {
-                try
-                {
-                    writerCommands.Enlist(tx);
-                    work(writerCommands);
-                    tx.Commit();
-                }
-                catch (SqliteException e)
-                {
-                    SafeRollback(tx);
-                    throw new StoreUnavailableException("write failed: " + e.SqliteErrorCode, e);
-                }
-                catch
-                {
-                    SafeRollback(tx);
-                    throw;
-                }
+                work(writerCommands);
+                writerCommands.Commit();
             }
+            catch (SqliteException e)
+            {
+                writerCommands.SafeRollback();
+                throw new StoreUnavailableException("write failed: " + e.SqliteErrorCode, e);
+            }
+            catch
+            {
+                writerCommands.SafeRollback();
+                throw;
+            }
+            if (++commitsSinceCheckpoint >= CheckpointEvery)
+            {
+                commitsSinceCheckpoint = 0;
+                checkpointer.Request();
+            }
+            // A PASSIVE checkpoint beside a busy writer never quite catches up, and the WAL only
+            // starts over once one has: when it lags too far, the writer takes a turn itself.
+            if (checkpointer.Lagging) CheckpointHere();
         }
     }
 
-    static void SafeRollback(SqliteTransaction tx)
+    const int CheckpointEvery = 250;
+    const int MaxLagFrames = 4000;   // about 16 MB of WAL
+
+    void CheckpointHere()
     {
-        try { tx.Rollback(); } catch (Exception) { /* already gone with the failed commit */ }
+        checkpointer.Lagging = false;
+        try { Exec(writer, "PRAGMA wal_checkpoint(PASSIVE);"); }
+        catch (SqliteException) { /* a later one catches up */ }
+    }
+
+    /// <summary>
+    /// Copies committed WAL pages into the database file from its own thread and connection.
+    /// A commit in WAL mode with synchronous=NORMAL is safe against a process crash once written;
+    /// the checkpoint adds the fsyncs that make it safe against power loss, as autocheckpoint did,
+    /// without stalling the commits queued behind it.
+    /// </summary>
+    sealed class Checkpointer : IDisposable
+    {
+        readonly SqliteConnection connection;
+        readonly SqliteCommand checkpoint;
+        readonly Thread thread;
+        readonly AutoResetEvent signal = new(false);
+        volatile bool stopping;
+        volatile bool lagging;
+
+        /// <summary>Set when the WAL has grown past <see cref="MaxLagFrames"/> without starting over.</summary>
+        public bool Lagging { get => lagging; set => lagging = value; }
+
+        public Checkpointer(string connectionString)
+        {
+            connection = new SqliteConnection(connectionString);
+            connection.Open();
+            checkpoint = connection.CreateCommand();
+            checkpoint.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            thread = new Thread(Loop) { IsBackground = true, Name = "slatebrook-checkpoint" };
+            thread.Start();
+        }
+
+        public void Request() => signal.Set();
+
+        void Loop()
+        {
+            while (!stopping)
+            {
+                signal.WaitOne(1000);
+                if (stopping) break;
+                try
+                {
+                    // Columns: busy, frames in the WAL, frames copied.
+                    using var r = checkpoint.ExecuteReader();
+                    if (r.Read() && r.GetInt64(1) > MaxLagFrames) lagging = true;
+                }
+                catch (SqliteException) { /* busy or a failing disk: the writer will notice on its own */ }
+            }
+        }
+
+        public void Dispose()
+        {
+            stopping = true;
+            signal.Set();
+            thread.Join();
+            checkpoint.Dispose();
+            connection.Dispose();
+            signal.Dispose();
+        }
     }
 
     static T Guard<T>(Func<T> read)
@@ -235,25 +311,33 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
     /// <summary>Statements prepared once on the writer connection and reused for every write.</summary>
     sealed class Writer : IPlayerWriter
     {
-        readonly SqliteCommand find, insert, update, findSocial, insertSocial;
+        readonly SqliteCommand rollback, find, insert, findSocial, insertSocial;
         readonly SqliteCommand[] all;
+        // The statements of every batch run on the native handle: the command layer costs about
+        // as much per execution as SQLite's own work for a one-row update.
+        readonly sqlite3 db;
+        readonly sqlite3_stmt begin, commit, update;
+        byte[] utf8 = new byte[256];
 
         public Writer(SqliteConnection c)
         {
-            connection = c;
+            db = c.Handle;
+            begin = Prepare("BEGIN");
+            commit = Prepare("COMMIT");
+            update = Prepare(@"UPDATE players SET name = ?1, country = ?2, score = ?3, level = ?4, timestamp = ?5,
+data = ?6, world_rank_record = ?7, country_rank_record = ?8, reach = ?9 WHERE id = ?10 AND user_id = ?11");
+            rollback = Command(c, "ROLLBACK");
             find = Command(c, $"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
             insert = Command(c, @"INSERT OR IGNORE INTO players
 (user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach)
 VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
-            update = Command(c, @"UPDATE players SET name = $n, country = $c, score = $s, level = $l, timestamp = $t,
-data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE id = $id AND user_id = $u", UpdateParameters);
             findSocial = Command(c, "SELECT user_id FROM social_accounts WHERE social_id = $s", "$s");
             insertSocial = Command(c, "INSERT INTO social_accounts(social_id, user_id) VALUES ($s, $u)", "$s", "$u");
-            all = new[] { find, insert, update, findSocial, insertSocial };
+            all = new[] { rollback, find, insert, findSocial, insertSocial };
+            foreach (var cmd in all) cmd.Prepare();
         }
 
         static readonly string[] RowParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r" };
-        static readonly string[] UpdateParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r", "$id" };
 
         static SqliteCommand Command(SqliteConnection c, string sql, params string[] parameters)
         {
@@ -263,10 +347,38 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE i
             return cmd;
         }
 
-        public void Enlist(SqliteTransaction tx)
+        sqlite3_stmt Prepare(string sql)
         {
-            transaction = tx;
-            foreach (var cmd in all) cmd.Transaction = tx;
+            int rc = raw.sqlite3_prepare_v3(db, sql, raw.SQLITE_PREPARE_PERSISTENT, out var stmt);
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+            return stmt;
+        }
+
+        void Run(sqlite3_stmt stmt)
+        {
+            int rc = raw.sqlite3_step(stmt);
+            raw.sqlite3_reset(stmt);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
+        }
+
+        void BindText(int index, string value)
+        {
+            value ??= "";
+            int max = System.Text.Encoding.UTF8.GetMaxByteCount(value.Length);
+            if (max > utf8.Length) utf8 = new byte[Math.Max(max, utf8.Length * 2)];
+            int n = System.Text.Encoding.UTF8.GetBytes(value, utf8);
+            // Copied by SQLite (transient), so the buffer is free again at once.
+            int rc = raw.sqlite3_bind_text(update, index, new ReadOnlySpan<byte>(utf8, 0, n));
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+        }
+
+        public void Begin() => Run(begin);
+        public void Commit() => Run(commit);
+
+        public void SafeRollback()
+        {
+            // A failed statement or commit may have ended the transaction already.
+            try { rollback.ExecuteNonQuery(); } catch (SqliteException) { }
         }
 
         public PlayerRow Find(string userId)
@@ -286,9 +398,19 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE i
 
         public void Update(PlayerRow row)
         {
-            Bind(update, row);
-            update.Parameters[10].Value = row.Id;
-            if (update.ExecuteNonQuery() != 1) throw new InvalidOperationException("update of a missing record");
+            BindText(1, row.Name);
+            BindText(2, row.Country);
+            raw.sqlite3_bind_int(update, 3, row.Score);
+            raw.sqlite3_bind_int(update, 4, row.Level);
+            BindText(5, FormatTime(row.Timestamp));
+            BindText(6, row.Data);
+            raw.sqlite3_bind_int(update, 7, row.WorldRankRecord);
+            raw.sqlite3_bind_int(update, 8, row.CountryRankRecord);
+            raw.sqlite3_bind_int64(update, 9, row.Reach);
+            raw.sqlite3_bind_int64(update, 10, row.Id);
+            BindText(11, row.UserId);
+            Run(update);
+            if (raw.sqlite3_changes(db) != 1) throw new InvalidOperationException("update of a missing record");
         }
 
         static void Bind(SqliteCommand cmd, PlayerRow row)
@@ -306,63 +428,11 @@ data = $d, world_rank_record = $w, country_rank_record = $cr, reach = $r WHERE i
             p[9].Value = row.Reach;
         }
 
-        const int ChunkRows = 64;
-        readonly Dictionary<int, SqliteCommand> updateMany = new();
-        SqliteConnection connection;
-        SqliteTransaction transaction;
-
-        SqliteCommand UpdateManyCommand(int n)
-        {
-            if (updateMany.TryGetValue(n, out var cmd)) return cmd;
-            var sql = new StringBuilder(@"UPDATE players SET name = v.column2, country = v.column3, score = v.column4,
-level = v.column5, timestamp = v.column6, data = v.column7, world_rank_record = v.column8,
-country_rank_record = v.column9, reach = v.column10 FROM (VALUES ");
-            cmd = connection.CreateCommand();
-            for (int i = 0; i < n; i++)
-            {
-                if (i > 0) sql.Append(',');
-                sql.Append('(');
-                for (int k = 0; k < 10; k++)
-                {
-                    if (k > 0) sql.Append(',');
-                    var name = "$p" + i + "_" + k;
-                    sql.Append(name);
-                    cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
-                }
-                sql.Append(')');
-            }
-            sql.Append(") AS v WHERE players.id = v.column1");
-            cmd.CommandText = sql.ToString();
-            updateMany[n] = cmd;
-            return cmd;
-        }
-
+        // One prepared statement per row: a multi-row UPDATE ... FROM (VALUES ...) costs more in
+        // SQLite (materialised rows, a join) than the statements it saves.
         public void UpdateMany(IReadOnlyList<PlayerRow> rows)
         {
-            for (int start = 0; start < rows.Count; start += ChunkRows)
-            {
-                int n = Math.Min(ChunkRows, rows.Count - start);
-                if (n == 1) { Update(rows[start]); continue; }
-                var cmd = UpdateManyCommand(n);
-                cmd.Transaction = transaction;
-                var p = cmd.Parameters;
-                for (int i = 0; i < n; i++)
-                {
-                    var row = rows[start + i];
-                    int b = i * 10;
-                    p[b].Value = row.Id;
-                    p[b + 1].Value = row.Name ?? "";
-                    p[b + 2].Value = row.Country ?? "";
-                    p[b + 3].Value = row.Score;
-                    p[b + 4].Value = row.Level;
-                    p[b + 5].Value = FormatTime(row.Timestamp);
-                    p[b + 6].Value = row.Data ?? "";
-                    p[b + 7].Value = row.WorldRankRecord;
-                    p[b + 8].Value = row.CountryRankRecord;
-                    p[b + 9].Value = row.Reach;
-                }
-                if (cmd.ExecuteNonQuery() != n) throw new InvalidOperationException("update of a missing record");
-            }
+            for (int i = 0; i < rows.Count; i++) Update(rows[i]);
         }
 
         public string FindSocial(string socialId)
@@ -381,7 +451,7 @@ country_rank_record = v.column9, reach = v.column10 FROM (VALUES ");
         public void Dispose()
         {
             foreach (var cmd in all) cmd.Dispose();
-            foreach (var cmd in updateMany.Values) cmd.Dispose();
+            foreach (var stmt in new[] { begin, commit, update }) stmt.Dispose();
         }
     }
 
@@ -390,6 +460,8 @@ country_rank_record = v.column9, reach = v.column10 FROM (VALUES ");
         lock (writeLock)
         {
             if (writer == null) return;
+            checkpointer?.Dispose();
+            checkpointer = null;
             writerCommands?.Dispose();
             try { Exec(writer, "PRAGMA wal_checkpoint(TRUNCATE);"); } catch (SqliteException) { }
             writer.Dispose();
