@@ -184,6 +184,7 @@ static class Endpoints
                 RequireId(p.userId, "user id");
                 if (p.name != null && !Validation.IsName(p.name)) throw new BadInput("bad name");
                 if (p.country != null && !Validation.IsCountry(p.country)) throw new BadInput("bad country");
+                if (!Validation.IsStoreJson(p.data)) throw new BadInput("bad data");
                 return Sealed(WireJson.Write(await service.UpdateGameAsync(p)), key);
             });
 

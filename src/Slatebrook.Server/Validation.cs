@@ -31,6 +31,24 @@ public static class Validation
 
     public static bool IsName(string s) => IsText(s, MaxNameLength);
 
+    /// <summary>
+    /// A player's key-value store: empty, or one JSON object. Anything else would be stored and then break
+    /// every later load of that player, so it is refused up front.
+    /// </summary>
+    public static bool IsStoreJson(string s)
+    {
+        if (string.IsNullOrEmpty(s)) return true;
+        try
+        {
+            using var reader = new Newtonsoft.Json.JsonTextReader(new System.IO.StringReader(s)) { MaxDepth = 16 };
+            if (!reader.Read() || reader.TokenType != Newtonsoft.Json.JsonToken.StartObject) return false;
+            // Load throws on a cut-off object; nothing may follow it.
+            Newtonsoft.Json.Linq.JObject.Load(reader);
+            return !reader.Read();
+        }
+        catch (Newtonsoft.Json.JsonException) { return false; }
+    }
+
     /// <summary>A flag name: 1 to 64 characters without control characters.</summary>
     public static bool IsCountry(string s) => !string.IsNullOrEmpty(s) && IsText(s, MaxCountryLength);
 }

@@ -41,6 +41,10 @@ public class BadInputTests
         { "POST", "/updateGame", SealPlayer("Known", name: "bad\u0001name"), HttpStatusCode.BadRequest },
         { "POST", "/updateGame", SealPlayer("Known", name: new string('n', 65)), HttpStatusCode.BadRequest },
         { "POST", "/updateGame", SealPlayer("Known", country: ""), HttpStatusCode.BadRequest },
+        // A store that is not one JSON object would make the player unloadable.
+        { "POST", "/updateGame", Seal("{\"userId\":\"Known\",\"data\":\"not json\"}"), HttpStatusCode.BadRequest },
+        { "POST", "/updateGame", Seal("{\"userId\":\"Known\",\"data\":\"[1,2]\"}"), HttpStatusCode.BadRequest },
+        { "POST", "/updateGame", Seal("{\"userId\":\"Known\",\"data\":\"{\\\"a\\\":\"}"), HttpStatusCode.BadRequest },
         { "POST", "/updateGame", "HUGE", HttpStatusCode.RequestEntityTooLarge },
         { "POST", "/rank", "{\"data\":\"AAAA\"}", HttpStatusCode.BadRequest },
         { "POST", "/rank", Seal("{\"page\":0,\"pageSize\":100,\"userId\":\"Known\",\"country\":\"\"}"), HttpStatusCode.BadRequest },
