@@ -28,7 +28,8 @@ public static class Program
             foreach (var m in runs)
             {
                 Console.WriteLine($"== {area}: {m.DeclaringType!.Name}");
-                m.Invoke(null, null);
+                // Arguments after the area go to benchmarks that take them (e.g. server --seconds 3).
+                m.Invoke(null, m.GetParameters().Length == 0 ? null : new object[] { args.Skip(1).ToArray() });
                 ran++;
             }
         }
@@ -41,7 +42,8 @@ public static class Program
         foreach (var t in typeof(Program).Assembly.GetTypes())
         {
             if (t.Namespace == null || !t.IsClass) continue;
-            var run = t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes);
+            var run = t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes)
+                   ?? t.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, new[] { typeof(string[]) });
             if (run == null) continue;
             bool match = area switch
             {

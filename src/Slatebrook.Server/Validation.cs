@@ -42,9 +42,10 @@ public static class Validation
         {
             using var reader = new Newtonsoft.Json.JsonTextReader(new System.IO.StringReader(s)) { MaxDepth = 16 };
             if (!reader.Read() || reader.TokenType != Newtonsoft.Json.JsonToken.StartObject) return false;
-            // Load throws on a cut-off object; nothing may follow it.
-            Newtonsoft.Json.Linq.JObject.Load(reader);
-            return !reader.Read();
+            // Walk the tokens without building a tree: the object must close, and nothing may follow it.
+            while (reader.Read())
+                if (reader.Depth == 0 && reader.TokenType == Newtonsoft.Json.JsonToken.EndObject) return !reader.Read();
+            return false;
         }
         catch (Newtonsoft.Json.JsonException) { return false; }
     }
