@@ -1,6 +1,7 @@
 using Xunit;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
+using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Game.Tests.ClassLoop;
 
@@ -101,6 +102,22 @@ public class TestGradingTests
         Assert.Same(pool[6].texture, refs.grading.singlePaper.GetTexture("_MainTex"));
         Assert.Same(pool[7].texture, refs.grading.paperStack.GetTexture("_MainTex"));
         Assert.Null(refs.grading.singlePaper.GetTexture("_GradeTex"));
+    }
+
+    [Fact]
+    public void EachPaperCarriesTheNameOfTheStudentWhoHandsItIn()
+    {
+        var host = ClassWorld.Start(seed: 4);
+        var refs = ClassWorld.LoadClass(host);
+        var line = refs.line.studentsOnLine.ToArray();
+        for (int k = 0; k < 3; k++)
+        {
+            // Paper k is brought by the k-th student from the front.
+            string name = TestPapers.NameOn(refs.grading.tests[k].texture);
+            var settings = GameContent.Students.studentsSettings.Single(st => st.name == name);
+            Assert.Same(settings.bodyMaterials[0], StudentCollectionSettings.BodyRenderer(line[2 - k]).materials[0]);
+        }
+        Assert.Same(refs.grading.tests[0].texture, refs.grading.singlePaper.GetTexture("_MainTex"));
     }
 
     [Fact]

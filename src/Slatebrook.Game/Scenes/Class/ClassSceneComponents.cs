@@ -60,6 +60,21 @@ public sealed class PaperPresenter : SceneComponent
         });
     }
 
+    /// <summary>
+    /// Puts each student's name on the paper they hand in: the front student (created last) brings the first paper.
+    /// Runs once the line is built.
+    /// </summary>
+    public void LabelPapers(SpawnedLineController line)
+    {
+        var names = line.scoreUIController?.names;
+        if (names == null) return;
+        for (int k = 0; k < grading.tests.Length; k++)
+        {
+            int creator = grading.tests.Length - 1 - k;
+            if (creator < names.Length) TestPapers.WriteName(grading.tests[k]?.texture, names[creator]?.text);
+        }
+    }
+
     /// <summary>The challenge response stamped and moved on by itself.</summary>
     public void OnResponse() { stampedFor = grading.currentTest - 1; shownFor = grading.currentTest; }
 

@@ -197,6 +197,7 @@ public static class TestGradingScene
         ResultsCanvasBuilder.WireClassEvents(results, hud, cc.onCorrectGrading, cc.onWrongGrading, cc.onLevelSucess);
         cc.onLevelStart.AddListener(() =>
         {
+            papers.LabelPapers(line);
             foreach (var g in refs.idleGroups) g.Init();
             Timer.Schedule(cc, INTRO_DELAY, cameraController.IngameCamera);
         });
