@@ -162,3 +162,26 @@ public class ClassLoopTests
         Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
     }
 }
+
+public class AutoplayInClassTests
+{
+    [Fact]
+    public void TheBotWaitsForTheDeskViewAndFollowsTheGuideOnEveryPaper()
+    {
+        var host = ClassWorld.Start(tutorialDone: false);
+        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var bot = Slatebrook.Game.Autoplay.AutoplayBot.Begin();
+        bot.accuracy = 0; // left to itself it would get every paper wrong
+        bool cameraAtDesk = false, atDeskOnFirstVerdict = false;
+        int verdicts = 0;
+        refs.classController.onCorrectGrading.AddListener(() => { if (verdicts++ == 0) atDeskOnFirstVerdict = cameraAtDesk; });
+        refs.classController.onWrongGrading.AddListener(() => verdicts++);
+        Assert.True(host.Until(() =>
+        {
+            cameraAtDesk = System.Numerics.Vector3.Distance(refs.mainCamera.transform.position, refs.ingameMarker.transform.position) < 0.05f;
+            return refs.classController.gradingsSuccessHistory.Count == 3;
+        }, 3000));
+        Assert.True(atDeskOnFirstVerdict);
+        Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
+    }
+}
