@@ -26,7 +26,7 @@ public sealed class AutoplayBot : SceneComponent
     float nextAt;
     string scene;
     float sceneSince, holdSince = -1;
-    bool resultsHandled, browsed;
+    bool resultsHandled, browsed, bubbleRead;
     ClassSceneRefs refs;
 
     public static AutoplayBot Begin()
@@ -93,9 +93,12 @@ public sealed class AutoplayBot : SceneComponent
             var bubble = g.challangeSpeachBubble;
             if (!bubble.sceneObject.activeInHierarchy || bubble.localScale.X < 0.95f) return false;
             if (Hold(GuideDue(r) && r.guide.Target != r.challengePay)) return false;
+            // Read the student's complaint before answering it.
+            if (!bubbleRead) { bubbleRead = true; nextAt = Time.unscaledTime + thinkTime; return false; }
             var answer = r.guide.Target == r.challengePay || Engine.Random.value < payChance ? r.challengePay : r.challengeRefuse;
             return UITestDriver.Click(answer.sceneObject);
         }
+        bubbleRead = false;
         if (g.locked || g.currentTest >= Activities.TestGradingController.PAPERS) return false;
         // A person looks at the desk first, and reads the guide when it has something to say.
         if (Hold(!CameraAtDesk(r) || (GuideDue(r) && r.guide.Target == null))) return false;

@@ -161,6 +161,7 @@ public class TestGradingTests
         var refs = ClassWorld.LoadClass(host, 0f);
         var g = refs.grading;
         var pool = g.tests;
+        Assert.True(refs.papers.page.enabled && refs.papers.stackTop.enabled);
         ClassWorld.Tap(host, refs.gradeRight);
         Assert.Null(g.singlePaper.GetTexture("_GradeTex"));
         Assert.True(host.Until(() => g.singlePaper.GetTexture("_GradeTex") != null, 60));
@@ -173,6 +174,10 @@ public class TestGradingTests
         ClassLoopTests.GradeAll(host, refs, false, false);
         Assert.True(host.Until(() => g.singlePaper.GetTexture("_MainTex") == null, 120));
         Assert.Null(g.paperStack.GetTexture("_MainTex"));
+        // No page: the sheets are not drawn as blank cards.
+        host.Frame();
+        Assert.False(refs.papers.page.enabled);
+        Assert.False(refs.papers.stackTop.enabled);
     }
 
     [Fact]

@@ -184,4 +184,18 @@ public class AutoplayInClassTests
         Assert.True(atDeskOnFirstVerdict);
         Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
     }
+
+    [Fact]
+    public void TheBotReadsTheChallengeBeforeAnsweringIt()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var bot = Slatebrook.Game.Autoplay.AutoplayBot.Begin();
+        bot.accuracy = 0; // fails the right paper 0: challenged
+        var bubble = refs.grading.challangeSpeachBubble;
+        Assert.True(host.Until(() => bubble.sceneObject.activeSelf && bubble.localScale.X >= 0.95f, 1200));
+        float shownAt = Time.unscaledTime;
+        Assert.True(host.Until(() => refs.classController.gradingsSuccessHistory.Count == 1, 600));
+        Assert.True(Time.unscaledTime - shownAt >= bot.thinkTime - 0.02f, $"answered after {Time.unscaledTime - shownAt:0.00} s");
+    }
 }
