@@ -15,6 +15,8 @@ public sealed class AutoplayBot : SceneComponent
     /// <summary>Chance that a verdict is the right one when the tutorial is not guiding.</summary>
     public float accuracy = 0.85f;
     public float payChance = 0.7f, tripleChance = 0.5f, saveStreakChance = 0.5f;
+    /// <summary>Seconds spent looking at the results before choosing an offer.</summary>
+    public float resultsLookTime = 1.5f;
 
     public static AutoplayBot instance;
     /// <summary>Taps made so far, and classes finished.</summary>
@@ -26,7 +28,7 @@ public sealed class AutoplayBot : SceneComponent
     float nextAt;
     string scene;
     float sceneSince, holdSince = -1;
-    bool resultsHandled, browsed, bubbleRead;
+    bool resultsHandled, browsed, bubbleRead, resultsSeen;
     ClassSceneRefs refs;
 
     public static AutoplayBot Begin()
@@ -44,7 +46,7 @@ public sealed class AutoplayBot : SceneComponent
         var active = SceneManager.GetActiveScene().name;
         if (active != scene)
         {
-            scene = active; sceneSince = Time.unscaledTime; holdSince = -1; resultsHandled = false; browsed = false; refs = null;
+            scene = active; sceneSince = Time.unscaledTime; holdSince = -1; resultsHandled = false; resultsSeen = false; browsed = false; refs = null;
             nextAt = Time.unscaledTime + 1.2f; // let the scene fade in
         }
         if (Time.unscaledTime < nextAt) return;
@@ -79,6 +81,7 @@ public sealed class AutoplayBot : SceneComponent
         {
             var payment = r.results.score.payment;
             if (resultsHandled || !payment.activeInHierarchy || payment.transform.localScale.X < 0.95f) return false;
+            if (!resultsSeen) { resultsSeen = true; nextAt = Time.unscaledTime + resultsLookTime; return false; }
             bool triple = Engine.Random.value < tripleChance;
             if (!UITestDriver.Click(triple ? r.results.tripleButton.sceneObject : r.results.collectButton.sceneObject)) return false;
             resultsHandled = true;
