@@ -43,19 +43,21 @@ public class ClassLoopTests
         Assert.Same(Entry(1), refs.classController.CurrentActivity);
     }
 
-    [Fact]
-    public void TheHistoryKeepsGradingOrderAndReachesTheResults()
+    // Papers 0..2 are right, wrong, right. The second case is not a palindrome, so a reversed history shows.
+    [Theory]
+    [InlineData(new[] { true, true, true }, new[] { true, false, true }, 2)]
+    [InlineData(new[] { true, false, false }, new[] { true, true, false }, 2)]
+    public void TheHistoryKeepsGradingOrderAndReachesTheResults(bool[] marks, bool[] history, int score)
     {
         var host = ClassWorld.Start(classIndex: 7);
         var refs = ClassWorld.LoadClass(host, challengeChance: 0);
-        // Papers 0..2 are right, wrong, right: marking all three right gives success, failure, success.
         Assert.Equal(new[] { true, false, true }, refs.grading.tests.Select(t => t.isCorrect));
-        GradeAll(host, refs, true, true, true);
-        Assert.Equal(new[] { true, false, true }, refs.classController.gradingsSuccessHistory);
-        var score = refs.results.score;
-        Assert.Equal(new[] { score.correctGrading, score.wrongGrading, score.correctGrading }, score.testsForGrading.Select(i => i.sprite));
+        GradeAll(host, refs, marks);
+        Assert.Equal(history, refs.classController.gradingsSuccessHistory);
+        var s = refs.results.score;
+        Assert.Equal(history.Select(h => h ? s.correctGrading : s.wrongGrading), s.testsForGrading.Select(i => i.sprite));
         Assert.Equal(1, Prefs.Level);
-        Assert.Equal(2, Prefs.Score);
+        Assert.Equal(score, Prefs.Score);
         Assert.Equal(8, Prefs.ClassIndex);
     }
 
