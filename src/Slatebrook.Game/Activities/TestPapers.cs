@@ -32,11 +32,37 @@ public static class TestPapers
 
     static TestCollectionSO collection;
 
-    /// <summary>The shared pool (textures are read-only once painted).</summary>
+    /// <summary>The shared pool (page pixels are read-only once painted; only the name line is rewritten).</summary>
     public static TestCollectionSO Collection => collection ??= CreateCollection();
 
     public static TestCollectionSO CreateCollection() =>
         new() { testCollection = Sheets.Select(s => new Test(Paint(s), s.right)).ToArray() };
+
+    public const string NAME_PREFIX = "Name: ";
+    static readonly Vector2 NamePosition = new(72, 70);
+
+    /// <summary>
+    /// Writes <paramref name="student"/> on the name line of a page, so the paper reads as the work of the student
+    /// who hands it in. A class shows its three papers one at a time, so relabelling the shared page is safe.
+    /// </summary>
+    public static void WriteName(Texture page, string student)
+    {
+        if (page == null || string.IsNullOrEmpty(student)) return;
+        int i = page.textOps.FindIndex(op => op.text.StartsWith(NAME_PREFIX, StringComparison.Ordinal));
+        if (i < 0) return; // not one of ours
+        var op = page.textOps[i];
+        if (op.text == NAME_PREFIX + student) return;
+        op.text = NAME_PREFIX + student;
+        page.textOps[i] = op;
+        page.MarkChanged();
+    }
+
+    /// <summary>The name on a page's name line, or null.</summary>
+    public static string NameOn(Texture page)
+    {
+        int i = page?.textOps.FindIndex(o => o.text.StartsWith(NAME_PREFIX, StringComparison.Ordinal)) ?? -1;
+        return i < 0 ? null : page.textOps[i].text[NAME_PREFIX.Length..];
+    }
 
     static readonly Color Paper = new(0.99f, 0.97f, 0.9f, 1);
     static readonly Color RuleBlue = new(0.62f, 0.78f, 0.95f, 1);
@@ -51,7 +77,7 @@ public static class TestPapers
         for (int y = 120; y < HEIGHT - 20; y += 90) TexturePainter.FillRect(t, 20, y, WIDTH - 40, 3, RuleBlue);
         TexturePainter.FillRect(t, 56, 0, 3, HEIGHT, Margin);
         t.DrawText(s.subject + " test", new Vector2(72, 22), 40, Ink);
-        t.DrawText("Name: " + s.student, new Vector2(72, 70), 28, Pencil);
+        t.DrawText(NAME_PREFIX + s.student, NamePosition, 28, Pencil);
         for (int i = 0; i < s.items.Length; i++)
         {
             float y = 150 + i * 90;

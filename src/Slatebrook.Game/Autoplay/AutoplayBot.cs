@@ -15,15 +15,20 @@ public sealed class AutoplayBot : SceneComponent
     /// <summary>Chance that a verdict is the right one when the tutorial is not guiding.</summary>
     public float accuracy = 0.85f;
     public float payChance = 0.7f, tripleChance = 0.5f, saveStreakChance = 0.5f;
+    /// <summary>Seconds spent looking at the results before choosing an offer.</summary>
+    public float resultsLookTime = 1.5f;
 
     public static AutoplayBot instance;
     /// <summary>Taps made so far, and classes finished.</summary>
     public int taps, classesSeen;
 
+    /// <summary>Longest wait for the guide or the camera before acting anyway: the bot never stalls a class.</summary>
+    public const float MAX_HOLD = 3f;
+
     float nextAt;
     string scene;
-    float sceneSince;
-    bool resultsHandled, browsed;
+    float sceneSince, holdSince = -1;
+    bool resultsHandled, browsed, bubbleRead, resultsSeen;
     ClassSceneRefs refs;
 
     public static AutoplayBot Begin()
@@ -41,11 +46,11 @@ public sealed class AutoplayBot : SceneComponent
         var active = SceneManager.GetActiveScene().name;
         if (active != scene)
         {
-            scene = active; sceneSince = Time.unscaledTime; resultsHandled = false; browsed = false; refs = null;
+            scene = active; sceneSince = Time.unscaledTime; holdSince = -1; resultsHandled = false; resultsSeen = false; browsed = false; refs = null;
             nextAt = Time.unscaledTime + 1.2f; // let the scene fade in
         }
         if (Time.unscaledTime < nextAt) return;
-        if (Act()) { taps++; nextAt = Time.unscaledTime + thinkTime; }
+        if (Act()) { taps++; holdSince = -1; nextAt = Time.unscaledTime + thinkTime; }
     }
 
     bool Act()
@@ -76,6 +81,7 @@ public sealed class AutoplayBot : SceneComponent
         {
             var payment = r.results.score.payment;
             if (resultsHandled || !payment.activeInHierarchy || payment.transform.localScale.X < 0.95f) return false;
+            if (!resultsSeen) { resultsSeen = true; nextAt = Time.unscaledTime + resultsLookTime; return false; }
             bool triple = Engine.Random.value < tripleChance;
             if (!UITestDriver.Click(triple ? r.results.tripleButton.sceneObject : r.results.collectButton.sceneObject)) return false;
             resultsHandled = true;
@@ -89,15 +95,37 @@ public sealed class AutoplayBot : SceneComponent
         {
             var bubble = g.challangeSpeachBubble;
             if (!bubble.sceneObject.activeInHierarchy || bubble.localScale.X < 0.95f) return false;
+            if (Hold(GuideDue(r) && r.guide.Target != r.challengePay)) return false;
+            // Read the student's complaint before answering it.
+            if (!bubbleRead) { bubbleRead = true; nextAt = Time.unscaledTime + thinkTime; return false; }
             var answer = r.guide.Target == r.challengePay || Engine.Random.value < payChance ? r.challengePay : r.challengeRefuse;
             return UITestDriver.Click(answer.sceneObject);
         }
+        bubbleRead = false;
         if (g.locked || g.currentTest >= Activities.TestGradingController.PAPERS) return false;
+        // A person looks at the desk first, and reads the guide when it has something to say.
+        if (Hold(!CameraAtDesk(r) || (GuideDue(r) && r.guide.Target == null))) return false;
         if (r.guide.Target != null) return UITestDriver.Click(r.guide.Target.sceneObject);
         bool paperRight = g.tests[g.currentTest].isCorrect;
         bool mark = Engine.Random.value < accuracy ? paperRight : !paperRight;
         return UITestDriver.Click((mark ? r.gradeRight : r.gradeWrong).sceneObject);
     }
+
+    /// <summary>True while <paramref name="waiting"/> holds, for at most <see cref="MAX_HOLD"/> seconds in a row.</summary>
+    bool Hold(bool waiting)
+    {
+        if (!waiting) { holdSince = -1; return false; }
+        if (holdSince < 0) holdSince = Time.unscaledTime;
+        return Time.unscaledTime - holdSince < MAX_HOLD;
+    }
+
+    /// <summary>The first class's guide is on one of the papers and will point at a control.</summary>
+    static bool GuideDue(ClassSceneRefs r) =>
+        r.tutorial.currentTutorialStep >= 0 && r.tutorial.currentTutorialStep < Activities.TestGradingController.PAPERS;
+
+    static bool CameraAtDesk(ClassSceneRefs r) =>
+        r.mainCamera == null || r.ingameMarker == null
+        || System.Numerics.Vector3.Distance(r.mainCamera.transform.position, r.ingameMarker.transform.position) < 0.05f;
 
     static bool Tap(string control)
     {

@@ -5,7 +5,10 @@ using Slatebrook.Server;
 
 namespace Slatebrook.EndToEnd.Tests.Class;
 
-/// <summary>The real executable under Xvfb plays by itself against a loopback server; its screenshots and the stored player are checked.</summary>
+/// <summary>
+/// The real executable under Xvfb plays by itself against a loopback server that the test runs (the game is told
+/// not to start its own); its screenshots and the stored player are checked.
+/// </summary>
 public sealed class WindowAutoplayTests
 {
     static string RepoRoot
@@ -27,7 +30,7 @@ public sealed class WindowAutoplayTests
         string dll = Path.Combine(RepoRoot, "src", "Slatebrook", "bin", config, "net10.0", "Slatebrook.dll");
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", dll, "--autoplay", "--fixed-step", "--seed", "3",
-                     "--frames", frames.ToString(), "--data-dir", dataDir, "--screenshot", shot })
+                     "--frames", frames.ToString(), "--data-dir", dataDir, "--screenshot", shot, "--server", "external" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEndAsync(); var e = p.StandardError.ReadToEndAsync();
@@ -45,21 +48,27 @@ public sealed class WindowAutoplayTests
         File.WriteAllText(Path.Combine(dir, "remote-config.json"), JsonConvert.SerializeObject(new { server = "127.0.0.1", port = server.Port }));
         try
         {
-            // In the class (second paper on the desk), then on the results of the first class.
+            // A new player stops in the first class (its first paper graded): the class has started, no level yet.
             string inClass = Path.Combine(dir, "class.png"), onResults = Path.Combine(dir, "results.png");
             var first = RunApp(dir, 640, inClass);
             Assert.True(first.code == 0, first.output);
             Assert.True(new FileInfo(inClass).Length > 10_000);
-            var second = RunApp(dir, 900, onResults);
-            Assert.True(second.code == 0, second.output);
-            Assert.True(new FileInfo(onResults).Length > 10_000);
-
             var device = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(dir, "device.json")));
             string id = (string)device["strings"]?["UserId"];
             Assert.False(string.IsNullOrEmpty(id), device.ToString());
             var player = await server.Service.GetPlayerAsync(id);
+            Assert.Equal(0, player.level);
+            Assert.Equal(1, JsonConvert.DeserializeObject<Game.Data>(player.data).GetInt("Tutorial", 0));
+
+            // The same player plays that class again from the start and stops on its results.
+            var second = RunApp(dir, 1100, onResults);
+            Assert.True(second.code == 0, second.output);
+            Assert.True(new FileInfo(onResults).Length > 10_000);
+            player = await server.Service.GetPlayerAsync(id);
             Assert.True(player.level >= 1, "level " + player.level);
-            Assert.Contains("ClassIndex", player.data);
+            var data = JsonConvert.DeserializeObject<Game.Data>(player.data);
+            Assert.Equal(8, data.GetInt("ClassIndex", -1));
+            Assert.DoesNotContain("Embedded server", first.output + second.output);
         }
         finally
         {

@@ -1,6 +1,7 @@
 using Xunit;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
+using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Game.Tests.ClassLoop;
 
@@ -104,6 +105,22 @@ public class TestGradingTests
     }
 
     [Fact]
+    public void EachPaperCarriesTheNameOfTheStudentWhoHandsItIn()
+    {
+        var host = ClassWorld.Start(seed: 4);
+        var refs = ClassWorld.LoadClass(host);
+        var line = refs.line.studentsOnLine.ToArray();
+        for (int k = 0; k < 3; k++)
+        {
+            // Paper k is brought by the k-th student from the front.
+            string name = TestPapers.NameOn(refs.grading.tests[k].texture);
+            var settings = GameContent.Students.studentsSettings.Single(st => st.name == name);
+            Assert.Same(settings.bodyMaterials[0], StudentCollectionSettings.BodyRenderer(line[2 - k]).materials[0]);
+        }
+        Assert.Same(refs.grading.tests[0].texture, refs.grading.singlePaper.GetTexture("_MainTex"));
+    }
+
+    [Fact]
     public void GradingIsIgnoredWhileLocked()
     {
         var host = ClassWorld.Start();
@@ -144,6 +161,7 @@ public class TestGradingTests
         var refs = ClassWorld.LoadClass(host, 0f);
         var g = refs.grading;
         var pool = g.tests;
+        Assert.True(refs.papers.page.enabled && refs.papers.stackTop.enabled);
         ClassWorld.Tap(host, refs.gradeRight);
         Assert.Null(g.singlePaper.GetTexture("_GradeTex"));
         Assert.True(host.Until(() => g.singlePaper.GetTexture("_GradeTex") != null, 60));
@@ -156,6 +174,10 @@ public class TestGradingTests
         ClassLoopTests.GradeAll(host, refs, false, false);
         Assert.True(host.Until(() => g.singlePaper.GetTexture("_MainTex") == null, 120));
         Assert.Null(g.paperStack.GetTexture("_MainTex"));
+        // No page: the sheets are not drawn as blank cards.
+        host.Frame();
+        Assert.False(refs.papers.page.enabled);
+        Assert.False(refs.papers.stackTop.enabled);
     }
 
     [Fact]

@@ -43,19 +43,21 @@ public class ClassLoopTests
         Assert.Same(Entry(1), refs.classController.CurrentActivity);
     }
 
-    [Fact]
-    public void TheHistoryKeepsGradingOrderAndReachesTheResults()
+    // Papers 0..2 are right, wrong, right. The second case is not a palindrome, so a reversed history shows.
+    [Theory]
+    [InlineData(new[] { true, true, true }, new[] { true, false, true }, 2)]
+    [InlineData(new[] { true, false, false }, new[] { true, true, false }, 2)]
+    public void TheHistoryKeepsGradingOrderAndReachesTheResults(bool[] marks, bool[] history, int score)
     {
         var host = ClassWorld.Start(classIndex: 7);
         var refs = ClassWorld.LoadClass(host, challengeChance: 0);
-        // Papers 0..2 are right, wrong, right: marking all three right gives success, failure, success.
         Assert.Equal(new[] { true, false, true }, refs.grading.tests.Select(t => t.isCorrect));
-        GradeAll(host, refs, true, true, true);
-        Assert.Equal(new[] { true, false, true }, refs.classController.gradingsSuccessHistory);
-        var score = refs.results.score;
-        Assert.Equal(new[] { score.correctGrading, score.wrongGrading, score.correctGrading }, score.testsForGrading.Select(i => i.sprite));
+        GradeAll(host, refs, marks);
+        Assert.Equal(history, refs.classController.gradingsSuccessHistory);
+        var s = refs.results.score;
+        Assert.Equal(history.Select(h => h ? s.correctGrading : s.wrongGrading), s.testsForGrading.Select(i => i.sprite));
         Assert.Equal(1, Prefs.Level);
-        Assert.Equal(2, Prefs.Score);
+        Assert.Equal(score, Prefs.Score);
         Assert.Equal(8, Prefs.ClassIndex);
     }
 
@@ -160,5 +162,42 @@ public class ClassLoopTests
         Assert.Equal(3, refs.tutorial.currentTutorialStep);
         Assert.False(guide.hand.sceneObject.activeSelf);
         Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
+    }
+}
+
+public class AutoplayInClassTests
+{
+    [Fact]
+    public void TheBotWaitsForTheDeskViewAndFollowsTheGuideOnEveryPaper()
+    {
+        var host = ClassWorld.Start(tutorialDone: false);
+        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var bot = Slatebrook.Game.Autoplay.AutoplayBot.Begin();
+        bot.accuracy = 0; // left to itself it would get every paper wrong
+        bool cameraAtDesk = false, atDeskOnFirstVerdict = false;
+        int verdicts = 0;
+        refs.classController.onCorrectGrading.AddListener(() => { if (verdicts++ == 0) atDeskOnFirstVerdict = cameraAtDesk; });
+        refs.classController.onWrongGrading.AddListener(() => verdicts++);
+        Assert.True(host.Until(() =>
+        {
+            cameraAtDesk = System.Numerics.Vector3.Distance(refs.mainCamera.transform.position, refs.ingameMarker.transform.position) < 0.05f;
+            return refs.classController.gradingsSuccessHistory.Count == 3;
+        }, 3000));
+        Assert.True(atDeskOnFirstVerdict);
+        Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
+    }
+
+    [Fact]
+    public void TheBotReadsTheChallengeBeforeAnsweringIt()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var bot = Slatebrook.Game.Autoplay.AutoplayBot.Begin();
+        bot.accuracy = 0; // fails the right paper 0: challenged
+        var bubble = refs.grading.challangeSpeachBubble;
+        Assert.True(host.Until(() => bubble.sceneObject.activeSelf && bubble.localScale.X >= 0.95f, 1200));
+        float shownAt = Time.unscaledTime;
+        Assert.True(host.Until(() => refs.classController.gradingsSuccessHistory.Count == 1, 600));
+        Assert.True(Time.unscaledTime - shownAt >= bot.thinkTime - 0.02f, $"answered after {Time.unscaledTime - shownAt:0.00} s");
     }
 }

@@ -38,6 +38,8 @@ public sealed class PaperPresenter : SceneComponent
 
     public TestGradingController grading;
     public Animator teacher;
+    /// <summary>The quads that show the single paper and the top of the stack; hidden while they have no page.</summary>
+    public MeshRenderer page, stackTop;
     int stampedFor = -1, shownFor;
 
     public void Bind()
@@ -58,6 +60,28 @@ public sealed class PaperPresenter : SceneComponent
             if (stampedFor < settled - 1) Stamp();
             if (shownFor < settled) NextPaper();
         });
+    }
+
+    protected override void LateUpdate()
+    {
+        // A sheet with no page would be drawn as a blank white card.
+        if (page != null) page.enabled = grading.singlePaper.GetTexture(TestGradingController.MAIN_TEXTURE) != null;
+        if (stackTop != null) stackTop.enabled = grading.paperStack.GetTexture(TestGradingController.MAIN_TEXTURE) != null;
+    }
+
+    /// <summary>
+    /// Puts each student's name on the paper they hand in: the front student (created last) brings the first paper.
+    /// Runs once the line is built.
+    /// </summary>
+    public void LabelPapers(SpawnedLineController line)
+    {
+        var names = line.scoreUIController?.names;
+        if (names == null) return;
+        for (int k = 0; k < grading.tests.Length; k++)
+        {
+            int creator = grading.tests.Length - 1 - k;
+            if (creator < names.Length) TestPapers.WriteName(grading.tests[k]?.texture, names[creator]?.text);
+        }
     }
 
     /// <summary>The challenge response stamped and moved on by itself.</summary>

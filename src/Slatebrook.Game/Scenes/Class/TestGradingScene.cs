@@ -71,11 +71,11 @@ public static class TestGradingScene
         stack.transform.localPosition = new Vector3(0.8f, DeskTop, 0.05f);
         stack.transform.localEulerAngles = new Vector3(0, 8, 0);
         Box("Sheets", stack.transform, new Vector3(0, 0.025f, 0), new Vector3(pw, 0.05f, ph), new Color(0.96f, 0.95f, 0.9f, 1));
-        PaperQuad("StackTop", stack.transform, new Vector3(0, 0.052f, 0), pw, ph, stackMat);
+        var stackTop = PaperQuad("StackTop", stack.transform, new Vector3(0, 0.052f, 0), pw, ph, stackMat);
         var single = new SceneObject("SinglePaper", desk.transform);
         single.transform.localPosition = new Vector3(-0.05f, DeskTop + 0.004f, -0.1f);
         single.transform.localEulerAngles = new Vector3(0, -4, 0);
-        PaperQuad("Page", single.transform, Vector3.Zero, pw * 1.2f, ph * 1.2f, singleMat);
+        var page = PaperQuad("Page", single.transform, Vector3.Zero, pw * 1.2f, ph * 1.2f, singleMat);
 
         var teacherAt = new SceneObject("TeacherSpot", root.transform);
         teacherAt.transform.position = DeskCentre + new Vector3(-1.05f, 0, 0.8f);
@@ -187,6 +187,7 @@ public static class TestGradingScene
 
         var papers = refs.papers = single.AddComponent<PaperPresenter>();
         papers.grading = grading; papers.teacher = teacher;
+        papers.page = page; papers.stackTop = stackTop;
         papers.Bind();
 
         refs.gradeRight.onClick.AddListener(() => OnVerdictClick(refs, true));
@@ -197,6 +198,7 @@ public static class TestGradingScene
         ResultsCanvasBuilder.WireClassEvents(results, hud, cc.onCorrectGrading, cc.onWrongGrading, cc.onLevelSucess);
         cc.onLevelStart.AddListener(() =>
         {
+            papers.LabelPapers(line);
             foreach (var g in refs.idleGroups) g.Init();
             Timer.Schedule(cc, INTRO_DELAY, cameraController.IngameCamera);
         });
@@ -351,7 +353,7 @@ public static class TestGradingScene
         return o;
     }
 
-    static void PaperQuad(string name, Transform parent, Vector3 pos, float w, float h, Material m)
+    static MeshRenderer PaperQuad(string name, Transform parent, Vector3 pos, float w, float h, Material m)
     {
         var o = new SceneObject(name, parent);
         o.transform.localPosition = pos;
@@ -360,6 +362,7 @@ public static class TestGradingScene
         var r = o.AddComponent<MeshRenderer>();
         r.mesh = MeshFactory.Quad(w, h);
         r.material = m;
+        return r;
     }
 
     static SceneObject Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
