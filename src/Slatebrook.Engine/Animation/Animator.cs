@@ -21,7 +21,7 @@ public sealed class AnimatorState
 /// Stepped once per frame after the late updates with the scaled delta (unless <see cref="autoUpdate"/> is off).
 /// Built-in states: "Idle", "Walk", "Happy", "Sad", "Laugh", "Outraged", "Talk", "Spin", "Balance" (leans by the "Balance" float, -1..1).
 /// </summary>
-public sealed class Animator : SceneComponent
+public sealed class Animator : SystemComponent
 {
     public const string AnyState = "*";
 
@@ -47,7 +47,6 @@ public sealed class Animator : SceneComponent
     float normTime;
     RigPose lastPose, fromPose;
     float fadeTime, fadeDuration;
-    internal int registryIndex = -1;
 
     sealed class Transition
     {
@@ -240,8 +239,7 @@ public sealed class Animator : SceneComponent
 /// <summary>Steps enabled animators once per frame.</summary>
 internal static class AnimatorSystem
 {
-    static readonly List<Animator> live = new(32);
-    static Animator[] scratch = new Animator[32];
+    static readonly SystemList<Animator> live = new(32);
     static bool hooked;
 
     public static void Register(Animator a)
@@ -252,33 +250,21 @@ internal static class AnimatorSystem
             World.AfterUpdate += Step;
             World.Resetting += OnReset;
         }
-        if (a.registryIndex >= 0) return;
-        a.registryIndex = live.Count;
         live.Add(a);
     }
 
-    public static void Unregister(Animator a)
-    {
-        int i = a.registryIndex;
-        if (i < 0 || i >= live.Count || live[i] != a) return;
-        int last = live.Count - 1;
-        live[i] = live[last]; live[i].registryIndex = i;
-        live.RemoveAt(last);
-        a.registryIndex = -1;
-    }
+    public static void Unregister(Animator a) => live.Remove(a);
 
     static void OnReset()
     {
-        live.Clear(); Array.Clear(scratch);
+        live.Clear();
         World.AfterUpdate -= Step; World.Resetting -= OnReset;
         hooked = false;
     }
 
     static void Step()
     {
-        int n = live.Count;
-        if (scratch.Length < n) scratch = new Animator[Math.Max(n, scratch.Length * 2)];
-        live.CopyTo(scratch);
+        var scratch = live.Snapshot(out int n);
         for (int i = 0; i < n; i++)
         {
             var a = scratch[i];

@@ -81,6 +81,8 @@ public abstract class SceneComponent
         var c = (SceneComponent)MemberwiseClone();
         c.owner = null; c.creationId = 0; c.awoken = c.started = c.destroyed = c.destroyQueued = c.enableCalled = false;
         c.coroutines = null;
+        // A copy is not yet a member of any engine system, whatever its template is.
+        if (c is SystemComponent sc) sc.registryIndex = -1;
         return c;
     }
 

@@ -32,7 +32,7 @@ public struct Particle
 /// as a camera-facing disc (or <see cref="texture"/>) of diameter <c>size</c> tinted by <c>color</c>; see <see cref="GetWorldPosition"/>.
 /// Storage is allocated once for <see cref="maxParticles"/>. Stepped once per frame after the late updates.
 /// </summary>
-public sealed class ParticleEffect : SceneComponent
+public sealed class ParticleEffect : SystemComponent
 {
     public int maxParticles = 64;
     public int burstCount = 20;
@@ -69,7 +69,6 @@ public sealed class ParticleEffect : SceneComponent
     Particle[] buffer = Array.Empty<Particle>();
     bool emitting, pendingPlay;
     float emitAccumulator;
-    internal int registryIndex = -1;
 
     public bool isPlaying { get; private set; }
     public int aliveCount { get; private set; }
@@ -222,8 +221,7 @@ public sealed class ParticleEffect : SceneComponent
 /// <summary>Steps enabled particle effects once per frame.</summary>
 internal static class ParticleSystemRunner
 {
-    static readonly List<ParticleEffect> live = new(32);
-    static ParticleEffect[] scratch = new ParticleEffect[32];
+    static readonly SystemList<ParticleEffect> live = new(32);
     static bool hooked;
 
     public static int Count => live.Count;
@@ -236,33 +234,21 @@ internal static class ParticleSystemRunner
             World.AfterUpdate += Step;
             World.Resetting += OnReset;
         }
-        if (p.registryIndex >= 0) return;
-        p.registryIndex = live.Count;
         live.Add(p);
     }
 
-    public static void Unregister(ParticleEffect p)
-    {
-        int i = p.registryIndex;
-        if (i < 0 || i >= live.Count || live[i] != p) return;
-        int last = live.Count - 1;
-        live[i] = live[last]; live[i].registryIndex = i;
-        live.RemoveAt(last);
-        p.registryIndex = -1;
-    }
+    public static void Unregister(ParticleEffect p) => live.Remove(p);
 
     static void OnReset()
     {
-        live.Clear(); Array.Clear(scratch);
+        live.Clear();
         World.AfterUpdate -= Step; World.Resetting -= OnReset;
         hooked = false;
     }
 
     static void Step()
     {
-        int n = live.Count;
-        if (scratch.Length < n) scratch = new ParticleEffect[Math.Max(n, scratch.Length * 2)];
-        live.CopyTo(scratch);
+        var scratch = live.Snapshot(out int n);
         for (int i = 0; i < n; i++)
         {
             var p = scratch[i];

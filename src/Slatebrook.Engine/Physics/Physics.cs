@@ -19,11 +19,10 @@ public struct Bounds
 }
 
 /// <summary>Base of box and sphere colliders. Triggers report enter and exit; solid colliders only rest on the ground plane.</summary>
-public abstract class Collider : SceneComponent
+public abstract class Collider : SystemComponent
 {
     public bool isTrigger;
     internal int physicsId;
-    internal int registryIndex = -1;
 
     /// <summary>World-space bounds, including the transform's scale and rotation.</summary>
     public abstract Bounds bounds { get; }
@@ -70,7 +69,7 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>A body moved by gravity and its velocity each frame (unless kinematic).</summary>
-public sealed class RigidBody : SceneComponent
+public sealed class RigidBody : SystemComponent
 {
     public bool useGravity = true;
     public bool isKinematic;
@@ -79,7 +78,6 @@ public sealed class RigidBody : SceneComponent
     public float drag;
     public float mass = 1f;
     internal Vector3 pendingAcceleration;
-    internal int registryIndex = -1;
 
     /// <summary>Applied over the next step as force / mass.</summary>
     public void AddForce(Vector3 force) => pendingAcceleration += force / MathF.Max(mass, 1e-6f);
@@ -100,20 +98,19 @@ public static class PhysicsWorld
     /// <summary>Height of a ground plane bodies rest on; null = no ground.</summary>
     public static float? groundY;
 
-    static readonly List<Collider> colliders = new(64);
-    static readonly List<RigidBody> bodies = new(64);
+    static readonly SystemList<Collider> colliders = new(64);
+    static readonly SystemList<RigidBody> bodies = new(64);
     static Bounds[] boundsCache = new Bounds[64];
     static readonly Dictionary<long, int> pairIndex = new(64);
     static readonly List<Pair> pairs = new(64);
     static readonly List<(Collider self, Collider other, bool enter)> events = new(32);
-    static RigidBody[] bodyScratch = new RigidBody[64];
     static int nextId;
     static bool hooked;
 
     struct Pair { public long key; public Collider a, b; public bool seen; }
 
-    public static IReadOnlyList<Collider> allColliders => colliders;
-    public static IReadOnlyList<RigidBody> allBodies => bodies;
+    public static IReadOnlyList<Collider> allColliders => colliders.Items;
+    public static IReadOnlyList<RigidBody> allBodies => bodies.Items;
     public static int activeTriggerPairs => pairs.Count;
 
     static void Hook()
@@ -127,7 +124,7 @@ public static class PhysicsWorld
     static void OnReset()
     {
         colliders.Clear(); bodies.Clear(); pairs.Clear(); pairIndex.Clear(); events.Clear();
-        Array.Clear(bodyScratch); Array.Clear(boundsCache);
+        Array.Clear(boundsCache);
         groundY = null; gravity = new Vector3(0, -9.81f, 0);
         World.AfterUpdate -= OnAfterUpdate;
         World.Resetting -= OnReset;
@@ -141,37 +138,24 @@ public static class PhysicsWorld
         Hook();
         if (c.registryIndex >= 0) return;
         if (c.physicsId == 0) c.physicsId = ++nextId;
-        c.registryIndex = colliders.Count;
         colliders.Add(c);
     }
 
     internal static void Unregister(Collider c)
     {
         // Its pairs are closed on the next step, telling the other side it left.
-        int i = c.registryIndex;
-        if (i < 0 || i >= colliders.Count || colliders[i] != c) return;
-        int last = colliders.Count - 1;
-        colliders[i] = colliders[last]; colliders[i].registryIndex = i;
-        colliders.RemoveAt(last);
-        c.registryIndex = -1;
+        colliders.Remove(c);
     }
 
     internal static void Register(RigidBody b)
     {
         Hook();
-        if (b.registryIndex >= 0) return;
-        b.registryIndex = bodies.Count;
         bodies.Add(b);
     }
 
     internal static void Unregister(RigidBody b)
     {
-        int i = b.registryIndex;
-        if (i < 0 || i >= bodies.Count || bodies[i] != b) return;
-        int last = bodies.Count - 1;
-        bodies[i] = bodies[last]; bodies[i].registryIndex = i;
-        bodies.RemoveAt(last);
-        b.registryIndex = -1;
+        bodies.Remove(b);
     }
 
     /// <summary>Integrates the bodies over <paramref name="dt"/> seconds, then reports trigger changes.</summary>
@@ -184,9 +168,7 @@ public static class PhysicsWorld
 
     static void Integrate(float dt)
     {
-        int n = bodies.Count;
-        if (bodyScratch.Length < n) bodyScratch = new RigidBody[Math.Max(n, bodyScratch.Length * 2)];
-        bodies.CopyTo(bodyScratch);
+        var bodyScratch = bodies.Snapshot(out int n);
         for (int i = 0; i < n; i++)
         {
             var b = bodyScratch[i];

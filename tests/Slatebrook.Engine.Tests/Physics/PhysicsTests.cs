@@ -30,6 +30,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void CopiesOfALiveTemplateJoinTheEngineSystems()
+    {
+        var host = new HeadlessHost();
+        var template = new SceneObject("template");
+        template.AddComponent<RigidBody>().isKinematic = true;
+        template.AddComponent<SphereCollider>();
+        template.AddComponent<Animator>();
+        host.Frame(); // the template is registered everywhere
+
+        var copy = SceneObject.Instantiate(template);
+        copy.GetComponent<RigidBody>().isKinematic = false;
+        copy.transform.position = new Vector3(0, 10, 0);
+        host.Frames(30);
+        Assert.True(copy.transform.position.Y < 9, "the copy's body never fell");
+        Assert.Contains(copy.GetComponent<SphereCollider>(), PhysicsWorld.allColliders);
+        Assert.Contains(template.GetComponent<SphereCollider>(), PhysicsWorld.allColliders);
+        Assert.True(copy.GetComponent<Animator>().normalizedTime > 0, "the copy's animator never ran");
+    }
+
+    [Fact]
     public void GroundPlaneStopsAFallingBodyOnItsColliderBottom()
     {
         var host = new HeadlessHost();
