@@ -70,18 +70,15 @@ public sealed class PaperPresenter : SceneComponent
     }
 
     /// <summary>
-    /// Puts each student's name on the paper they hand in: the front student (created last) brings the first paper.
+    /// Puts each student's name on the paper they hand in; names are in grading order, like the papers.
     /// Runs once the line is built.
     /// </summary>
     public void LabelPapers(SpawnedLineController line)
     {
         var names = line.scoreUIController?.names;
         if (names == null) return;
-        for (int k = 0; k < grading.tests.Length; k++)
-        {
-            int creator = grading.tests.Length - 1 - k;
-            if (creator < names.Length) TestPapers.WriteName(grading.tests[k]?.texture, names[creator]?.text);
-        }
+        for (int k = 0; k < grading.tests.Length && k < names.Length; k++)
+            TestPapers.WriteName(grading.tests[k]?.texture, names[k]?.text);
     }
 
     /// <summary>The challenge response stamped and moved on by itself.</summary>
