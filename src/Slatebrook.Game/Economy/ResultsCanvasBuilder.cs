@@ -130,6 +130,8 @@ public static class ResultsCanvasBuilder
         var camObj = new SceneObject("ApplesCamera", rig.transform);
         var cam = r.applesCamera = camObj.AddComponent<Camera>();
         cam.drawAfterCanvases = true;
+        // Above the class UI, but pop-ups and the ad overlay still cover the apples and the confetti.
+        cam.drawBeforeCanvasOrder = Scenes.SceneKit.POPUP_ORDER;
         cam.clearFlags = CameraClearFlags.Nothing;
         cam.fieldOfView = 60; cam.depth = 10;
         var pool = new SceneObject("ApplePool", rig.transform);

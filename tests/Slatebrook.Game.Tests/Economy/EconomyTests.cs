@@ -172,6 +172,8 @@ public class WalletTests
         var icon = new Vector2(w.walletRect.position.X, w.walletRect.position.Y);
         Assert.True(Vector2.Distance(screen, icon) < 2, $"apple at {screen}, icon at {icon}");
         Assert.True(w.applesCamera.drawAfterCanvases);
+        // Above the class and results canvases, under the ad overlay.
+        Assert.InRange(w.applesCamera.drawBeforeCanvasOrder, 51, Slatebrook.Game.Platform.Ads.AdRuntime.OverlaySortingOrder);
     }
 }
 
