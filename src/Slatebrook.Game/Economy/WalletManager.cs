@@ -27,6 +27,9 @@ public sealed class WalletManager : SceneComponent
     public const float APPLE_DEPTH = 7f;
     public const float FLIGHT_TIME = 0.7f;
     public const float STAGGER = 0.03f;
+    // Canvas units around the launch point; with the shrink in flight the apples read as separate apples.
+    public const float LAUNCH_SPREAD = 130f;
+    public const float ARRIVAL_SCALE = 0.55f;
 
     static WalletManager() { World.Resetting += () => Singleton = null; }
 
@@ -71,8 +74,10 @@ public sealed class WalletManager : SceneComponent
             int index = i;
             var apple = pool.GetChild(i);
             apple.sceneObject.SetActive(true);
-            var jitter = new Vector2(Engine.Random.Range(-50, 50), Engine.Random.Range(-50, 50));
+            var jitter = new Vector2(Engine.Random.Range(-LAUNCH_SPREAD, LAUNCH_SPREAD), Engine.Random.Range(-LAUNCH_SPREAD, LAUNCH_SPREAD));
             apple.position = ScreenSpace.ScreenToWorld(applesCamera, launchScreen + jitter, APPLE_DEPTH);
+            apple.localScale = Vector3.One;
+            apple.DOScale(ARRIVAL_SCALE, FLIGHT_TIME).SetEase(Ease.InQuad).SetDelay(STAGGER * i);
             apple.DOMove(target, FLIGHT_TIME).SetEase(Ease.InQuad).SetDelay(STAGGER * i)
                 .OnComplete(() => Arrive(index, apple, share, AddApple, target));
         }

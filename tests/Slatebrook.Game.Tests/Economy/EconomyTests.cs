@@ -160,6 +160,26 @@ public class WalletTests
     }
 
     [Fact]
+    public void ApplesStartSpreadOutAndShrinkInFlightSoTheyReadAsSeparateApples()
+    {
+        var r = Setup(out var host);
+        var w = r.wallet;
+        w.CashedCurrency = 30;
+        for (int run = 0; run < 2; run++)
+        {
+            w.PlayCashedAppleGen();
+            var starts = w.applePool.Children.Select(a => ScreenSpace.WorldToScreen(w.applesCamera, a.position)).ToList();
+            Assert.True(starts.Max(p => p.X) - starts.Min(p => p.X) > 150);
+            Assert.True(starts.Max(p => p.Y) - starts.Min(p => p.Y) > 150);
+            Assert.All(w.applePool.Children, a => Assert.Equal(Vector3.One, a.localScale)); // reused apples start full size
+            var first = w.applePool.GetChild(0);
+            host.Seconds(WalletManager.FLIGHT_TIME * 0.8f);
+            Assert.InRange(first.localScale.X, WalletManager.ARRIVAL_SCALE, 0.9f);
+            host.Seconds(2f);
+        }
+    }
+
+    [Fact]
     public void ApplesLandOnTheWalletIconAsSeenByTheApplesCamera()
     {
         var r = Setup(out var host);

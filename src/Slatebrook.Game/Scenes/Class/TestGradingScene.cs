@@ -73,7 +73,7 @@ public static class TestGradingScene
         var singleMat = new Material("SinglePaper", paperColor) { lit = false };
         const float pw = 0.5f, ph = pw * TestPapers.HEIGHT / TestPapers.WIDTH;
         var stack = new SceneObject("PaperStack", desk.transform);
-        stack.transform.localPosition = new Vector3(0.8f, DeskTop, 0.05f);
+        stack.transform.localPosition = new Vector3(0.6f, DeskTop, 0.05f); // inside the desk view's left edge
         stack.transform.localEulerAngles = new Vector3(0, 8, 0);
         Box("Sheets", stack.transform, new Vector3(0, 0.025f, 0), new Vector3(pw, 0.05f, ph), new Color(0.96f, 0.95f, 0.9f, 1));
         var stackTop = PaperQuad("StackTop", stack.transform, new Vector3(0, 0.052f, 0), pw, ph, stackMat);
@@ -113,7 +113,7 @@ public static class TestGradingScene
         var hud = refs.hud = ResultsCanvasBuilder.BuildHud(canvas.transform);
 
         var levelChip = Rect("LevelChip", canvas.transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(300, 130));
-        Img(levelChip, new Color(0.2f, 0.24f, 0.42f, 0.92f), 60);
+        Img(levelChip, new Color(0.2f, 0.24f, 0.42f, 1), 60); // opaque: no hair showing behind "LEVEL"
         var levelCaption = Txt("Caption", levelChip.transform, "LEVEL", 34, new Color(1f, 0.85f, 0.35f, 1));
         levelCaption.rectTransform.Stretch(0, 0, 70, 8);
         var levelText = Txt("LevelText", levelChip.transform, "1", 66, Color.white);
