@@ -201,6 +201,19 @@ public class ClassSceneLookTests
     }
 
     [Fact]
+    public void TheHudPillsAreOpaqueAndTheStreakSaysWhatItCounts()
+    {
+        var host = ClassWorld.Start();
+        ClassWorld.LoadClass(host);
+        foreach (var pill in new[] { "Streak", "LevelChip" })
+            Assert.Equal(1f, SceneObject.Find(pill).GetComponent<UIImage>().color.a);
+        Assert.Equal(Slatebrook.Game.Economy.ResultsCanvasBuilder.STREAK_CAPTION, SceneObject.Find("StreakCaption").GetComponent<UIText>().text);
+        var flame = SceneObject.Find("StreakIcon").GetComponent<UIImage>().sprite;
+        Assert.True(flame.GetPixel(32, 40).a > 0.99f);
+        Assert.Equal(0f, flame.GetPixel(0, 0).a);
+    }
+
+    [Fact]
     public void TheChallengeBubbleLeavesTheChallengingStudentInViewWithItsTailUnderThem()
     {
         var host = ClassWorld.Start();
