@@ -76,11 +76,22 @@ public sealed class WalletManager : SceneComponent
             apple.sceneObject.SetActive(true);
             var jitter = new Vector2(Engine.Random.Range(-LAUNCH_SPREAD, LAUNCH_SPREAD), Engine.Random.Range(-LAUNCH_SPREAD, LAUNCH_SPREAD));
             apple.position = ScreenSpace.ScreenToWorld(applesCamera, launchScreen + jitter, APPLE_DEPTH);
-            apple.localScale = Vector3.One;
-            apple.DOScale(ARRIVAL_SCALE, FLIGHT_TIME).SetEase(Ease.InQuad).SetDelay(STAGGER * i);
+            // Unseen until its turn, so the waiting apples do not pile up at the launch point.
+            apple.localScale = Vector3.Zero;
+            float p = 0;
+            TweenEngine.To(() => p, v => { p = v; apple.localScale = new Vector3(FlightScale(v)); }, 1f, FLIGHT_TIME)
+                .SetEase(Ease.Linear).SetDelay(STAGGER * i);
             apple.DOMove(target, FLIGHT_TIME).SetEase(Ease.InQuad).SetDelay(STAGGER * i)
                 .OnComplete(() => Arrive(index, apple, share, AddApple, target));
         }
+    }
+
+    /// <summary>Apple scale along its flight (0..1): pops up at the start, then shrinks towards the wallet.</summary>
+    public static float FlightScale(float progress)
+    {
+        const float pop = 0.12f;
+        if (progress < pop) return progress / pop;
+        return 1f + (ARRIVAL_SCALE - 1f) * ((progress - pop) / (1f - pop));
     }
 
     void Arrive(int i, Transform apple, int share, bool addApple, Vector3 target)

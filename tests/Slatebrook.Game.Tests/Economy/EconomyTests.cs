@@ -171,10 +171,11 @@ public class WalletTests
             var starts = w.applePool.Children.Select(a => ScreenSpace.WorldToScreen(w.applesCamera, a.position)).ToList();
             Assert.True(starts.Max(p => p.X) - starts.Min(p => p.X) > 150);
             Assert.True(starts.Max(p => p.Y) - starts.Min(p => p.Y) > 150);
-            Assert.All(w.applePool.Children, a => Assert.Equal(Vector3.One, a.localScale)); // reused apples start full size
             var first = w.applePool.GetChild(0);
+            var last = w.applePool.GetChild(29);
             host.Seconds(WalletManager.FLIGHT_TIME * 0.8f);
             Assert.InRange(first.localScale.X, WalletManager.ARRIVAL_SCALE, 0.9f);
+            Assert.Equal(0f, last.localScale.X); // still waiting for its turn: not drawn on the pile
             host.Seconds(2f);
         }
     }
