@@ -35,7 +35,8 @@ public sealed unsafe partial class RaylibRenderer
         public bool seen, hasBold, hasRegular;
     }
 
-    void DrawCanvases()
+    /// <summary>Draws the canvases ordered below <paramref name="split"/> (<paramref name="below"/>) or the rest.</summary>
+    void DrawCanvases(int split, bool below)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -51,6 +52,7 @@ public sealed unsafe partial class RaylibRenderer
             if (!c.isActiveAndEnabled || c.transform is not UIRect) continue;
             // A canvas inside another canvas is drawn as part of its parent's tree.
             if (c.transform.parent != null && c.transform.parent.sceneObject.GetComponentInParent<Canvas>() != null) continue;
+            if (CanvasSplit.DrawsBelow(c.sortingOrder, split) != below) continue;
             canvasList.Add(c);
         }
         for (int i = 1; i < canvasList.Count; i++)
@@ -68,7 +70,7 @@ public sealed unsafe partial class RaylibRenderer
         if (scissorOn) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
 
-        if ((Time.frameCount & 255) == 0) PruneCaches();
+        if (below && (Time.frameCount & 255) == 0) PruneCaches();
     }
 
     bool scissorOn;

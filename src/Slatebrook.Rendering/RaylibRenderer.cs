@@ -86,8 +86,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // Render-texture cameras first, so canvases and meshes that show them see this frame.
         foreach (var cam in cameraList) if (cam.targetTexture != null) DrawCamera(cam);
         foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) DrawCamera(cam);
-        DrawCanvases();
+        // Cameras above the UI still sit under the top canvases (pop-ups, the ad overlay).
+        int split = CanvasSplit.Order(cameraList);
+        DrawCanvases(split, below: true);
         foreach (var cam in cameraList) if (cam.targetTexture == null && cam.drawAfterCanvases) DrawCamera(cam);
+        if (split != int.MaxValue) DrawCanvases(split, below: false);
 
         if (screenshotPath != null)
         {

@@ -202,6 +202,8 @@ public sealed class Camera : SceneComponent
     public int cullingMask = ~0;
     /// <summary>Drawn after the canvases (for 3D effects above the UI).</summary>
     public bool drawAfterCanvases;
+    /// <summary>With <see cref="drawAfterCanvases"/>: canvases with this sorting order or above still draw over the camera (pop-ups, ads).</summary>
+    public int drawBeforeCanvasOrder = int.MaxValue;
 
     static readonly List<Camera> live = new();
     public static IReadOnlyList<Camera> allCameras => live;

@@ -46,13 +46,17 @@ public class SpawnedLineController : SceneComponent
     {
         splineCurve = GetComponent<SplineCurve>();
         studentsOnLine = new List<Transform>();
+        var inLine = new List<string>(amount);
         for (int i = 0; i < amount; i++)
         {
             var student = SceneObject.Instantiate(studentTemplate, studentsParent ?? transform);
             student.name = "Student" + i;
             student.SetActive(true);
-            string name = collectionSettings?.UpdateRandomStudent(student.transform) ?? "";
-            if (scoreUIController != null && i < scoreUIController.names.Length) scoreUIController.names[i].text = name;
+            string name = collectionSettings?.UpdateRandomStudent(student.transform, inLine) ?? "";
+            inLine.Add(name);
+            // The results list marks in grading order, front student first, so names go in that order too.
+            int graded = amount - 1 - i;
+            if (scoreUIController != null && graded < scoreUIController.names.Length) scoreUIController.names[graded].text = name;
             student.transform.position = splineCurve.GetPoint(i + 1);
             studentsOnLine.Add(student.transform);
         }

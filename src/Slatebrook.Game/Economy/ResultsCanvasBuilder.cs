@@ -60,7 +60,7 @@ public static class ResultsCanvasBuilder
 
         // Wallet badge: always on top of the results.
         var badge = Rect("Wallet", r.root.transform, new Vector2(1, 1), new Vector2(-190, -110), new Vector2(300, 120));
-        Image(badge, new Color(1, 1, 1, 0.92f), 60);
+        Image(badge, Color.white, 60);
         var walletIcon = Rect("WalletIcon", badge.transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
         Image(walletIcon, Color.white, 0).sprite = AppleIconTexture();
         var balance = Text("Balance", badge.transform, "0", 64, Ink);
@@ -130,6 +130,8 @@ public static class ResultsCanvasBuilder
         var camObj = new SceneObject("ApplesCamera", rig.transform);
         var cam = r.applesCamera = camObj.AddComponent<Camera>();
         cam.drawAfterCanvases = true;
+        // Above the class UI, but pop-ups and the ad overlay still cover the apples and the confetti.
+        cam.drawBeforeCanvasOrder = Scenes.SceneKit.POPUP_ORDER;
         cam.clearFlags = CameraClearFlags.Nothing;
         cam.fieldOfView = 60; cam.depth = 10;
         var pool = new SceneObject("ApplePool", rig.transform);
@@ -184,10 +186,16 @@ public static class ResultsCanvasBuilder
         h.root = SceneObject.CreateUI("ClassHud", parent);
         ((UIRect)h.root.transform).Stretch();
         if (parent == null) h.root.AddComponent<Canvas>().sortingOrder = 20;
-        var chip = Rect("Streak", h.root.transform, new Vector2(0, 1), new Vector2(170, -110), new Vector2(260, 120));
-        Image(chip, new Color(1, 1, 1, 0.9f), 60);
-        var label = Text("StreakText", chip.transform, "-", 64, Ink);
-        label.rectTransform.Stretch();
+        // Opaque, so the classroom never shows through; a flame and a caption say what the number counts.
+        var chip = Rect("Streak", h.root.transform, new Vector2(0, 1), new Vector2(170, -110), new Vector2(260, 130));
+        Image(chip, Color.white, 60);
+        var flame = Rect("StreakIcon", chip.transform, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(76, 76));
+        var icon = flame.AddComponent<UIImage>();
+        icon.sprite = FlameTexture(); icon.raycastTarget = false;
+        var caption = Text("StreakCaption", chip.transform, STREAK_CAPTION, 30, new Color(0.95f, 0.5f, 0.15f, 1));
+        caption.rectTransform.Stretch(100, 12, 74, 10);
+        var label = Text("StreakText", chip.transform, "-", 60, Ink);
+        label.rectTransform.Stretch(100, 12, 8, 44);
         var save = Rect("SaveStreak", h.root.transform, new Vector2(0, 1), new Vector2(170, -260), new Vector2(260, 110));
         Image(save, new Color(1f, 0.45f, 0.35f, 1), 55);
         Text("Label", save.transform, "Save streak", 40, Color.white).rectTransform.Stretch();
@@ -255,6 +263,36 @@ public static class ResultsCanvasBuilder
         var t = o.AddComponent<UIText>();
         t.text = text; t.fontSize = size; t.color = c; t.bold = true;
         return t;
+    }
+
+    public const string STREAK_CAPTION = "STREAK";
+
+    static Texture flame;
+
+    /// <summary>A small flame: an orange teardrop with a yellow heart.</summary>
+    public static Texture FlameTexture()
+    {
+        if (flame != null) return flame;
+        const int n = 64;
+        var t = new Texture("StreakFlame", n, n);
+        TexturePainter.Fill(t, new Color(0, 0, 0, 0));
+        Drop(t, 32, 41, 20, 3, new Color(0.95f, 0.42f, 0.12f, 1));
+        Drop(t, 32, 47, 11, 24, new Color(1f, 0.85f, 0.25f, 1));
+        t.MarkChanged();
+        return flame = t;
+    }
+
+    // A circle at (cx, cy) drawn out into a point at row tipY (row 0 is the top).
+    static void Drop(Texture t, float cx, float cy, float r, float tipY, Color c)
+    {
+        for (int y = 0; y < t.height; y++)
+            for (int x = 0; x < t.width; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f, dx = px - cx, dy = py - cy;
+                bool inside = dx * dx + dy * dy <= r * r
+                    || (py >= tipY && py <= cy && MathF.Abs(dx) <= r * (py - tipY) / (cy - tipY) * 0.95f);
+                if (inside) t.SetPixel(x, y, c);
+            }
     }
 
     public static Texture MarkTexture(bool correct)

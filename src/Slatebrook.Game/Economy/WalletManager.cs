@@ -27,6 +27,9 @@ public sealed class WalletManager : SceneComponent
     public const float APPLE_DEPTH = 7f;
     public const float FLIGHT_TIME = 0.7f;
     public const float STAGGER = 0.03f;
+    // Canvas units around the launch point; with the shrink in flight the apples read as separate apples.
+    public const float LAUNCH_SPREAD = 130f;
+    public const float ARRIVAL_SCALE = 0.55f;
 
     static WalletManager() { World.Resetting += () => Singleton = null; }
 
@@ -71,11 +74,24 @@ public sealed class WalletManager : SceneComponent
             int index = i;
             var apple = pool.GetChild(i);
             apple.sceneObject.SetActive(true);
-            var jitter = new Vector2(Engine.Random.Range(-50, 50), Engine.Random.Range(-50, 50));
+            var jitter = new Vector2(Engine.Random.Range(-LAUNCH_SPREAD, LAUNCH_SPREAD), Engine.Random.Range(-LAUNCH_SPREAD, LAUNCH_SPREAD));
             apple.position = ScreenSpace.ScreenToWorld(applesCamera, launchScreen + jitter, APPLE_DEPTH);
+            // Unseen until its turn, so the waiting apples do not pile up at the launch point.
+            apple.localScale = Vector3.Zero;
+            float p = 0;
+            TweenEngine.To(() => p, v => { p = v; apple.localScale = new Vector3(FlightScale(v)); }, 1f, FLIGHT_TIME)
+                .SetEase(Ease.Linear).SetDelay(STAGGER * i);
             apple.DOMove(target, FLIGHT_TIME).SetEase(Ease.InQuad).SetDelay(STAGGER * i)
                 .OnComplete(() => Arrive(index, apple, share, AddApple, target));
         }
+    }
+
+    /// <summary>Apple scale along its flight (0..1): pops up at the start, then shrinks towards the wallet.</summary>
+    public static float FlightScale(float progress)
+    {
+        const float pop = 0.12f;
+        if (progress < pop) return progress / pop;
+        return 1f + (ARRIVAL_SCALE - 1f) * ((progress - pop) / (1f - pop));
     }
 
     void Arrive(int i, Transform apple, int share, bool addApple, Vector3 target)

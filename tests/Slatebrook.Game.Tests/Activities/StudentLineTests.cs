@@ -36,7 +36,7 @@ public class StudentLineTests
     static bool Near(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;
 
     [Fact]
-    public void StudentsStandAtPointsOneToThreeAndNamesFollowCreation()
+    public void StudentsStandAtPointsOneToThreeAndNamesFollowGradingOrder()
     {
         var host = ClassWorld.Start();
         var line = Line(out var score);
@@ -44,11 +44,18 @@ public class StudentLineTests
         Assert.Equal(3, line.studentsOnLine.Count);
         for (int i = 0; i < 3; i++) Assert.True(Near(line.splineCurve.GetPoint(i + 1), line.studentsOnLine[i].position));
         Assert.Same(SpawnedLineController.AnimatorOf(line.studentsOnLine[2]), line.FirstStudent);
-        // Name i belongs to the i-th student created, counted from the back: it wears that student's body.
+        // Name i sits under mark i, so it belongs to the i-th student graded (front first): it wears that student's body.
+        var graded = new List<Transform>();
+        line.onStudentGraded.AddListener(graded.Add);
+        for (int i = 0; i < 3; i++)
+        {
+            line.GradeFirstStudent(true, true);
+            host.Seconds(0.6f);
+        }
         for (int i = 0; i < 3; i++)
         {
             var settings = GameContent.Students.studentsSettings.Single(st => st.name == score.names[i].text);
-            Assert.Same(settings.bodyMaterials[0], StudentCollectionSettings.BodyRenderer(line.studentsOnLine[i]).materials[0]);
+            Assert.Same(settings.bodyMaterials[0], StudentCollectionSettings.BodyRenderer(graded[i]).materials[0]);
         }
         Assert.Equal(3, score.names.Select(n => n.text).Distinct().Count());
     }
@@ -107,6 +114,22 @@ public class StudentLineTests
         Assert.Empty(line.studentsOnLine);
         host.Seconds(6f);
         Assert.True(Near(line.exitPositionRef.position, only.position));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void ABagRefilledMidLineNeverPutsTheSameStudentTwiceInTheLine(int leftInBag)
+    {
+        for (int seed = 1; seed <= 25; seed++)
+        {
+            ClassWorld.Start(seed);
+            var line = Line(out var score);
+            line.collectionSettings.unusedStudents = Enumerable.Range(0, leftInBag).ToList();
+            line.Initialize(3);
+            var names = score.names.Select(n => n.text).ToArray();
+            Assert.True(names.Distinct().Count() == 3, $"seed {seed}: {string.Join(", ", names)}");
+        }
     }
 
     [Fact]

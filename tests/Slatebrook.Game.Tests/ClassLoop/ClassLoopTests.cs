@@ -158,10 +158,97 @@ public class ClassLoopTests
         // Failing the right paper 2 is challenged: the guide points at the fair answer.
         ClassWorld.Tap(host, refs.gradeWrong);
         Assert.True(host.Until(() => guide.Target == refs.challengePay, 120));
+        // The hand sits over the response inside the bubble, not over the locked grading controls.
+        var hand = ClassTutorialGuide.CanvasCentre(guide.hand);
+        var pay = ClassTutorialGuide.CanvasCentre((UIRect)refs.challengePay.transform);
+        Assert.InRange(hand.X - pay.X, 0, 100);
+        Assert.InRange(hand.Y - pay.Y, 90, 170);
+        Assert.False(((UIRect)refs.gradeWrong.transform).ContainsCanvasPoint(hand));
         ClassWorld.Tap(host, refs.challengePay);
         Assert.Equal(3, refs.tutorial.currentTutorialStep);
         Assert.False(guide.hand.sceneObject.activeSelf);
         Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
+    }
+}
+
+public class ClassSceneLookTests
+{
+    static float Alpha(Button b) => b.GetComponent<CanvasGroup>().alpha;
+
+    [Fact]
+    public void TheGradingControlsAreDimmedWhileLockedAndDuringAChallenge()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        Assert.True(host.Until(() => !refs.grading.locked, 300));
+        host.Frame();
+        Assert.Equal(1f, Alpha(refs.gradeRight));
+
+        ClassWorld.Tap(host, refs.gradeRight);
+        Assert.Equal(GradingControlsDimmer.LOCKED_ALPHA, Alpha(refs.gradeRight));
+        Assert.Equal(GradingControlsDimmer.LOCKED_ALPHA, Alpha(refs.gradeWrong));
+        Assert.True(host.Until(() => !refs.grading.locked, 200));
+        host.Frame();
+        Assert.Equal(1f, Alpha(refs.gradeWrong));
+
+        // Paper 1 is wrong, paper 2 right: failing paper 2 is challenged, and the controls stay dim until the answer.
+        ClassWorld.Tap(host, refs.gradeWrong);
+        Assert.True(host.Until(() => !refs.grading.locked, 200));
+        ClassWorld.Tap(host, refs.gradeWrong);
+        Assert.True(refs.grading.challenged);
+        host.Seconds(1);
+        Assert.Equal(GradingControlsDimmer.LOCKED_ALPHA, Alpha(refs.gradeWrong));
+    }
+
+    [Fact]
+    public void TheHudPillsAreOpaqueAndTheStreakSaysWhatItCounts()
+    {
+        var host = ClassWorld.Start();
+        ClassWorld.LoadClass(host);
+        foreach (var pill in new[] { "Streak", "LevelChip" })
+            Assert.Equal(1f, SceneObject.Find(pill).GetComponent<UIImage>().color.a);
+        Assert.Equal(Slatebrook.Game.Economy.ResultsCanvasBuilder.STREAK_CAPTION, SceneObject.Find("StreakCaption").GetComponent<UIText>().text);
+        var flame = SceneObject.Find("StreakIcon").GetComponent<UIImage>().sprite;
+        Assert.True(flame.GetPixel(32, 40).a > 0.99f);
+        Assert.Equal(0f, flame.GetPixel(0, 0).a);
+    }
+
+    [Fact]
+    public void TheChallengeBubbleLeavesTheChallengingStudentInViewWithItsTailUnderThem()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        Assert.True(host.Until(() => !refs.grading.locked
+            && System.Numerics.Vector3.Distance(refs.mainCamera.transform.position, refs.ingameMarker.transform.position) < 0.01f, 600));
+        var front = refs.line.studentsOnLine[^1];
+        ClassWorld.Tap(host, refs.gradeWrong); // paper 0 is right: challenged
+        var bubble = (UIRect)refs.grading.challangeSpeachBubble;
+        Assert.True(host.Until(() => bubble.sceneObject.activeSelf && bubble.localScale.X >= 0.999f, 120));
+
+        var cam = refs.mainCamera;
+        var head = Slatebrook.Game.Economy.ScreenSpace.WorldToScreen(cam, front.FindDeep(StudentCollectionSettings.HEAD_ANCHOR).position);
+        var waist = Slatebrook.Game.Economy.ScreenSpace.WorldToScreen(cam, front.position + new System.Numerics.Vector3(0, 0.9f, 0));
+        Assert.False(bubble.ContainsCanvasPoint(head), $"head at {head}");
+        Assert.False(bubble.ContainsCanvasPoint(waist), $"waist at {waist}");
+        var tail = ClassTutorialGuide.CanvasCentre((UIRect)bubble.FindDeep("Tail"));
+        Assert.True(MathF.Abs(tail.X - head.X) < 160, $"tail at {tail}, head at {head}");
+        Assert.True(tail.Y < waist.Y);
+    }
+
+    [Fact]
+    public void ALostServerMidClassShowsTheNoConnectionPanelAfterTheRetries()
+    {
+        var host = ClassWorld.Start();
+        var refs = ClassWorld.LoadClass(host);
+        var panel = GameManager.instance.networkInfoPanel;
+        Assert.NotNull(panel);
+        Assert.False(panel.gameObject.activeSelf);
+        var server = (Slatebrook.Game.Tests.Scenes.FakeServer)OnlineController.Http;
+        server.down = true;
+        server.log.Clear();
+        SceneObject.FindObjectOfType<OnlineController>().UpdateGame();
+        Assert.True(host.Until(() => panel.gameObject.activeSelf, 120));
+        Assert.Equal(OnlineController.MAX_RETRIES + 1, server.Count("/updateGame"));
     }
 }
 

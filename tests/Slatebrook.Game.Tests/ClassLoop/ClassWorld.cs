@@ -14,6 +14,8 @@ internal static class ClassWorld
         OnlineController.setting = new Setting { levelTrunggian = 0 };
         OnlineController.player = new Player { userId = "tester", level = level };
         OnlineController.data = new Data();
+        // The class writes the record back; a reachable server keeps the "No connection" panel away.
+        OnlineController.Http = new Slatebrook.Game.Tests.Scenes.FakeServer();
         if (classIndex.HasValue) Prefs.ClassIndex = classIndex.Value;
         Prefs.Tutorial = tutorialDone;
         LevelProgressionSettings.Default = ClassRotation.Create();

@@ -160,6 +160,27 @@ public class WalletTests
     }
 
     [Fact]
+    public void ApplesStartSpreadOutAndShrinkInFlightSoTheyReadAsSeparateApples()
+    {
+        var r = Setup(out var host);
+        var w = r.wallet;
+        w.CashedCurrency = 30;
+        for (int run = 0; run < 2; run++)
+        {
+            w.PlayCashedAppleGen();
+            var starts = w.applePool.Children.Select(a => ScreenSpace.WorldToScreen(w.applesCamera, a.position)).ToList();
+            Assert.True(starts.Max(p => p.X) - starts.Min(p => p.X) > 150);
+            Assert.True(starts.Max(p => p.Y) - starts.Min(p => p.Y) > 150);
+            var first = w.applePool.GetChild(0);
+            var last = w.applePool.GetChild(29);
+            host.Seconds(WalletManager.FLIGHT_TIME * 0.8f);
+            Assert.InRange(first.localScale.X, WalletManager.ARRIVAL_SCALE, 0.9f);
+            Assert.Equal(0f, last.localScale.X); // still waiting for its turn: not drawn on the pile
+            host.Seconds(2f);
+        }
+    }
+
+    [Fact]
     public void ApplesLandOnTheWalletIconAsSeenByTheApplesCamera()
     {
         var r = Setup(out var host);
@@ -172,6 +193,8 @@ public class WalletTests
         var icon = new Vector2(w.walletRect.position.X, w.walletRect.position.Y);
         Assert.True(Vector2.Distance(screen, icon) < 2, $"apple at {screen}, icon at {icon}");
         Assert.True(w.applesCamera.drawAfterCanvases);
+        // Above the class and results canvases, under the ad overlay.
+        Assert.InRange(w.applesCamera.drawBeforeCanvasOrder, 51, Slatebrook.Game.Platform.Ads.AdRuntime.OverlaySortingOrder);
     }
 }
 

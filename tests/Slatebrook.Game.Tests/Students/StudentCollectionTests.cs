@@ -32,6 +32,23 @@ public class StudentCollectionTests
     }
 
     [Fact]
+    public void AStudentToAvoidIsNotDrawnEvenWhenItIsAllTheBagHolds()
+    {
+        NewWorld();
+        var students = GameContent.Students;
+        var model = CharacterFactory.CreateStudent(null).transform;
+        var avoided = students.studentsSettings[4].name;
+        students.unusedStudents = new List<int> { 4 };
+
+        var name = students.UpdateRandomStudent(model, new[] { avoided });
+
+        Assert.NotEqual(avoided, name);
+        // The bag was topped up with the others, and the avoided student is still there for later draws.
+        Assert.Contains(4, students.unusedStudents);
+        Assert.Equal(9, students.unusedStudents.Count);
+    }
+
+    [Fact]
     public void DressingGivesTheModelTheStudentsMeshAndMaterials()
     {
         NewWorld();

@@ -22,21 +22,44 @@ public class StudentCollectionSettings : SettingsAsset
 
     public StudentSettings[] StudentsSettings => studentsSettings;
 
-    /// <summary>Dresses <paramref name="studentIth"/> as a student drawn from the bag and returns the student's name.</summary>
-    public string UpdateRandomStudent(Transform studentIth)
+    /// <summary>
+    /// Dresses <paramref name="studentIth"/> as a student drawn from the bag and returns the student's name.
+    /// Names in <paramref name="avoid"/> (the students already standing in the line) are not drawn, even when the
+    /// bag has just been refilled.
+    /// </summary>
+    public string UpdateRandomStudent(Transform studentIth, ICollection<string> avoid = null)
     {
-        if (unusedStudents == null || unusedStudents.Count == 0)
+        if (unusedStudents == null || unusedStudents.Count == 0) TopUpBag();
+        var allowed = Allowed(avoid);
+        if (allowed.Count == 0)
         {
-            unusedStudents ??= new List<int>(BAG_SIZE);
-            for (int i = 0; i < BAG_SIZE; i++) unusedStudents.Add(i);
+            // Only avoided students are left in this bag: add the others back rather than repeat one.
+            TopUpBag();
+            allowed = Allowed(avoid);
         }
-        int at = Engine.Random.Range(0, unusedStudents.Count);
+        int at = allowed.Count > 0 ? allowed[Engine.Random.Range(0, allowed.Count)] : Engine.Random.Range(0, unusedStudents.Count);
         int index = unusedStudents[at];
         unusedStudents.RemoveAt(at);
         var student = studentsSettings[index];
         UpdateStudentVisuals(studentIth, student);
         UpdateStudentWearable(studentIth, student);
         return student.name;
+    }
+
+    void TopUpBag()
+    {
+        unusedStudents ??= new List<int>(BAG_SIZE);
+        for (int i = 0; i < BAG_SIZE; i++)
+            if (!unusedStudents.Contains(i)) unusedStudents.Add(i);
+    }
+
+    /// <summary>Positions in the bag whose student may be drawn.</summary>
+    List<int> Allowed(ICollection<string> avoid)
+    {
+        var allowed = new List<int>(unusedStudents.Count);
+        for (int p = 0; p < unusedStudents.Count; p++)
+            if (avoid == null || !avoid.Contains(studentsSettings[unusedStudents[p]].name)) allowed.Add(p);
+        return allowed;
     }
 
     public bool GetWearableTemplate(string equipedItemID, out SceneObject template)

@@ -70,18 +70,15 @@ public sealed class PaperPresenter : SceneComponent
     }
 
     /// <summary>
-    /// Puts each student's name on the paper they hand in: the front student (created last) brings the first paper.
+    /// Puts each student's name on the paper they hand in; names are in grading order, like the papers.
     /// Runs once the line is built.
     /// </summary>
     public void LabelPapers(SpawnedLineController line)
     {
         var names = line.scoreUIController?.names;
         if (names == null) return;
-        for (int k = 0; k < grading.tests.Length; k++)
-        {
-            int creator = grading.tests.Length - 1 - k;
-            if (creator < names.Length) TestPapers.WriteName(grading.tests[k]?.texture, names[creator]?.text);
-        }
+        for (int k = 0; k < grading.tests.Length && k < names.Length; k++)
+            TestPapers.WriteName(grading.tests[k]?.texture, names[k]?.text);
     }
 
     /// <summary>The challenge response stamped and moved on by itself.</summary>
@@ -171,11 +168,19 @@ public sealed class ClassTutorialGuide : SceneComponent
         hint.SetActive(true);
         hintText.text = text;
         hand.sceneObject.SetActive(true);
-        var t = (UIRect)target.transform;
+        // The target may sit inside another element (the challenge bubble): place the hand by canvas position.
+        var at = CanvasCentre((UIRect)target.transform);
         hand.DOKill();
-        hand.anchorMin = hand.anchorMax = t.anchorMin;
-        hand.anchoredPosition = t.anchoredPosition + new Vector2(40, 150);
-        hand.DOAnchorPosY(t.anchoredPosition.Y + 110, 0.45f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        hand.anchorMin = hand.anchorMax = Vector2.Zero;
+        hand.anchoredPosition = at + new Vector2(40, 150);
+        hand.DOAnchorPosY(at.Y + 110, 0.45f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+    }
+
+    public static Vector2 CanvasCentre(UIRect r)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        r.GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
     }
 
     void Close()
@@ -198,5 +203,20 @@ public sealed class ClassTutorialGuide : SceneComponent
             waitingFor = -1;
             tutorial.StepTutorial();
         }
+    }
+}
+
+/// <summary>Dims the grading controls while a verdict cannot be given (after a verdict and during a challenge).</summary>
+public sealed class GradingControlsDimmer : SceneComponent
+{
+    public const float LOCKED_ALPHA = 0.6f;
+
+    public TestGradingController grading;
+    public CanvasGroup[] controls = Array.Empty<CanvasGroup>();
+
+    protected override void LateUpdate()
+    {
+        float alpha = grading.locked ? LOCKED_ALPHA : 1f;
+        foreach (var c in controls) c.alpha = alpha;
     }
 }

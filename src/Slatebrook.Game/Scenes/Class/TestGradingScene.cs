@@ -18,6 +18,11 @@ public static class TestGradingScene
 
     // Room: floor y = 0; the teacher's wall (with the blackboard) at +Z; students come from -Z.
     static readonly Vector3 DeskCentre = new(0, 0, 2.2f);
+
+    // The challenge bubble, from the canvas centre: over the desk, between the front student and the grading controls.
+    public static readonly Vector2 BubblePosition = new(0, -175);
+    // Where along the bubble's top edge its tail sits: under the front student at the desk view.
+    public const float BubbleTailX = -55;
     const float DeskTop = 0.78f;
 
     public static ClassSceneRefs Build()
@@ -68,7 +73,7 @@ public static class TestGradingScene
         var singleMat = new Material("SinglePaper", paperColor) { lit = false };
         const float pw = 0.5f, ph = pw * TestPapers.HEIGHT / TestPapers.WIDTH;
         var stack = new SceneObject("PaperStack", desk.transform);
-        stack.transform.localPosition = new Vector3(0.8f, DeskTop, 0.05f);
+        stack.transform.localPosition = new Vector3(0.6f, DeskTop, 0.05f); // inside the desk view's left edge
         stack.transform.localEulerAngles = new Vector3(0, 8, 0);
         Box("Sheets", stack.transform, new Vector3(0, 0.025f, 0), new Vector3(pw, 0.05f, ph), new Color(0.96f, 0.95f, 0.9f, 1));
         var stackTop = PaperQuad("StackTop", stack.transform, new Vector3(0, 0.052f, 0), pw, ph, stackMat);
@@ -108,7 +113,7 @@ public static class TestGradingScene
         var hud = refs.hud = ResultsCanvasBuilder.BuildHud(canvas.transform);
 
         var levelChip = Rect("LevelChip", canvas.transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(300, 130));
-        Img(levelChip, new Color(0.2f, 0.24f, 0.42f, 0.92f), 60);
+        Img(levelChip, new Color(0.2f, 0.24f, 0.42f, 1), 60); // opaque: no hair showing behind "LEVEL"
         var levelCaption = Txt("Caption", levelChip.transform, "LEVEL", 34, new Color(1f, 0.85f, 0.35f, 1));
         levelCaption.rectTransform.Stretch(0, 0, 70, 8);
         var levelText = Txt("LevelText", levelChip.transform, "1", 66, Color.white);
@@ -117,16 +122,23 @@ public static class TestGradingScene
         refs.gradeWrong = BigButton(canvas.transform, "GradeWrong", "\u2716", "F", new Vector2(-255, 340), new Color(0.93f, 0.3f, 0.3f, 1));
         refs.gradeRight = BigButton(canvas.transform, "GradeRight", "\u2714", "A+", new Vector2(255, 340), new Color(0.27f, 0.76f, 0.4f, 1));
 
-        // Challenge bubble with its two responses.
-        var bubble = Rect("ChallengeBubble", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(900, 470));
-        Img(bubble, Color.white, 70).outlineWidth = 6;
-        bubble.GetComponent<UIImage>().outlineColor = new Color(0.2f, 0.24f, 0.42f, 1);
-        var tail = Rect("Tail", bubble.transform, new Vector2(0.3f, 1), new Vector2(0, 30), new Vector2(90, 90));
-        Img(tail, Color.white, 45);
-        var say = Txt("Says", bubble.transform, "Hey! My answers were right!", 58, new Color(0.2f, 0.24f, 0.42f, 1));
-        say.rectTransform.Stretch(40, 40, 220, 30); say.wordWrap = true;
-        refs.challengePay = SmallButton(bubble.transform, "ChallengePay", "Fix the grade", new Vector2(-215, 110), new Color(0.27f, 0.76f, 0.4f, 1));
-        refs.challengeRefuse = SmallButton(bubble.transform, "ChallengeRefuse", "No way!", new Vector2(215, 110), new Color(0.93f, 0.3f, 0.3f, 1));
+        // Challenge bubble with its two responses. It sits low over the desk, under the front student, so the
+        // student who challenges stays in view; its tail points up at them.
+        var bubble = Rect("ChallengeBubble", canvas.transform, new Vector2(0.5f, 0.5f), BubblePosition, new Vector2(900, 430));
+        var ink = new Color(0.2f, 0.24f, 0.42f, 1);
+        // The tail is drawn first so the panel covers its lower half and only the point shows above the edge.
+        var tail = Rect("Tail", bubble.transform, new Vector2(0.5f, 1), new Vector2(BubbleTailX, -8), new Vector2(110, 110));
+        tail.transform.localEulerAngles = new Vector3(0, 0, 45);
+        var tailImg = Img(tail, Color.white, 6);
+        tailImg.outlineWidth = 6; tailImg.outlineColor = ink; tailImg.raycastTarget = false;
+        var panel = Rect("Panel", bubble.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        ((UIRect)panel.transform).Stretch();
+        var panelImg = Img(panel, Color.white, 70);
+        panelImg.outlineWidth = 6; panelImg.outlineColor = ink;
+        var say = Txt("Says", bubble.transform, "Hey! My answers were right!", 58, ink);
+        say.rectTransform.Stretch(40, 40, 210, 30); say.wordWrap = true;
+        refs.challengePay = SmallButton(bubble.transform, "ChallengePay", "Fix the grade", new Vector2(-215, 45), new Color(0.27f, 0.76f, 0.4f, 1));
+        refs.challengeRefuse = SmallButton(bubble.transform, "ChallengeRefuse", "No way!", new Vector2(215, 45), new Color(0.93f, 0.3f, 0.3f, 1));
 
         // Tutorial: a hint card and a pointing hand.
         var hint = Rect("TutorialHint", canvas.transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(960, 170));
@@ -158,6 +170,8 @@ public static class TestGradingScene
         gm.SetActive(false); // its Awake fades the scene in, so it needs the fader first
         var manager = gm.AddComponent<GameManager>();
         manager.splashScreenController = splash;
+        // Like every other scene: a server lost mid-class is shown once the retries are spent.
+        manager.networkInfoPanel = NetworkInfoPanelUI.Build();
         gm.SetActive(true);
 
         // The server client of this scene: periodic write-back and the write on quit.
@@ -184,6 +198,10 @@ public static class TestGradingScene
         grading.challangeSpeachBubble = bubble.transform;
         grading.chanceOfStudentChallengingResponse = CHALLENGE_CHANCE;
         cc.gameplayController = grading;
+
+        var dimmer = canvas.AddComponent<GradingControlsDimmer>();
+        dimmer.grading = grading;
+        dimmer.controls = new[] { refs.gradeRight.gameObject.AddComponent<CanvasGroup>(), refs.gradeWrong.gameObject.AddComponent<CanvasGroup>() };
 
         var papers = refs.papers = single.AddComponent<PaperPresenter>();
         papers.grading = grading; papers.teacher = teacher;
