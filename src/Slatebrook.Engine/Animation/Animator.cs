@@ -239,39 +239,11 @@ public sealed class Animator : SystemComponent
 /// <summary>Steps enabled animators once per frame.</summary>
 internal static class AnimatorSystem
 {
-    static readonly SystemList<Animator> live = new(32);
-    static bool hooked;
-
-    public static void Register(Animator a)
+    static readonly MemberSystem<Animator> system = new(32, static a =>
     {
-        if (!hooked)
-        {
-            hooked = true;
-            World.AfterUpdate += Step;
-            World.Resetting += OnReset;
-        }
-        live.Add(a);
-    }
+        if (a.autoUpdate) a.Update(a.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
+    });
 
-    public static void Unregister(Animator a) => live.Remove(a);
-
-    static void OnReset()
-    {
-        live.Clear();
-        World.AfterUpdate -= Step; World.Resetting -= OnReset;
-        hooked = false;
-    }
-
-    static void Step()
-    {
-        var scratch = live.Snapshot(out int n);
-        for (int i = 0; i < n; i++)
-        {
-            var a = scratch[i];
-            scratch[i] = null;
-            if (a.IsDestroyed || !a.isActiveAndEnabled || !a.autoUpdate) continue;
-            try { a.Update(a.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime); }
-            catch (Exception e) when (!World.RethrowExceptions) { Log.Exception(e, a); }
-        }
-    }
+    public static void Register(Animator a) => system.Register(a);
+    public static void Unregister(Animator a) => system.Unregister(a);
 }

@@ -221,41 +221,9 @@ public sealed class ParticleEffect : SystemComponent
 /// <summary>Steps enabled particle effects once per frame.</summary>
 internal static class ParticleSystemRunner
 {
-    static readonly SystemList<ParticleEffect> live = new(32);
-    static bool hooked;
+    static readonly MemberSystem<ParticleEffect> system = new(32, static p => p.Tick());
 
-    public static int Count => live.Count;
-
-    public static void Register(ParticleEffect p)
-    {
-        if (!hooked)
-        {
-            hooked = true;
-            World.AfterUpdate += Step;
-            World.Resetting += OnReset;
-        }
-        live.Add(p);
-    }
-
-    public static void Unregister(ParticleEffect p) => live.Remove(p);
-
-    static void OnReset()
-    {
-        live.Clear();
-        World.AfterUpdate -= Step; World.Resetting -= OnReset;
-        hooked = false;
-    }
-
-    static void Step()
-    {
-        var scratch = live.Snapshot(out int n);
-        for (int i = 0; i < n; i++)
-        {
-            var p = scratch[i];
-            scratch[i] = null;
-            if (p.IsDestroyed || !p.isActiveAndEnabled) continue;
-            try { p.Tick(); }
-            catch (Exception e) when (!World.RethrowExceptions) { Log.Exception(e, p); }
-        }
-    }
+    public static int Count => system.Count;
+    public static void Register(ParticleEffect p) => system.Register(p);
+    public static void Unregister(ParticleEffect p) => system.Unregister(p);
 }
