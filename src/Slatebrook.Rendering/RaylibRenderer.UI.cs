@@ -389,7 +389,8 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.Begin(DrawMode.Quads);
         if (outline)
         {
-            var oc = ToRl(new EColor(t.outlineColor.r, t.outlineColor.g, t.outlineColor.b, t.outlineColor.a * alpha));
+            // The outline fades with the text, or a fading label turns into a dark smudge.
+            var oc = ToRl(new EColor(t.outlineColor.r, t.outlineColor.g, t.outlineColor.b, t.outlineColor.a * alpha * Math.Clamp(t.color.a, 0f, 1f)));
             foreach (var d in OutlineDirs)
             {
                 float dx = d.X * t.outlineWidth, dy = d.Y * t.outlineWidth;
