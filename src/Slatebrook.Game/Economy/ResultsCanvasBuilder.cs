@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using static Slatebrook.Game.UIBuild;
 
 namespace Slatebrook.Game.Economy;
 
@@ -241,29 +242,8 @@ public static class ResultsCanvasBuilder
 
     // ---- pieces ----
 
-    static SceneObject Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        var r = (UIRect)o.transform;
-        r.anchorMin = r.anchorMax = anchor; r.anchoredPosition = pos; r.sizeDelta = size;
-        return o;
-    }
 
-    static UIImage Image(SceneObject o, Color c, float radius)
-    {
-        var img = o.AddComponent<UIImage>();
-        img.color = c; img.cornerRadius = radius;
-        return img;
-    }
 
-    static UIText Text(string name, Transform parent, string text, float size, Color c)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        ((UIRect)o.transform).Stretch();
-        var t = o.AddComponent<UIText>();
-        t.text = text; t.fontSize = size; t.color = c; t.bold = true;
-        return t;
-    }
 
     public const string STREAK_CAPTION = "STREAK";
 

@@ -3,6 +3,7 @@ using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Activities;
 using Slatebrook.Game.Economy;
+using static Slatebrook.Game.UIBuild;
 
 namespace Slatebrook.Game.Scenes.Class;
 
@@ -113,10 +114,10 @@ public static class TestGradingScene
         var hud = refs.hud = ResultsCanvasBuilder.BuildHud(canvas.transform);
 
         var levelChip = Rect("LevelChip", canvas.transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(300, 130));
-        Img(levelChip, new Color(0.2f, 0.24f, 0.42f, 1), 60); // opaque: no hair showing behind "LEVEL"
-        var levelCaption = Txt("Caption", levelChip.transform, "LEVEL", 34, new Color(1f, 0.85f, 0.35f, 1));
+        Image(levelChip, new Color(0.2f, 0.24f, 0.42f, 1), 60); // opaque: no hair showing behind "LEVEL"
+        var levelCaption = Text("Caption", levelChip.transform, "LEVEL", 34, new Color(1f, 0.85f, 0.35f, 1));
         levelCaption.rectTransform.Stretch(0, 0, 70, 8);
-        var levelText = Txt("LevelText", levelChip.transform, "1", 66, Color.white);
+        var levelText = Text("LevelText", levelChip.transform, "1", 66, Color.white);
         levelText.rectTransform.Stretch(0, 0, 6, 40);
 
         refs.gradeWrong = BigButton(canvas.transform, "GradeWrong", "\u2716", "F", new Vector2(-255, 340), new Color(0.93f, 0.3f, 0.3f, 1));
@@ -129,21 +130,21 @@ public static class TestGradingScene
         // The tail is drawn first so the panel covers its lower half and only the point shows above the edge.
         var tail = Rect("Tail", bubble.transform, new Vector2(0.5f, 1), new Vector2(BubbleTailX, -8), new Vector2(110, 110));
         tail.transform.localEulerAngles = new Vector3(0, 0, 45);
-        var tailImg = Img(tail, Color.white, 6);
+        var tailImg = Image(tail, Color.white, 6);
         tailImg.outlineWidth = 6; tailImg.outlineColor = ink; tailImg.raycastTarget = false;
         var panel = Rect("Panel", bubble.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ((UIRect)panel.transform).Stretch();
-        var panelImg = Img(panel, Color.white, 70);
+        var panelImg = Image(panel, Color.white, 70);
         panelImg.outlineWidth = 6; panelImg.outlineColor = ink;
-        var say = Txt("Says", bubble.transform, "Hey! My answers were right!", 58, ink);
+        var say = Text("Says", bubble.transform, "Hey! My answers were right!", 58, ink);
         say.rectTransform.Stretch(40, 40, 210, 30); say.wordWrap = true;
         refs.challengePay = SmallButton(bubble.transform, "ChallengePay", "Fix the grade", new Vector2(-215, 45), new Color(0.27f, 0.76f, 0.4f, 1));
         refs.challengeRefuse = SmallButton(bubble.transform, "ChallengeRefuse", "No way!", new Vector2(215, 45), new Color(0.93f, 0.3f, 0.3f, 1));
 
         // Tutorial: a hint card and a pointing hand.
         var hint = Rect("TutorialHint", canvas.transform, new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(960, 170));
-        Img(hint, new Color(0.14f, 0.16f, 0.3f, 0.9f), 50);
-        var hintText = Txt("Text", hint.transform, "", 52, Color.white);
+        Image(hint, new Color(0.14f, 0.16f, 0.3f, 0.9f), 50);
+        var hintText = Text("Text", hint.transform, "", 52, Color.white);
         hintText.rectTransform.Stretch(30, 30, 10, 10); hintText.wordWrap = true;
         var hand = Rect("TutorialHand", canvas.transform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(170, 200));
         hand.AddComponent<UIImage>().sprite = HandTexture();
@@ -163,7 +164,7 @@ public static class TestGradingScene
         // Scene fader and the scene's GameManager.
         var fader = Rect("Fader", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ((UIRect)fader.transform).Stretch();
-        Img(fader, new Color(0.08f, 0.09f, 0.16f, 1), 0);
+        Image(fader, new Color(0.08f, 0.09f, 0.16f, 1), 0);
         var splash = refs.splash = root.AddComponent<SplashScreenController>();
         splash.panel = fader.GetComponent<UIImage>();
         var gm = new SceneObject("GameManager", root.transform);
@@ -383,39 +384,17 @@ public static class TestGradingScene
         return r;
     }
 
-    static SceneObject Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        var r = (UIRect)o.transform;
-        r.anchorMin = r.anchorMax = anchor; r.anchoredPosition = pos; r.sizeDelta = size;
-        return o;
-    }
 
-    static UIImage Img(SceneObject o, Color c, float radius)
-    {
-        var img = o.AddComponent<UIImage>();
-        img.color = c; img.cornerRadius = radius;
-        return img;
-    }
 
-    static UIText Txt(string name, Transform parent, string text, float size, Color c)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        ((UIRect)o.transform).Stretch();
-        var t = o.AddComponent<UIText>();
-        t.text = text; t.fontSize = size; t.color = c; t.bold = true;
-        t.raycastTarget = false;
-        return t;
-    }
 
     static Button BigButton(Transform parent, string name, string icon, string label, Vector2 pos, Color c)
     {
         var o = Rect(name, parent, new Vector2(0.5f, 0), pos, new Vector2(470, 320));
-        var img = Img(o, c, 80);
+        var img = Image(o, c, 80);
         img.outlineWidth = 8; img.outlineColor = new Color(1, 1, 1, 0.9f);
-        var i = Txt("Icon", o.transform, icon, 150, Color.white);
+        var i = Text("Icon", o.transform, icon, 150, Color.white);
         i.rectTransform.Stretch(0, 0, 90, 10);
-        var t = Txt("Label", o.transform, label, 80, Color.white);
+        var t = Text("Label", o.transform, label, 80, Color.white);
         t.rectTransform.Stretch(0, 0, 10, 200);
         return o.AddComponent<Button>();
     }
@@ -423,8 +402,8 @@ public static class TestGradingScene
     static Button SmallButton(Transform parent, string name, string label, Vector2 pos, Color c)
     {
         var o = Rect(name, parent, new Vector2(0.5f, 0), pos, new Vector2(390, 150));
-        Img(o, c, 60);
-        Txt("Label", o.transform, label, 54, Color.white);
+        Image(o, c, 60);
+        Text("Label", o.transform, label, 54, Color.white);
         return o.AddComponent<Button>();
     }
 
