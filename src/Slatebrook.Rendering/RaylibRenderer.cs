@@ -68,6 +68,41 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // 2D shapes are drawn through a y-flipping matrix and 3D with a mirrored projection, so winding is not meaningful.
         Rlgl.DisableBackfaceCulling();
         gpu.beforeTextureUpload = PaintTextOps;
+        SceneManager.sceneUnloaded += OnSceneUnloaded;
+    }
+
+    bool sweepDue;
+    void OnSceneUnloaded(Scene s) => sweepDue = true;
+
+    /// <summary>GPU copies held now, for benchmarks and tests.</summary>
+    public int LiveMeshes => gpu.LiveMeshes;
+    public int LiveTextures => gpu.LiveTextures;
+    public int LiveRenderTextures => gpu.LiveRenderTextures;
+
+    /// <summary>Frees destroyed resources at once; after a scene change (and every 10 s or so) also those no live object uses.</summary>
+    void ReleaseResources()
+    {
+        gpu.ReleaseDestroyed();
+        if (!sweepDue && (Time.frameCount % 600) != 0) return;
+        sweepDue = false;
+        gpu.BeginSweep();
+        var all = World.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case MeshRenderer mr:
+                    gpu.Keep(mr.mesh);
+                    foreach (var m in mr.materials) if (m != null) foreach (var t in m.textures.Values) gpu.Keep(t);
+                    break;
+                case SpriteRenderer sr: gpu.Keep(sr.sprite); break;
+                case UIImage img: gpu.Keep(img.sprite); break;
+                case UIRawImage raw: gpu.Keep(raw.texture); break;
+                case ParticleEffect fx: gpu.Keep(fx.texture); break;
+                case ECamera cam: gpu.Keep(cam.targetTexture); break;
+            }
+        }
+        gpu.EndSweep();
     }
 
     public void Render()
@@ -75,6 +110,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (disposed) return;
         RenderStats.Begin();
         if ((Time.frameCount % 600) == 0) PruneBlended();
+        ReleaseResources();
         screenW = Raylib.GetScreenWidth(); screenH = Raylib.GetScreenHeight();
         area = Letterbox.GameArea(screenW, screenH);
         CollectWorld();
@@ -158,6 +194,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (toTexture)
         {
             var rt = gpu.GetRenderTexture(cam.targetTexture);
+            if (rt.rt.Id == 0) return; // destroyed: drawing would land on the screen
             Raylib.BeginTextureMode(rt.rt);
             target = new Engine.Rect(0, 0, rt.width, rt.height);
             fbH = rt.height;
@@ -444,6 +481,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        SceneManager.sceneUnloaded -= OnSceneUnloaded;
         foreach (var e in blended.Values) if (e.valid) Raylib.UnloadMesh(e.mesh);
         blended.Clear();
         batcher.Dispose();

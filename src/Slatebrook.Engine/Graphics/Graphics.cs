@@ -18,10 +18,35 @@ public sealed class Mesh
     public int version;
     /// <summary>Backend-owned upload handle.</summary>
     [SharedOnCopy] public object backendHandle;
+    /// <summary>Kept on the GPU across scenes even when no live object uses it (shared primitives, caches).</summary>
+    public bool shared;
+    public bool destroyed { get; private set; }
 
     public int vertexCount => vertices.Length;
     public void MarkChanged() => version++;
+    /// <summary>Frees the backend's copy within a frame; the mesh must not be drawn again.</summary>
+    public void Destroy() { destroyed = true; GpuReleases.Queue(backendHandle); }
     public int GetBlendShapeIndex(string n) => blendShapes.FindIndex(b => b.name == n);
+}
+
+/// <summary>Backend copies of destroyed meshes and textures, waiting for the backend to free them.</summary>
+public static class GpuReleases
+{
+    static readonly List<object> pending = new();
+    static readonly object gate = new();
+
+    /// <summary>Nothing is queued for a resource no backend has uploaded (headless runs queue nothing).</summary>
+    internal static void Queue(object handle)
+    {
+        if (handle == null) return;
+        lock (gate) pending.Add(handle);
+    }
+
+    /// <summary>Moves the queued handles into <paramref name="into"/>; the backend calls it once a frame.</summary>
+    public static void Drain(List<object> into)
+    {
+        lock (gate) { into.AddRange(pending); pending.Clear(); }
+    }
 }
 
 public sealed class BlendShape
@@ -39,6 +64,12 @@ public class Texture
     public bool bilinear = true;
     public int version;
     [SharedOnCopy] public object backendHandle;
+    /// <summary>Kept on the GPU across scenes even when no live object uses it.</summary>
+    public bool shared;
+    public bool destroyed { get; private set; }
+
+    /// <summary>Frees the backend's copy within a frame; the texture must not be drawn again.</summary>
+    public void Destroy() { destroyed = true; GpuReleases.Queue(backendHandle); }
 
     public Texture(string name, int width, int height)
     {
