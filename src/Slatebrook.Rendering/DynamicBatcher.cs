@@ -47,6 +47,7 @@ internal sealed unsafe class DynamicBatcher : IDisposable
     public bool HasRoom(Engine.Mesh m) => vertexCount + m.vertices.Length <= Capacity && indexCount + m.triangles.Length <= IndexCapacity;
 
     public bool IsEmpty => indexCount == 0;
+    public int VertexCount => vertexCount;
 
     public void Add(MeshRenderer r)
     {

@@ -22,6 +22,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>When set, the next frame is written to this PNG file, then the path is cleared.</summary>
     public string screenshotPath;
     public bool lastScreenshotOk;
+    /// <summary>Counts vertices and fragments of each frame with GPU queries (benchmarks; it stalls the frame).</summary>
+    public bool countGpuWork;
 
     readonly GpuResources gpu = new();
     Shader shader;
@@ -108,6 +110,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void Render()
     {
         if (disposed) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         RenderStats.Begin();
         if ((Time.frameCount % 600) == 0) PruneBlended();
         ReleaseResources();
@@ -116,6 +119,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         CollectWorld();
 
         Raylib.BeginDrawing();
+        if (countGpuWork) GpuCounters.Begin();
         CollectCameras();
         // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
         if (!FirstCameraClearsWindow()) Raylib.ClearBackground(BarColor);
@@ -139,6 +143,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (!lastScreenshotOk) Log.Error($"Could not write the screenshot to {screenshotPath}.");
             screenshotPath = null;
         }
+        if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.End(); }
+        RenderStats.cpuTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         Raylib.EndDrawing();
     }
 
@@ -282,7 +288,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Blend(!b.opaque);
             ApplyMaterial(b.material);
             Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
-            RenderStats.drawCalls++; RenderStats.staticBatches++;
+            RenderStats.drawCalls++; RenderStats.staticBatches++; RenderStats.meshVertices += b.mesh.VertexCount;
         }
         // Small moving meshes with plain materials: merged per frame, lit and unlit apart; always opaque.
         Blend(false);
@@ -352,6 +358,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (dynamicBatch.IsEmpty) return;
         ApplyMaterial(lit ? plainLit : plainUnlit);
+        RenderStats.meshVertices += dynamicBatch.VertexCount;
         dynamicBatch.Draw(material);
         RenderStats.drawCalls++; RenderStats.dynamicBatches++;
     }
@@ -369,7 +376,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var world = r.transform.localToWorldMatrix;
         if (culling) Cull(true, world.GetDeterminant() < 0);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
-        RenderStats.drawCalls++; RenderStats.meshesDrawn++;
+        RenderStats.drawCalls++; RenderStats.meshesDrawn++; RenderStats.meshVertices += mesh.VertexCount;
     }
 
     static bool HasWeights(MeshRenderer r)

@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using Slatebrook.Bench.Game;
+using Slatebrook.Engine;
+using Slatebrook.Rendering;
+
+namespace Slatebrook.Bench.Scenes;
+
+/// <summary>
+/// The game from its boot scene, played by the built-in player at 540×960, uncapped with fixed 1/60 s steps:
+/// for each scene entered, the longest frame around the change and the bytes allocated in it.
+/// Arguments: --changes N (scene changes to watch, default 7), --window WxH.
+/// </summary>
+public static class SceneChangeBench
+{
+    const int Around = 20;
+
+    public static void Run(string[] args)
+    {
+        if (!DisplayProbe.HasDisplay()) { Console.WriteLine("scenes: needs a display; run under xvfb-run -a"); return; }
+        int changes = Rendering.DrawBench.Arg(args, "--changes", 7);
+        Console.WriteLine($"scenes: load average {BenchGame.Load()} at start, shared machine");
+        using var game = new BenchGame();
+        game.Open(540, 960);
+        game.Autoplay(true);
+        SceneManager.LoadScene(global::Slatebrook.Program.BootScene);
+        var ms = new List<double>(); var bytes = new List<long>(); var names = new List<string>();
+        var entered = new List<int>();
+        string last = null;
+        // The player may tap a heavy control (the teacher's Select) mid-scene: the longest frames overall are listed too.
+        for (int f = 0; f < 60 * 60 * 6 && entered.Count <= changes; f++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            game.Frame();
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
+            var now = BenchGame.Active;
+            names.Add(now);
+            if (now != last) { entered.Add(f); last = now; }
+        }
+        for (int k = 0; k < 60; k++) { game.Frame(); }
+        game.Autoplay(false);
+
+        Console.WriteLine($"  {"entered",-26} {"frame",6} {"longest ms",10} {"its bytes",10} {"bytes in the 20 around",22} {"median ms",9}");
+        foreach (int f in entered)
+        {
+            int a = Math.Max(0, f - Around), b = Math.Min(ms.Count - 1, f + Around);
+            int worst = a; long sum = 0;
+            for (int i = a; i <= b; i++) { if (ms[i] > ms[worst]) worst = i; sum += bytes[i]; }
+            var window = ms.GetRange(a, b - a + 1); window.Sort();
+            Console.WriteLine($"  {names[f],-26} {f,6} {ms[worst],10:F1} {bytes[worst],10:N0} {sum,22:N0} {window[window.Count / 2],9:F2}");
+        }
+        var order = Enumerable.Range(0, ms.Count).OrderByDescending(i => ms[i]).Take(5);
+        Console.WriteLine("  longest frames: " + string.Join("; ", order.Select(i => $"{ms[i]:F1} ms {bytes[i] / 1e6:F1} MB at {i} ({names[i]})")));
+        Console.WriteLine($"scenes: load average {BenchGame.Load()} at end");
+    }
+}
