@@ -42,7 +42,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly List<MeshRenderer> transparent = new();
     readonly List<SpriteRenderer> sprites = new();
     readonly StaticBatcher batcher = new();
-    readonly DynamicBatcher dynamicBatch = new();
+    readonly MovingBatcher moving = new();
+    Shader movingShader;
+    Raylib_cs.Material movingMaterial;
+    int locInstances, locMovingLightDir, locMovingLightColor, locMovingAmbient;
+    bool movingOk;
     readonly Dictionary<MeshRenderer, BlendEntry> blended = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     readonly List<MeshRenderer> blendPrune = new();
 
@@ -70,6 +74,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // 2D shapes are drawn through a y-flipping matrix and 3D with a mirrored projection, so winding is not meaningful.
         Rlgl.DisableBackfaceCulling();
         gpu.beforeTextureUpload = PaintTextOps;
+        movingShader = Raylib.LoadShaderFromMemory(LitShader.MovingVertex, LitShader.MovingFragment);
+        movingOk = movingShader.Id != 0 && movingShader.Id != Rlgl.GetShaderIdDefault();
+        if (movingOk)
+        {
+            locInstances = Raylib.GetShaderLocation(movingShader, "instances");
+            locMovingLightDir = Raylib.GetShaderLocation(movingShader, "lightDir");
+            locMovingLightColor = Raylib.GetShaderLocation(movingShader, "lightColor");
+            locMovingAmbient = Raylib.GetShaderLocation(movingShader, "ambient");
+            movingMaterial = Raylib.LoadMaterialDefault();
+            movingMaterial.Shader = movingShader;
+        }
+        else Log.Warning("The moving-mesh shader did not compile; moving meshes are drawn one by one.");
         SceneManager.sceneUnloaded += OnSceneUnloaded;
     }
 
@@ -105,6 +121,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
         }
         gpu.EndSweep();
+        meshBounds.Clear();
     }
 
     public void Render()
@@ -186,6 +203,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             else if (c is SpriteRenderer sr && sr.sprite != null && sr.isActiveAndEnabled) sprites.Add(sr);
         }
         batcher.Update(renderers, gpu);
+        if (movingOk) moving.Update(renderers, batcher);
         CollectParticles();
     }
 
@@ -229,7 +247,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             float aspect = vp.width / vp.height;
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
+            var projection = cam.ProjectionMatrix(aspect);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             var view = cam.ViewMatrix();
@@ -239,7 +258,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
 
             SetLight();
-            DrawRenderers(cam, view);
+            DrawRenderers(cam, view, projection);
             DrawSprites(cam, view);
             DrawParticles(cam, view);
 
@@ -267,56 +286,93 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetShaderValue(shader, locLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLightColor, &lcol, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, &amb, ShaderUniformDataType.Vec3);
+        if (!movingOk) return;
+        Raylib.SetShaderValue(movingShader, locMovingLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(movingShader, locMovingLightColor, &lcol, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(movingShader, locMovingAmbient, &amb, ShaderUniformDataType.Vec3);
     }
 
     static bool InMask(ECamera cam, int layer) => (cam.cullingMask & (1 << (layer & 31))) != 0;
 
-    void DrawRenderers(ECamera cam, Matrix4x4 view)
+    struct OpaqueItem { public int kind, index; public float key; }
+    sealed class ByKey : IComparer<OpaqueItem> { public int Compare(OpaqueItem a, OpaqueItem b) => a.key.CompareTo(b.key); }
+    static readonly ByKey byKey = new();
+    readonly List<OpaqueItem> opaqueItems = new();
+    const int StaticItem = 0, MovingItem = 1, SingleItem = 2;
+
+    void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection)
     {
-        transparent.Clear();
-        // Opaque untextured geometry needs no blending, and on a software rasteriser blending reads back every pixel it writes.
-        // Opaque meshes are closed or one-sided, so their back faces are culled: half the fragments of every box and sphere.
-        Rlgl.DrawRenderBatchActive();
-        Cull(true, false);
+        transparent.Clear(); opaqueItems.Clear();
+        var frustum = new Frustum(view * projection);
         // Static scenery: one draw per material and layer.
         var batches = batcher.batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.valid || !InMask(cam, b.layer)) continue;
-            if (b.material != null && (b.material.transparent || b.material.color.a < 0.999f)) continue;
-            Blend(!b.opaque);
-            ApplyMaterial(b.material);
-            Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
-            RenderStats.drawCalls++; RenderStats.staticBatches++; RenderStats.meshVertices += b.mesh.VertexCount;
+            if (!b.valid || !InMask(cam, b.layer) || !frustum.Sees(b.centre, b.radius)) continue;
+            opaqueItems.Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
-        // Small moving meshes with plain materials: merged per frame, lit and unlit apart; always opaque.
-        Blend(false);
-        for (int lit = 1; lit >= 0; lit--)
-        {
-            dynamicBatch.Begin();
-            for (int i = 0; i < renderers.Count; i++)
+        // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
+        if (movingOk && moving.Prepare(cam, frustum, view))
+            for (int i = 0; i < moving.chunks.Count; i++)
             {
-                var r = renderers[i];
-                if (r.isStatic && batcher.IsBatched(r)) continue;
-                if (!InMask(cam, r.sceneObject.layer) || !DynamicBatcher.Eligible(r)) continue;
-                if ((r.material == null || r.material.lit ? 1 : 0) != lit) continue;
-                if (!dynamicBatch.HasRoom(r.mesh)) { FlushDynamic(lit == 1); dynamicBatch.Begin(); }
-                dynamicBatch.Add(r);
-                RenderStats.meshesDrawn++;
+                var c = moving.chunks[i];
+                if (c.valid && c.visible > 0) opaqueItems.Add(new OpaqueItem { kind = MovingItem, index = i, key = c.depth });
             }
-            FlushDynamic(lit == 1);
-        }
-        Blend(true);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.isStatic && batcher.IsBatched(r)) continue;
-            if (!InMask(cam, r.sceneObject.layer) || DynamicBatcher.Eligible(r)) continue;
+            if ((r.isStatic && batcher.IsBatched(r)) || (movingOk && moving.Contains(r))) continue;
+            if (!InMask(cam, r.sceneObject.layer)) continue;
+            float key = float.MaxValue;
+            if (r.mesh.blendShapes.Count == 0)
+            {
+                var (centre, radius) = WorldBounds(r);
+                if (!frustum.Sees(centre, radius)) continue;
+                key = Vector3.Transform(centre, view).Z + radius;
+            }
             var m = r.material;
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
-            DrawRenderer(r, m);
+            opaqueItems.Add(new OpaqueItem { kind = SingleItem, index = i, key = key });
         }
+        // Front to back (by the far side of each bound, so big scenery comes after what stands on it): the
+        // rasteriser's early depth test then skips the shading of what is hidden.
+        opaqueItems.Sort(byKey);
+        // Opaque untextured geometry needs no blending, and on a software rasteriser blending reads back every pixel it writes.
+        // Opaque meshes are closed or one-sided, so their back faces are culled: half the fragments of every box and sphere.
+        Rlgl.DrawRenderBatchActive();
+        Cull(true, false);
+        foreach (var item in opaqueItems)
+        {
+            switch (item.kind)
+            {
+                case StaticItem:
+                {
+                    var b = batches[item.index];
+                    Cull(true, false);
+                    Blend(!b.opaque);
+                    ApplyMaterial(b.material);
+                    Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
+                    RenderStats.drawCalls++; RenderStats.staticBatches++; RenderStats.meshVertices += b.mesh.VertexCount;
+                    break;
+                }
+                case MovingItem:
+                {
+                    var c = moving.chunks[item.index];
+                    Cull(true, false);
+                    Blend(false);
+                    fixed (float* p = c.instances) Raylib.SetShaderValueV(movingShader, locInstances, p, ShaderUniformDataType.Vec4, MovingBatcher.InstanceVec4s);
+                    Raylib.DrawMesh(c.mesh, movingMaterial, Matrix4x4.Identity);
+                    RenderStats.drawCalls++; RenderStats.dynamicBatches++; RenderStats.meshesDrawn += c.visible; RenderStats.meshVertices += c.drawVertices;
+                    break;
+                }
+                default:
+                    Blend(true);
+                    DrawRenderer(renderers[item.index], renderers[item.index].material);
+                    break;
+            }
+        }
+        Blend(true);
         Cull(false, false);
         if (transparent.Count == 0) return;
         // Back to front along the view direction.
@@ -331,6 +387,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var r in transparent) DrawRenderer(r, r.material);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    sealed class Bounds { public int version = -1; public Vector3 centre; public float radius; }
+    readonly Dictionary<EMesh, Bounds> meshBounds = new(ReferenceEqualityComparer.Instance as IEqualityComparer<EMesh>);
+
+    /// <summary>A sphere around the renderer's mesh in world space, from its model-space box.</summary>
+    (Vector3, float) WorldBounds(MeshRenderer r)
+    {
+        var mesh = r.mesh;
+        if (!meshBounds.TryGetValue(mesh, out var b)) meshBounds[mesh] = b = new Bounds();
+        if (b.version != mesh.version)
+        {
+            b.version = mesh.version;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var v in mesh.vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            if (mesh.vertices.Length == 0) min = max = Vector3.Zero;
+            b.centre = (min + max) / 2; b.radius = (max - min).Length() / 2;
+        }
+        var w = r.transform.localToWorldMatrix;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        return (Vector3.Transform(b.centre, w), b.radius * scale);
     }
 
     bool blendOff, culling;
@@ -354,16 +431,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         blendOff = !on;
     }
 
-    void FlushDynamic(bool lit)
-    {
-        if (dynamicBatch.IsEmpty) return;
-        ApplyMaterial(lit ? plainLit : plainUnlit);
-        RenderStats.meshVertices += dynamicBatch.VertexCount;
-        dynamicBatch.Draw(material);
-        RenderStats.drawCalls++; RenderStats.dynamicBatches++;
-    }
-
-    static readonly EMaterial plainLit = new("batch lit", EColor.white), plainUnlit = new("batch unlit", EColor.white) { lit = false };
 
     static float ViewDepth(MeshRenderer r, Matrix4x4 view) => Vector3.Transform(r.transform.position, view).Z;
 
@@ -492,7 +559,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var e in blended.Values) if (e.valid) Raylib.UnloadMesh(e.mesh);
         blended.Clear();
         batcher.Dispose();
-        dynamicBatch.Dispose();
+        moving.Dispose();
+        if (movingOk) { Raylib.UnloadShader(movingShader); Raylib.MemFree(movingMaterial.Maps); }
         DisposeExtras();
         gpu.Dispose();
         uiAtlas?.Dispose();
