@@ -21,6 +21,10 @@ public static unsafe partial class GpuCounters
     static bool tried, ok, running;
 
     public static long lastVertices = -1, lastFragments = -1;
+    /// <summary>Fragments of the part before <see cref="Split"/> (the 3D cameras drawn under the UI).</summary>
+    public static long lastFragmentsFirstPart = -1;
+    static long firstV, firstF;
+    static bool split;
 
     static bool Init()
     {
@@ -51,16 +55,34 @@ public static unsafe partial class GpuCounters
         running = true;
     }
 
+    /// <summary>Ends the first part of the frame and counts on.</summary>
+    public static void Split()
+    {
+        if (!running) return;
+        Stop(out firstV, out firstF);
+        split = true;
+        beginQuery(VerticesSubmitted, qVertices);
+        beginQuery(FragmentInvocations, qFragments);
+    }
+
     /// <summary>Stops counting and waits for the figures (a stall: keep it out of timed frames).</summary>
     public static void End()
     {
-        if (!running) { lastVertices = lastFragments = -1; return; }
+        if (!running) { lastVertices = lastFragments = lastFragmentsFirstPart = -1; return; }
         running = false;
+        Stop(out long v, out long f);
+        lastVertices = v + (split ? firstV : 0); lastFragments = f + (split ? firstF : 0);
+        lastFragmentsFirstPart = split ? firstF : -1;
+        split = false;
+    }
+
+    static void Stop(out long vertices, out long fragments)
+    {
         endQuery(VerticesSubmitted);
         endQuery(FragmentInvocations);
         ulong v, f;
         getResult(qVertices, QueryResult, &v);
         getResult(qFragments, QueryResult, &f);
-        lastVertices = (long)v; lastFragments = (long)f;
+        vertices = (long)v; fragments = (long)f;
     }
 }

@@ -145,6 +145,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) DrawCamera(cam);
         // Cameras above the UI still sit under the top canvases (pop-ups, the ad overlay).
         int split = CanvasSplit.Order(cameraList);
+        if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.Split(); }
         DrawCanvases(split, below: true);
         foreach (var cam in cameraList) if (cam.targetTexture == null && cam.drawAfterCanvases) DrawCamera(cam);
         if (split != int.MaxValue) DrawCanvases(split, below: false);

@@ -17,7 +17,7 @@ public static class DrawBench
     const int Warmup = 60;
 
     sealed record Row(string name, double median, double p95, double cpu, double render, double draws, double meshVerts,
-        double verts, double fragsPerPixel, double bytes, double cappedCpu);
+        double verts, double fragsPerPixel, double frags3d, double bytes, double cappedCpu);
 
     public static void Run(string[] args)
     {
@@ -72,11 +72,11 @@ public static class DrawBench
 
         // GPU work counted apart: the queries stall the pipeline, so they stay out of the timed frames.
         r.countGpuWork = true;
-        long verts = 0, frags = 0; int counted = 0;
+        long verts = 0, frags = 0, frags3d = 0; int counted = 0;
         for (int i = 0; i < 30; i++)
         {
             game.Frame();
-            if (GpuCounters.lastFragments >= 0) { verts += GpuCounters.lastVertices; frags += GpuCounters.lastFragments; counted++; }
+            if (GpuCounters.lastFragments >= 0) { verts += GpuCounters.lastVertices; frags += GpuCounters.lastFragments; frags3d += Math.Max(0, GpuCounters.lastFragmentsFirstPart); counted++; }
         }
         r.countGpuWork = false;
 
@@ -102,18 +102,18 @@ public static class DrawBench
         Array.Sort(ms);
         return new Row(scene, ms[frames / 2], ms[(int)(frames * 0.95)], cpu, renderTicks * 1000.0 / Stopwatch.Frequency / frames,
             draws / (double)frames, meshVerts / (double)frames,
-            counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, bytes, capped);
+            counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, capped);
     }
 
     static void Print(int w, int h, List<Row> rows, int frames)
     {
         var floor = rows[0];
         Console.WriteLine($"-- {w}x{h}, {frames} frames per scene, uncapped; load {BenchGame.Load()}");
-        Console.WriteLine($"  {"scene",-24} {"median",7} {"p95",7} {"x floor",7} {"CPU all",8} {"render",7} {"draws",6} {"mesh v",7} {"GL verts",8} {"frag/px",7} {"B/frame",8} {"CPU@60",7}");
+        Console.WriteLine($"  {"scene",-24} {"median",7} {"p95",7} {"x floor",7} {"CPU all",8} {"render",7} {"draws",6} {"mesh v",7} {"GL verts",8} {"frag/px",7} {"3D",5} {"B/frame",8} {"CPU@60",7}");
         foreach (var r in rows)
-            Console.WriteLine($"  {r.name,-24} {r.median,7:F2} {r.p95,7:F2} {r.median / floor.median,7:F2} {r.cpu,8:F2} {r.render,7:F2} {r.draws,6:F1} {r.meshVerts,7:F0} {r.verts,8:F0} {r.fragsPerPixel,7:F2} {r.bytes,8:F0} {(double.IsNaN(r.cappedCpu) ? "" : r.cappedCpu.ToString("F2")),7}");
+            Console.WriteLine($"  {r.name,-24} {r.median,7:F2} {r.p95,7:F2} {r.median / floor.median,7:F2} {r.cpu,8:F2} {r.render,7:F2} {r.draws,6:F1} {r.meshVerts,7:F0} {r.verts,8:F0} {r.fragsPerPixel,7:F2} {r.frags3d,5:F2} {r.bytes,8:F0} {(double.IsNaN(r.cappedCpu) ? "" : r.cappedCpu.ToString("F2")),7}");
         Console.WriteLine("  (ms; CPU all = process CPU over all threads per frame; render = main-thread time in the renderer before the swap;");
-        Console.WriteLine("   GL verts and frag/px from Mesa's pipeline-statistics queries, -1 when the driver has none; CPU@60 = at the 60 FPS cap)");
+        Console.WriteLine("   GL verts and frag/px (3D: of it, the cameras under the UI) from Mesa's pipeline-statistics queries, -1 when the driver has none; CPU@60 = at the 60 FPS cap)");
     }
 
     internal static int Arg(string[] args, string name, int def)
