@@ -16,8 +16,10 @@ public sealed class HostOptions
     public int frames;
     /// <summary>PNG of the last frame, or null.</summary>
     public string screenshotPath;
-    /// <summary>0 draws as fast as possible.</summary>
+    /// <summary>The game's frame rate; 0 draws as fast as possible.</summary>
     public int targetFps = 60;
+    /// <summary>A cap from the command line (for measuring) that wins over <see cref="targetFps"/>; 0 is uncapped.</summary>
+    public int? fpsOverride;
     public bool msaa;
 }
 
@@ -41,6 +43,12 @@ public sealed class RaylibHost : IInputSource, IDisposable
 
     public RaylibHost(HostOptions options) { this.options = options ?? new HostOptions(); }
 
+    /// <summary>The cap in force: the command line's, else the game's.</summary>
+    public int FrameCap => Math.Max(0, options.fpsOverride ?? options.targetFps);
+
+    /// <summary>The one place the window's frame cap is set.</summary>
+    public void ApplyFrameCap() => Raylib.SetTargetFPS(FrameCap);
+
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestQuit() => quit = true;
 
@@ -56,7 +64,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
         windowOpen = true;
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.targetFps > 0) Raylib.SetTargetFPS(options.targetFps);
+        ApplyFrameCap();
         renderer = new RaylibRenderer();
         EngineLoop.renderer = renderer;
         Input.source = this;

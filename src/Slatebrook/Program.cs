@@ -57,6 +57,7 @@ public static class Program
             fixedStep = options.FixedStep,
             frames = options.Frames,
             screenshotPath = options.Screenshot,
+            fpsOverride = options.Fps,
         });
         try
         {
