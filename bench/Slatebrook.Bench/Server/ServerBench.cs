@@ -185,11 +185,11 @@ public static class ServerBench
             Console.WriteLine($"             /rank own page            p50 {own.p50,6:0.00} ms   p99 {own.p99,6:0.00} ms");
 
             // The index itself: same structure, same entries, no HTTP or database around it.
-            var entries = new List<RankIndex.Entry>(players);
+            var entries = new List<RankEntry>(players);
             using (var store = new SqlitePlayerStore(options.DatabasePath))
             {
                 store.Open();
-                store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankIndex.Entry(id, score, reach, country)));
+                store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankEntry(id, score, reach, country)));
             }
             var index = new RankIndex();
             index.Build(entries);
@@ -249,8 +249,8 @@ public static class ServerBench
         using (var store = new SqlitePlayerStore(options.DatabasePath))
         {
             store.Open();
-            var entries = new List<RankIndex.Entry>(players);
-            store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankIndex.Entry(id, score, reach, country)));
+            var entries = new List<RankEntry>(players);
+            store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankEntry(id, score, reach, country)));
             index.Build(entries);
         }
         return sampleRows.Select(r => (r.UserId, (index.WorldPosition(r.Id) + 99) / 100)).ToList();
