@@ -53,7 +53,7 @@ public static class GameServer
             service.Start();
             app.UseApiErrors();
             if (options.EnablePing) app.MapGet("/ping", () => TypedResults.Text("pong"));
-            app.MapPlayerApi(options);
+            app.MapPlayerApi();
             await app.StartAsync(ct);
         }
         catch

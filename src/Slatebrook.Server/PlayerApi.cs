@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
 using Slatebrook.Protocol;
 
 namespace Slatebrook.Server;
@@ -12,8 +13,10 @@ namespace Slatebrook.Server;
 /// <summary>The game's endpoints, under every configured prefix. Each route has one named handler.</summary>
 public static class PlayerApi
 {
-    public static IEndpointRouteBuilder MapPlayerApi(this IEndpointRouteBuilder routes, ServerOptions options)
+    /// <summary>Maps the endpoints; the services come from <see cref="ServerServices.AddGameServer"/>.</summary>
+    public static IEndpointRouteBuilder MapPlayerApi(this IEndpointRouteBuilder routes)
     {
+        var options = routes.ServiceProvider.GetRequiredService<ServerOptions>();
         foreach (var prefix in options.Prefixes)
         {
             var g = routes.MapGroup("/" + prefix);

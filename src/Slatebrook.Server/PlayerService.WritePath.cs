@@ -13,6 +13,13 @@ namespace Slatebrook.Server;
 // The write path: one writer thread, group commit, and the write operations it runs.
 public sealed partial class PlayerService
 {
+    const int MaxBatch = 256;
+
+    readonly WriteQueue<WriteOp> queue = new();
+    Thread writer;
+    readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    long nextReach;
+
     public Task<PlayerRow> CreateIfMissingAsync(string userId) => Enqueue(new CreateOp(userId));
 
     public Task<Rank> UpdateGameAsync(Player p) => Enqueue(new UpdateGameOp(p));
@@ -154,7 +161,7 @@ public sealed partial class PlayerService
 
     void SafeRebuild()
     {
-        try { RebuildIndex(); }
+        try { LoadRanks(); }
         catch (Exception e) { log.LogError("rank index rebuild failed: {Reason}", e.GetType().Name); }
     }
 

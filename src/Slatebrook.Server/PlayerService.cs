@@ -18,16 +18,11 @@ namespace Slatebrook.Server;
 public sealed partial class PlayerService : IAsyncDisposable
 {
     public const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
-    const int MaxBatch = 256;
 
     readonly IPlayerStore store;
     readonly ServerOptions options;
     readonly ILogger log;
     readonly IRankings ranks;
-    readonly WriteQueue<WriteOp> queue = new();
-    Thread writer;
-    readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    long nextReach;
 
     // Committed records by user id. Only the writer overwrites; a reader adds a record it read
     // only when no write was published meanwhile, so an entry always equals the table.
@@ -48,7 +43,7 @@ public sealed partial class PlayerService : IAsyncDisposable
     public void Start()
     {
         store.Open();
-        RebuildIndex();
+        LoadRanks();
         nextReach = store.MaxReach() + 1;
         // A thread of its own: the writer is the one serial step of every write, so it must not
         // wait behind request work in the thread pool to be woken.
@@ -56,7 +51,7 @@ public sealed partial class PlayerService : IAsyncDisposable
         writer.Start();
     }
 
-    void RebuildIndex()
+    void LoadRanks()
     {
         var entries = new List<RankEntry>();
         store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankEntry(id, score, reach, country)));
