@@ -26,8 +26,8 @@ public sealed class BenchGame : IDisposable
         Directory.CreateDirectory(dataDir);
         File.WriteAllText(Path.Combine(dataDir, "remote-config.json"), $"{{\"server\": \"127.0.0.1\", \"port\": {FreePort()}}}");
         DeviceStore.Open(dataDir);
-        Slatebrook.Game.GamePaths.DataDir = dataDir;
-        Slatebrook.Game.GameOptions.autoplay = false;
+        Slatebrook.Game.Core.GamePaths.DataDir = dataDir;
+        Slatebrook.Game.Core.GameOptions.autoplay = false;
         EmbeddedServer.ApplyPayloadKeySetting();
         server = EmbeddedServer.Start(dataDir);
         global::Slatebrook.Program.RegisterScenes();
@@ -75,7 +75,7 @@ public sealed class BenchGame : IDisposable
 
     public void Autoplay(bool on)
     {
-        Slatebrook.Game.GameOptions.autoplay = on;
+        Slatebrook.Game.Core.GameOptions.autoplay = on;
         var bot = Slatebrook.Game.Autoplay.AutoplayBot.instance;
         if (on) Slatebrook.Game.Autoplay.AutoplayBot.Begin();
         else if (bot != null && !bot.IsDestroyed) SceneObject.Destroy(bot.sceneObject);
@@ -93,7 +93,7 @@ public sealed class BenchGame : IDisposable
         World.NotifyQuit();
         host?.Dispose();
         host = null;
-        Slatebrook.Game.OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3));
+        Slatebrook.Game.Online.OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3));
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         Log.enabled = true;

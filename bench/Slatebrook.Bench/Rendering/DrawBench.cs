@@ -2,8 +2,6 @@ using System.Diagnostics;
 using Slatebrook.Bench.Game;
 using Slatebrook.Engine;
 using Slatebrook.Rendering;
-using Boot = Slatebrook.Game.Scenes.BootScenes;
-using Rotation = Slatebrook.Game.ClassRotation;
 
 namespace Slatebrook.Bench.Rendering;
 
@@ -34,17 +32,21 @@ public static class DrawBench
             foreach (var scene in SceneList())
             {
                 if (!SceneManager.IsRegistered(scene)) { Console.WriteLine($"  (no scene {scene})"); continue; }
-                rows.Add(Measure(game, scene, frames, w, h, shots, cappedCpu: scene == Boot.HOME));
+                rows.Add(Measure(game, scene, frames, w, h, shots, cappedCpu: scene == Home));
             }
             Print(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), rows, frames);
         }
         Console.WriteLine($"draw: load average {BenchGame.Load()} at end");
     }
 
-    static IEnumerable<string> ClassScenes() => Rotation.Kinds.Select(Rotation.SceneFor).Distinct();
+    // By registered name, so the benchmark follows the builders wherever their code moves.
+    public const string TeacherSelection = "TeacherSelectionScene", Home = "Home_SchoolProgression", ClassPrefix = "Class_";
 
-    /// <summary>Teacher selection, home, then every class activity of the rotation.</summary>
-    static IEnumerable<string> SceneList() => new[] { Boot.TEACHER_SELECTION, Boot.HOME }.Concat(ClassScenes());
+    /// <summary>Every class activity registered so far.</summary>
+    static IEnumerable<string> ClassScenes() => SceneManager.RegisteredScenes.Where(n => n.StartsWith(ClassPrefix)).OrderBy(n => n, StringComparer.Ordinal);
+
+    /// <summary>Teacher selection, home, then every class activity.</summary>
+    static IEnumerable<string> SceneList() => new[] { TeacherSelection, Home }.Concat(ClassScenes());
 
     static Row Measure(BenchGame game, string scene, int frames, int w, int h, string shots, bool cappedCpu)
     {
