@@ -25,6 +25,16 @@ public static class SceneChangeBench
         SceneManager.LoadScene(global::Slatebrook.Program.BootScene);
         var ms = new List<double>(); var bytes = new List<long>(); var names = new List<string>();
         var entered = new List<int>();
+        var renderMs = new List<double>();
+        // The builder's share of a change: from the old scene's unload to the new one's load.
+        long buildStart = 0, buildBytes0 = 0;
+        var builds = new Dictionary<int, (double ms, long bytes)>();
+        SceneManager.sceneUnloaded += _ => { buildStart = Stopwatch.GetTimestamp(); buildBytes0 = GC.GetAllocatedBytesForCurrentThread(); };
+        SceneManager.sceneLoaded += _ =>
+        {
+            if (buildStart != 0) builds[ms.Count] = (Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - buildBytes0);
+            buildStart = 0;
+        };
         string last = null;
         // The player may tap a heavy control (the teacher's Select) mid-scene: the longest frames overall are listed too.
         for (int f = 0; f < 60 * 60 * 6 && entered.Count <= changes; f++)
@@ -34,6 +44,7 @@ public static class SceneChangeBench
             game.Frame();
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
+            renderMs.Add(RenderStats.cpuTicks * 1000.0 / Stopwatch.Frequency);
             var now = BenchGame.Active;
             names.Add(now);
             if (now != last) { entered.Add(f); last = now; }
@@ -41,14 +52,15 @@ public static class SceneChangeBench
         for (int k = 0; k < 60; k++) { game.Frame(); }
         game.Autoplay(false);
 
-        Console.WriteLine($"  {"entered",-26} {"frame",6} {"longest ms",10} {"its bytes",10} {"bytes in the 20 around",22} {"median ms",9}");
+        Console.WriteLine($"  {"entered",-26} {"frame",6} {"longest ms",10} {"its bytes",10} {"bytes in the 20 around",22} {"median ms",9} {"build ms",8} {"build bytes",11} {"render ms",9}");
         foreach (int f in entered)
         {
             int a = Math.Max(0, f - Around), b = Math.Min(ms.Count - 1, f + Around);
             int worst = a; long sum = 0;
             for (int i = a; i <= b; i++) { if (ms[i] > ms[worst]) worst = i; sum += bytes[i]; }
             var window = ms.GetRange(a, b - a + 1); window.Sort();
-            Console.WriteLine($"  {names[f],-26} {f,6} {ms[worst],10:F1} {bytes[worst],10:N0} {sum,22:N0} {window[window.Count / 2],9:F2}");
+            builds.TryGetValue(f, out var bld);
+            Console.WriteLine($"  {names[f],-26} {f,6} {ms[worst],10:F1} {bytes[worst],10:N0} {sum,22:N0} {window[window.Count / 2],9:F2} {bld.ms,8:F1} {bld.bytes,11:N0} {renderMs[f],9:F1}");
         }
         var order = Enumerable.Range(0, ms.Count).OrderByDescending(i => ms[i]).Take(5);
         Console.WriteLine("  longest frames: " + string.Join("; ", order.Select(i => $"{ms[i]:F1} ms {bytes[i] / 1e6:F1} MB at {i} ({names[i]})")));
