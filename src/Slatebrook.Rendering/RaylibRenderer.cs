@@ -128,6 +128,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         RenderStats.Begin();
         if ((Time.frameCount % 600) == 0) PruneBlended();
         ReleaseResources();
@@ -163,6 +164,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.End(); }
         RenderStats.cpuTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        RenderStats.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Raylib.EndDrawing();
     }
 
@@ -296,8 +298,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     static bool InMask(ECamera cam, int layer) => (cam.cullingMask & (1 << (layer & 31))) != 0;
 
     struct OpaqueItem { public int kind, index; public float key; }
-    sealed class ByKey : IComparer<OpaqueItem> { public int Compare(OpaqueItem a, OpaqueItem b) => a.key.CompareTo(b.key); }
-    static readonly ByKey byKey = new();
     readonly List<OpaqueItem> opaqueItems = new();
     const int StaticItem = 0, MovingItem = 1, SingleItem = 2;
 
@@ -338,7 +338,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         // Front to back (by the far side of each bound, so big scenery comes after what stands on it): the
         // rasteriser's early depth test then skips the shading of what is hidden.
-        opaqueItems.Sort(byKey);
+        // Insertion sort: a few dozen items, nearly in last frame's order, and List.Sort allocates a delegate per call.
+        for (int i = 1; i < opaqueItems.Count; i++)
+        {
+            var it = opaqueItems[i]; int j = i - 1;
+            while (j >= 0 && opaqueItems[j].key > it.key) { opaqueItems[j + 1] = opaqueItems[j]; j--; }
+            opaqueItems[j + 1] = it;
+        }
         // Opaque untextured geometry needs no blending, and on a software rasteriser blending reads back every pixel it writes.
         // Opaque meshes are closed or one-sided, so their back faces are culled: half the fragments of every box and sphere.
         Rlgl.DrawRenderBatchActive();

@@ -15,6 +15,8 @@ public static class RenderStats
     public static long meshVertices;
     /// <summary>Stopwatch ticks from the start of the frame's drawing to the buffer swap, on the main thread.</summary>
     public static long cpuTicks;
+    /// <summary>Managed bytes the renderer allocated in the frame (main thread).</summary>
+    public static long allocatedBytes;
 
     internal static void Begin() { drawCalls = meshesDrawn = staticBatches = dynamicBatches = uiElements = glyphs = cameras = 0; meshVertices = 0; }
 }

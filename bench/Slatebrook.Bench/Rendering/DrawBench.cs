@@ -8,20 +8,23 @@ namespace Slatebrook.Bench.Rendering;
 /// <summary>
 /// The real scenes, built by their registered builders, in the real window at phone and full-HD portrait sizes,
 /// beside the empty window (clear and present only) as the floor. Uncapped, fixed 1/60 s steps.
-/// Arguments: --frames N (measured frames per scene, default 300), --shots DIR (a PNG of each scene).
+/// Arguments: --frames N (measured frames per scene, default 300), --shots DIR (a PNG of each scene),
+/// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples).
 /// </summary>
 public static class DrawBench
 {
     const int Warmup = 60;
+    static AllocationTypes allocTypes;
 
     sealed record Row(string name, double median, double p95, double cpu, double render, double draws, double meshVerts,
-        double verts, double fragsPerPixel, double frags3d, double bytes, double cappedCpu);
+        double verts, double fragsPerPixel, double frags3d, double bytes, double renderBytes, double cappedCpu);
 
     public static void Run(string[] args)
     {
         if (!DisplayProbe.HasDisplay()) { Console.WriteLine("draw: needs a display; run under xvfb-run -a -s \"-screen 0 1280x2048x24\""); return; }
         int frames = Arg(args, "--frames", 300);
         string shots = ArgS(args, "--shots");
+        allocTypes = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         Console.WriteLine($"draw: load average {BenchGame.Load()} at start; {Environment.ProcessorCount} cores, shared machine");
         using var game = new BenchGame();
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
@@ -58,18 +61,20 @@ public static class DrawBench
         var r = game.host.Renderer;
 
         var ms = new double[frames];
-        long draws = 0, meshVerts = 0, renderTicks = 0;
+        long draws = 0, meshVerts = 0, renderTicks = 0, renderBytes = 0;
         GC.Collect(); GC.WaitForPendingFinalizers();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         double cpu0 = game.CpuMs;
+        if (allocTypes != null) { lock (allocTypes.counts) allocTypes.counts.Clear(); allocTypes.on = true; }
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             game.Frame();
             ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            draws += RenderStats.drawCalls; meshVerts += RenderStats.meshVertices; renderTicks += RenderStats.cpuTicks;
+            draws += RenderStats.drawCalls; meshVerts += RenderStats.meshVertices; renderTicks += RenderStats.cpuTicks; renderBytes += RenderStats.allocatedBytes;
         }
         double cpu = (game.CpuMs - cpu0) / frames;
+        if (allocTypes != null) { allocTypes.on = false; Console.WriteLine($"  {scene}: allocation samples by type: {allocTypes.Top(8)}"); }
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)frames;
 
         // GPU work counted apart: the queries stall the pipeline, so they stay out of the timed frames.
@@ -104,18 +109,18 @@ public static class DrawBench
         Array.Sort(ms);
         return new Row(scene, ms[frames / 2], ms[(int)(frames * 0.95)], cpu, renderTicks * 1000.0 / Stopwatch.Frequency / frames,
             draws / (double)frames, meshVerts / (double)frames,
-            counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, capped);
+            counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, renderBytes / (double)frames, capped);
     }
 
     static void Print(int w, int h, List<Row> rows, int frames)
     {
         var floor = rows[0];
         Console.WriteLine($"-- {w}x{h}, {frames} frames per scene, uncapped; load {BenchGame.Load()}");
-        Console.WriteLine($"  {"scene",-24} {"median",7} {"p95",7} {"x floor",7} {"CPU all",8} {"render",7} {"draws",6} {"mesh v",7} {"GL verts",8} {"frag/px",7} {"3D",5} {"B/frame",8} {"CPU@60",7}");
+        Console.WriteLine($"  {"scene",-24} {"median",7} {"p95",7} {"x floor",7} {"CPU all",8} {"render",7} {"draws",6} {"mesh v",7} {"GL verts",8} {"frag/px",7} {"3D",5} {"B/frame",8} {"render B",8} {"CPU@60",7}");
         foreach (var r in rows)
-            Console.WriteLine($"  {r.name,-24} {r.median,7:F2} {r.p95,7:F2} {r.median / floor.median,7:F2} {r.cpu,8:F2} {r.render,7:F2} {r.draws,6:F1} {r.meshVerts,7:F0} {r.verts,8:F0} {r.fragsPerPixel,7:F2} {r.frags3d,5:F2} {r.bytes,8:F0} {(double.IsNaN(r.cappedCpu) ? "" : r.cappedCpu.ToString("F2")),7}");
+            Console.WriteLine($"  {r.name,-24} {r.median,7:F2} {r.p95,7:F2} {r.median / floor.median,7:F2} {r.cpu,8:F2} {r.render,7:F2} {r.draws,6:F1} {r.meshVerts,7:F0} {r.verts,8:F0} {r.fragsPerPixel,7:F2} {r.frags3d,5:F2} {r.bytes,8:F0} {r.renderBytes,8:F0} {(double.IsNaN(r.cappedCpu) ? "" : r.cappedCpu.ToString("F2")),7}");
         Console.WriteLine("  (ms; CPU all = process CPU over all threads per frame; render = main-thread time in the renderer before the swap;");
-        Console.WriteLine("   GL verts and frag/px (3D: of it, the cameras under the UI) from Mesa's pipeline-statistics queries, -1 when the driver has none; CPU@60 = at the 60 FPS cap)");
+        Console.WriteLine("   GL verts and frag/px (3D: of it, the cameras under the UI) from Mesa's pipeline-statistics queries, -1 when the driver has none; CPU@60 = at the 60 FPS cap;\n   B/frame = managed bytes allocated per frame on the main thread, render B = the renderer's part)");
     }
 
     internal static int Arg(string[] args, string name, int def)
