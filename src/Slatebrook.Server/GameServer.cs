@@ -134,6 +134,7 @@ static class Endpoints
     public static void Map(WebApplication app, ServerOptions o, PlayerService service, ILogger log)
     {
         var key = new SealedWire(o.PayloadKey);
+        var socialCheck = new SocialLoginCheck(o);
 
         app.Use(async (ctx, next) =>
         {
@@ -209,10 +210,15 @@ static class Endpoints
                 return Sealed(added.ToString(System.Globalization.CultureInfo.InvariantCulture), key);
             });
 
-            g.MapGet("/getUserIdFB/{socialId}/{storedUserId}", async (string socialId, string storedUserId) =>
+            g.MapGet("/getUserIdFB/{socialId}/{storedUserId}", async (HttpContext ctx, string socialId, string storedUserId) =>
             {
                 RequireId(socialId, "social id");
                 RequireId(storedUserId, "user id");
+                if (socialCheck.Refusal(ctx.Request, socialId) is { } refusal)
+                {
+                    log.LogWarning("getUserIdFB refused: {Reason}", refusal);
+                    return Results.StatusCode(StatusCodes.Status401Unauthorized);
+                }
                 return Sealed(await service.MapSocialAsync(socialId, storedUserId), key);
             });
 
