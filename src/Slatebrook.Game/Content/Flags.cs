@@ -3,7 +3,7 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Protocol;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>
 /// Flag pictures for every country of <see cref="Countries.All"/>, painted from a short recipe per code and cached.

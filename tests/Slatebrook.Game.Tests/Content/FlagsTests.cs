@@ -1,6 +1,6 @@
-using Slatebrook.Game;
 using Slatebrook.Protocol;
 using Xunit;
+using Slatebrook.Game.Content;
 
 namespace Slatebrook.Game.Tests.Content;
 
