@@ -1,5 +1,8 @@
 using System.Collections;
 using Slatebrook.Engine;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Platform.Social;
 using Slatebrook.Protocol;

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Slatebrook.Engine;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Online;
 

@@ -1,5 +1,8 @@
 using System.Globalization;
 using Slatebrook.Engine;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.UI;
 using Slatebrook.Protocol;
 
 namespace Slatebrook.Game.Online;

@@ -1,4 +1,7 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.UI;
 using Slatebrook.Protocol;
 
 namespace Slatebrook.Game.Online;
