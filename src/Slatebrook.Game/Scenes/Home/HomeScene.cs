@@ -38,6 +38,7 @@ public static class HomeScene
         school_.outlineWidth = 0;
 
         var play = UIStyle.RoundedButton(root, "PlayButton", "Play", new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(640, 200), UIStyle.Coral, UIStyle.CoralDark, 96);
+        RankingScreens.AddTo(root);
         var note = UIStyle.Label(root, "Notice", "", 42, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, b: 250, t: 1590);
         note.outlineWidth = 0;
 

@@ -1,0 +1,44 @@
+using Slatebrook.Engine;
+using Slatebrook.Game.Core;
+
+namespace Slatebrook.Game.Online;
+
+/// <summary>
+/// For window checks: once the record is loaded, optionally asks the server for generated players (its admin
+/// switch must be on), then opens the world ranking, the own card or the country chooser.
+/// </summary>
+public sealed class RankingCheckDriver : SceneComponent
+{
+    public enum Show { World, Card, Countries }
+    public Show show;
+    public int addPlayers;
+    public string name;
+    int stage;
+    float wait;
+
+    protected override void Update()
+    {
+        var oc = OnlineController.instance;
+        if (oc == null || OnlineController.player == null || RankingHub.rankingPanel == null) return;
+        switch (stage)
+        {
+            case 0:
+                if (name != null) Prefs.Name = name;
+                if (addPlayers > 0) oc.AddPlayers(addPlayers);
+                stage = 1;
+                break;
+            case 1:
+                if (addPlayers > 0 && oc.timesAddPlayer == 0) return;
+                if (name != null) oc.UpdateGame();
+                stage = 2; wait = 0.5f;
+                break;
+            case 2:
+                if ((wait -= Time.deltaTime) > 0) return;
+                if (show == Show.World) RankingHub.rankingPanel.GetComponentInParent<Popup>().Show();
+                else RankingHub.playerInfoPanel.ShowMyInfo();
+                if (show == Show.Countries) RankingHub.countrySelect.Show();
+                stage = 3;
+                break;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Slatebrook.Engine;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes.Home;
+
+namespace Slatebrook.Game.Scenes.Checks;
+
+/// <summary>Home with the ranking ("rank-check"), the own card ("card-check") or the country chooser ("country-check") open.</summary>
+public static class RankingCheckScene
+{
+    public static void Register()
+    {
+        SceneManager.Register("rank-check", _ => Build(RankingCheckDriver.Show.World, 250, "<color=red>Bob</color>"));
+        SceneManager.Register("card-check", _ => Build(RankingCheckDriver.Show.Card, 0, null));
+        SceneManager.Register("country-check", _ => Build(RankingCheckDriver.Show.Countries, 0, null));
+    }
+
+    static void Build(RankingCheckDriver.Show show, int players, string name)
+    {
+        HomeScene.Build();
+        var d = new SceneObject("RankingCheck").AddComponent<RankingCheckDriver>();
+        d.show = show; d.addPlayers = players; d.name = name;
+    }
+}
