@@ -189,7 +189,7 @@ public static class RankingScreens
         var flagEdit = SmallButton(c, "ChangeCountryButton", "Change", new Vector2(0.5f, 1), new Vector2(250, -360));
         flagEdit.onClick.AddListener(() => p.countrySelect.Show());
 
-        card.nameText = Text(c, "NameText", "Name: ", 52, UIStyle.Ink, new Vector2(0.5f, 1), new Vector2(-60, -470), new Vector2(700, 80), TextAnchor.MiddleCenter, true);
+        card.nameText = Text(c, "NameText", "Name: ", 52, UIStyle.Ink, new Vector2(0.5f, 1), new Vector2(-90, -470), new Vector2(560, 80), TextAnchor.MiddleCenter, true);
         var nameEdit = SmallButton(c, "ChangeNameButton", "Edit", new Vector2(0.5f, 1), new Vector2(360, -470));
         nameEdit.onClick.AddListener(() => p.changeNamePanel.Show());
         card.editBtns = new[] { flagEdit.sceneObject, nameEdit.sceneObject };
