@@ -9,7 +9,7 @@ namespace Slatebrook.Game.Online;
 /// </summary>
 public sealed class RankingCheckDriver : SceneComponent
 {
-    public enum Show { World, Card, Countries }
+    public enum Show { World, WorldFindMe, Card, Countries }
     public Show show;
     public int addPlayers;
     public string name;
@@ -34,10 +34,15 @@ public sealed class RankingCheckDriver : SceneComponent
                 break;
             case 2:
                 if ((wait -= Time.deltaTime) > 0) return;
-                if (show == Show.World) RankingHub.rankingPanel.GetComponentInParent<Popup>().Show();
+                if (show is Show.World or Show.WorldFindMe) RankingHub.rankingPanel.GetComponentInParent<Popup>().Show();
                 else RankingHub.playerInfoPanel.ShowMyInfo();
                 if (show == Show.Countries) RankingHub.countrySelect.Show();
-                stage = 3;
+                stage = 3; wait = 2.2f;
+                break;
+            case 3:
+                if (show != Show.WorldFindMe || (wait -= Time.deltaTime) > 0) return;
+                RankingHub.rankingPanel.Find();
+                stage = 4;
                 break;
         }
     }

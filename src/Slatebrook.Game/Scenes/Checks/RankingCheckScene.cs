@@ -4,12 +4,13 @@ using Slatebrook.Game.Scenes.Home;
 
 namespace Slatebrook.Game.Scenes.Checks;
 
-/// <summary>Home with the ranking ("rank-check"), the own card ("card-check") or the country chooser ("country-check") open.</summary>
+/// <summary>Home with the ranking ("rank-check"; "rank-me-check" then jumps to the own row), the own card ("card-check") or the country chooser ("country-check") open.</summary>
 public static class RankingCheckScene
 {
     public static void Register()
     {
         SceneManager.Register("rank-check", _ => Build(RankingCheckDriver.Show.World, 250, "<color=red>Bob</color>"));
+        SceneManager.Register("rank-me-check", _ => Build(RankingCheckDriver.Show.WorldFindMe, 250, "<color=red>Bob</color>"));
         SceneManager.Register("card-check", _ => Build(RankingCheckDriver.Show.Card, 0, null));
         SceneManager.Register("country-check", _ => Build(RankingCheckDriver.Show.Countries, 0, null));
     }

@@ -211,7 +211,7 @@ public static class RankingScreens
         UIKit.Rect(avatar).Stretch();
         fm.fbAvatarRImg = avatar.AddComponent<UIRawImage>();
         fm.fbAvatarRImg.color = Color.white;
-        var icon = UIKit.Panel(avatarFrame.transform, "Placeholder", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150), Color.white, 75);
+        var icon = UIKit.Panel(avatarFrame.transform, "Placeholder", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130, 130), Palette.Muted);
         icon.sprite = Person();
         fm.fbIcon = icon.sceneObject;
         var login = UIKit.RoundedButton(fb.transform, "SocialLoginButton", "Sign in", new Vector2(0.5f, 0.5f), new Vector2(110, 0), new Vector2(440, 120), Palette.Social, Palette.SocialDark, 54);
@@ -354,7 +354,7 @@ public static class RankingScreens
         TexturePainter.FillCircle(t, 48, 48, 44, Art.Shade(c, 0.75f));
         TexturePainter.FillCircle(t, 48, 48, 37, c);
         TexturePainter.Ring(t, 48, 48, 30, 3, Art.Shade(c, 1.2f));
-        t.DrawText(number, new Vector2(48, 49), 40, Color.white, true);
+        t.DrawText(number, new Vector2(48, 49), 50, Art.Shade(c, 0.45f), true);
         return t;
     }
 
