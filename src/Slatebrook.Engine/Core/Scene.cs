@@ -98,8 +98,8 @@ public static class SceneManager
         }
     }
 
-    /// <summary>End-of-frame point where a requested scene change happens.</summary>
-    internal static void CommitLoads()
+    /// <summary>The point of the frame where a requested scene change happens; true when the scene was replaced.</summary>
+    internal static bool CommitLoads()
     {
         AsyncOperation ready = null;
         foreach (var op in asyncOps)
@@ -111,7 +111,7 @@ public static class SceneManager
             ready.progress = 1f;
             ready.isDone = true;
             ready.RaiseCompleted();
-            return;
+            return true;
         }
         if (pendingLoad != null)
         {
@@ -120,10 +120,10 @@ public static class SceneManager
             // A plain load supersedes background loads in flight.
             asyncOps.Clear();
             LoadSceneImmediate(n);
+            return true;
         }
+        return false;
     }
-
-    internal static bool HasPendingLoad => pendingLoad != null;
 
     internal static void ResetInternal()
     {

@@ -63,6 +63,34 @@ public class FrameOrderTests
         }
     }
 
+    sealed class Loader : SceneComponent
+    {
+        protected override void Update() { log.Add("old.update"); SceneManager.LoadScene("Next"); enabled = false; }
+    }
+
+    sealed class Newcomer : SceneComponent
+    {
+        protected override void Awake() => log.Add("new.awake");
+        protected override void Start() => log.Add("new.start@" + Time.frameCount);
+        protected override void Update() => log.Add("new.update@" + Time.frameCount);
+    }
+
+    [Fact]
+    public void ASceneLoadedDuringAFrameRunsItsStartsBeforeItIsDrawn()
+    {
+        var host = new HeadlessHost();
+        log.Clear();
+        SceneManager.Register("Next", _ => new SceneObject("n").AddComponent<Newcomer>());
+        try
+        {
+            EngineLoop.renderer = new Renderer();
+            new SceneObject("loader").AddComponent<Loader>();
+            host.Frames(2);
+            Assert.Equal(new[] { "old.update", "new.awake", "new.start@1", "draw", "new.update@2", "draw" }, log);
+        }
+        finally { EngineLoop.renderer = null; }
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.5f)]
