@@ -36,9 +36,7 @@ public static class Program
             Console.Error.WriteLine($"slatebrook: {EmbeddedServer.PayloadKeyVariable} must be the Base64 text of 16 bytes");
             return 2;
         }
-        Game.GamePaths.DataDir = options.DataDir;
-        Game.GameOptions.autoplay = options.Autoplay;
-        Game.GameOptions.externalServer = options.ExternalServer;
+        new Game.Core.GameSetup { dataDir = options.DataDir, autoplay = options.Autoplay, externalServer = options.ExternalServer }.Apply();
         Engine.Random.InitState(options.Seed ?? Environment.TickCount);
         RegisterScenes();
         string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);

@@ -42,6 +42,8 @@ public static class SceneManager
 
     public static void Register(string name, Action<Scene> builder) => builders[name] = builder;
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
+    /// <summary>Forgets every scene builder; a world reset keeps them, so a test host that wants only its own calls this.</summary>
+    public static void UnregisterAll() => builders.Clear();
     public static IEnumerable<string> RegisteredScenes => builders.Keys;
 
     public static Scene GetActiveScene() => activeSceneInternal ??= new Scene("Untitled") { isLoaded = true };
