@@ -1,5 +1,9 @@
 using Slatebrook.Engine;
 using Slatebrook.Rendering;
+using Slatebrook.Game.Autoplay;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes;
 
 namespace Slatebrook;
 
@@ -36,7 +40,7 @@ public static class Program
             Console.Error.WriteLine($"slatebrook: {EmbeddedServer.PayloadKeyVariable} must be the Base64 text of 16 bytes");
             return 2;
         }
-        new Game.Core.GameSetup { dataDir = options.DataDir, autoplay = options.Autoplay, externalServer = options.ExternalServer }.Apply();
+        new GameSetup { dataDir = options.DataDir, autoplay = options.Autoplay, externalServer = options.ExternalServer }.Apply();
         Engine.Random.InitState(options.Seed ?? Environment.TickCount);
         RegisterScenes();
         string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);
@@ -67,7 +71,7 @@ public static class Program
         {
             host.Dispose();
             // Quitting loses nothing: the last write-back gets up to 3 s to reach the server.
-            if (!Game.OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)))
+            if (!Game.Online.OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)))
                 Console.Error.WriteLine("slatebrook: the last save did not reach the server in time.");
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

@@ -1,6 +1,7 @@
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes.Boot;
 using System.Diagnostics;
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Game.Scenes;

@@ -1,5 +1,6 @@
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Platform.RemoteConfig;
 using Newtonsoft.Json;
-using Slatebrook.Game;
 using Slatebrook.Game.Core;
 using Slatebrook.Server;
 

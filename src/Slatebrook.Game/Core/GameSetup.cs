@@ -1,3 +1,6 @@
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Platform.RemoteConfig;
+using Slatebrook.Game.Core.ClassLoop;
 using Slatebrook.Game.Platform.Ads;
 
 namespace Slatebrook.Game.Core;

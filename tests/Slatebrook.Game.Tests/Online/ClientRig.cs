@@ -1,5 +1,6 @@
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Core;
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Slatebrook.Protocol;
 
 namespace Slatebrook.Game.Tests.Online;
