@@ -1,3 +1,4 @@
+using Slatebrook.TestSupport;
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
@@ -16,10 +17,7 @@ public class SceneFlowTests
 
     public SceneFlowTests()
     {
-        Log.enabled = true;
-        host = new HeadlessHost(seed: 5);
-        OnlineController.Http = server;
-        LevelProgressionSettings.Default = LevelProgressionSettings.Uniform(LevelProgressionSettings.DEFAULT_CLASS_SCENE);
+        host = new GameTestHost(new() { http = server, rotation = LevelProgressionSettings.Uniform(LevelProgressionSettings.DEFAULT_CLASS_SCENE) }, seed: 5);
         foreach (var s in new[] { "S0", "S1", "S2", "S3", "S4", "S5", "S6", "S7", GameManager.HOME_SCENE, LoadingBar.TEACHER_SELECTION_SCENE, LevelProgressionSettings.DEFAULT_CLASS_SCENE })
             SceneManager.Register(s, _ => { });
     }

@@ -1,3 +1,4 @@
+using Slatebrook.TestSupport;
 using Slatebrook.Engine;
 using Slatebrook.Protocol;
 using Xunit;
@@ -13,9 +14,7 @@ public class OnlineControllerTests
 
     public OnlineControllerTests()
     {
-        Log.enabled = true;
-        host = new HeadlessHost(seed: 3);
-        OnlineController.Http = server;
+        host = new GameTestHost(new() { http = server }, seed: 3);
     }
 
     [Fact]

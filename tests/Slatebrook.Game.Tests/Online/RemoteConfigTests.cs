@@ -1,3 +1,4 @@
+using Slatebrook.TestSupport;
 using Slatebrook.Engine;
 using Xunit;
 using Slatebrook.Game.Core;
@@ -16,12 +17,8 @@ public sealed class RemoteConfigTests : IDisposable
 
     public RemoteConfigTests()
     {
-        Log.enabled = true;
-        host = new HeadlessHost();
         Directory.CreateDirectory(dir);
-        GamePaths.DataDir = dir;
-        OnlineController.Http = server;
-        RemoteConfigManager.Service = new FileRemoteConfigService();
+        host = new GameTestHost(new() { http = server, dataDir = dir });
         Log.sink = (_, m) => { lock (log) log.Add(m); };
         SceneManager.Register("Loading", _ =>
         {
@@ -33,8 +30,6 @@ public sealed class RemoteConfigTests : IDisposable
     public void Dispose()
     {
         Log.sink = oldSink;
-        GamePaths.DataDir = null;
-        RemoteConfigManager.Service = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
