@@ -64,11 +64,12 @@ public sealed class GameTestHost : HeadlessHost
     public string Active => SceneManager.GetActiveScene().name;
 
     /// <summary>A player record, settings and store in memory, as if the client had loaded them.</summary>
-    public void LoadedPlayer(Player player = null, Setting setting = null)
+    public GameTestHost LoadedPlayer(Player player = null, Setting setting = null)
     {
         OnlineController.player = player ?? new Player { userId = "tester", name = "Tester", country = "us" };
         OnlineController.setting = setting ?? new Setting { totalLevel = 100000 };
         OnlineController.data = new Data();
+        return this;
     }
 
     /// <summary>Taps a control through the pointer path (down on one frame, up on the next); throws when it cannot be reached.</summary>

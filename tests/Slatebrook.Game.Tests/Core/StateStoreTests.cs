@@ -1,3 +1,4 @@
+using Slatebrook.TestSupport;
 using Slatebrook.Engine;
 using Slatebrook.Protocol;
 using Xunit;
@@ -10,9 +11,7 @@ public class StateStoreTests
 {
     public StateStoreTests()
     {
-        new HeadlessHost();
-        OnlineController.player = new Player { name = "N", country = "fr", level = 4, score = 9 };
-        OnlineController.data = new Data();
+        new GameTestHost().LoadedPlayer(new Player { name = "N", country = "fr", level = 4, score = 9 });
     }
 
     public static TheoryData<string, object> Defaults => new()
