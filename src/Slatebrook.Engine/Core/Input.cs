@@ -69,7 +69,6 @@ public static class Input
     public static void InjectPointerMove(Vector2 canvasPoint) => injected.Enqueue(new(InjectedKind.Move, canvasPoint, null, Key.None));
     public static void InjectText(string text) => injected.Enqueue(new(InjectedKind.Text, default, text, Key.None));
     public static void InjectKey(Key k) => injected.Enqueue(new(InjectedKind.Key, default, null, k));
-    public static bool HasInjectedPending => injected.Count > 0;
 
     /// <summary>Frame step 1: take this frame's input.</summary>
     internal static void Sample()

@@ -7,7 +7,6 @@ public sealed class Scene
     internal readonly List<SceneObject> roots = new();
     public bool isLoaded { get; internal set; }
     internal Scene(string name) { this.name = name; }
-    public IReadOnlyList<SceneObject> GetRootGameObjects() => roots;
     public int rootCount => roots.Count;
     public override string ToString() => name;
 }
@@ -47,7 +46,6 @@ public static class SceneManager
     public static IEnumerable<string> RegisteredScenes => builders.Keys;
 
     public static Scene GetActiveScene() => activeSceneInternal ??= new Scene("Untitled") { isLoaded = true };
-    public static Scene activeScene => GetActiveScene();
     public static Scene PersistentScene => persistent;
 
     /// <summary>Replaces the current scene at the end of this frame.</summary>
@@ -84,7 +82,6 @@ public static class SceneManager
         try { builder(scene); }
         finally { World.sceneBeingBuilt = null; }
         scene.isLoaded = true;
-        Time.MarkLevelLoad();
         sceneLoaded?.Invoke(scene);
     }
 

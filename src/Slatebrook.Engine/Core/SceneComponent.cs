@@ -24,7 +24,6 @@ public abstract class SceneComponent
     internal List<Coroutine> coroutines;
 
     public SceneObject sceneObject => owner;
-    public SceneObject gameObject => owner;
     public Transform transform => owner?.transform;
     public string name { get => owner?.name; set { if (owner != null) owner.name = value; } }
     public bool IsDestroyed => destroyed || owner == null || owner.destroyed;

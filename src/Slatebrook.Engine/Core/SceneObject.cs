@@ -84,8 +84,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T result) where T : class { result = GetComponent<T>(); return result != null; }
-
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();

@@ -251,12 +251,12 @@ public class ClassSceneLookTests
         var refs = ClassSteps.LoadClass(host);
         var panel = GameManager.instance.networkInfoPanel;
         Assert.NotNull(panel);
-        Assert.False(panel.gameObject.activeSelf);
+        Assert.False(panel.sceneObject.activeSelf);
         var server = (FakeGameServer)OnlineController.Http;
         server.down = true;
         server.requests.Clear();
         SceneObject.FindObjectOfType<OnlineController>().UpdateGame();
-        Assert.True(host.Until(() => panel.gameObject.activeSelf, 120));
+        Assert.True(host.Until(() => panel.sceneObject.activeSelf, 120));
         Assert.Equal(OnlineController.MAX_RETRIES + 1, server.Count("/updateGame"));
     }
 }

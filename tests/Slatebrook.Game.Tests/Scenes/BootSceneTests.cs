@@ -68,7 +68,7 @@ public class BootSceneTests
         var host = Start(server);
         host.Load(BootScenes.LOADING);
         var panel = GameManager.instance.networkInfoPanel;
-        Assert.True(host.Until(() => panel.gameObject.activeSelf, 120));
+        Assert.True(host.Until(() => panel.sceneObject.activeSelf, 120));
         Assert.Equal(11, server.Count("/getSetting"));
         host.Seconds(0.5f);
         Assert.Equal(11, server.Count("/getSetting"));

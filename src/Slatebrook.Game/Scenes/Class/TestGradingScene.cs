@@ -211,7 +211,7 @@ public static class TestGradingScene
 
         var dimmer = canvas.AddComponent<GradingControlsDimmer>();
         dimmer.grading = grading;
-        dimmer.controls = new[] { refs.gradeRight.gameObject.AddComponent<CanvasGroup>(), refs.gradeWrong.gameObject.AddComponent<CanvasGroup>() };
+        dimmer.controls = new[] { refs.gradeRight.sceneObject.AddComponent<CanvasGroup>(), refs.gradeWrong.sceneObject.AddComponent<CanvasGroup>() };
 
         var papers = refs.papers = single.AddComponent<PaperPresenter>();
         papers.grading = grading; papers.teacher = teacher;
