@@ -14,10 +14,9 @@ namespace Slatebrook.TestSupport;
 /// registered. Each host resets all of it, so no test sees another test's leftovers.
 /// <code>
 /// var host = new GameTestHost();                        // fake server, quick ads, in-memory device
-/// host.Load(BootScenes.LOADING);
-/// Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, 1500));
+/// host.BootTo(BootScenes.TEACHER_SELECTION);             // boots, waits for the scene and its fade-in
 /// host.Tap("SelectButton");                             // by control name, or host.Tap(someButton)
-/// Assert.True(host.Until(() => host.Active == BootScenes.HOME, 600));
+/// Assert.True(host.Until(() => host.Active == ClassScenes.TEST_GRADING, 600));   // the first class
 /// </code>
 /// Against a real server: <c>await using var server = await GameTestHost.StartServerAsync();</c>, then
 /// <c>new GameTestHost(server.Device(dir))</c> and the real-time <see cref="Until(Func{bool}, TimeSpan, int)"/>.

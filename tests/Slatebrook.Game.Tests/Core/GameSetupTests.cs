@@ -54,13 +54,13 @@ public class GameSetupTests
     }
 
     [Fact]
-    public void TheDefaultSetUpTalksToAFakeServerAndPlaysThroughTheBootToTheTeacherChoice()
+    public void TheDefaultSetUpBootsOnTheFakeServerAndTheTeacherChoiceStartsTheFirstClass()
     {
         var host = new GameTestHost();
         host.BootTo(BootScenes.TEACHER_SELECTION);
         Assert.True(host.Fake.Count("/getPlayer/") >= 1);
         host.Tap("SelectButton");
-        Assert.True(host.Until(() => host.Active == BootScenes.HOME || host.Active == ClassScenes.TEST_GRADING, 600), host.Active);
+        Assert.True(host.Until(() => host.Active == ClassScenes.TEST_GRADING, 600), host.Active);
     }
 
     [Fact]
