@@ -12,7 +12,7 @@ namespace Slatebrook.Game.Tests.Core;
 
 public class SceneFlowTests
 {
-    readonly HeadlessHost host;
+    readonly GameTestHost host;
     readonly FakeGameServer server = new();
 
     public SceneFlowTests()

@@ -9,7 +9,7 @@ namespace Slatebrook.Game.Tests.Online;
 
 public class OnlineControllerTests
 {
-    readonly HeadlessHost host;
+    readonly GameTestHost host;
     readonly FakeGameServer server = new();
 
     public OnlineControllerTests()

@@ -9,7 +9,7 @@ namespace Slatebrook.Game.Tests.Online;
 
 public sealed class RemoteConfigTests : IDisposable
 {
-    readonly HeadlessHost host;
+    readonly GameTestHost host;
     readonly FakeGameServer server = new();
     readonly string dir = Path.Combine(Path.GetTempPath(), "sb-rc-" + Guid.NewGuid().ToString("N"));
     readonly List<string> log = new();
