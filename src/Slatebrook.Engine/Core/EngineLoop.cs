@@ -19,7 +19,8 @@ public static class EngineLoop
     /// <item>Tweens advance.</item>
     /// <item>Deferred destroys happen (<c>OnDisable</c>, then <c>OnDestroy</c>).</item>
     /// <item>Background scene loads progress; a finished load, or a scene requested during the frame, replaces the current scene,
-    /// and the new scene's first-frame calls run at once, so it is never drawn before its <c>Start</c>.</item>
+    /// and the first-frame calls of what the load built (persistent objects included) run at once, so it is never drawn
+    /// before its <c>Start</c>.</item>
     /// <item>The renderer draws (nothing in the headless host).</item>
     /// </list>
     /// </summary>
@@ -36,7 +37,8 @@ public static class EngineLoop
         Tweening.TweenEngine.Step();    // 8
         World.RunDestroys();            // 9
         SceneManager.AdvanceAsync();    // 10
-        if (SceneManager.CommitLoads()) World.RunStarts(SceneManager.activeSceneInternal);
+        long mark = World.CreationMark;
+        if (SceneManager.CommitLoads()) World.RunStarts(createdAfter: mark);
         renderer?.Render();             // 11
     }
 }

@@ -112,8 +112,11 @@ public static class World
 
     // ---- frame phases ----
 
-    /// <summary>Runs the pending first-frame calls; only those of <paramref name="onlyIn"/>'s objects when it is given.</summary>
-    internal static void RunStarts(Scene onlyIn = null)
+    /// <summary>The creation id the next component gets; components made after a mark have larger ids.</summary>
+    internal static long CreationMark => nextId;
+
+    /// <summary>Runs the pending first-frame calls; only those of components created after <paramref name="createdAfter"/> when it is given.</summary>
+    internal static void RunStarts(long createdAfter = -1)
     {
         startScratch.Clear();
         startScratch.AddRange(pendingStart);
@@ -121,7 +124,7 @@ public static class World
         foreach (var c in startScratch)
         {
             if (c.destroyed) continue;
-            if (!c.isActiveAndEnabled || (onlyIn != null && c.owner.sceneInternal != onlyIn)) { pendingStart.Add(c); continue; }
+            if (!c.isActiveAndEnabled || c.creationId <= createdAfter) { pendingStart.Add(c); continue; }
             c.started = true;
             if (c.typeInfo.hasStart) Call(c, Phase.Start);
         }

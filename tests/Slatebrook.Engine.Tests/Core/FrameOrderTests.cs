@@ -75,18 +75,29 @@ public class FrameOrderTests
         protected override void Update() => log.Add("new.update@" + Time.frameCount);
     }
 
+    sealed class Keeper : SceneComponent
+    {
+        protected override void Start() => log.Add("keep.start@" + Time.frameCount);
+    }
+
     [Fact]
     public void ASceneLoadedDuringAFrameRunsItsStartsBeforeItIsDrawn()
     {
         var host = new HeadlessHost();
         log.Clear();
-        SceneManager.Register("Next", _ => new SceneObject("n").AddComponent<Newcomer>());
+        SceneManager.Register("Next", _ =>
+        {
+            new SceneObject("n").AddComponent<Newcomer>();
+            var keep = new SceneObject("keep");
+            SceneObject.DontDestroyOnLoad(keep);
+            keep.AddComponent<Keeper>();
+        });
         try
         {
             EngineLoop.renderer = new Renderer();
             new SceneObject("loader").AddComponent<Loader>();
             host.Frames(2);
-            Assert.Equal(new[] { "old.update", "new.awake", "new.start@1", "draw", "new.update@2", "draw" }, log);
+            Assert.Equal(new[] { "old.update", "new.awake", "new.start@1", "keep.start@1", "draw", "new.update@2", "draw" }, log);
         }
         finally { EngineLoop.renderer = null; }
     }
