@@ -4,6 +4,8 @@ namespace Slatebrook.Engine;
 public static class EngineLoop
 {
     public static IRenderer renderer;
+    /// <summary>Fired at the very end of each frame, after drawing.</summary>
+    public static event Action FrameEnded;
 
     /// <summary>
     /// Runs one frame that took <paramref name="realDelta"/> seconds of wall time. This list is the one written
@@ -22,6 +24,7 @@ public static class EngineLoop
     /// and the first-frame calls of what the load built (persistent objects included) run at once, so it is never drawn
     /// before its <c>Start</c>.</item>
     /// <item>The renderer draws (nothing in the headless host).</item>
+    /// <item><see cref="FrameEnded"/> fires.</item>
     /// </list>
     /// </summary>
     public static void Step(float realDelta)
@@ -40,5 +43,6 @@ public static class EngineLoop
         long mark = World.CreationMark;
         if (SceneManager.CommitLoads()) World.RunStarts(createdAfter: mark);
         renderer?.Render();             // 11
+        FrameEnded?.Invoke();           // 12
     }
 }

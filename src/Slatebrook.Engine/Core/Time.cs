@@ -3,7 +3,7 @@ namespace Slatebrook.Engine;
 /// <summary>Frame time. The host advances it once per frame with the real elapsed time.</summary>
 public static class Time
 {
-    static double t, ut;
+    static double t, ut, levelLoadT;
     public static float timeScale = 1f;
     public static float deltaTime { get; private set; }
     public static float unscaledDeltaTime { get; private set; }
@@ -11,6 +11,8 @@ public static class Time
     public static float time => (float)t;
     /// <summary>Real seconds since start.</summary>
     public static float unscaledTime => (float)ut;
+    public static float realtimeSinceStartup => (float)ut;
+    public static float timeSinceLevelLoad => (float)(t - levelLoadT);
     public static double timeAsDouble => t;
     public static double unscaledTimeAsDouble => ut;
     public static int frameCount { get; private set; }
@@ -29,8 +31,10 @@ public static class Time
         frameCount++;
     }
 
+    internal static void MarkLevelLoad() => levelLoadT = t;
+
     internal static void Reset()
     {
-        t = ut = 0; deltaTime = unscaledDeltaTime = 0; frameCount = 0; timeScale = 1f;
+        t = ut = levelLoadT = 0; deltaTime = unscaledDeltaTime = 0; frameCount = 0; timeScale = 1f;
     }
 }

@@ -35,8 +35,9 @@ public class FrameOrderTests
     {
         var host = new HeadlessHost();
         log.Clear();
-        Action systems = () => log.Add("systems");
+        Action systems = () => log.Add("systems"), ended = () => log.Add("ended");
         World.AfterUpdate += systems;
+        EngineLoop.FrameEnded += ended;
         try
         {
             Input.source = new Source();
@@ -49,15 +50,16 @@ public class FrameOrderTests
             TweenEngine.To(() => v, x => v = x, 1f, 10f).OnUpdate(() => log.Add("tween"));
 
             host.Frame();
-            Assert.Equal(new[] { "input", "start", "update", "late", "systems", "task", "tween", "destroy", "draw" }, log);
+            Assert.Equal(new[] { "input", "start", "update", "late", "systems", "task", "tween", "destroy", "draw", "ended" }, log);
 
             log.Clear();
             host.Frame();
-            Assert.Equal(new[] { "input", "update", "late", "systems", "task", "tween", "draw" }, log);
+            Assert.Equal(new[] { "input", "update", "late", "systems", "task", "tween", "draw", "ended" }, log);
         }
         finally
         {
             World.AfterUpdate -= systems;
+            EngineLoop.FrameEnded -= ended;
             Input.source = null;
             EngineLoop.renderer = null;
         }
