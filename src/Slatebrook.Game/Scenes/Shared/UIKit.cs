@@ -63,7 +63,7 @@ public static class UIKit
     {
         var img = Panel(parent, name, anchor, pos, size, color, size.Y / 2, 6, rim);
         img.raycastTarget = true;
-        var label = Label(img.transform, "Label", text, fontSize, Color.white, TextAnchor.MiddleCenter, bold: true);
+        var label = Label(img.transform, "Label", text, fontSize, Palette.White, TextAnchor.MiddleCenter, bold: true);
         label.outlineWidth = 3; label.outlineColor = rim;
         var button = img.sceneObject.AddComponent<Button>();
         button.targetGraphic = img;
@@ -128,5 +128,14 @@ public static class UIKit
         Image(o, c, 60);
         Text("Label", o.transform, label, 54, Palette.White);
         return o.AddComponent<Button>();
+    }
+
+    /// <summary>A rounded image at one point of its parent that takes pointer events; hidden when not <paramref name="active"/>.</summary>
+    public static SceneObject Card(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius, bool active = true)
+    {
+        var o = Rect(name, parent, anchor, pos, size);
+        if (!active) o.SetActive(false);
+        Image(o, color, radius);
+        return o;
     }
 }
