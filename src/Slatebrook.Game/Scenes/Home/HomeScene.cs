@@ -37,7 +37,7 @@ public static class HomeScene
         var school_ = UIKit.Label(root, "SchoolName", "High School", 52, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 440, b: 1400);
         school_.outlineWidth = 0;
 
-        var play = UIKit.RoundedButton(root, "PlayButton", "Play", new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(640, 200), Palette.Coral, Palette.CoralDark, 96);
+        var play = UIKit.RoundedButton(root, "PlayButton", "Play", new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(640, 200), Palette.Coral, Palette.CoralDark, 96, pulse: true);
         var note = UIKit.Label(root, "Notice", "", 42, Palette.Ink, TextAnchor.MiddleCenter, bold: true, b: 250, t: 1590);
         note.outlineWidth = 0;
 

@@ -101,12 +101,15 @@ public static class ResultsCanvasBuilder
         score.mul3PaymentText = Text("Amount", triple.transform, "300", 64, Ink);
         score.mul3PaymentText.rectTransform.Stretch(140, 10, 0, 0);
         r.tripleButton = triple.AddComponent<Button>();
+        UIKit.PressFeel(r.tripleButton);
+        UIKit.Sweep(r.tripleButton, inset: 50);
         r.tripleOffer = triple.AddComponent<MulplyEndLevelApplesRV>();
 
         var collect = Rect("Collect", payment.transform, new Vector2(0.5f, 0), new Vector2(200, 150), new Vector2(340, 150));
         Image(collect, Palette.Collect, 50);
         Text("Label", collect.transform, "Collect", 60, Palette.White).rectTransform.Stretch();
         r.collectButton = collect.AddComponent<Button>();
+        UIKit.PressFeel(r.collectButton);
 
         // The apples fly in 3D above the UI.
         var rig = new SceneObject("ApplesRig");
@@ -179,14 +182,17 @@ public static class ResultsCanvasBuilder
         caption.rectTransform.Stretch(100, 12, 74, 10);
         var label = Text("StreakText", chip.transform, "-", 60, Ink);
         label.rectTransform.Stretch(100, 12, 8, 44);
-        var save = Rect("SaveStreak", h.root.transform, new Vector2(0, 1), new Vector2(170, -260), new Vector2(260, 110));
+        // The streak scales the holder in and out; the press feel scales the button inside it.
+        var holder = Rect("SaveStreakHolder", h.root.transform, new Vector2(0, 1), new Vector2(170, -260), new Vector2(260, 110));
+        var save = Rect("SaveStreak", holder.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 110));
         Image(save, Palette.SaveStreak, 55);
         Text("Label", save.transform, "Save streak", 40, Palette.White).rectTransform.Stretch();
         h.saveStreakButton = save.AddComponent<Button>();
-        save.SetActive(false);
+        UIKit.PressFeel(h.saveStreakButton);
+        holder.SetActive(false);
         h.streak = h.root.AddComponent<StreakController>();
         h.streak.ingameStreakText = label;
-        h.streak.saveStreakButton = (UIRect)save.transform;
+        h.streak.saveStreakButton = (UIRect)holder.transform;
         h.saveStreakButton.onClick.AddListener(h.streak.SaveStreak);
 
         var pops = h.popUps = h.root.AddComponent<TextPopUpControler>();
