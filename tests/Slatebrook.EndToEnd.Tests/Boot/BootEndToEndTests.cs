@@ -1,4 +1,3 @@
-using Slatebrook.TestSupport;
 using System.Diagnostics;
 using Newtonsoft.Json;
 using Xunit;

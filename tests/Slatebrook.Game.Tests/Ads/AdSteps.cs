@@ -3,7 +3,6 @@ using Slatebrook.Engine;
 using Slatebrook.Game.Ads;
 using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Protocol;
-using Slatebrook.TestSupport;
 
 namespace Slatebrook.Game.Tests.Ads;
 

@@ -1,4 +1,3 @@
-using Slatebrook.TestSupport;
 using Xunit;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;

@@ -3,7 +3,6 @@ using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Protocol;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Online;
-using Slatebrook.TestSupport;
 
 namespace Slatebrook.Game.Tests.ClassLoop;
 

@@ -7,7 +7,6 @@ using Slatebrook.Game.Platform.RemoteConfig;
 using Slatebrook.Game.Scenes.Boot;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Protocol;
-using Slatebrook.TestSupport;
 using Xunit;
 
 namespace Slatebrook.Game.Tests.Core;

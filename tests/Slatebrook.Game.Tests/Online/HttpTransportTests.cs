@@ -1,4 +1,3 @@
-using Slatebrook.TestSupport;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;

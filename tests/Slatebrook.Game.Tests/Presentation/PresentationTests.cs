@@ -1,4 +1,3 @@
-using Slatebrook.TestSupport;
 using System.Numerics;
 using Slatebrook.Engine;
 using Xunit;

@@ -1,4 +1,3 @@
-using Slatebrook.TestSupport;
 using Slatebrook.Engine;
 using Slatebrook.Game.Core.ClassLoop;
 using Slatebrook.Game.Scenes.Boot;

@@ -1,6 +1,5 @@
 using Slatebrook.Engine;
 using Slatebrook.Game.Scenes;
-using Slatebrook.TestSupport;
 using Xunit;
 
 namespace Slatebrook.Game.Tests.Scenes;

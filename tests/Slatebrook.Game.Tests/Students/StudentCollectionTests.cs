@@ -1,4 +1,3 @@
-using Slatebrook.TestSupport;
 using Slatebrook.Engine;
 using Xunit;
 using Slatebrook.Game.Content;
