@@ -96,6 +96,7 @@ public static class RankingScreens
         l.outlineWidth = 0;
         var b = img.sceneObject.AddComponent<Button>();
         b.targetGraphic = img;
+        UIKit.PressFeel(b);
         return b;
     }
 
@@ -172,6 +173,7 @@ public static class RankingScreens
         item.scoreText = Text(row.transform, "Score", "0", 44, Palette.OceanDark, new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(200, 100), TextAnchor.MiddleRight, true);
         var b = row.AddComponent<Button>();
         b.targetGraphic = bg;
+        UIKit.PressFeel(b);
         b.onClick.AddListener(item.Click);
     }
 
@@ -250,6 +252,7 @@ public static class RankingScreens
         var item = first.sceneObject.AddComponent<CountryItem>();
         var b = first.sceneObject.AddComponent<Button>();
         b.targetGraphic = first;
+        UIKit.PressFeel(b);
         b.onClick.AddListener(item.Click);
         p.playerInfoPanel.rootCountryItems = content.transform;
         return parts.popup;
@@ -328,6 +331,7 @@ public static class RankingScreens
         l.outlineWidth = 3; l.outlineColor = rim;
         var b = img.sceneObject.AddComponent<Button>();
         b.targetGraphic = img;
+        UIKit.PressFeel(b);
         return b;
     }
 
