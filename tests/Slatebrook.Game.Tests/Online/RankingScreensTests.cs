@@ -13,23 +13,20 @@ namespace Slatebrook.Game.Tests.Online;
 /// <summary>The ranking, card and name rules through the real pop-ups of home, against an in-memory server.</summary>
 public class RankingScreensTests : IDisposable
 {
-    readonly HeadlessHost host = new(seed: 5);
-    readonly FakeGameServer server = new();
-    readonly RankingScreens.Parts ui;
-    readonly OnlineController client;
     readonly string socialDir = Path.Combine(Path.GetTempPath(), "slatebrook-social-test-" + Guid.NewGuid().ToString("N"));
+    readonly GameTestHost host;
+    readonly FakeGameServer server;
+    readonly RankingScreens.Parts ui;
 
     public RankingScreensTests()
     {
-        OnlineController.Http = server;
+        host = new GameTestHost(new GameSetup { social = new LocalSocialSdk(new SocialAccounts(socialDir)) }, seed: 5);
+        server = host.Fake;
         server.rank = new Rank { worldRankRecord = 5000, countryRankRecord = 5000 }; // write-back replies leave the records alone
-        SocialSdk.Instance = new LocalSocialSdk(new SocialAccounts(socialDir));
         DeviceStore.SetString("UserId", "Me");
-        client = ClientRig.Client();
+        host.LoadedPlayer(new Player { userId = "Me", name = "Ada", country = "FR", score = 10, level = 4, worldRankRecord = 300, countryRankRecord = 40 });
+        ClientRig.Client();
         ClientRig.Manager(out _);
-        OnlineController.player = new Player { userId = "Me", name = "Ada", country = "FR", score = 10, level = 4, worldRankRecord = 300, countryRankRecord = 40 };
-        OnlineController.data = new Data();
-        OnlineController.setting = new Setting { totalLevel = 100000 };
         var canvas = SceneObject.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
         ui = RankingScreens.AddTo(canvas.transform);
@@ -38,7 +35,6 @@ public class RankingScreensTests : IDisposable
 
     public void Dispose()
     {
-        SocialSdk.Instance = null;
         try { Directory.Delete(socialDir, true); } catch (IOException) { }
     }
 
