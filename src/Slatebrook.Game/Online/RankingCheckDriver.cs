@@ -5,11 +5,11 @@ namespace Slatebrook.Game.Online;
 
 /// <summary>
 /// For window checks: once the record is loaded, optionally asks the server for generated players (its admin
-/// switch must be on), then opens the world ranking, the own card or the country chooser.
+/// switch must be on), then opens the world ranking, the own card, the country chooser or the sign-in dialog.
 /// </summary>
 public sealed class RankingCheckDriver : SceneComponent
 {
-    public enum Show { World, WorldFindMe, Card, Countries }
+    public enum Show { World, WorldFindMe, Card, Countries, SignIn }
     public Show show;
     public int addPlayers;
     public string name;
@@ -40,8 +40,9 @@ public sealed class RankingCheckDriver : SceneComponent
                 stage = 3; wait = 2.2f;
                 break;
             case 3:
-                if (show != Show.WorldFindMe || (wait -= Time.deltaTime) > 0) return;
-                RankingHub.rankingPanel.Find();
+                if ((wait -= Time.deltaTime) > 0) return;
+                if (show == Show.WorldFindMe) RankingHub.rankingPanel.Find();
+                if (show == Show.SignIn) FacebookManager.instance?.Login();
                 stage = 4;
                 break;
         }

@@ -4,7 +4,7 @@ using Slatebrook.Game.Scenes.Home;
 
 namespace Slatebrook.Game.Scenes.Checks;
 
-/// <summary>Home with the ranking ("rank-check"; "rank-me-check" then jumps to the own row), the own card ("card-check") or the country chooser ("country-check") open.</summary>
+/// <summary>Home with a ranking screen open for window checks: "rank-check", "rank-me-check" (then the own row), "card-check", "country-check", "signin-check".</summary>
 public static class RankingCheckScene
 {
     public static void Register()
@@ -12,6 +12,7 @@ public static class RankingCheckScene
         SceneManager.Register("rank-check", _ => Build(RankingCheckDriver.Show.World, 250, "<color=red>Bob</color>"));
         SceneManager.Register("rank-me-check", _ => Build(RankingCheckDriver.Show.WorldFindMe, 250, "<color=red>Bob</color>"));
         SceneManager.Register("card-check", _ => Build(RankingCheckDriver.Show.Card, 0, null));
+        SceneManager.Register("signin-check", _ => Build(RankingCheckDriver.Show.SignIn, 0, null));
         SceneManager.Register("country-check", _ => Build(RankingCheckDriver.Show.Countries, 0, null));
     }
 
