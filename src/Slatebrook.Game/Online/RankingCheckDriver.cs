@@ -12,7 +12,7 @@ public sealed class RankingCheckDriver : SceneComponent
     public enum Show { World, WorldFindMe, Card, Countries, SignIn }
     public Show show;
     public int addPlayers;
-    public string name;
+    public string playerName;
     int stage;
     float wait;
 
@@ -23,13 +23,13 @@ public sealed class RankingCheckDriver : SceneComponent
         switch (stage)
         {
             case 0:
-                if (name != null) Prefs.Name = name;
+                if (playerName != null) Prefs.Name = playerName;
                 if (addPlayers > 0) oc.AddPlayers(addPlayers);
                 stage = 1;
                 break;
             case 1:
                 if (addPlayers > 0 && oc.timesAddPlayer == 0) return;
-                if (name != null) oc.UpdateGame();
+                if (playerName != null) oc.UpdateGame();
                 stage = 2; wait = 0.5f;
                 break;
             case 2:

@@ -20,6 +20,6 @@ public static class RankingCheckScene
     {
         HomeScene.Build();
         var d = new SceneObject("RankingCheck").AddComponent<RankingCheckDriver>();
-        d.show = show; d.addPlayers = players; d.name = name;
+        d.show = show; d.addPlayers = players; d.playerName = name;
     }
 }
