@@ -60,6 +60,19 @@ public sealed class Classroom
         return gameplay;
     }
 
+    /// <summary>A tutorial hint card with its text, and a pointing hand, in <see cref="controls"/>, for the activity's tutorial guide to show and hide.</summary>
+    public (SceneObject card, UIText text, UIRect hand) TutorialHint()
+    {
+        var hint = Rect("TutorialHint", controls, new Vector2(0.5f, 1), L.HintAt, L.HintSize);
+        Image(hint, Palette.HintCard, 50);
+        var text = Text("Text", hint.transform, "", 52, Palette.White);
+        text.rectTransform.Stretch(30, 30, 10, 10); text.wordWrap = true;
+        var hand = Rect("TutorialHand", controls, new Vector2(0.5f, 0), Vector2.Zero, L.HandSize);
+        var img = hand.AddComponent<UIImage>();
+        img.sprite = Props.PointingHand(); img.raycastTarget = false;
+        return (hint, text, (UIRect)hand.transform);
+    }
+
     /// <summary>
     /// The room, blackboard, idle students, camera and markers, the teacher, the student line, the HUD with the level,
     /// the results layer, the fader, the GameManager, the server client and the class controller. The caller adds
