@@ -31,7 +31,6 @@ public sealed class ClassHud
 /// <summary>Builds the results canvas, the class HUD and their apples rig from engine objects.</summary>
 public static class ResultsCanvasBuilder
 {
-    static readonly Color Ink = Palette.ResultsInk, Card = Palette.Card, AppleRed = Palette.AppleRed;
 
     public static ResultsCanvas Build(Transform parent = null, int gradings = 3)
     {
@@ -46,7 +45,7 @@ public static class ResultsCanvasBuilder
         Image(badge, Palette.White, 60);
         var walletIcon = Rect("WalletIcon", badge.transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
         Image(walletIcon, Palette.White, 0).sprite = AppleIconTexture();
-        var balance = Text("Balance", badge.transform, "0", 64, Ink);
+        var balance = Text("Balance", badge.transform, "0", 64, Palette.ResultsInk);
         balance.rectTransform.Stretch(130, 20, 0, 0);
         balance.alignment = TextAnchor.MiddleLeft;
 
@@ -54,8 +53,8 @@ public static class ResultsCanvasBuilder
         ((UIRect)panel.transform).Stretch();
         Image(panel, Palette.Dim, 0).raycastTarget = true;
         var card = Rect("Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1300));
-        Image(card, Card, 56);
-        Text("Title", card.transform, "Class results", 80, Ink).rectTransform.Stretch(40, 40, 1130, 40);
+        Image(card, Palette.Card, 56);
+        Text("Title", card.transform, "Class results", 80, Palette.ResultsInk).rectTransform.Stretch(40, 40, 1130, 40);
 
         score.correctGrading = MarkTexture(true);
         score.wrongGrading = MarkTexture(false);
@@ -69,7 +68,7 @@ public static class ResultsCanvasBuilder
             var mark = Rect("Mark", slot.transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(170, 170));
             score.testsForGrading[i] = Image(mark, Palette.White, 0);
             score.testsForGrading[i].sprite = score.correctGrading;
-            var name = Text("Name", slot.transform, "", 40, Ink);
+            var name = Text("Name", slot.transform, "", 40, Palette.ResultsInk);
             name.rectTransform.anchorMin = new Vector2(0, 0); name.rectTransform.anchorMax = new Vector2(1, 0);
             name.rectTransform.pivot = new Vector2(0.5f, 0); name.rectTransform.sizeDelta = new Vector2(40, 60);
             name.autoSize = true;
@@ -90,7 +89,7 @@ public static class ResultsCanvasBuilder
         var rewardRow = Rect("Reward", payment.transform, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 120));
         var rewardApple = Rect("Apple", rewardRow.transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(100, 100));
         Image(rewardApple, Palette.White, 0).sprite = AppleIconTexture();
-        score.resultingApplesText = Text("Amount", rewardRow.transform, "+100", 96, Ink);
+        score.resultingApplesText = Text("Amount", rewardRow.transform, "+100", 96, Palette.ResultsInk);
         score.resultingApplesText.rectTransform.Stretch(180, 0, 0, 0);
         score.resultingApplesText.alignment = TextAnchor.MiddleLeft;
 
@@ -98,7 +97,7 @@ public static class ResultsCanvasBuilder
         Image(triple, Palette.Offer, 50);
         var video = Rect("VideoIcon", triple.transform, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(104, 80));
         Image(video, Palette.White, 0).sprite = VideoIconTexture();
-        score.mul3PaymentText = Text("Amount", triple.transform, "300", 64, Ink);
+        score.mul3PaymentText = Text("Amount", triple.transform, "300", 64, Palette.ResultsInk);
         score.mul3PaymentText.rectTransform.Stretch(140, 10, 0, 0);
         r.tripleButton = triple.AddComponent<Button>();
         UIKit.PressFeel(r.tripleButton);
@@ -180,7 +179,7 @@ public static class ResultsCanvasBuilder
         icon.sprite = FlameTexture(); icon.raycastTarget = false;
         var caption = Text("StreakCaption", chip.transform, STREAK_CAPTION, 30, Palette.StreakCaption);
         caption.rectTransform.Stretch(100, 12, 74, 10);
-        var label = Text("StreakText", chip.transform, "-", 60, Ink);
+        var label = Text("StreakText", chip.transform, "-", 60, Palette.ResultsInk);
         label.rectTransform.Stretch(100, 12, 8, 44);
         // The streak scales the holder in and out; the press feel scales the button inside it.
         var holder = Rect("SaveStreakHolder", h.root.transform, new Vector2(0, 1), new Vector2(170, -260), new Vector2(260, 110));
@@ -201,7 +200,7 @@ public static class ResultsCanvasBuilder
         {
             var t = Text("PopUp" + i, h.root.transform, "", 90, Palette.White);
             t.rectTransform.sizeDelta = new Vector2(900, 140);
-            t.outlineWidth = 4; t.outlineColor = Ink; t.wordWrap = false;
+            t.outlineWidth = 4; t.outlineColor = Palette.ResultsInk; t.wordWrap = false;
             t.sceneObject.SetActive(false);
             pops.textPoool[i] = t;
         }
@@ -304,9 +303,9 @@ public static class ResultsCanvasBuilder
     public static Texture AppleIconTexture()
     {
         var t = new Texture("AppleIcon", 128, 128);
-        TexturePainter.FillCircle(t, 46, 74, 42, AppleRed);
-        TexturePainter.FillCircle(t, 82, 74, 42, AppleRed);
-        TexturePainter.FillCircle(t, 64, 84, 40, AppleRed);
+        TexturePainter.FillCircle(t, 46, 74, 42, Palette.AppleRed);
+        TexturePainter.FillCircle(t, 82, 74, 42, Palette.AppleRed);
+        TexturePainter.FillCircle(t, 64, 84, 40, Palette.AppleRed);
         TexturePainter.FillCircle(t, 40, 60, 12, Palette.Shine);
         TexturePainter.Line(t, new Vector2(64, 38), new Vector2(70, 12), 7, Palette.Stem);
         TexturePainter.FillCircle(t, 84, 20, 12, Palette.AppleLeaf);
@@ -319,7 +318,7 @@ public static class ResultsCanvasBuilder
     public static Texture VideoIconTexture()
     {
         var t = new Texture("VideoIcon", 130, 100);
-        TexturePainter.FillRoundedRect(t, 4, 8, 122, 84, 18, Ink);
+        TexturePainter.FillRoundedRect(t, 4, 8, 122, 84, 18, Palette.ResultsInk);
         var white = Palette.White;
         // Play triangle, filled by rows.
         for (int y = 26; y <= 74; y++)
