@@ -20,8 +20,7 @@ public class ClickFeedbackTests : IDisposable
     [InlineData(ClassScenes.TEST_GRADING)]
     public void Every_button_of_the_scene_has_click_feedback(string scene)
     {
-        var host = SceneWorld.Start(new FakeServer());
-        ClassScenes.Register();
+        var host = new GameTestHost();
         host.Load(scene);
         host.Frames(2);
         var buttons = SceneObject.FindObjectsOfType<Button>(includeInactive: true);
@@ -33,8 +32,7 @@ public class ClickFeedbackTests : IDisposable
     [Fact]
     public void Play_pulses_and_the_reward_offer_has_a_sweeping_highlight()
     {
-        var host = SceneWorld.Start(new FakeServer());
-        ClassScenes.Register();
+        var host = new GameTestHost();
         host.Load(BootScenes.HOME);
         var play = SceneObject.Find("PlayButton");
         Assert.True(play.GetComponent<UIClickFeedbackController>().pingScale);
