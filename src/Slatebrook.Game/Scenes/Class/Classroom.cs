@@ -21,6 +21,8 @@ public sealed class ClassroomOptions
     public string rootName = "ClassScene";
     /// <summary>The camera while the activity plays, and after the last grading.</summary>
     public CameraView activityView = L.Activity, resultsView = L.Results;
+    /// <summary>Where the activity's props go: in front of the teacher.</summary>
+    public Vector3 activityAnchor = L.ActivityAnchor;
     /// <summary>Where the teacher stands, from the activity anchor.</summary>
     public Vector3 teacherOffset = L.TeacherOffset;
     public float teacherYaw = L.TEACHER_YAW;
@@ -108,8 +110,8 @@ public sealed class Classroom
         cameras.ingameLevelState = new CameraState { referenceCamera = c.ingameMarker, transitionTime = INTRO_TIME };
         cameras.levelSuccessState = new CameraState { referenceCamera = c.successMarker, transitionTime = SUCCESS_TIME };
 
-        c.activity = SceneKit.Point("Activity", root, L.ActivityAnchor);
-        var teacherAt = SceneKit.Point("TeacherSpot", root, L.ActivityAnchor + o.teacherOffset);
+        c.activity = SceneKit.Point("Activity", root, o.activityAnchor);
+        var teacherAt = SceneKit.Point("TeacherSpot", root, o.activityAnchor + o.teacherOffset);
         teacherAt.localEulerAngles = new Vector3(0, o.teacherYaw, 0);
         c.teacher = CharacterFactory.GetAnimator(CharacterFactory.CreateTeacher(teacherAt));
         c.line = BuildLine(root);
