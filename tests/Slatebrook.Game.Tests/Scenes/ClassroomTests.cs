@@ -1,5 +1,4 @@
 using Slatebrook.Engine;
-using Slatebrook.Game.Activities;
 using Slatebrook.Game.Core.ClassLoop;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Game.Scenes.Shared;

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
-using Slatebrook.Game.Core;
-using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Students;
