@@ -51,6 +51,19 @@ void main()
     finalColor = vec4(base.rgb * fragLight + emission, base.a);
 }";
 
+    /// <summary>The same without textures: untextured materials skip two texture fetches per pixel.</summary>
+    public const string PlainFragment = @"#version 330
+in vec4 fragColor;
+in vec3 fragLight;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+out vec4 finalColor;
+void main()
+{
+    vec4 base = colDiffuse * fragColor;
+    finalColor = vec4(base.rgb * fragLight + emission, base.a);
+}";
+
     /// <summary>
     /// The moving batch: model-space vertices placed by their renderer's slot (vertexTexCoord2.x) from a uniform
     /// array of transforms and colours; the normal goes through the cofactor of the transform (its inverse transpose up to scale).

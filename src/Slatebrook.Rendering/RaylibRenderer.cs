@@ -29,6 +29,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     Shader shader;
     Raylib_cs.Material material;
     int locLightDir, locLightColor, locAmbient, locEmission, locLit, locUseGrade;
+    Shader plainShader;
+    int plainLightDir, plainLightColor, plainAmbient, plainEmission, plainLit;
+    bool plainOk;
     Texture2D white;
     internal FontAtlas regular, bold;
     UiAtlas uiAtlas;
@@ -64,6 +67,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        plainShader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.PlainFragment);
+        plainOk = plainShader.Id != 0 && plainShader.Id != Rlgl.GetShaderIdDefault();
+        if (plainOk)
+        {
+            plainLightDir = Raylib.GetShaderLocation(plainShader, "lightDir");
+            plainLightColor = Raylib.GetShaderLocation(plainShader, "lightColor");
+            plainAmbient = Raylib.GetShaderLocation(plainShader, "ambient");
+            plainEmission = Raylib.GetShaderLocation(plainShader, "emission");
+            plainLit = Raylib.GetShaderLocation(plainShader, "lit");
+            plainShader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(plainShader, "matNormal");
+        }
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         regular = FontAtlas.Load(FontAtlas.RegularPath);
         bold = FontAtlas.Load(FontAtlas.BoldPath);
@@ -289,6 +303,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetShaderValue(shader, locLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLightColor, &lcol, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, &amb, ShaderUniformDataType.Vec3);
+        if (plainOk)
+        {
+            Raylib.SetShaderValue(plainShader, plainLightDir, &dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(plainShader, plainLightColor, &lcol, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(plainShader, plainAmbient, &amb, ShaderUniformDataType.Vec3);
+        }
         if (!movingOk) return;
         Raylib.SetShaderValue(movingShader, locMovingLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(movingShader, locMovingLightColor, &lcol, ShaderUniformDataType.Vec3);
@@ -510,6 +530,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         float lit = m == null || m.lit ? 1 : 0;
         var em = m?.emission ?? EColor.black;
         Vector3 emission = new(em.r, em.g, em.b);
+        if (plainOk && main == null && grade == null)
+        {
+            material.Shader = plainShader;
+            Raylib.SetShaderValue(plainShader, plainLit, &lit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(plainShader, plainEmission, &emission, ShaderUniformDataType.Vec3);
+            return;
+        }
+        material.Shader = shader;
         Raylib.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locUseGrade, &useGrade, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locEmission, &emission, ShaderUniformDataType.Vec3);
@@ -574,6 +602,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         regular?.Dispose(); bold?.Dispose();
         // The material's maps point at textures owned elsewhere; only the shader and the map array are ours.
         Raylib.UnloadShader(shader);
+        if (plainOk) Raylib.UnloadShader(plainShader);
         Raylib.MemFree(material.Maps);
     }
 }
