@@ -319,11 +319,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     struct OpaqueItem { public int kind, index; public float key; }
     readonly List<OpaqueItem> opaqueItems = new();
+    /// <summary>Opaque materials whose textures or vertex colours may still blend: drawn after the rest, in their old order.</summary>
+    readonly List<OpaqueItem> blendedItems = new();
     const int StaticItem = 0, MovingItem = 1, SingleItem = 2;
 
     void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection)
     {
-        transparent.Clear(); opaqueItems.Clear();
+        transparent.Clear(); opaqueItems.Clear(); blendedItems.Clear();
         var frustum = new Frustum(view * projection);
         // Static scenery: one draw per material and layer.
         var batches = batcher.batches;
@@ -331,7 +333,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             var b = batches[i];
             if (!b.valid || !InMask(cam, b.layer) || !frustum.Sees(b.centre, b.radius)) continue;
-            opaqueItems.Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
+            (b.opaque ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
         // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
         if (movingOk && moving.Prepare(cam, frustum, view))
@@ -346,15 +348,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if ((r.isStatic && batcher.IsBatched(r)) || (movingOk && moving.Contains(r))) continue;
             if (!InMask(cam, r.sceneObject.layer)) continue;
             float key = float.MaxValue;
+            bool plain = false;
             if (r.mesh.blendShapes.Count == 0)
             {
-                var (centre, radius) = WorldBounds(r);
+                var (centre, radius, opaqueColours) = WorldBounds(r);
                 if (!frustum.Sees(centre, radius)) continue;
                 key = Vector3.Transform(centre, view).Z + radius;
+                plain = opaqueColours;
             }
             var m = r.material;
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
-            opaqueItems.Add(new OpaqueItem { kind = SingleItem, index = i, key = key });
+            plain &= m == null || m.textures.Count == 0;
+            (plain ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = SingleItem, index = i, key = key });
         }
         // Front to back (by the far side of each bound, so big scenery comes after what stands on it): the
         // rasteriser's early depth test then skips the shading of what is hidden.
@@ -369,7 +374,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // Opaque meshes are closed or one-sided, so their back faces are culled: half the fragments of every box and sphere.
         Rlgl.DrawRenderBatchActive();
         Cull(true, false);
-        foreach (var item in opaqueItems)
+        DrawOpaque(opaqueItems, batches, plain: true);
+        DrawOpaque(blendedItems, batches, plain: false);
+        Blend(true);
+        Cull(false, false);
+        if (transparent.Count == 0) return;
+        // Back to front along the view direction.
+        for (int i = 1; i < transparent.Count; i++)
+        {
+            var t = transparent[i]; float dt = ViewDepth(t, view); int j = i - 1;
+            while (j >= 0 && ViewDepth(transparent[j], view) < dt) { transparent[j + 1] = transparent[j]; j--; }
+            transparent[j + 1] = t;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var r in transparent) DrawRenderer(r, r.material);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawOpaque(List<OpaqueItem> items, List<StaticBatcher.Batch> batches, bool plain)
+    {
+        foreach (var item in items)
         {
             switch (item.kind)
             {
@@ -394,33 +420,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     break;
                 }
                 default:
-                    Blend(true);
+                    Blend(!plain);
                     DrawRenderer(renderers[item.index], renderers[item.index].material);
                     break;
             }
         }
-        Blend(true);
-        Cull(false, false);
-        if (transparent.Count == 0) return;
-        // Back to front along the view direction.
-        for (int i = 1; i < transparent.Count; i++)
-        {
-            var t = transparent[i]; float dt = ViewDepth(t, view); int j = i - 1;
-            while (j >= 0 && ViewDepth(transparent[j], view) < dt) { transparent[j + 1] = transparent[j]; j--; }
-            transparent[j + 1] = t;
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        foreach (var r in transparent) DrawRenderer(r, r.material);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
     }
 
-    sealed class Bounds { public int version = -1; public Vector3 centre; public float radius; }
+    sealed class Bounds { public int version = -1; public Vector3 centre; public float radius; public bool opaqueColours; }
     readonly Dictionary<EMesh, Bounds> meshBounds = new(ReferenceEqualityComparer.Instance as IEqualityComparer<EMesh>);
 
     /// <summary>A sphere around the renderer's mesh in world space, from its model-space box.</summary>
-    (Vector3, float) WorldBounds(MeshRenderer r)
+    (Vector3, float, bool) WorldBounds(MeshRenderer r)
     {
         var mesh = r.mesh;
         if (!meshBounds.TryGetValue(mesh, out var b)) meshBounds[mesh] = b = new Bounds();
@@ -431,10 +442,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             foreach (var v in mesh.vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
             if (mesh.vertices.Length == 0) min = max = Vector3.Zero;
             b.centre = (min + max) / 2; b.radius = (max - min).Length() / 2;
+            b.opaqueColours = mesh.colors == null || Array.TrueForAll(mesh.colors, static c => c.a >= 0.999f);
         }
         var w = r.transform.localToWorldMatrix;
         float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
-        return (Vector3.Transform(b.centre, w), b.radius * scale);
+        return (Vector3.Transform(b.centre, w), b.radius * scale, b.opaqueColours);
     }
 
     bool blendOff, culling;
