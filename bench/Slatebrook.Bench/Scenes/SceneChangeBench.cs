@@ -7,7 +7,8 @@ namespace Slatebrook.Bench.Scenes;
 
 /// <summary>
 /// The game from its boot scene, played by the built-in player at 540×960, uncapped with fixed 1/60 s steps:
-/// for each scene entered, the longest frame around the change and the bytes allocated in it.
+/// for each scene entered, the longest frame around the change and the bytes allocated in it; of the entry frame,
+/// the part before the old scene is unloaded (updates and teardown), the builder's part and the renderer's.
 /// Arguments: --changes N (scene changes to watch, default 7), --window WxH.
 /// </summary>
 public static class SceneChangeBench
@@ -27,9 +28,15 @@ public static class SceneChangeBench
         var entered = new List<int>();
         var renderMs = new List<double>();
         // The builder's share of a change: from the old scene's unload to the new one's load.
-        long buildStart = 0, buildBytes0 = 0;
+        long buildStart = 0, buildBytes0 = 0, frameStart = 0, frameBytes0 = 0;
+        var beforeBuild = new Dictionary<int, (double ms, long bytes)>();
         var builds = new Dictionary<int, (double ms, long bytes)>();
-        SceneManager.sceneUnloaded += _ => { buildStart = Stopwatch.GetTimestamp(); buildBytes0 = GC.GetAllocatedBytesForCurrentThread(); };
+        SceneManager.sceneUnloaded += _ =>
+        {
+            buildStart = Stopwatch.GetTimestamp(); buildBytes0 = GC.GetAllocatedBytesForCurrentThread();
+            // The frame's updates and the old scene's teardown, up to the unload.
+            beforeBuild[ms.Count] = (Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, buildBytes0 - frameBytes0);
+        };
         SceneManager.sceneLoaded += _ =>
         {
             if (buildStart != 0) builds[ms.Count] = (Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - buildBytes0);
@@ -39,8 +46,8 @@ public static class SceneChangeBench
         // The player may tap a heavy control (the teacher's Select) mid-scene: the longest frames overall are listed too.
         for (int f = 0; f < 60 * 60 * 6 && entered.Count <= changes; f++)
         {
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            long b0 = frameBytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = frameStart = Stopwatch.GetTimestamp();
             game.Frame();
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
@@ -52,7 +59,7 @@ public static class SceneChangeBench
         for (int k = 0; k < 60; k++) { game.Frame(); }
         game.Autoplay(false);
 
-        Console.WriteLine($"  {"entered",-26} {"frame",6} {"longest ms",10} {"its bytes",10} {"bytes in the 20 around",22} {"median ms",9} {"build ms",8} {"build bytes",11} {"render ms",9}");
+        Console.WriteLine($"  {"entered",-26} {"frame",6} {"longest ms",10} {"its bytes",10} {"bytes in the 20 around",22} {"median ms",9} {"before ms",9} {"bytes",10} {"build ms",8} {"build bytes",11} {"render ms",9}");
         foreach (int f in entered)
         {
             int a = Math.Max(0, f - Around), b = Math.Min(ms.Count - 1, f + Around);
@@ -60,7 +67,8 @@ public static class SceneChangeBench
             for (int i = a; i <= b; i++) { if (ms[i] > ms[worst]) worst = i; sum += bytes[i]; }
             var window = ms.GetRange(a, b - a + 1); window.Sort();
             builds.TryGetValue(f, out var bld);
-            Console.WriteLine($"  {names[f],-26} {f,6} {ms[worst],10:F1} {bytes[worst],10:N0} {sum,22:N0} {window[window.Count / 2],9:F2} {bld.ms,8:F1} {bld.bytes,11:N0} {renderMs[f],9:F1}");
+            beforeBuild.TryGetValue(f, out var pre);
+            Console.WriteLine($"  {names[f],-26} {f,6} {ms[worst],10:F1} {bytes[worst],10:N0} {sum,22:N0} {window[window.Count / 2],9:F2} {pre.ms,9:F1} {pre.bytes,10:N0} {bld.ms,8:F1} {bld.bytes,11:N0} {renderMs[f],9:F1}");
         }
         var order = Enumerable.Range(0, ms.Count).OrderByDescending(i => ms[i]).Take(5);
         Console.WriteLine("  longest frames: " + string.Join("; ", order.Select(i => $"{ms[i]:F1} ms {bytes[i] / 1e6:F1} MB at {i} ({names[i]})")));
