@@ -28,9 +28,7 @@ public static class TestGradingScene
 
     public static ClassSceneRefs Build()
     {
-        // Opened on its own (checks), the class plays for a fresh local player.
-        OnlineController.player ??= new Protocol.Player { userId = "local", name = "Teacher" };
-        OnlineController.data ??= new Data();
+        // The record is held: boot loads it, and so does a scene opened from the command line (DirectBootScene).
         var root = new SceneObject("ClassScene");
         var refs = root.AddComponent<ClassSceneRefs>();
 
