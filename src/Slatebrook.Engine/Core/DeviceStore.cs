@@ -75,7 +75,12 @@ public static class DeviceStore
             strings.Clear(); ints.Clear();
             StartedAfresh = $"{path} is unreadable ({fault}) and so is its last good copy ({backupFault})";
             Log.Error($"Device store: {StartedAfresh}; starting afresh (the damaged file is kept as {path}.bad).");
-            try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            try
+            {
+                File.Delete(path);
+                if (hasBackup) File.Move(backup, backup + ".bad", true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -14,6 +14,7 @@ sealed class CountingHttp : IGameHttp
     readonly IGameHttp inner = new HttpClientGameHttp(TimeSpan.FromSeconds(10));
     readonly List<string> urls = new();
     public int Count(string path) { lock (urls) return urls.Count(u => u.Contains(path)); }
+    public List<string> All { get { lock (urls) return urls.ToList(); } }
     public GameRequest Get(string url) { lock (urls) urls.Add(url); return inner.Get(url); }
     public GameRequest Post(string url, string body, string contentType) { lock (urls) urls.Add(url); return inner.Post(url, body, contentType); }
 }
@@ -53,17 +54,17 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     }
 
     /// <summary>A fresh world on the same device: its stored settings come back from the device folder.</summary>
-    HeadlessHost Boot(int port)
+    HeadlessHost Boot(int port, string scene = BootScenes.LOADING, object config = null, int seed = 0)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(seed);
         DeviceStore.Open(DeviceDir);
         GamePaths.DataDir = DeviceDir;
         File.WriteAllText(Path.Combine(DeviceDir, FileRemoteConfigService.FILE_NAME),
-            JsonConvert.SerializeObject(new { server = "127.0.0.1", port }));
+            JsonConvert.SerializeObject(config ?? new { server = "127.0.0.1", port }));
         RemoteConfigManager.Service = new FileRemoteConfigService();
         OnlineController.Http = http = new CountingHttp();
-        BootScenes.Register();
-        host.Load(BootScenes.LOADING);
+        if (scene == BootScenes.LOADING) { BootScenes.Register(); host.Load(BootScenes.LOADING); }
+        else { GameScenes.RegisterAll(); DirectBootScene.Open(scene); }
         return host;
     }
 
@@ -157,5 +158,50 @@ public sealed class BootEndToEndTests : IAsyncLifetime
         Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "retry stopped at " + Active);
         Assert.Equal(19, Prefs.UserId.Length);
         Assert.NotNull(OnlineController.player);
+    }
+
+    [Fact]
+    public async Task AClassOpenedDirectlyOnAFreshDeviceGetsItsRecordFromTheConfiguredServerOnly()
+    {
+        int port = await StartServer();
+        var host = Boot(port, Game.Scenes.Class.ClassScenes.TEST_GRADING);
+        Assert.True(Until(host, () => Active == Game.Scenes.Class.ClassScenes.TEST_GRADING), "stopped at " + Active);
+        string id = Prefs.UserId;
+        Assert.Matches("^[A-Za-z]{19}$", id);
+        Assert.Equal(id, OnlineController.player.userId);
+        Assert.NotNull(await server.Service.GetPlayerAsync(id));
+
+        host.Seconds(2);
+        Assert.True(OnlineController.WriteBackNow());
+        Assert.True(Until(host, () => OnlineController.PendingWriteCount == 0 && http.Count("/updateGame") > 0));
+        Assert.All(http.All, u => Assert.StartsWith($"http://127.0.0.1:{port}/Slatebrook/", u));
+        Assert.False(GameManager.instance.networkInfoPanel.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public async Task WithThreeHostsAndOneDownBootSucceeds(int seed)
+    {
+        await using var second = await GameServer.StartAsync(new ServerOptions { Port = 0, DataDir = Path.Combine(dir, "second") });
+        int port = await StartServer();
+        int down = FreePort();
+        var hosts = new[] { $"127.0.0.1:{port}", $"127.0.0.1:{down}", $"127.0.0.1:{second.Port}" };
+        var host = Boot(port, config: new { servers = hosts }, seed: seed);
+        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "boot stopped at " + Active);
+        Assert.Equal(hosts, OnlineController.serverList);
+        // Each request took the next host, so a failure on the dead one was retried on a live one.
+        var used = http.All.Select(u => Array.IndexOf(hosts, new Uri(u).Authority)).ToList();
+        for (int i = 1; i < used.Count; i++) Assert.Equal((used[i - 1] + 1) % 3, used[i]);
+    }
+
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
     }
 }
