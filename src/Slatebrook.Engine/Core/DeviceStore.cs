@@ -14,14 +14,12 @@ public static class DeviceStore
     static readonly SortedDictionary<string, string> strings = new(StringComparer.Ordinal);
     static readonly SortedDictionary<string, int> ints = new(StringComparer.Ordinal);
     static string path;
-    // The file on disk is known to be whole (read or written by this process).
-    static bool fileGood;
     static readonly object gate = new();
 
     /// <summary>The file in use, or null when the store lives only in memory (tests).</summary>
     public static string FilePath => path;
 
-    /// <summary>Suffix of the last good copy kept beside the file.</summary>
+    /// <summary>Suffix of the last good copy kept beside the file; every write renews it after the file itself.</summary>
     public const string BackupSuffix = ".bak";
 
     /// <summary>
@@ -41,7 +39,6 @@ public static class DeviceStore
         {
             strings.Clear(); ints.Clear();
             StartedAfresh = null;
-            fileGood = false;
             if (dataDir == null) { path = null; return; }
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -59,7 +56,7 @@ public static class DeviceStore
             if (hasMain)
             {
                 fault = TryLoad(path);
-                if (fault == null) { fileGood = true; return; }
+                if (fault == null) return;
                 try { File.Copy(path, path + ".bad", true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
             }
             string backupFault = hasBackup ? TryLoad(backup) : "there is no last good copy";
@@ -120,26 +117,30 @@ public static class DeviceStore
     public static void DeleteKey(string key) { lock (gate) { if (strings.Remove(key) | ints.Remove(key)) Save(); } }
     public static void DeleteAll() { lock (gate) { strings.Clear(); ints.Clear(); Save(); } }
 
+    // Writes the file, then its copy, each through a temporary file that replaces it: at every moment at least
+    // one of the two is whole, and the copy ends up holding the same good state as the file.
     static void Save()
     {
         if (path == null) return;
-        var json = Serialize();
-        var tmp = path + ".tmp";
+        var bytes = Encoding.UTF8.GetBytes(Serialize());
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(json);
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
-            }
-            // The file being replaced was read whole or written by us, so it becomes the last good copy.
-            if (fileGood && File.Exists(path)) File.Replace(tmp, path, path + BackupSuffix, true);
-            else File.Move(tmp, path, true);
-            fileGood = true;
+            WriteReplacing(path, bytes);
+            WriteReplacing(path + BackupSuffix, bytes);
         }
         catch (IOException e) { Log.Error($"Device store: could not write {path}: {e.Message}"); }
         catch (UnauthorizedAccessException e) { Log.Error($"Device store: could not write {path}: {e.Message}"); }
+    }
+
+    static void WriteReplacing(string file, byte[] bytes)
+    {
+        var tmp = file + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes, 0, bytes.Length);
+            fs.Flush(true);
+        }
+        File.Move(tmp, file, true);
     }
 
     static string Serialize()

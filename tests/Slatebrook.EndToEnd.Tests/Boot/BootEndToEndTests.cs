@@ -13,10 +13,13 @@ sealed class CountingHttp : IGameHttp
 {
     readonly IGameHttp inner = new HttpClientGameHttp(TimeSpan.FromSeconds(10));
     readonly List<string> urls = new();
+    /// <summary>Requests for the default address go to this port instead (no test may use the default port itself).</summary>
+    public int defaultPortStandIn;
+    string Route(string url) => defaultPortStandIn > 0 ? url.Replace("//127.0.0.1:2055/", $"//127.0.0.1:{defaultPortStandIn}/") : url;
     public int Count(string path) { lock (urls) return urls.Count(u => u.Contains(path)); }
     public List<string> All { get { lock (urls) return urls.ToList(); } }
-    public GameRequest Get(string url) { lock (urls) urls.Add(url); return inner.Get(url); }
-    public GameRequest Post(string url, string body, string contentType) { lock (urls) urls.Add(url); return inner.Post(url, body, contentType); }
+    public GameRequest Get(string url) { lock (urls) urls.Add(url); return inner.Get(Route(url)); }
+    public GameRequest Post(string url, string body, string contentType) { lock (urls) urls.Add(url); return inner.Post(Route(url), body, contentType); }
 }
 
 /// <summary>The headless game booting against a real server on a loopback port, with a device that keeps its store between boots.</summary>
@@ -60,9 +63,9 @@ public sealed class BootEndToEndTests : IAsyncLifetime
         DeviceStore.Open(DeviceDir);
         GamePaths.DataDir = DeviceDir;
         File.WriteAllText(Path.Combine(DeviceDir, FileRemoteConfigService.FILE_NAME),
-            JsonConvert.SerializeObject(config ?? new { server = "127.0.0.1", port }));
+            config as string ?? JsonConvert.SerializeObject(config ?? new { server = "127.0.0.1", port }));
         RemoteConfigManager.Service = new FileRemoteConfigService();
-        OnlineController.Http = http = new CountingHttp();
+        OnlineController.Http = http = new CountingHttp { defaultPortStandIn = port };
         if (scene == BootScenes.LOADING) { BootScenes.Register(); host.Load(BootScenes.LOADING); }
         else { GameScenes.RegisterAll(); DirectBootScene.Open(scene); }
         return host;
@@ -203,5 +206,41 @@ public sealed class BootEndToEndTests : IAsyncLifetime
         int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return p;
+    }
+
+    [Fact]
+    public async Task ACorruptRemoteConfigurationIsReportedAndBootReachesTheTeacherSelectionOnTheDefaults()
+    {
+        int port = await StartServer();
+        var warnings = new List<string>();
+        var oldSink = Log.sink;
+        Log.sink = (level, m) => { if (level != LogLevel.Info) lock (warnings) warnings.Add(m); };
+        try
+        {
+            var host = Boot(port, config: "{\"server\": \"127.0.0.1\", \"port\": ");
+            Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "boot stopped at " + Active);
+            Assert.All(http.All, u => Assert.StartsWith("http://127.0.0.1:2055/", u));
+            lock (warnings) Assert.Contains(warnings, w => w.Contains(FileRemoteConfigService.FILE_NAME) && w.Contains("not JSON"));
+        }
+        finally { Log.sink = oldSink; }
+    }
+
+    [Fact]
+    public async Task ACorruptDeviceFileIsRestoredFromItsGoodCopyAndBootGoesHomeWithTheSameId()
+    {
+        int port = await StartServer();
+        var host = Boot(port);
+        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "first boot stopped at " + Active);
+        host.Seconds(1.1f);
+        Assert.True(UITestDriver.Click("SelectButton"));
+        Assert.True(Until(host, () => Active == BootScenes.HOME, 600));
+        string id = Prefs.UserId;
+
+        File.WriteAllText(Path.Combine(DeviceDir, DeviceStore.FileName), "{\"strings\": {\"UserId\": \"x");
+        host = Boot(port);
+        Assert.True(Until(host, () => Active == BootScenes.HOME), "second boot stopped at " + Active);
+        Assert.Equal(id, Prefs.UserId);
+        Assert.Null(DeviceStore.StartedAfresh);
+        Assert.Equal(1, http.Count("/getPlayer/" + id));
     }
 }

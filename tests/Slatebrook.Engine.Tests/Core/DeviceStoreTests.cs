@@ -100,8 +100,7 @@ public sealed class DeviceStoreTests : IDisposable
     {
         DeviceStore.Open(dir);
         DeviceStore.SetString("UserId", "AbCdEfGhIjKlMnOpQrS");
-        DeviceStore.SetString("teacher", "sk1");
-        DeviceStore.SetInt("n", 2); // the copy now holds the id and the teacher
+        DeviceStore.SetString("teacher", "sk1"); // the teacher is the last write, and the copy holds it
         if (damage == null) File.Delete(StoreFile); else File.WriteAllText(StoreFile, damage);
         lines.Clear();
 
@@ -121,13 +120,13 @@ public sealed class DeviceStoreTests : IDisposable
     }
 
     [Fact]
-    public void EveryWriteKeepsThePreviousGoodFileBesideIt()
+    public void EveryWriteRenewsTheGoodCopyBesideTheFile()
     {
         DeviceStore.Open(dir);
         DeviceStore.SetInt("n", 1);
         DeviceStore.SetInt("n", 2);
-        Assert.Contains("\"n\": 1", File.ReadAllText(StoreFile + DeviceStore.BackupSuffix));
-        Assert.Contains("\"n\": 2", File.ReadAllText(StoreFile));
+        Assert.Contains("\"n\": 2", File.ReadAllText(StoreFile + DeviceStore.BackupSuffix));
+        Assert.Equal(File.ReadAllText(StoreFile), File.ReadAllText(StoreFile + DeviceStore.BackupSuffix));
     }
 
     [Fact]
