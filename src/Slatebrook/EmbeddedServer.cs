@@ -3,7 +3,8 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Slatebrook.Engine;
-using Slatebrook.Game;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Platform.RemoteConfig;
 using Slatebrook.Server;
 
 namespace Slatebrook;

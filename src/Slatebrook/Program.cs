@@ -1,5 +1,10 @@
 using Slatebrook.Engine;
 using Slatebrook.Rendering;
+using Slatebrook.Game.Autoplay;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes;
+using Slatebrook.Game.Scenes.Boot;
 using Slatebrook.Server;
 
 namespace Slatebrook;
@@ -61,9 +66,9 @@ public static class Program
             // Expected start-up conditions (a second copy, an unusable folder) are one line each, never a stack trace.
             folder = DataFolder.Claim(options.DataDir);
             DeviceStore.Open(options.DataDir);
-            Game.GamePaths.DataDir = options.DataDir;
-            Game.GameOptions.autoplay = options.Autoplay;
-            Game.GameOptions.externalServer = options.ExternalServer;
+            GamePaths.DataDir = options.DataDir;
+            GameOptions.autoplay = options.Autoplay;
+            GameOptions.externalServer = options.ExternalServer;
             Engine.Random.InitState(options.Seed ?? Environment.TickCount);
             if (!options.ExternalServer) server = EmbeddedServer.Start(options.DataDir);
             return Run(host, options, scene);
@@ -82,7 +87,7 @@ public static class Program
         {
             host.Dispose();
             // Quitting loses nothing: the last write-back gets up to 3 s to reach the server.
-            if (!Game.OnlineController.WaitForPendingWrites(LastWriteTimeout))
+            if (!OnlineController.WaitForPendingWrites(LastWriteTimeout))
                 Console.Error.WriteLine("slatebrook: the last save did not reach the server in time.");
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             folder?.Dispose();
@@ -92,8 +97,8 @@ public static class Program
     static int Run(RaylibHost host, AppOptions options, string scene)
     {
         // A scene that needs the player record gets it the way boot does, from the configured server.
-        Game.Scenes.DirectBootScene.Open(scene);
-        if (options.Autoplay) Game.Autoplay.AutoplayBot.Begin();
+        DirectBootScene.Open(scene);
+        if (options.Autoplay) AutoplayBot.Begin();
         int code = host.Run(); // ends with the quit notification, which starts the last write-back
         if (options.Screenshot != null && host.Renderer != null && !host.Renderer.lastScreenshotOk) code = 1;
         return code;
@@ -109,6 +114,6 @@ public static class Program
     {
         Checks.EngineCheckScene.Register();
         Game.Scenes.GameScenes.RegisterAll();
-        Game.Scenes.DirectBootScene.WithoutRecord.Add(Checks.EngineCheckScene.Name);
+        DirectBootScene.WithoutRecord.Add(Checks.EngineCheckScene.Name);
     }
 }

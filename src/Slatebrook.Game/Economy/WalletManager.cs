@@ -1,6 +1,8 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Online;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core;
 
 namespace Slatebrook.Game.Economy;
 

@@ -4,9 +4,11 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Slatebrook.Engine;
 using Slatebrook.Protocol;
+using Slatebrook.Game.Platform.RemoteConfig;
 using Random = Slatebrook.Engine.Random;
+using Slatebrook.Game.Core;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Online;
 
 /// <summary>
 /// The game-server client. Loads the server settings and the player record at boot, writes the record back

@@ -1,5 +1,8 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
 using Slatebrook.Game.Economy;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes.Results;
 using Xunit;
 
 namespace Slatebrook.Game.Tests.Online;

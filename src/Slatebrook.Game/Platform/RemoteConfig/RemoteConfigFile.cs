@@ -3,7 +3,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Platform.RemoteConfig;
 
 /// <summary>
 /// The one reader of remote-config.json, used by the embedded server and by the remote configuration stand-in,

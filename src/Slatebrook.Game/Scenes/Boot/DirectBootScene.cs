@@ -1,8 +1,12 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Ads;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Platform.RemoteConfig;
+using Slatebrook.Game.Scenes.Shared;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.Boot;
 
 /// <summary>
 /// Opens a scene named on the command line the way the normal boot does: remote configuration and the
@@ -18,7 +22,7 @@ public static class DirectBootScene
     public static readonly HashSet<string> WithoutRecord = new(StringComparer.Ordinal)
     {
         BootScenes.LOADING, BootScenes.SPLASH, NAME,
-        Checks.UiCheckScene.Name, Checks.CastCheckScene.Name, Economy.ResultsFixtureScene.NAME,
+        Checks.UiCheckScene.Name, Checks.CastCheckScene.Name, Results.ResultsFixtureScene.NAME,
     };
 
     public static bool NeedsRecord(string scene) => !WithoutRecord.Contains(scene);
@@ -38,15 +42,15 @@ public static class DirectBootScene
 
     public static DirectBootLoader Build(string scene)
     {
-        SceneKit.MainCamera(UIStyle.Sky, new Vector3(0, 5.2f, -11.5f), new Vector3(0, 1.2f, 0), 46);
+        SceneKit.MainCamera(Palette.Sky, new Vector3(0, 5.2f, -11.5f), new Vector3(0, 1.2f, 0), 46);
         SceneKit.Sun();
         // The same pair as the boot scene: the client first, then remote configuration, which initialises it.
         var client = new SceneObject("OnlineController").AddComponent<OnlineController>();
         new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
         GoogleAdsManager.Create();
-        var canvas = UIStyle.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
-        UIStyle.Title(canvas.transform, "Slatebrook", -260);
-        UIStyle.Label(canvas.transform, "Status", MESSAGE, 54, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, l: 60, r: 60, b: 860, t: 860).outlineWidth = 0;
+        var canvas = UIKit.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
+        UIKit.Title(canvas.transform, "Slatebrook", -260);
+        UIKit.Label(canvas.transform, "Status", MESSAGE, 54, Palette.Ink, TextAnchor.MiddleCenter, bold: true, l: 60, r: 60, b: 860, t: 860).outlineWidth = 0;
         SceneKit.Standard();
         var loader = canvas.AddComponent<DirectBootLoader>();
         loader.scene = scene;

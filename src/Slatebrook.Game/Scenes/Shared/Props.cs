@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.Shared;
 
 /// <summary>Small flat-shaded low-poly props for the scenes: the school, an apple, trees.</summary>
 public static class Props
@@ -12,7 +12,7 @@ public static class Props
 
     public static Material Mat(string hex)
     {
-        if (!materials.TryGetValue(hex, out var m)) materials[hex] = m = new Material(hex, UIStyle.Hex(hex));
+        if (!materials.TryGetValue(hex, out var m)) materials[hex] = m = new Material(hex, Color.FromHex(hex));
         return m;
     }
 
@@ -84,24 +84,21 @@ public static class Props
         Part(apple.transform, "Leaf", Sphere, "#3FA66B", new Vector3(0.16f, 0.56f, 0), new Vector3(0.34f, 0.06f, 0.18f), new Vector3(0, 0, 25));
         return apple;
     }
-}
 
-/// <summary>Turns its object slowly about the vertical axis.</summary>
-public sealed class TurnTable : SceneComponent
-{
-    public float degreesPerSecond = 12f;
-    protected override void Update() => transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0), true);
-}
+    static Texture hand;
 
-/// <summary>Bobs its object up and down and turns it, like something on show.</summary>
-public sealed class Hover : SceneComponent
-{
-    public float height = 0.15f, speed = 2f, spin = 40f;
-    Vector3 start;
-    protected override void Start() => start = transform.localPosition;
-    protected override void Update()
+    /// <summary>A cartoon hand pointing down, for tutorials.</summary>
+    public static Texture PointingHand()
     {
-        transform.localPosition = start + new Vector3(0, height * MathF.Sin(Time.time * speed), 0);
-        transform.Rotate(new Vector3(0, spin * Time.deltaTime, 0), true);
+        if (hand != null) return hand;
+        var t = new Texture("PointingHand", 170, 200);
+        TexturePainter.Fill(t, Palette.Clear);
+        TexturePainter.FillRoundedRect(t, 18, 6, 134, 112, 40, Palette.HandEdge);
+        TexturePainter.FillRoundedRect(t, 24, 12, 122, 100, 36, Palette.HandSkin);
+        TexturePainter.FillRoundedRect(t, 62, 80, 46, 116, 22, Palette.HandEdge);
+        TexturePainter.FillRoundedRect(t, 68, 86, 34, 104, 17, Palette.HandSkin);
+        for (int i = 0; i < 3; i++) TexturePainter.Line(t, new Vector2(40 + i * 30, 24), new Vector2(40 + i * 30, 62), 4, Palette.HandEdge);
+        t.MarkChanged();
+        return hand = t;
     }
 }

@@ -1,8 +1,13 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes.Shared;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Students;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.TeacherSelection;
 
 /// <summary>The teacher skins as 3D characters on a little stage; arrows browse, "Select" picks one.</summary>
 public static class TeacherSelectionScene
@@ -12,7 +17,7 @@ public static class TeacherSelectionScene
 
     public static TeacherSelectionController Build()
     {
-        SceneKit.MainCamera(UIStyle.Hex("#FFE6B3"), new Vector3(0, 1.9f, -7.2f), new Vector3(0, 0.75f, 0), 40);
+        SceneKit.MainCamera(Color.FromHex("#FFE6B3"), new Vector3(0, 1.9f, -7.2f), new Vector3(0, 0.75f, 0), 40);
         SceneKit.Sun();
         var room = new SceneObject("Classroom").transform;
         var box = MeshFactory.Shared.Box;
@@ -40,25 +45,25 @@ public static class TeacherSelectionScene
 
         SceneKit.ServerClient();
 
-        var canvas = UIStyle.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
+        var canvas = UIKit.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
         var root = canvas.transform;
-        var header = UIStyle.Panel(root, "Header", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(960, 200), UIStyle.Ocean, 60, 8, UIStyle.OceanDark);
-        var title = UIStyle.Label(header.transform, "TitleText", TITLE, 80, Color.white, bold: true);
-        title.outlineWidth = 4; title.outlineColor = UIStyle.OceanDark;
+        var header = UIKit.Panel(root, "Header", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(960, 200), Palette.Ocean, 60, 8, Palette.OceanDark);
+        var title = UIKit.Label(header.transform, "TitleText", TITLE, 80, Color.white, bold: true);
+        title.outlineWidth = 4; title.outlineColor = Palette.OceanDark;
         // Written on the blackboard behind the header, so in chalk.
-        var hint = UIStyle.Label(root, "Hint", "Who will teach at Slatebrook?", 50, UIStyle.Cream, TextAnchor.MiddleCenter, bold: true, t: 300, b: 1540);
+        var hint = UIKit.Label(root, "Hint", "Who will teach at Slatebrook?", 50, Palette.Cream, TextAnchor.MiddleCenter, bold: true, t: 300, b: 1540);
         hint.outlineWidth = 0;
 
-        var plate = UIStyle.Panel(root, "NamePlate", new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(560, 130), Color.white, 65, 6, UIStyle.Ink);
-        var name = UIStyle.Label(plate.transform, "SkinName", "", 66, UIStyle.Ink, bold: true);
-        var prev = UIStyle.RoundedButton(root, "PreviousButton", "<", new Vector2(0.5f, 0), new Vector2(-400, 560), new Vector2(150, 150), UIStyle.Sun, UIStyle.SunDark, 90);
-        var next = UIStyle.RoundedButton(root, "NextButton", ">", new Vector2(0.5f, 0), new Vector2(400, 560), new Vector2(150, 150), UIStyle.Sun, UIStyle.SunDark, 90);
+        var plate = UIKit.Panel(root, "NamePlate", new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(560, 130), Color.white, 65, 6, Palette.Ink);
+        var name = UIKit.Label(plate.transform, "SkinName", "", 66, Palette.Ink, bold: true);
+        var prev = UIKit.RoundedButton(root, "PreviousButton", "<", new Vector2(0.5f, 0), new Vector2(-400, 560), new Vector2(150, 150), Palette.Sun, Palette.SunDark, 90);
+        var next = UIKit.RoundedButton(root, "NextButton", ">", new Vector2(0.5f, 0), new Vector2(400, 560), new Vector2(150, 150), Palette.Sun, Palette.SunDark, 90);
 
         var dots = new UIImage[skins.Length];
         for (int i = 0; i < skins.Length; i++)
-            dots[i] = UIStyle.Panel(root, "Dot", new Vector2(0.5f, 0), new Vector2((i - (skins.Length - 1) / 2f) * 60, 440), new Vector2(34, 34), UIStyle.Track, 17, 4, UIStyle.Ink);
+            dots[i] = UIKit.Panel(root, "Dot", new Vector2(0.5f, 0), new Vector2((i - (skins.Length - 1) / 2f) * 60, 440), new Vector2(34, 34), Palette.Track, 17, 4, Palette.Ink);
 
-        var select = UIStyle.RoundedButton(root, "SelectButton", "Select", new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(640, 170), UIStyle.Leaf, UIStyle.LeafDark, 76);
+        var select = UIKit.RoundedButton(root, "SelectButton", "Select", new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(640, 170), Palette.Leaf, Palette.LeafDark, 76);
 
         var gm = SceneKit.Standard();
         var c = canvas.AddComponent<TeacherSelectionController>();
@@ -68,82 +73,5 @@ public static class TeacherSelectionScene
         next.onClick.AddListener(c.Next);
         select.onClick.AddListener(c.Select);
         return c;
-    }
-}
-
-/// <summary>Browses the teacher skins and picks one.</summary>
-public sealed class TeacherSelectionController : SceneComponent
-{
-    public const float SLIDE_TIME = 0.35f;
-    public const float SIDE_SCALE = 0.78f;
-
-    public TeacherLook.Skin[] skins;
-    public Transform row;
-    public Transform[] models;
-    public UIText nameLabel;
-    public UIImage[] dots;
-    public Button selectButton, previousButton, nextButton;
-    public GameManager gameManager;
-
-    public int index;
-    public bool selected;
-
-    public TeacherLook.Skin Current => skins[index];
-
-    protected override void Start()
-    {
-        // Start from the skin chosen on this device, when there is one.
-        string chosen = Utils.GetShopItemId(GameManager.TEACHER_ID);
-        int i = Array.FindIndex(skins, s => s.id == chosen);
-        Show(i < 0 ? 0 : i, immediately: true);
-    }
-
-    protected override void Update()
-    {
-        // A scene opened on its own waits for the record before anything can be owned.
-        selectButton.interactable = !selected && OnlineController.data != null;
-    }
-
-    public void Next() => Show((index + 1) % skins.Length, false);
-    public void Previous() => Show((index + skins.Length - 1) % skins.Length, false);
-
-    public void Show(int i, bool immediately)
-    {
-        if (selected) return;
-        index = i;
-        nameLabel.text = skins[i].displayName;
-        for (int d = 0; d < dots.Length; d++) dots[d].color = d == i ? UIStyle.Sun : UIStyle.Track;
-        float x = -i * TeacherSelectionScene.SPACING;
-        for (int m = 0; m < models.Length; m++)
-        {
-            float s = m == i ? 1f : SIDE_SCALE;
-            var anim = models[m].GetComponentInChildren<Animator>();
-            if (anim != null) anim.Play(m == i ? "Talk" : "Idle 0");
-            if (immediately) models[m].localScale = new Vector3(s);
-            else { models[m].DOKill(); models[m].DOScale(s, SLIDE_TIME); }
-        }
-        if (immediately) row.localPosition = new Vector3(x, 0, 0);
-        else { row.DOKill(); row.DOLocalMoveX(x, SLIDE_TIME); }
-    }
-
-    /// <summary>
-    /// Picks the skin on show. The new teacher goes straight into the first class; while that class is not
-    /// part of the game yet, the skin is still owned and chosen and the teacher goes home instead.
-    /// </summary>
-    public void Select()
-    {
-        if (selected || OnlineController.data == null) return;
-        var gm = gameManager != null && !gameManager.IsDestroyed ? gameManager : GameManager.instance;
-        if (gm == null) return;
-        selected = true;
-        selectButton.interactable = previousButton.interactable = nextButton.interactable = false;
-        if (SceneManager.IsRegistered(gm.NextClassScene())) gm.SelectTeacher(Current.id);
-        else
-        {
-            Log.Warning("The first class scene '" + gm.NextClassScene() + "' is not available; going home.");
-            Utils.UnlockShopItem(GameManager.TEACHER_ID + Current.id);
-            Utils.SetShopItemId(GameManager.TEACHER_ID, Current.id);
-            gm.LoadHomeScene();
-        }
     }
 }
