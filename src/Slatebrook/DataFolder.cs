@@ -22,6 +22,8 @@ public sealed class DataFolder : IDisposable
     public static DataFolder Claim(string dir)
     {
         if (File.Exists(dir)) throw new DataFolderException(dir, "a file is in its place");
+        for (var up = Path.GetDirectoryName(dir); !string.IsNullOrEmpty(up); up = Path.GetDirectoryName(up))
+            if (File.Exists(up)) throw new DataFolderException(dir, $"{up} is a file, not a folder");
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -54,7 +56,8 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            fs.Dispose();
+            // Closing flushes what could not be written and fails the same way; the first reason is the one to give.
+            try { fs.Dispose(); } catch (IOException) { }
             throw new DataFolderException(dir, Reason(e));
         }
         return new DataFolder(dir, fs);
