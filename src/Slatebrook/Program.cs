@@ -114,6 +114,6 @@ public static class Program
     {
         Checks.EngineCheckScene.Register();
         Game.Scenes.GameScenes.RegisterAll();
-        DirectBootScene.WithoutRecord.Add(Checks.EngineCheckScene.Name);
+        DirectBootScene.withoutRecord.Add(Checks.EngineCheckScene.Name);
     }
 }

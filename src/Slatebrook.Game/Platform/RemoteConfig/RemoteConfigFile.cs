@@ -16,7 +16,7 @@ public sealed class RemoteConfigFile
     public const string FILE_NAME = "remote-config.json";
     public const string DEFAULT_SERVER = "127.0.0.1";
     public const int DEFAULT_PORT = 2055;
-    static readonly string[] Statuses = { "available", "unavailable", "failure", "throttled", "pending" };
+    static readonly string[] statuses = { "available", "unavailable", "failure", "throttled", "pending" };
 
     /// <summary>The single host.</summary>
     public string server = DEFAULT_SERVER;
@@ -97,8 +97,8 @@ public sealed class RemoteConfigFile
                     break;
                 case "status":
                     var s = p.Value.Type == JTokenType.String ? ((string)p.Value).Trim().ToLowerInvariant() : null;
-                    if (s != null && Statuses.Contains(s)) c.status = s;
-                    else c.faults.Add($"\"status\" is {Show(p.Value)}, not one of {string.Join(", ", Statuses)}; using available");
+                    if (s != null && statuses.Contains(s)) c.status = s;
+                    else c.faults.Add($"\"status\" is {Show(p.Value)}, not one of {string.Join(", ", statuses)}; using available");
                     break;
                 case "delay":
                     if (p.Value.Type is JTokenType.Integer or JTokenType.Float && (double)p.Value >= 0) c.delay = (double)p.Value;

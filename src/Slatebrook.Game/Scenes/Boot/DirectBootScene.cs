@@ -19,13 +19,13 @@ public static class DirectBootScene
     public const string MESSAGE = "Getting your classroom ready…";
 
     /// <summary>Scenes that run without the player record: boots, checks and fixtures. Every other scene needs it.</summary>
-    public static readonly HashSet<string> WithoutRecord = new(StringComparer.Ordinal)
+    public static readonly HashSet<string> withoutRecord = new(StringComparer.Ordinal)
     {
         BootScenes.LOADING, BootScenes.SPLASH, NAME,
         Checks.UiCheckScene.Name, Checks.CastCheckScene.Name, Results.ResultsFixtureScene.NAME,
     };
 
-    public static bool NeedsRecord(string scene) => !WithoutRecord.Contains(scene);
+    public static bool NeedsRecord(string scene) => !withoutRecord.Contains(scene);
 
     /// <summary>The scene loaded once the record is held.</summary>
     public static string target;
@@ -56,23 +56,5 @@ public static class DirectBootScene
         loader.scene = scene;
         loader.client = client;
         return loader;
-    }
-}
-
-/// <summary>Loads its scene once the game-server client is ready.</summary>
-public sealed class DirectBootLoader : SceneComponent
-{
-    public string scene;
-    public OnlineController client;
-    bool loading;
-
-    protected override void Awake() => AppSettings.targetFrameRate = 60;
-
-    protected override void Update()
-    {
-        if (loading || client == null || client.IsDestroyed || !client.ready) return;
-        loading = true;
-        Log.Info("Record loaded; opening " + scene);
-        SceneManager.LoadScene(scene);
     }
 }
