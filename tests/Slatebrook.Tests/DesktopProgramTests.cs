@@ -88,21 +88,41 @@ public sealed class DesktopProgramTests : IClassFixture<VirtualDisplay>, IDispos
 
     const string Landed = "Wallet: the last apple has landed; balance ";
 
+    // Three games play a class at once (one each is slow enough): two end by a signal after the apples have landed,
+    // one is killed hard 2 s after Collect and started again.
     [Fact]
-    public void SigtermAndSigintEachQuitWithCode0InTime_AndTheServerHoldsTheClassApples()
+    public void SigtermAndSigintQuitWithCode0InTime_AndKill9AfterCollectLosesNoApples()
     {
         if (!HaveDisplay()) return;
-        var runs = new[] { (signal: GameProcess.SIGTERM, dir: DataDir()), (signal: GameProcess.SIGINT, dir: DataDir()) }
-            .Select(r => (r.signal, r.dir, game: Start("--autoplay", "--seed", "3", "--data-dir", r.dir))).ToList();
+        var runs = new[] { GameProcess.SIGTERM, GameProcess.SIGINT, GameProcess.SIGKILL }
+            .Select(signal => { var dir = DataDir(); return (signal, dir, game: Start("--autoplay", "--seed", "3", "--data-dir", dir)); })
+            .ToList();
         foreach (var (signal, dir, game) in runs)
         {
-            var landed = game.WaitForLine(Landed, 180);
-            Assert.True(landed != null, "no class was collected");
-            game.Signal(signal);
-            var clock = Stopwatch.StartNew();
-            var code = game.WaitForExit(10);
-            Assert.True(code == 0, $"signal {signal}: exit {code?.ToString() ?? "none"}");
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"signal {signal}: took {clock.Elapsed.TotalSeconds:F1} s");
+            string landed;
+            if (signal == GameProcess.SIGKILL)
+            {
+                Assert.True(game.WaitForLine("Results: collecting ", 240) != null, "no class was collected");
+                // Apple i lands at 0.7 + 0.03 i s: the last at 1.57 s, so 2 s after Collect all have landed.
+                Thread.Sleep(2000);
+                game.Signal(signal);
+                game.WaitForExit(10);
+                landed = game.WaitForLine(Landed, 0);
+                Assert.NotNull(landed);
+                var again = Start("--frames", "120", "--data-dir", dir);
+                Assert.Equal(0, again.WaitForExit(60));
+                Assert.Contains("hi", again.Output.Split('\n'));
+            }
+            else
+            {
+                landed = game.WaitForLine(Landed, 240);
+                Assert.True(landed != null, "no class was collected");
+                game.Signal(signal);
+                var clock = Stopwatch.StartNew();
+                var code = game.WaitForExit(10);
+                Assert.True(code == 0, $"signal {signal}: exit {code?.ToString() ?? "none"}");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(4), $"signal {signal}: took {clock.Elapsed.TotalSeconds:F1} s");
+            }
             var stored = Stored(dir, UserId(dir));
             Assert.NotNull(stored);
             Assert.Equal(Balance(landed), stored.Value.apples);
@@ -229,29 +249,6 @@ public sealed class DesktopProgramTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.Contains("Record loaded; opening Class_TestGrading", game.Output);
         Assert.DoesNotContain("network information panel", game.Output);
         Assert.NotNull(Stored(dir, UserId(dir)));
-    }
-
-    [Fact]
-    public void KilledHardTwoSecondsAfterCollect_TheRestartedGameStillHasTheApples()
-    {
-        if (!HaveDisplay()) return;
-        var dir = DataDir();
-        var game = Start("--autoplay", "--seed", "3", "--data-dir", dir);
-        var collect = game.WaitForLine("Results: collecting ", 180);
-        Assert.NotNull(collect);
-        // Apple i lands at 0.7 + 0.03 i s: the last at 1.57 s, so 2 s after Collect all have landed.
-        Thread.Sleep(2000);
-        game.Signal(GameProcess.SIGKILL);
-        game.WaitForExit(10);
-        var landed = game.WaitForLine(Landed, 0);
-        Assert.NotNull(landed);
-
-        var again = Start("--frames", "120", "--data-dir", dir);
-        Assert.Equal(0, again.WaitForExit(60));
-        Assert.Contains("hi", again.Output.Split('\n'));
-        var stored = Stored(dir, UserId(dir));
-        Assert.NotNull(stored);
-        Assert.Equal(Balance(landed), stored.Value.apples);
     }
 
     public static IEnumerable<object[]> UnusableFolders => new[]
