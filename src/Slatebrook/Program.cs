@@ -66,9 +66,7 @@ public static class Program
             // Expected start-up conditions (a second copy, an unusable folder) are one line each, never a stack trace.
             folder = DataFolder.Claim(options.DataDir);
             DeviceStore.Open(options.DataDir);
-            GamePaths.DataDir = options.DataDir;
-            GameOptions.autoplay = options.Autoplay;
-            GameOptions.externalServer = options.ExternalServer;
+            new GameSetup { dataDir = options.DataDir, autoplay = options.Autoplay, externalServer = options.ExternalServer }.Apply();
             Engine.Random.InitState(options.Seed ?? Environment.TickCount);
             if (!options.ExternalServer) server = EmbeddedServer.Start(options.DataDir);
             return Run(host, options, scene);

@@ -16,6 +16,7 @@ public static class GameScenes
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
         CastCheckScene.Register();
+        RankingCheckScene.Register();
         Class.ClassScenes.Register();
     }
 }

@@ -31,76 +31,48 @@ sealed class CountingHttp : IGameHttp
 /// <summary>The headless game booting against a real server on a loopback port, with a device that keeps its store between boots.</summary>
 public sealed class BootEndToEndTests : IAsyncLifetime
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "slatebrook-e2e-" + Guid.NewGuid().ToString("N"));
-    readonly LevelProgressionSettings rotation = LevelProgressionSettings.Default;
-    RunningServer server;
+    readonly string deviceDir = Path.Combine(Path.GetTempPath(), "slatebrook-e2e-" + Guid.NewGuid().ToString("N"));
+    TestGameServer server;
     CountingHttp http;
 
-    string ServerDir => Path.Combine(dir, "server-data");
-    string DeviceDir => Path.Combine(dir, "device");
-
-    public Task InitializeAsync()
-    {
-        Directory.CreateDirectory(DeviceDir);
-        // No class scene is part of this game yet: the teacher goes home after the pick.
-        LevelProgressionSettings.Default = LevelProgressionSettings.Uniform("Class_NotInThisGame_" + Guid.NewGuid().ToString("N"));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
-        LevelProgressionSettings.Default = rotation;
         DeviceStore.OpenInMemory();
-        GamePaths.DataDir = null;
         if (server != null) await server.DisposeAsync();
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(deviceDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    async Task<int> StartServer(int port = 0)
-    {
-        server = await GameServer.StartAsync(new ServerOptions { Port = port, DataDir = ServerDir });
-        return server.Port;
-    }
+    async Task StartServer() => server = await GameTestHost.StartServerAsync();
 
     /// <summary>A fresh world on the same device: its stored settings come back from the device folder.</summary>
-    HeadlessHost Boot(int port, string scene = BootScenes.LOADING, object config = null, int seed = 0)
+    /// <remarks>
+    /// <paramref name="scene"/> other than the boot scene is opened as from the command line; <paramref name="config"/>
+    /// replaces the remote configuration (a string is written as it stands).
+    /// </remarks>
+    GameTestHost Boot(string scene = BootScenes.LOADING, object config = null, int seed = 1)
     {
-        var host = new HeadlessHost(seed);
-        DeviceStore.Open(DeviceDir);
-        GamePaths.DataDir = DeviceDir;
-        File.WriteAllText(Path.Combine(DeviceDir, FileRemoteConfigService.FILE_NAME),
-            config as string ?? JsonConvert.SerializeObject(config ?? new { server = "127.0.0.1", port }));
-        RemoteConfigManager.Service = new FileRemoteConfigService();
-        OnlineController.Http = http = new CountingHttp { defaultPortStandIn = port };
-        if (scene == BootScenes.LOADING) { BootScenes.Register(); host.Load(BootScenes.LOADING); }
-        else { GameScenes.RegisterAll(); DirectBootScene.Open(scene); }
+        var setup = server.Device(deviceDir);
+        if (config != null)
+            File.WriteAllText(Path.Combine(deviceDir, FileRemoteConfigService.FILE_NAME), config as string ?? JsonConvert.SerializeObject(config));
+        setup.http = http = new CountingHttp { defaultPortStandIn = server.Port };
+        // No class scene is part of this game yet: the teacher goes home after the pick.
+        setup.rotation = LevelProgressionSettings.Uniform("Class_NotInThisGame");
+        var host = new GameTestHost(setup, seed);
+        if (scene == BootScenes.LOADING) host.Load(BootScenes.LOADING);
+        else DirectBootScene.Open(scene);
         return host;
     }
 
-    /// <summary>
-    /// Steps frames until the condition holds. Real requests answer on their own threads, so each frame gives
-    /// them a moment; the wait is bounded by frames and by real time.
-    /// </summary>
-    static bool Until(HeadlessHost host, Func<bool> condition, int maxFrames = 6000)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
-        {
-            if (condition()) return true;
-            host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
-    static string Active => SceneManager.GetActiveScene().name;
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task QuittingRightAfterAChangeStillStoresIt()
     {
-        int port = await StartServer();
-        var host = Boot(port);
-        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "boot stopped at " + Active);
+        await StartServer();
+        var host = Boot();
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "boot stopped at " + host.Active);
         string id = Prefs.UserId;
         Prefs.Apple = 4242;
 
@@ -115,10 +87,10 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task FirstBootCreatesAnIdAndPicksATeacherAndTheNextBootGoesHomeWithTheSameRecord()
     {
-        int port = await StartServer();
+        await StartServer();
 
-        var host = Boot(port);
-        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "first boot stopped at " + Active);
+        var host = Boot();
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "first boot stopped at " + host.Active);
         string id = Prefs.UserId;
         Assert.Matches("^[A-Za-z]{19}$", id);
         Assert.Equal(id, OnlineController.player.userId);
@@ -127,17 +99,17 @@ public sealed class BootEndToEndTests : IAsyncLifetime
         Assert.True(UITestDriver.Click("NextButton"));
         host.Frames(30);
         Assert.True(UITestDriver.Click("SelectButton"));
-        Assert.True(Until(host, () => Active == BootScenes.HOME, 600));
+        Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait, 600));
         string skin = TeacherLook.Skins[1].id;
         Assert.Equal(skin, Utils.GetShopItemId("teacher"));
 
         // Home's periodic write-back takes the owned skin to the server.
-        Assert.True(Until(host, () => Time.frameCount % 30 == 0
-            && server.Service.GetPlayerAsync(id).GetAwaiter().GetResult().data?.Contains("lock_teacher" + skin) == true, 1200));
+        Assert.True(host.Until(() => Time.frameCount % 30 == 0
+            && server.Service.GetPlayerAsync(id).GetAwaiter().GetResult().data?.Contains("lock_teacher" + skin) == true, Wait, 1200));
         var stored = await server.Service.GetPlayerAsync(id);
 
-        host = Boot(port);
-        Assert.True(Until(host, () => Active == BootScenes.HOME), "second boot stopped at " + Active);
+        host = Boot();
+        Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait), "second boot stopped at " + host.Active);
         Assert.Equal(id, Prefs.UserId);
         var p = OnlineController.player;
         Assert.Equal((id, stored.name, stored.country, stored.level, stored.score, stored.data),
@@ -149,22 +121,21 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task WithTheServerDownThePanelOpensAfterTheEleventhFailureAndItsButtonRecovers()
     {
-        int port = await StartServer();
-        await server.DisposeAsync();
-        server = null;
+        await StartServer();
+        await server.StopAsync();
 
-        var host = Boot(port);
+        var host = Boot();
         var panel = GameManager.instance.networkInfoPanel;
-        Assert.True(Until(host, () => panel.gameObject.activeSelf, 3000), "no panel; requests: " + http.Count("/getSetting"));
+        Assert.True(host.Until(() => panel.sceneObject.activeSelf, Wait, 3000), "no panel; requests: " + http.Count("/getSetting"));
         Assert.Equal(11, http.Count("/getSetting"));
         Assert.False(OnlineController.instance.ready);
         host.Seconds(0.5f);
         Assert.Equal(11, http.Count("/getSetting"));
-        Assert.Equal(BootScenes.LOADING, Active);
+        Assert.Equal(BootScenes.LOADING, host.Active);
 
-        await StartServer(port);
+        await server.StartAgainAsync();
         Assert.True(UITestDriver.Click(NetworkInfoPanelUI.RETRY_BUTTON));
-        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "retry stopped at " + Active);
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "retry stopped at " + host.Active);
         Assert.Equal(19, Prefs.UserId.Length);
         Assert.NotNull(OnlineController.player);
     }
@@ -172,9 +143,9 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task AClassOpenedDirectlyOnAFreshDeviceGetsItsRecordFromTheConfiguredServerOnly()
     {
-        int port = await StartServer();
-        var host = Boot(port, Game.Scenes.Class.ClassScenes.TEST_GRADING);
-        Assert.True(Until(host, () => Active == Game.Scenes.Class.ClassScenes.TEST_GRADING), "stopped at " + Active);
+        await StartServer();
+        var host = Boot(Game.Scenes.Class.ClassScenes.TEST_GRADING);
+        Assert.True(host.Until(() => host.Active == Game.Scenes.Class.ClassScenes.TEST_GRADING, Wait), "stopped at " + host.Active);
         string id = Prefs.UserId;
         Assert.Matches("^[A-Za-z]{19}$", id);
         Assert.Equal(id, OnlineController.player.userId);
@@ -182,9 +153,9 @@ public sealed class BootEndToEndTests : IAsyncLifetime
 
         host.Seconds(2);
         Assert.True(OnlineController.WriteBackNow());
-        Assert.True(Until(host, () => OnlineController.PendingWriteCount == 0 && http.Count("/updateGame") > 0));
-        Assert.All(http.All, u => Assert.StartsWith($"http://127.0.0.1:{port}/Slatebrook/", u));
-        Assert.False(GameManager.instance.networkInfoPanel.gameObject.activeSelf);
+        Assert.True(host.Until(() => OnlineController.PendingWriteCount == 0 && http.Count("/updateGame") > 0, Wait));
+        Assert.All(http.All, u => Assert.StartsWith($"http://127.0.0.1:{server.Port}/Slatebrook/", u));
+        Assert.False(GameManager.instance.networkInfoPanel.sceneObject.activeSelf);
     }
 
     [Theory]
@@ -193,12 +164,11 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     [InlineData(3)]
     public async Task WithThreeHostsAndOneDownBootSucceeds(int seed)
     {
-        await using var second = await GameServer.StartAsync(new ServerOptions { Port = 0, DataDir = Path.Combine(dir, "second") });
-        int port = await StartServer();
-        int down = FreePort();
-        var hosts = new[] { $"127.0.0.1:{port}", $"127.0.0.1:{down}", $"127.0.0.1:{second.Port}" };
-        var host = Boot(port, config: new { servers = hosts }, seed: seed);
-        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "boot stopped at " + Active);
+        await using var second = await GameTestHost.StartServerAsync();
+        await StartServer();
+        var hosts = new[] { $"127.0.0.1:{server.Port}", $"127.0.0.1:{FreePort()}", $"127.0.0.1:{second.Port}" };
+        var host = Boot(config: new { servers = hosts }, seed: seed);
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "boot stopped at " + host.Active);
         Assert.Equal(hosts, OnlineController.serverList);
         // Each request took the next host, so a failure on the dead one was retried on a live one.
         var used = http.All.Select(u => Array.IndexOf(hosts, new Uri(u).Authority)).ToList();
@@ -217,14 +187,14 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task ACorruptRemoteConfigurationIsReportedAndBootReachesTheTeacherSelectionOnTheDefaults()
     {
-        int port = await StartServer();
+        await StartServer();
         var warnings = new List<string>();
         var oldSink = Log.sink;
-        Log.sink = (level, m) => { if (level != LogLevel.Info) lock (warnings) warnings.Add(m); };
         try
         {
-            var host = Boot(port, config: "{\"server\": \"127.0.0.1\", \"port\": ");
-            Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "boot stopped at " + Active);
+            Log.sink = (level, m) => { if (level != LogLevel.Info) lock (warnings) warnings.Add(m); };
+            var host = Boot(config: "{\"server\": \"127.0.0.1\", \"port\": ");
+            Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "boot stopped at " + host.Active);
             Assert.All(http.All, u => Assert.StartsWith("http://127.0.0.1:2055/", u));
             lock (warnings) Assert.Contains(warnings, w => w.Contains(FileRemoteConfigService.FILE_NAME) && w.Contains("not JSON"));
         }
@@ -234,17 +204,17 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task ACorruptDeviceFileIsRestoredFromItsGoodCopyAndBootGoesHomeWithTheSameId()
     {
-        int port = await StartServer();
-        var host = Boot(port);
-        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "first boot stopped at " + Active);
+        await StartServer();
+        var host = Boot();
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "first boot stopped at " + host.Active);
         host.Seconds(1.1f);
         Assert.True(UITestDriver.Click("SelectButton"));
-        Assert.True(Until(host, () => Active == BootScenes.HOME, 600));
+        Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait, 600));
         string id = Prefs.UserId;
 
-        File.WriteAllText(Path.Combine(DeviceDir, DeviceStore.FileName), "{\"strings\": {\"UserId\": \"x");
-        host = Boot(port);
-        Assert.True(Until(host, () => Active == BootScenes.HOME), "second boot stopped at " + Active);
+        File.WriteAllText(Path.Combine(deviceDir, DeviceStore.FileName), "{\"strings\": {\"UserId\": \"x");
+        host = Boot();
+        Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait), "second boot stopped at " + host.Active);
         Assert.Equal(id, Prefs.UserId);
         Assert.Null(DeviceStore.StartedAfresh);
         Assert.Equal(1, http.Count("/getPlayer/" + id));

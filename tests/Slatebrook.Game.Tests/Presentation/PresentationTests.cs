@@ -67,8 +67,7 @@ public class IdleGroupTests
     [Fact]
     public void ThreeAnimatorsAndFiveChildrenGiveThreeRoutinesAndFiveDressedStudents()
     {
-        var host = new HeadlessHost(11);
-        OnlineController.data = new Data();
+        var host = new GameTestHost(seed: 11).LoadedPlayer();
         var group = new SceneObject("Idle Group");
         var children = Enumerable.Range(0, 5).Select(i => CharacterFactory.CreateStudent(group.transform, GameContent.Students.studentsSettings[0])).ToList();
         var ctl = group.AddComponent<AnimatorIdleGroupController>();

@@ -53,7 +53,8 @@ public static class DirectBootScene
         UIKit.Label(canvas.transform, "Status", MESSAGE, 54, Palette.Ink, TextAnchor.MiddleCenter, bold: true, l: 60, r: 60, b: 860, t: 860).outlineWidth = 0;
         SceneKit.Standard();
         var loader = canvas.AddComponent<DirectBootLoader>();
-        loader.scene = scene;
+        // Opened without a target, it goes where the normal boot would.
+        loader.scene = scene ?? LoadingBar.NextBootScene();
         loader.client = client;
         return loader;
     }

@@ -143,4 +143,14 @@ public static class SceneKit
         o.transform.position = pos;
         return o.transform;
     }
+
+    /// <summary>A mesh with a material at a local position, scale and rotation.</summary>
+    public static MeshRenderer Part(string name, Transform parent, Mesh mesh, Material mat, Vector3 pos, Vector3 scale, Vector3 euler = default, bool isStatic = false)
+    {
+        var o = new SceneObject(name, parent);
+        o.transform.localPosition = pos; o.transform.localScale = scale; o.transform.localRotation = Rotations.Euler(euler);
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh; r.material = mat; r.isStatic = isStatic;
+        return r;
+    }
 }
