@@ -360,7 +360,10 @@ public class OnlineController : SceneComponent
                 if (!IsFailed(newest.request)) break;
                 if (attempts > MAX_RETRIES || clock.Elapsed >= timeout) break;
                 Thread.Sleep(50);
-                newest.request = Http.Post(newest.url, newest.body, CONTENT_TYPE);
+                // Like a retry in play, the next attempt takes the next host of the rotation.
+                var c = instance;
+                string url = c != null && !c.IsDestroyed ? c.Url(c.GetServerHost(), "/updateGame") : newest.url;
+                newest.request = Http.Post(url, newest.body, CONTENT_TYPE);
                 attempts++;
                 continue;
             }

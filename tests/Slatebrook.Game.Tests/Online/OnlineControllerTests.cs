@@ -375,6 +375,21 @@ public class OnlineControllerTests
     }
 
     [Fact]
+    public void Quit_wait_sends_the_last_write_again_to_the_next_host()
+    {
+        OnlineController.serverList = new List<string> { "10.0.0.1:3001", "10.0.0.2:3002", "10.0.0.3:3003" };
+        ClientRig.Client();
+        host.Frames(2);
+        ClientRig.LoadedPlayer();
+        server.failures["/updateGame"] = 1; // the instance the quit write-back meets is gone
+        host.Quit();
+        Assert.True(OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)));
+        var ports = server.To("/updateGame").Select(r => new Uri(r.url).Port).ToList();
+        Assert.Equal(2, ports.Count);
+        Assert.Equal(3001 + (ports[0] - 3001 + 1) % 3, ports[1]);
+    }
+
+    [Fact]
     public void Quit_wait_gives_up_after_its_time_and_says_so()
     {
         ClientRig.LoadedPlayer();
