@@ -1,4 +1,3 @@
-using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Checks;
 using Slatebrook.Game.Scenes.Boot;
 using Slatebrook.Game.Scenes.Class;

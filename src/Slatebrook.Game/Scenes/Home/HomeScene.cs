@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Core;
-using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Game.UI.Effects;
 
