@@ -27,6 +27,7 @@ public sealed class DesktopProgramTests : IClassFixture<VirtualDisplay>, IDispos
     {
         foreach (var g in games) { output.WriteLine("---- game " + g.Id + "\n" + g.Output); g.Dispose(); }
         foreach (var m in mounts) Run("umount", m);
+        mounts.Clear();
         foreach (var d in dirs)
         {
             Unfreeze(d);
@@ -271,7 +272,14 @@ public sealed class DesktopProgramTests : IClassFixture<VirtualDisplay>, IDispos
         {
             case "a file": File.WriteAllText(dir, "not a folder"); break;
             case "a file above": File.WriteAllText(dir, "not a folder"); dir = Path.Combine(dir, "inner"); break;
-            case "read-only": Directory.CreateDirectory(dir); Freeze(dir); break;
+            case "read-only":
+                Directory.CreateDirectory(dir);
+                if (!Freeze(dir))
+                {
+                    output.WriteLine("SKIPPED the read-only row: this file system lets the user write anyway.");
+                    return;
+                }
+                break;
             case "full":
                 // A tiny file system, filled up; mounting it needs root.
                 Directory.CreateDirectory(dir);
@@ -291,11 +299,15 @@ public sealed class DesktopProgramTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.Contains(reason, line);
     }
 
-    // Root writes through permission bits, so a read-only folder is made immutable as well.
-    static void Freeze(string dir)
+    // Root writes through permission bits, so a read-only folder is made immutable as well, or (where the file
+    // system has no such flag) a read-only mount. True when the folder really cannot be written.
+    bool Freeze(string dir)
     {
         File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-        if (Environment.UserName == "root") Run("chattr", "+i", dir);
+        if (Environment.UserName == "root" && Run("chattr", "+i", dir) != 0 && Run("mount", "-t", "tmpfs", "-o", "ro", "tmpfs", dir) == 0)
+            mounts.Add(dir);
+        try { File.WriteAllText(Path.Combine(dir, "probe"), ""); File.Delete(Path.Combine(dir, "probe")); return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     static void Unfreeze(string dir)
@@ -311,7 +323,11 @@ public sealed class DesktopProgramTests : IClassFixture<VirtualDisplay>, IDispos
     {
         var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        return p.WaitForExit(10_000) ? p.ExitCode : -1;
+        try
+        {
+            using var p = Process.Start(psi)!;
+            return p.WaitForExit(10_000) ? p.ExitCode : -1;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; } // the tool is not installed
     }
 }
