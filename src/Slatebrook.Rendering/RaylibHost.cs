@@ -16,9 +16,9 @@ public sealed class HostOptions
     public int frames;
     /// <summary>PNG of the last frame, or null.</summary>
     public string screenshotPath;
-    /// <summary>The game's frame rate; 0 draws as fast as possible.</summary>
+    /// <summary>Frame cap until the game asks for one (<see cref="Application.targetFrameRate"/>); 0 draws as fast as possible.</summary>
     public int targetFps = 60;
-    /// <summary>A cap from the command line (for measuring) that wins over <see cref="targetFps"/>; 0 is uncapped.</summary>
+    /// <summary>A cap from the command line (for measuring) that wins over the game's and <see cref="targetFps"/>; 0 is uncapped.</summary>
     public int? fpsOverride;
     public bool msaa;
 }
@@ -32,7 +32,9 @@ public sealed class RaylibHost : IInputSource, IDisposable
     public const float FixedStep = 1f / 60f;
     readonly HostOptions options;
     RaylibRenderer renderer;
-    bool quit, windowOpen;
+    volatile bool quit;
+    bool windowOpen;
+    int appliedFps = int.MinValue;
     Vector2 lastMouse = new(float.NaN, float.NaN);
     bool lastButton;
     /// <summary>Called after each frame (benchmarks read <see cref="RenderStats"/> here).</summary>
@@ -43,13 +45,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
 
     public RaylibHost(HostOptions options) { this.options = options ?? new HostOptions(); }
 
-    /// <summary>The cap in force: the command line's, else the game's.</summary>
-    public int FrameCap => Math.Max(0, options.fpsOverride ?? options.targetFps);
-
-    /// <summary>The one place the window's frame cap is set.</summary>
-    public void ApplyFrameCap() => Raylib.SetTargetFPS(FrameCap);
-
-    /// <summary>Asks the loop to stop after the current frame.</summary>
+    /// <summary>Asks the loop to stop after the current frame; safe from any thread (signal handlers).</summary>
     public void RequestQuit() => quit = true;
 
     /// <summary>Opens the window and makes this host the engine's renderer and input source.</summary>
@@ -64,7 +60,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
         windowOpen = true;
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        ApplyFrameCap();
+        ApplyFrameRate();
         renderer = new RaylibRenderer();
         EngineLoop.renderer = renderer;
         Input.source = this;
@@ -79,6 +75,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
         while (!quit)
         {
             if (Raylib.WindowShouldClose()) { quit = true; break; } // true for one frame only: latch it
+            ApplyFrameRate();
             bool lastFrame = options.frames > 0 && FramesRun + 1 >= options.frames;
             if (lastFrame && options.screenshotPath != null) renderer.screenshotPath = options.screenshotPath;
             double now = clock.Elapsed.TotalSeconds;
@@ -97,6 +94,17 @@ public sealed class RaylibHost : IInputSource, IDisposable
         }
         World.NotifyQuit();
         return 0;
+    }
+
+    /// <summary>The command line's cap, else the rate the game asked for (boot sets it), else the host's own.</summary>
+    public int FrameRate => options.fpsOverride ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : options.targetFps);
+
+    void ApplyFrameRate()
+    {
+        int fps = FrameRate;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
     // ---- input ----

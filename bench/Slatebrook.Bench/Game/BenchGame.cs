@@ -51,7 +51,7 @@ public sealed class BenchGame : IDisposable
     {
         if (host == null)
         {
-            host = new RaylibHost(new HostOptions { windowWidth = width, windowHeight = height, fixedStep = true, targetFps = fps });
+            host = new RaylibHost(new HostOptions { windowWidth = width, windowHeight = height, fixedStep = true, fpsOverride = fps });
             host.Open();
         }
         else Raylib_cs.Raylib.SetWindowSize(width, height);
