@@ -19,6 +19,7 @@ public static class SceneChangeBench
     {
         if (!DisplayProbe.HasDisplay()) { Console.WriteLine("scenes: needs a display; run under xvfb-run -a"); return; }
         int changes = Rendering.DrawBench.Arg(args, "--changes", 7);
+        var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         Console.WriteLine($"scenes: load average {BenchGame.Load()} at start, shared machine");
         using var game = new BenchGame();
         game.Open(540, 960);
@@ -46,6 +47,7 @@ public static class SceneChangeBench
         // The player may tap a heavy control (the teacher's Select) mid-scene: the longest frames overall are listed too.
         for (int f = 0; f < 60 * 60 * 6 && entered.Count <= changes; f++)
         {
+            if (types != null) types.on = f > 1200 && f < 1400;
             long b0 = frameBytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = frameStart = Stopwatch.GetTimestamp();
             game.Frame();
@@ -72,6 +74,7 @@ public static class SceneChangeBench
         }
         var order = Enumerable.Range(0, ms.Count).OrderByDescending(i => ms[i]).Take(5);
         Console.WriteLine("  longest frames: " + string.Join("; ", order.Select(i => $"{ms[i]:F1} ms {bytes[i] / 1e6:F1} MB at {i} ({names[i]})")));
+        if (types != null) Console.WriteLine("  allocation samples, frames 1200-1400: " + types.Top(12));
         Console.WriteLine($"scenes: load average {BenchGame.Load()} at end");
     }
 }

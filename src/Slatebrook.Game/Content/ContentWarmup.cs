@@ -8,12 +8,13 @@ namespace Slatebrook.Game.Content;
 /// <summary>
 /// Builds the game's content caches while the boot's loading screen shows, one asset a frame, so that the
 /// first teacher selection, home and class are built from caches instead of making their meshes and textures
-/// in their first frame.
+/// (characters, props, stamps, flags) in their first frame.
 /// </summary>
 public sealed class ContentWarmup : SceneComponent
 {
     /// <summary>Frames the boot waits before warming, so its own first frames stay light.</summary>
     public int delayFrames = 10;
+    const int FlagsPerFrame = 8;
 
     static readonly Func<object>[] Steps =
     {
@@ -65,6 +66,13 @@ public sealed class ContentWarmup : SceneComponent
         {
             step();
             yield return null;
+        }
+        // The country picker paints every flag the first time home lays it out.
+        var codes = Flags.Codes;
+        for (int i = 0; i < codes.Count; i++)
+        {
+            Flags.Texture(codes[i]);
+            if (i % FlagsPerFrame == FlagsPerFrame - 1) yield return null;
         }
     }
 }
