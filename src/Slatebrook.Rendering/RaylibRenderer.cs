@@ -53,7 +53,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly Dictionary<MeshRenderer, BlendEntry> blended = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     readonly List<MeshRenderer> blendPrune = new();
 
-    sealed class BlendEntry { public RMesh mesh; public bool valid; public int meshVersion = -1; public float[] weights = Array.Empty<float>(); public Vector3[] work; public bool seen; }
+    sealed class BlendEntry { public RMesh mesh; public bool valid; public EMesh source; public int meshVersion = -1; public float[] weights = Array.Empty<float>(); public Vector3[] work; public bool seen; }
 
     public RaylibRenderer()
     {
@@ -498,12 +498,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         e.seen = true;
         bool weightsChanged = e.weights.Length != r.blendShapeWeights.Length;
         if (!weightsChanged) for (int i = 0; i < e.weights.Length; i++) if (e.weights[i] != r.blendShapeWeights[i]) { weightsChanged = true; break; }
-        if (e.meshVersion != src.version)
+        // A renderer may be handed another mesh (a blink swaps the eyes): its copy follows the mesh, not just the version.
+        if (e.meshVersion != src.version || !ReferenceEquals(e.source, src))
         {
             if (e.valid) Raylib.UnloadMesh(e.mesh);
             e.valid = GpuResources.Build(src.vertices, src.normals, src.uv, src.colors, src.triangles, true, src.name, out e.mesh);
-            e.meshVersion = src.version;
-            e.work = new Vector3[src.vertices.Length];
+            e.meshVersion = src.version; e.source = src;
+            if (e.work == null || e.work.Length != src.vertices.Length) e.work = new Vector3[src.vertices.Length];
             weightsChanged = true;
         }
         if (e.valid && weightsChanged)

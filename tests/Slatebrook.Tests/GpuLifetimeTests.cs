@@ -111,3 +111,61 @@ public class GpuLifetimeTests : IClassFixture<WindowFixture>
         Assert.Null(owned.meshTexture.backendHandle);
     }
 }
+
+public class BlendedMeshTests : IClassFixture<WindowFixture>
+{
+    readonly WindowFixture window;
+    readonly ITestOutputHelper output;
+    public BlendedMeshTests(WindowFixture window, ITestOutputHelper output) { this.window = window; this.output = output; }
+
+    // A box with a (zero) blend shape, shifted sideways, so a weighted renderer draws it through its own GPU copy.
+    static Mesh ShiftedBox(float x)
+    {
+        var m = MeshFactory.Box(0.6f);
+        for (int i = 0; i < m.vertices.Length; i++) m.vertices[i].X += x;
+        m.blendShapes.Add(new BlendShape { name = "open", deltaVertices = new System.Numerics.Vector3[m.vertices.Length] });
+        return m;
+    }
+
+    (bool left, bool right) RedHalves(string dir)
+    {
+        var shot = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".png");
+        window.host.Renderer.screenshotPath = shot;
+        EngineLoop.Step(RaylibHost.FixedStep);
+        var img = PngReader.Read(shot);
+        bool Red(int x) { var (r, g, b, _) = img[x, img.height / 2]; return r > 200 && g < 50 && b < 50; }
+        return (Red(img.width / 4), Red(img.width * 3 / 4));
+    }
+
+    [Fact]
+    public void ARendererHandedAnotherMeshOfTheSameVersionDrawsTheNewOne()
+    {
+        if (window.host == null)
+        {
+            Assert.False(AppRunner.InCi, "CI must provide Xvfb");
+            output.WriteLine("SKIPPED: " + window.why);
+            return;
+        }
+        MeshRenderer r = null;
+        SceneManager.Register("blend-swap", _ =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.transform.position = new System.Numerics.Vector3(0, 0, -4);
+            cam.backgroundColor = Color.black;
+            r = new SceneObject("Face").AddComponent<MeshRenderer>();
+            r.mesh = ShiftedBox(-0.7f);
+            r.material = new Material("red", Color.red) { lit = false };
+            r.blendShapeWeights = new[] { 50f };
+        });
+        SceneManager.LoadScene("blend-swap");
+        EngineLoop.Step(RaylibHost.FixedStep);
+        var dir = AppRunner.TempDir();
+        try
+        {
+            Assert.Equal((true, false), RedHalves(dir));
+            r.mesh = ShiftedBox(0.7f); // a new mesh, version 0 like the old one
+            Assert.Equal((false, true), RedHalves(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
