@@ -69,7 +69,8 @@ public class FillingController : SceneComponent
 
     void NewLayer(char tube)
     {
-        float baseHeight = currentFluid != null ? currentFluid.position.Y + currentFluid.localScale.Y : fluidTemplate.position.Y;
+        // The top of the current layer: its height plus its vertical scale, in world units even under a scaled volcano.
+        float baseHeight = currentFluid != null ? currentFluid.TransformPoint(Vector3.UnitY).Y : fluidTemplate.position.Y;
         var volcano = CurrentVolcano();
         var layer = SceneObject.Instantiate(fluidTemplate.sceneObject, volcano ?? fluidTemplate.parent).transform;
         layer.SetPositionAndRotation(fluidTemplate.position, fluidTemplate.rotation);
@@ -104,6 +105,8 @@ public class FillingController : SceneComponent
         layer.DOScaleY(fillingThreashold, remaining / GROWTH_SPEED).SetEase(Ease.Linear);
     }
 
+    static float Scale(float s) => MathF.Abs(s) < 1e-6f ? 1f : s;
+
     public void StopFluid()
     {
         currentFluid?.DOKill();
@@ -130,7 +133,7 @@ public class FillingController : SceneComponent
             finishCallback?.Invoke(Verdict());
             return;
         }
-        if (colliders != null) colliders.position = fluidTemplate.position + new Vector3(0, surface, 0);
+        if (colliders != null) colliders.position = fluidTemplate.TransformPoint(new Vector3(0, surface / Scale(fluidTemplate.localScale.Y), 0));
     }
 }
 

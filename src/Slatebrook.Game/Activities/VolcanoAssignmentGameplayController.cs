@@ -163,8 +163,9 @@ public class VolcanoAssignmentGameplayController : ClassGameplayController
 
         var template = fillingController.fluidTemplate;
         var bottom = studentVolcano.volcanoTr;
+        // Attached in the bottom's own units, so the layers measure heights in the volcano's units.
+        template.SetParent(bottom, false);
         template.SetPositionAndRotation(bottom.position, bottom.rotation);
-        template.SetParent(bottom, true);
 
         var goal = goals[currentGoal];
         ShowGoal(goal);
