@@ -1,6 +1,10 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.UI;
+using Slatebrook.Game.UI.Effects;
 
 namespace Slatebrook.Game.Activities;
 

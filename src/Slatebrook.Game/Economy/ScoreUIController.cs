@@ -3,6 +3,9 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Ads;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Economy;
 

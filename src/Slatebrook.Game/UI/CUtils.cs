@@ -1,7 +1,7 @@
 using System.Globalization;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI;
 
 public static class CUtils
 {
