@@ -1,8 +1,14 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.UI;
+using Slatebrook.Game.UI.Pools;
+using Slatebrook.Game.UI.Presentation;
+using Slatebrook.Game.UI.Screens;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>The globe on its stand, as the geography class uses it.</summary>
 public sealed class GlobeProp

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.UI;
+using Slatebrook.Game.UI.Pools;
+using Slatebrook.Game.UI.Presentation;
+using Slatebrook.Game.UI.Screens;
+using Slatebrook.Game.Activities;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>
 /// The home-economics eggs, each on its plate. A good egg is plainly whole and clean; a bad one is plainly

@@ -1,8 +1,15 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Protocol;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.UI;
+using Slatebrook.Game.UI.Pools;
+using Slatebrook.Game.UI.Presentation;
+using Slatebrook.Game.UI.Screens;
+using Slatebrook.Game.Activities;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>
 /// The geography class's globe: a low-poly earth, one flag pin per country of the cycle, and the wrong names a
@@ -33,23 +40,8 @@ public static class GlobeContent
 
     public static string NameOf(string code) => Countries.NameOf(code);
 
-    /// <summary>The flag drawn for a country. Every flag of the globe comes through here.</summary>
-    public static Texture FlagTexture(string code) => PlaceholderFlag(code);
-
-    static readonly Dictionary<string, Texture> placeholders = new();
-
-    static Texture PlaceholderFlag(string code)
-    {
-        if (placeholders.TryGetValue(code, out var t)) return t;
-        t = new Texture("Flag " + code, 96, 64);
-        int i = Countries.IndexOf(code);
-        var tint = Color.FromHsv((i < 0 ? 0 : i) * 0.137f % 1f, 0.55f, 0.95f);
-        TexturePainter.Fill(t, tint);
-        TexturePainter.FillRect(t, 0, 50, 96, 14, Color.white);
-        t.DrawText(code, new Vector2(48, 28), 34, Color.white, true);
-        t.MarkChanged();
-        return placeholders[code] = t;
-    }
+    /// <summary>The flag drawn for a country: the game's one flag painter.</summary>
+    public static Texture FlagTexture(string code) => Flags.Texture(code);
 
     static Mesh globe, pin;
 

@@ -1,8 +1,14 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.UI;
+using Slatebrook.Game.UI.Pools;
+using Slatebrook.Game.UI.Presentation;
+using Slatebrook.Game.UI.Screens;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>
 /// The volcano class's data: the goals, the two fluids, the three model volcanoes (each in two halves, the front one

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.UI.Presentation;
 using Slatebrook.Protocol;
 
 namespace Slatebrook.Game.Tests.Activities;

@@ -1,6 +1,11 @@
 using Xunit;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.UI.Presentation;
 
 namespace Slatebrook.Game.Tests.Activities;
 
