@@ -53,6 +53,7 @@ public sealed class AutoplayBot : SceneComponent
             scene = active; sceneSince = Time.unscaledTime; holdSince = -1; resultsHandled = false; resultsSeen = false; browsed = false; refs = null;
             nextAt = Time.unscaledTime + 1.2f; // let the scene fade in
             activities.Reset();
+            Log.Info($"Autoplay: scene {active} at frame {Time.frameCount}");
         }
         // Pouring follows the column frame by frame.
         if (activities.Pouring && refs != null) { activities.StepPour(refs); return; }

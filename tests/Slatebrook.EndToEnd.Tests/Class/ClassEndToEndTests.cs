@@ -73,7 +73,7 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
 
     static void Tap(HeadlessHost host, Button b)
     {
-        Assert.True(UITestDriver.Click(b.sceneObject), b.name + " cannot be reached");
+        Assert.True(UITestDriver.Click(b.sceneObject), b.name + " cannot be reached; " + UIEventSystem.Raycast(UIEventSystem.CanvasCenterOf((UIRect)b.transform))?.name);
         host.Frames(2);
     }
 
@@ -118,8 +118,18 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         // Home, Play, the next class (entry 0, same papers in the first pass): one miss.
         host.Seconds(1.2f);
         Assert.True(UITestDriver.Click("PlayButton"));
-        // Entry 0 starts the second pass of the rotation: papers 3..5 (wrong, right, wrong); one miss.
-        refs = PlayClass(host, new[] { false, true, true });
+        // Entry 0 is the geography class: two answers judged right, the third judged wrongly.
+        Assert.True(Until(host, () => Active == ClassScenes.GLOBE && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, 1200), "no globe; at " + Active);
+        refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
+        Assert.True(Until(host, () => !refs.splash.panel.sceneObject.activeSelf, 200));
+        for (int q = 0; q < 3; q++)
+        {
+            Assert.True(Until(host, () => !refs.globe.locked, 900));
+            bool right = refs.globe.corrects[q] == (q < 2);
+            Tap(host, right ? refs.gradeRight : refs.gradeWrong);
+        }
+        Assert.True(Until(host, () => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, 600));
+        host.Seconds(1f);
         Assert.Equal(new[] { true, true, false }, refs.classController.gradingsSuccessHistory);
         Tap(host, refs.results.collectButton);
         Assert.True(Until(host, () => Active == BootScenes.HOME, 1500));
@@ -143,6 +153,7 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         var r = SceneObject.FindObjectOfType<ClassSceneRefs>();
         if (r == null) return "no class";
         var g = r.grading;
+        if (g == null) return $"globe {r.globe?.questionCount}/{r.globe?.locked} homeEc {r.homeEc?.questionCount}/{r.homeEc?.locked} volcano {r.volcano?.currentGoal}/{r.volcano?.Accepting} results {r.resultsLayer.alpha} history {string.Join(",", r.classController.gradingsSuccessHistory)}";
         return $"test {g.currentTest} locked {g.locked} challenged {g.challenged} bubble {g.challangeSpeachBubble.sceneObject.activeSelf}/{g.challangeSpeachBubble.localScale.X} results {r.resultsLayer.alpha} payment {r.results.score.payment.activeInHierarchy} guide {r.guide.Target?.name} history {string.Join(",", r.classController.gradingsSuccessHistory)} ad {UITestDriver.FindControl("Countdown") != null} timeScale {Time.timeScale}";
     }
 
@@ -156,10 +167,11 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         string last = null;
         Assert.True(Until(host, () =>
         {
-            if (Active != last) { last = Active; if (Active == ClassScenes.TEST_GRADING) classes++; }
-            return classes >= 3 && Active == ClassScenes.TEST_GRADING;
-        }, 30000), $"bot stalled at {Active} after {classes} classes, {bot.taps} taps; {Describe()}");
-        Assert.True(Prefs.Level >= 2);
+            if (Active != last) { last = Active; if (Active.StartsWith("Class_")) classes++; }
+            // Test grading, the globe, home economics, then the volcano class begins.
+            return classes >= 4;
+        }, 40000), $"bot stalled at {Active} after {classes} classes, {bot.taps} taps; {Describe()}");
+        Assert.True(Prefs.Level >= 3);
         Assert.True(Prefs.Apple >= 200);
         Assert.Equal(7 + Prefs.Level, Prefs.ClassIndex);
     }

@@ -90,6 +90,26 @@ public class SpinningGlobeTests
         Assert.InRange(turned, expected - 6f, expected + 0.01f);
     }
 
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(3, 20f)]
+    [InlineData(7, -35f)]
+    public void TheLandedFlagFacesTheCameraStandingUp(int flagIndex, float baseYaw)
+    {
+        var t = Build(flagIndex: flagIndex, baseYaw: baseYaw);
+        WaitForAnswer(t);
+        var pin = t.g.CurrentFlag.transform;
+        t.w.host.Seconds(0.3f);
+        var centre = t.prop.globe.position;
+        var toCamera = Vector3.Normalize(t.w.cameraMarker.position - centre);
+        var toPin = Vector3.Normalize(pin.position - centre);
+        Assert.True(Vector3.Dot(toPin, toCamera) > 0.999f, $"pin off by {MathF.Acos(Math.Clamp(Vector3.Dot(toPin, toCamera), -1, 1)) * 180 / MathF.PI}°");
+        Assert.True(Vector3.Dot(pin.forward, Vector3.UnitY) > 0.999f);
+        Assert.True(pin.parent.sceneObject.activeSelf);
+        Assert.Equal(1, t.prop.globe.Children.Count(c => c.sceneObject.activeSelf));
+        Assert.Same(t.prop.stand, t.prop.globe.parent);
+    }
+
     [Fact]
     public void AJudgementDuringASpinIsIgnored()
     {

@@ -69,6 +69,7 @@ public sealed class Classroom
     {
         var o = options ?? new ClassroomOptions();
         // Opened on its own (checks), the class plays for a fresh local player.
+        bool standalone = OnlineController.player == null;
         OnlineController.player ??= new Protocol.Player { userId = "local", name = "Teacher" };
         OnlineController.data ??= new Data();
         var c = new Classroom { root = new SceneObject(o.rootName) };
@@ -132,7 +133,8 @@ public sealed class Classroom
         // Like every other scene: a server lost mid-class is shown once the retries are spent.
         c.gameManager = SceneKit.GameManager(splash, NetworkInfoPanelUI.Build(), root);
         // The server client of this scene: periodic write-back and the write on quit.
-        new SceneObject("OnlineController", root).AddComponent<OnlineController>();
+        // A class opened on its own plays a made-up record, which is never written to the server.
+        if (!standalone) new SceneObject("OnlineController", root).AddComponent<OnlineController>();
 
         var cc = c.classController = new SceneObject("ClassController", root).AddComponent<ClassController>();
         cc.levelText = c.levelText;

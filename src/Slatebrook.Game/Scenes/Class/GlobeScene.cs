@@ -28,7 +28,8 @@ public static class GlobeScene
         var balloon = ActivityKit.Balloon(room.controls, GlobeLayout.BalloonAt, GlobeLayout.BalloonSize, GlobeLayout.BALLOON_TAIL_X);
 
         var g = refs.globe = room.Register(prop.stand.sceneObject.AddComponent<SpinningGlobeGameplayController>());
-        g.cameraTransform = room.mainCamera.transform;
+        // The view the class is watched from once it plays (the camera is still moving there at the first landing).
+        g.cameraTransform = room.ingameMarker.transform;
         g.spinningGlobe = prop.globe;
         g.rotationAxis = prop.rotationAxis;
         g.studentLine = room.line;
