@@ -276,7 +276,8 @@ public class VolcanoAssignmentGameplayController : ClassGameplayController
         {
             var fx = win ? lavaConfettiParticle : lavaFailSteam;
             if (fx == null) return;
-            if (studentVolcano?.volcanoTr != null) fx.transform.position = studentVolcano.volcanoTr.position + new Vector3(0, fillingController.fillingThreashold, 0);
+            // From the crater: the top of the full column.
+            if (studentVolcano?.volcanoTr != null) fx.transform.position = studentVolcano.volcanoTr.TransformPoint(new Vector3(0, fillingController.fillingThreashold, 0));
             fx.Play();
         });
         Timer.Schedule(this, REACTION_DELAY, () =>

@@ -96,7 +96,7 @@ public sealed class GlobeProp
 /// <summary>The volcano class's props: each student's three model volcanoes, the two tubes and the fluid column.</summary>
 public static class VolcanoProps
 {
-    public const float TUBE_LENGTH = 0.36f, TUBE_RADIUS = 0.06f;
+    public const float TUBE_LENGTH = 0.26f, TUBE_RADIUS = 0.045f;
     public const int POOL_SIZE = 30;
 
     /// <summary>Gives a student template its three model volcanoes, held at <paramref name="held"/> (root-local), with the tube markers and the column's bottom.</summary>
@@ -121,8 +121,8 @@ public static class VolcanoProps
         // Markers for the tubes: above the crater on either side, tilted in to pour into it. The class looks
         // at the volcano from the front (+Z), so the screen's left is the student's +X.
         // A marker is where its tube's mouth goes, just over the crater.
-        svc.leftTubRenderer = Marker("LeftTubeMarker", student.transform, held + new Vector3(0.05f, top - held.Y + 0.12f, 0), -50);
-        svc.rightTubRenderer = Marker("RightTubeMarker", student.transform, held + new Vector3(-0.05f, top - held.Y + 0.12f, 0), 50);
+        svc.leftTubRenderer = Marker("LeftTubeMarker", student.transform, held + new Vector3(0.04f, top - held.Y + 0.09f, 0), -55);
+        svc.rightTubRenderer = Marker("RightTubeMarker", student.transform, held + new Vector3(-0.04f, top - held.Y + 0.09f, 0), 55);
         svc.Initialize(0);
         return svc;
     }

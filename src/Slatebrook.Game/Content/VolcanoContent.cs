@@ -91,13 +91,13 @@ public static class VolcanoContent
     {
         var list = new List<(string, Mesh, Mesh)>();
         // Classic: brown slopes with a lava-orange rim.
-        list.Add(Halves("Classic", (y0, y1, r0, r1) => H(y1 < 1.2f ? "#8C5A3C" : "#7A4B30"), H("#4A2E1E"), H("#FF8A3D"),
+        list.Add(Halves("Classic", (y0, y1, r0, r1) => H(y1 < 1.2f ? "#8C5A3C" : "#7A4B30"), H("#7A5238"), H("#FF8A3D"),
             new[] { 0f, 1.15f, 2.3f }, new[] { 1.25f, 0.85f, CRATER_RADIUS }));
         // Grassy: green foot, rocky top.
-        list.Add(Halves("Grassy", (y0, y1, r0, r1) => H(y1 < 0.9f ? "#5DBB63" : y1 < 1.7f ? "#8D6E63" : "#6D4C41"), H("#3E2723"), H("#E65100"),
+        list.Add(Halves("Grassy", (y0, y1, r0, r1) => H(y1 < 0.9f ? "#5DBB63" : y1 < 1.7f ? "#8D6E63" : "#6D4C41"), H("#6D4C41"), H("#E65100"),
             new[] { 0f, 0.8f, 1.6f, 2.3f }, new[] { 1.35f, 1.0f, 0.7f, CRATER_RADIUS }));
         // Snowy: grey stone with a snow cap.
-        list.Add(Halves("Snowy", (y0, y1, r0, r1) => H(y1 > 1.9f ? "#F4F7FB" : y1 > 1.0f ? "#9AA0A6" : "#7B8087"), H("#3C4043"), H("#F4F7FB"),
+        list.Add(Halves("Snowy", (y0, y1, r0, r1) => H(y1 > 1.9f ? "#F4F7FB" : y1 > 1.0f ? "#9AA0A6" : "#7B8087"), H("#6B7077"), H("#F4F7FB"),
             new[] { 0f, 1.0f, 1.9f, 2.3f }, new[] { 1.2f, 0.9f, 0.6f, CRATER_RADIUS }));
         return list.ToArray();
     }

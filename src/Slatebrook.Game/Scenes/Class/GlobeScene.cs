@@ -12,7 +12,7 @@ public static class GlobeLayout
     public static readonly Vector3 GlobeAt = new(0.42f, TestGradingLayout.DESK_TOP, -0.12f);
     public const float GLOBE_RADIUS = 0.3f;
     public static readonly CameraView View = new(new(0.2f, 2.55f, 4.05f), new(0.2f, 0.95f, 1.35f));
-    public static readonly Vector2 BalloonAt = new(-180, 520), BalloonSize = new(560, 170);
+    public static readonly Vector2 BalloonAt = new(-190, 425), BalloonSize = new(520, 150);
     public const float BALLOON_TAIL_X = 120;
 }
 

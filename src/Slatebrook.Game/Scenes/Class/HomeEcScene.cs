@@ -11,9 +11,9 @@ namespace Slatebrook.Game.Scenes.Class;
 public static class HomeEcLayout
 {
     /// <summary>The egg's spot on the desk, in front of the student.</summary>
-    public static readonly Vector3 EggSpot = new(0.18f, TestGradingLayout.DESK_TOP, -0.32f);
-    public const float EGG_SCALE = 0.32f;
-    public static readonly CameraView View = new(new(0.2f, 2.45f, 3.85f), new(0.15f, 0.8f, 1.4f));
+    public static readonly Vector3 EggSpot = new(0.12f, TestGradingLayout.DESK_TOP, -0.05f);
+    public const float EGG_SCALE = 0.52f;
+    public static readonly CameraView View = new(new(0.15f, 2.2f, 3.55f), new(0.12f, 0.85f, 1.75f));
     public static readonly Vector2 InstructionsAt = new(0, -290), InstructionsSize = new(900, 120);
     public static readonly Vector2 HintAt = new(0, -440);
 }

@@ -12,10 +12,10 @@ public static class VolcanoLayout
 {
     /// <summary>Where a student holds the volcano: on the desk once at the front.</summary>
     public static readonly Vector3 Held = new(0, TestGradingLayout.DESK_TOP + 0.01f, 0.66f);
-    public static readonly CameraView View = new(new(0.15f, 2.15f, 3.55f), new(0.15f, 1.0f, 1.6f));
+    public static readonly CameraView View = new(new(0.15f, 1.85f, 3.15f), new(0.15f, 0.98f, 1.75f));
     public static readonly Vector3 CatcherAt = new(0, -0.05f, 1.5f), CatcherSize = new(8, 0.1f, 8);
-    public static readonly Vector2 BoardAt = new(165, -470), BoardSize = new(250, 420), BarsSize = new(150, 300);
-    public const float BAR_UNIT = 110f;
+    public static readonly Vector2 BoardAt = new(150, -640), BoardSize = new(230, 400), BarsSize = new(140, 290);
+    public const float BAR_UNIT = 106f;
     /// <summary>The press areas reach up to here (canvas units from the bottom), leaving the HUD free.</summary>
     public const float PRESS_TOP = 1380;
     public static readonly Vector2 PadSize = new(380, 300);
@@ -70,7 +70,7 @@ public static class VolcanoScene
 
         var hint = refs.hint = ActivityKit.Hint(room, "Volcano");
         hint.message = () => HintFor(g.goals[0]);
-        hint.target = () => ActivityKit.CentreOf(g.goals[0].startingTube == TubeOrdering.LEFT ? refs.pourLeft : refs.pourRight) + new Vector2(0, -150);
+        hint.target = () => ClassTutorialGuide.CanvasCentre((UIRect)(g.goals[0].startingTube == TubeOrdering.LEFT ? leftPad : rightPad).transform);
         hint.showWhen = () => g.Accepting && g.currentGoal == 0 && room.mainCamera.transform.position.Y < VolcanoLayout.View.position.Y + 0.05f;
         hint.doneWhen = () => g.isBalancing || g.currentGoal > 0;
         return refs;
@@ -83,7 +83,7 @@ public static class VolcanoScene
     /// <summary>The two halves of the screen, each with a pad in its tube's colour.</summary>
     static (SceneObject left, SceneObject right) PressAreas(Transform ui, ClassSceneRefs refs)
     {
-        SceneObject Area(string name, float anchorX, Color colour, string label)
+        SceneObject Area(string name, float anchorX, Color colour, string colourName, string label)
         {
             var area = SceneObject.CreateUI(name, ui);
             var r = (UIRect)area.transform;
@@ -95,13 +95,13 @@ public static class VolcanoScene
             var pad = Rect("Pad", area.transform, new Vector2(0.5f, 0), new Vector2(0, VolcanoLayout.PAD_Y), VolcanoLayout.PadSize);
             var img = Image(pad, colour, 80);
             img.outlineWidth = 8; img.outlineColor = Palette.ButtonRim; img.raycastTarget = false;
-            Text("Icon", pad.transform, "\u25BC", 120, Palette.White).rectTransform.Stretch(0, 0, 90, 10);
-            Text("Label", pad.transform, label, 70, Palette.White).rectTransform.Stretch(0, 0, 10, 190);
+            Text("Colour", pad.transform, colourName, 96, Palette.White).rectTransform.Stretch(0, 0, 120, 20);
+            Text("Label", pad.transform, label, 60, Palette.White).rectTransform.Stretch(0, 0, 20, 180);
             foreach (var t in pad.GetComponentsInChildren<UIText>(true)) t.raycastTarget = false;
             return area;
         }
-        var l = Area("PourLeft", 0, VolcanoContent.LeftColor, "HOLD");
-        var rgt = Area("PourRight", 0.5f, VolcanoContent.RightColor, "HOLD");
+        var l = Area("PourLeft", 0, VolcanoContent.LeftColor, VolcanoContent.LEFT_NAME.ToUpperInvariant(), "HOLD");
+        var rgt = Area("PourRight", 0.5f, VolcanoContent.RightColor, VolcanoContent.RIGHT_NAME.ToUpperInvariant(), "HOLD");
         refs.pourLeft = l.AddComponent<Button>();
         refs.pourRight = rgt.AddComponent<Button>();
         // The pad darkens while its side is held.
@@ -117,7 +117,7 @@ public static class VolcanoScene
         var img = Image(board, Palette.Card, 40);
         img.outlineWidth = 6; img.outlineColor = Palette.Navy;
         var title = Text("Title", board.transform, "GOAL", 46, Palette.Navy);
-        title.rectTransform.Stretch(0, 0, 8, VolcanoLayout.BoardSize.Y - 66);
+        title.rectTransform.Stretch(0, 0, VolcanoLayout.BoardSize.Y - 66, 8);
         var bars = Rect("Bars", board.transform, new Vector2(0.5f, 0), new Vector2(0, 30), VolcanoLayout.BarsSize);
         ((UIRect)bars.transform).pivot = new Vector2(0.5f, 0);
         bars.AddComponent<BarStack>().gap = 6;
@@ -133,23 +133,25 @@ public static class VolcanoScene
     static ParticleEffect Confetti(Transform parent)
     {
         var p = new SceneObject("LavaConfetti", parent).AddComponent<ParticleEffect>();
-        p.maxParticles = 120; p.burstCount = 110;
-        p.lifetime = new ParticleRange(1.4f, 2.2f);
-        p.startSpeed = new ParticleRange(1.6f, 3.2f);
-        p.startSize = new ParticleRange(0.03f, 0.055f);
+        p.maxParticles = 160; p.burstCount = 150;
+        p.lifetime = new ParticleRange(1.6f, 2.6f);
+        p.startSpeed = new ParticleRange(1.3f, 2.6f);
+        p.startSize = new ParticleRange(0.035f, 0.065f);
         p.startColor = Palette.ConfettiGold; p.startColorAlt = Palette.ConfettiPink;
-        p.gravity = 0.35f; p.drag = 0.8f; p.spread = 38;
+        p.colorOverLife = new[] { Color.white, Color.white, new Color(1, 1, 1, 0) };
+        p.gravity = 0.3f; p.drag = 1.2f; p.spread = 32;
+        p.shape = ParticleShape.Sphere; p.shapeRadius = 0.04f;
         return p;
     }
 
     static ParticleEffect Steam(Transform parent)
     {
         var p = new SceneObject("LavaSteam", parent).AddComponent<ParticleEffect>();
-        p.maxParticles = 60; p.burstCount = 45;
-        p.lifetime = new ParticleRange(1.6f, 2.6f);
-        p.startSpeed = new ParticleRange(0.2f, 0.5f);
-        p.startSize = new ParticleRange(0.05f, 0.09f);
-        p.endSizeScale = 2.6f;
+        p.maxParticles = 70; p.burstCount = 60;
+        p.lifetime = new ParticleRange(1.8f, 2.8f);
+        p.startSpeed = new ParticleRange(0.25f, 0.6f);
+        p.startSize = new ParticleRange(0.08f, 0.13f);
+        p.endSizeScale = 3f;
         p.startColor = new Color(0.86f, 0.87f, 0.9f, 0.85f); p.startColorAlt = new Color(0.7f, 0.72f, 0.76f, 0.8f);
         p.colorOverLife = new[] { Color.white, new Color(1, 1, 1, 0) };
         p.gravity = -0.04f; p.spread = 18;
