@@ -44,7 +44,8 @@ public static class ActivityKit
     public static FirstTimeHint Hint(Classroom room, string activity, Vector2? at = null)
     {
         var card = Rect("ActivityHint", room.controls, new Vector2(0.5f, 1), at ?? HintAt, HintSize);
-        Image(card, Palette.HintCard, 50);
+        // It only informs: taps go through to whatever it covers (the HUD's save-streak button).
+        Image(card, Palette.HintCard, 50).raycastTarget = false;
         var text = Text("Text", card.transform, "", 52, Palette.White);
         text.rectTransform.Stretch(30, 30, 10, 10); text.wordWrap = true;
         var hand = Rect("HintHand", room.controls, new Vector2(0.5f, 0), Vector2.Zero, HandSize);
@@ -77,7 +78,7 @@ public static class ActivityKit
     public static SceneObject ScoreBoard(Transform parent, string text)
     {
         var board = Rect("ScoreBoard", parent, new Vector2(0.5f, 1), HintAt, new Vector2(760, 150));
-        Image(board, Palette.Gold, 50);
+        Image(board, Palette.Gold, 50).raycastTarget = false;
         Text("Text", board.transform, text, 64, Palette.Navy).raycastTarget = false;
         board.SetActive(false);
         return board;

@@ -14,8 +14,9 @@ public static class HomeEcLayout
     public static readonly Vector3 EggSpot = new(0.12f, TestGradingLayout.DESK_TOP, -0.05f);
     public const float EGG_SCALE = 0.52f;
     public static readonly CameraView View = new(new(0.15f, 2.2f, 3.55f), new(0.12f, 0.85f, 1.75f));
-    public static readonly Vector2 InstructionsAt = new(0, -290), InstructionsSize = new(900, 120);
-    public static readonly Vector2 HintAt = new(0, -440);
+    // Under the HUD's streak pill and its save-streak button.
+    public static readonly Vector2 InstructionsAt = new(0, -400), InstructionsSize = new(900, 120);
+    public static readonly Vector2 HintAt = new(0, -560);
 }
 
 /// <summary>Home economics on the shared classroom: the eggs, the instructions card and the pass and fail controls.</summary>
@@ -33,7 +34,7 @@ public static class HomeEcScene
         holding.localScale = new Vector3(HomeEcLayout.EGG_SCALE);
 
         var instructions = Rect("Instructions", room.controls, new Vector2(0.5f, 1), HomeEcLayout.InstructionsAt, HomeEcLayout.InstructionsSize);
-        Image(instructions, Palette.HintCard, 50);
+        Image(instructions, Palette.HintCard, 50).raycastTarget = false;
         Text("Text", instructions.transform, "Check each student's egg", 56, Palette.White).raycastTarget = false;
         var board = ActivityKit.ScoreBoard(room.controls, "All eggs checked!");
 

@@ -114,9 +114,11 @@ public static class VolcanoScene
     static UIRect GoalBoard(Transform ui)
     {
         var board = Rect("GoalBoard", ui, new Vector2(0, 1), VolcanoLayout.BoardAt, VolcanoLayout.BoardSize);
+        // The board lies over the left press area; a press on it still pours.
         var img = Image(board, Palette.Card, 40);
-        img.outlineWidth = 6; img.outlineColor = Palette.Navy;
+        img.outlineWidth = 6; img.outlineColor = Palette.Navy; img.raycastTarget = false;
         var title = Text("Title", board.transform, "GOAL", 46, Palette.Navy);
+        title.raycastTarget = false;
         title.rectTransform.Stretch(0, 0, VolcanoLayout.BoardSize.Y - 66, 8);
         var bars = Rect("Bars", board.transform, new Vector2(0.5f, 0), new Vector2(0, 30), VolcanoLayout.BarsSize);
         ((UIRect)bars.transform).pivot = new Vector2(0.5f, 0);
