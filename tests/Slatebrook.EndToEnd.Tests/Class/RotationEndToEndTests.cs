@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Newtonsoft.Json;
 using Xunit;
@@ -7,12 +6,10 @@ using Slatebrook.Game.Activities;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Core.ClassLoop;
 using Slatebrook.Game.Online;
-using Slatebrook.Game.Platform.Ads;
-using Slatebrook.Game.Platform.RemoteConfig;
 using Slatebrook.Game.Scenes;
 using Slatebrook.Game.Scenes.Boot;
 using Slatebrook.Game.Scenes.Class;
-using Slatebrook.Server;
+using Slatebrook.TestSupport;
 
 namespace Slatebrook.EndToEnd.Tests.Class;
 
@@ -22,64 +19,33 @@ namespace Slatebrook.EndToEnd.Tests.Class;
 /// </summary>
 public sealed class RotationEndToEndTests : IAsyncLifetime
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "slatebrook-rotation-e2e-" + Guid.NewGuid().ToString("N"));
-    RunningServer server;
-    HeadlessHost host;
+    readonly string deviceDir = Path.Combine(Path.GetTempPath(), "slatebrook-rotation-e2e-" + Guid.NewGuid().ToString("N"));
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+    TestGameServer server;
+    GameTestHost host;
 
-    string DeviceDir => Path.Combine(dir, "device");
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(DeviceDir);
-        server = await GameServer.StartAsync(new ServerOptions { Port = 0, DataDir = Path.Combine(dir, "server-data") });
-    }
+    public async Task InitializeAsync() => server = await GameTestHost.StartServerAsync();
 
     public async Task DisposeAsync()
     {
         DeviceStore.OpenInMemory();
-        GamePaths.DataDir = null;
-        AdsConfig.Current = new AdsConfig();
         if (server != null) await server.DisposeAsync();
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(deviceDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     void Boot(int seed)
     {
-        host = new HeadlessHost(seed);
-        OnlineController.ResetStatics();
-        DeviceStore.Open(DeviceDir);
-        GamePaths.DataDir = DeviceDir;
-        File.WriteAllText(Path.Combine(DeviceDir, FileRemoteConfigService.FILE_NAME), JsonConvert.SerializeObject(new { server = "127.0.0.1", port = server.Port }));
-        RemoteConfigManager.Service = new FileRemoteConfigService();
-        OnlineController.Http = new HttpClientGameHttp(TimeSpan.FromSeconds(10));
-        var ads = new AdsConfig();
-        foreach (var b in new[] { ads.first, ads.second }) { b.loadSeconds = 0; b.initSeconds = 0; b.rewardedSeconds = 1; b.interstitialCloseSeconds = 0.5f; }
-        AdsConfig.Current = ads;
-        LevelProgressionSettings.Default = ClassRotation.Create();
-        GameScenes.RegisterAll();
+        var setup = server.Device(deviceDir);
+        setup.ads = GameTestHost.QuickAds(b => { b.rewardedSeconds = 1; b.interstitialCloseSeconds = 0.5f; });
+        host = new GameTestHost(setup, seed);
         host.Load(BootScenes.LOADING);
     }
 
-    bool Until(Func<bool> condition, int maxFrames = 3000)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
-        {
-            if (condition()) return true;
-            host.Frame();
-            // Real requests answer on their own threads: yield a moment now and then (every frame outside a class).
-            if (i % 10 == 0 || !Active.StartsWith("Class_")) Thread.Sleep(1);
-        }
-        return condition();
-    }
+    bool Until(Func<bool> condition, int maxFrames = 3000) => host.Until(condition, Wait, maxFrames);
 
     static string Active => SceneManager.GetActiveScene().name;
 
-    void Tap(Button b)
-    {
-        Assert.True(UITestDriver.Click(b.sceneObject), b.name + " cannot be reached");
-        host.Frames(2);
-    }
+    void Tap(Button b) => host.Tap(b);
 
     ClassSceneRefs EnterClass(string scene)
     {
