@@ -45,7 +45,7 @@ public static class GlobeScene
 
         var hint = refs.hint = ActivityKit.Hint(room, "Globe");
         hint.message = () => HINT_TEXT;
-        hint.target = () => ActivityKit.CentreOf(refs.gradeRight);
+        hint.target = () => ActivityKit.CentreOf(g.corrects[0] ? refs.gradeRight : refs.gradeWrong);
         hint.showWhen = () => !g.locked && g.questionCount == 0;
         hint.doneWhen = () => g.questionCount > 0;
         return refs;
