@@ -2,13 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
-using Slatebrook.Game.Core;
-using Slatebrook.Game.Core.ClassLoop;
-using Slatebrook.Game.UI;
 using Slatebrook.Game.UI.Pools;
-using Slatebrook.Game.UI.Presentation;
-using Slatebrook.Game.UI.Screens;
-using Slatebrook.Game.Content;
 
 namespace Slatebrook.Game.Activities;
 

@@ -1,12 +1,5 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using Slatebrook.Game.Core;
-using Slatebrook.Game.Core.ClassLoop;
-using Slatebrook.Game.UI;
-using Slatebrook.Game.UI.Pools;
-using Slatebrook.Game.UI.Presentation;
-using Slatebrook.Game.UI.Screens;
-using Slatebrook.Game.Activities;
 
 namespace Slatebrook.Game.Content;
 

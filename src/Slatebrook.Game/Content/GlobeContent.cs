@@ -1,13 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Protocol;
-using Slatebrook.Game.Core;
-using Slatebrook.Game.Core.ClassLoop;
-using Slatebrook.Game.UI;
-using Slatebrook.Game.UI.Pools;
-using Slatebrook.Game.UI.Presentation;
-using Slatebrook.Game.UI.Screens;
-using Slatebrook.Game.Activities;
 
 namespace Slatebrook.Game.Content;
 
