@@ -290,9 +290,8 @@ public class VolcanoAssignmentGameplayController : ClassGameplayController
         currentGoal += 1;
         if (currentGoal == STUDENTS)
         {
-            var bars = Bars;
             if (scoreBoard != null) scoreBoard.SetActive(false);
-            if (bars != null) bars.DOScale(Vector3.Zero, BOARD_TIME).OnComplete(ShowScoreBoard);
+            if (goalBoard != null) goalBoard.DOScale(Vector3.Zero, BOARD_TIME).OnComplete(ShowScoreBoard);
             else ShowScoreBoard();
             classController.FinishLevel();
             canvasScreenTransitionController?.CloseAll(true);

@@ -292,6 +292,7 @@ public class VolcanoTests
         Assert.InRange(c.w.successAt - reaction, 119, 121);
         // The scene's press controls pour only while a volcano accepts fluid.
         Assert.False(c.g.Accepting);
+        Assert.Equal(0f, c.board.localScale.X, 3);
     }
 
     [Fact]
