@@ -4,7 +4,7 @@ using Xunit.Abstractions;
 namespace Slatebrook.Tests;
 
 /// <summary>
-/// Each class activity in the real window under Xvfb, opened on its own and played by the bot: a screenshot in
+/// Each class activity in the real window under Xvfb, opened with --scene and played by the bot: a screenshot in
 /// the middle of the class. (The bot paces itself by the wall clock, so when it leaves a results screen varies from
 /// run to run; those screenshots are looked at by hand.)
 /// </summary>
@@ -42,12 +42,14 @@ public class ActivityWindowTests
         {
             Parallel.ForEach(Shots, new ParallelOptions { MaxDegreeOfParallelism = 4 }, s =>
             {
-                string shot = Path.Combine(dir, s.name + ".png");
-                // Opened on its own the class plays a made-up record and writes nothing; no server is needed.
+                string shot = Path.Combine(dir, s.name + ".png"), data = Path.Combine(dir, s.name);
+                // The class first loads a player record: from the game's own embedded server, on a free port of its own.
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "remote-config.json"), $"{{\"server\": \"127.0.0.1\", \"port\": {FreePort()}}}");
                 var r = AppRunner.Run("xvfb-run", new[]
                 {
                     "-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppRunner.AppDll, "--scene", s.scene, "--autoplay", "--seed", "3",
-                    "--frames", s.frames.ToString(), "--fixed-step", "--screenshot", shot, "--data-dir", Path.Combine(dir, s.name), "--server", "external",
+                    "--frames", s.frames.ToString(), "--fixed-step", "--screenshot", shot, "--data-dir", data,
                 }, timeoutSeconds: 240);
                 if (r.exitCode != 0 || !File.Exists(shot)) { failures.Add($"{s.name}: exit {r.exitCode}\n{r.stdout}\n{r.stderr}"); return; }
                 var img = PngReader.Read(shot);
@@ -68,6 +70,15 @@ public class ActivityWindowTests
     /// The share of the picture in the colour: for the card its exact shade; for a saturated colour, any pixel of its
     /// hue (a control dimmed while locked keeps its hue).
     /// </summary>
+    static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
     static double Share(PngReader.Image img, (byte r, byte g, byte b) c)
     {
         var (h0, s0, _) = Hsv(c.r, c.g, c.b);

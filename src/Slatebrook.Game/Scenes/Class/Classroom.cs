@@ -83,10 +83,7 @@ public sealed class Classroom
     public static Classroom Build(ClassroomOptions options = null)
     {
         var o = options ?? new ClassroomOptions();
-        // Opened on its own (checks), the class plays for a fresh local player.
-        bool standalone = OnlineController.player == null;
-        OnlineController.player ??= new Protocol.Player { userId = "local", name = "Teacher" };
-        OnlineController.data ??= new Data();
+        // The record is held: boot loads it, and so does a scene opened from the command line (DirectBootScene).
         var c = new Classroom { root = new SceneObject(o.rootName) };
         var root = c.root.transform;
 
@@ -148,8 +145,7 @@ public sealed class Classroom
         // Like every other scene: a server lost mid-class is shown once the retries are spent.
         c.gameManager = SceneKit.GameManager(splash, NetworkInfoPanelUI.Build(), root);
         // The server client of this scene: periodic write-back and the write on quit.
-        // A class opened on its own plays a made-up record, which is never written to the server.
-        if (!standalone) new SceneObject("OnlineController", root).AddComponent<OnlineController>();
+        new SceneObject("OnlineController", root).AddComponent<OnlineController>();
 
         var cc = c.classController = new SceneObject("ClassController", root).AddComponent<ClassController>();
         cc.levelText = c.levelText;
