@@ -24,6 +24,10 @@ public static class VolcanoDrawBench
         global::Slatebrook.Engine.Random.InitState(7);
         DeviceStore.OpenInMemory();
         Slatebrook.Game.Online.OnlineController.ResetStatics();
+        // A record in memory, as if boot had loaded it; nothing reaches a server (there is none).
+        Slatebrook.Game.Online.OnlineController.player = new Slatebrook.Protocol.Player { userId = "bench", name = "Bench" };
+        Slatebrook.Game.Online.OnlineController.setting = new Slatebrook.Protocol.Setting();
+        Slatebrook.Game.Online.OnlineController.data = new Slatebrook.Game.Core.Data();
         LevelProgressionSettings.Default = ClassRotation.Create();
         SceneManager.Register("bench-volcano", _ => VolcanoScene.Build());
         var host = new RaylibHost(new HostOptions { windowWidth = 540, windowHeight = 960, fixedStep = true, targetFps = 0, frames = Warmup + Idle + Pouring });
