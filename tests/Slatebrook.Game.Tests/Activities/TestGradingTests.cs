@@ -1,6 +1,7 @@
 using Xunit;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
+using Slatebrook.Game.Core;
 using Slatebrook.Game.Tests.ClassLoop;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Students;
@@ -11,14 +12,15 @@ public class TestGradingTests
 {
     public enum Response { None, Pay, Refuse }
 
-    // paper right?, marked right?, challenge chance, response → history, event, student state
+    // paper right?, marked right?, challenge chance, response → history, event, student state.
+    // The challenge rows' events follow their history: paying is the correct call, refusing the wrong one.
     [Theory]
     [InlineData(true, true, 1f, Response.None, true, "correct", "Happy")]
     [InlineData(false, false, 1f, Response.None, true, "correct", "Sad")]
     [InlineData(false, true, 1f, Response.None, false, "wrong", "Laughing")]
     [InlineData(true, false, 0f, Response.None, false, "wrong", "Outraged")]
-    [InlineData(true, false, 1f, Response.Pay, true, "wrong", "Laughing")]
-    [InlineData(true, false, 1f, Response.Refuse, false, "correct", "Outraged")]
+    [InlineData(true, false, 1f, Response.Pay, true, "correct", "Laughing")]
+    [InlineData(true, false, 1f, Response.Refuse, false, "wrong", "Outraged")]
     public void EveryOutcomeOfOnePaper(bool paperRight, bool markRight, float chance, Response response, bool history, string evt, string studentState)
     {
         var host = ClassSteps.Host(seed: 11);
@@ -59,6 +61,19 @@ public class TestGradingTests
         Assert.Equal(new[] { evt }, events);
         Assert.Equal(studentState, front.GetCurrentStateName());
         Assert.Equal(1, g.currentTest);
+        // The streak, the pop-up and the results mark say the same as the history.
+        Assert.Equal(history ? 0 : 1, Prefs.LoseStreak);
+        Assert.Equal(!history, refs.hud.saveStreakButton.transform.parent.sceneObject.activeSelf);
+        var pop = refs.hud.popUps.textPoool[2].text;
+        Assert.Contains(pop, history ? new[] { "Great!", "Well graded!", "Spot on!" } : new[] { "Oops!", "Not quite!", "Wrong call!" });
+        for (int k = 1; k < 3; k++)
+        {
+            Assert.True(host.Until(() => !g.locked, 300));
+            g.GradeTest(g.tests[k].isCorrect);
+        }
+        Assert.True(host.Until(() => refs.results.score.payment.activeInHierarchy, 600));
+        var score = refs.results.score;
+        Assert.Same(history ? score.correctGrading : score.wrongGrading, score.testsForGrading[0].sprite);
     }
 
     [Fact]
