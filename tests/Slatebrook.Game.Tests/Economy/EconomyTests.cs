@@ -349,8 +349,11 @@ public class RewardedOfferTests
     {
         var r = Setup(out var host, out _);
         r.score.InitializeFinalScreenTexture(new[] { true, true, true });
+        Assert.Equal("+120", r.score.resultingApplesText.text);
         r.tripleOffer.TryGetReward();
         Assert.True(host.Until(() => Prefs.Apple == 360, 1500));
+        // The card shows what flew.
+        Assert.Equal("+360", r.score.resultingApplesText.text);
         Assert.True(host.Until(() => SceneManager.GetActiveScene().name == GameManager.HOME_SCENE, 300));
     }
 

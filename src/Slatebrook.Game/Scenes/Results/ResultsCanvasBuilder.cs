@@ -156,6 +156,8 @@ public static class ResultsCanvasBuilder
         r.flow.wallet = wallet;
         r.flow.controls = new[] { r.collectButton, r.tripleButton };
         r.tripleButton.onClick.AddListener(r.tripleOffer.TryGetReward);
+        // The card shows what is about to fly: the tripled amount, not the old one.
+        r.tripleOffer.onRewardAquired.AddListener(() => score.resultingApplesText.text = "+" + wallet.CashedCurrency);
         r.tripleOffer.onRewardAquired.AddListener(r.flow.CollectAndGoHome);
         r.collectButton.onClick.AddListener(r.flow.CollectAndGoHome);
 
