@@ -136,6 +136,37 @@ public class TestGradingTests
     }
 
     [Fact]
+    public void ATapDuringTheCameraMoveToTheDeskGradesNothing()
+    {
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, 0f, waitForDesk: false);
+        var gate = refs.room.gate;
+        var group = refs.gradeRight.GetComponent<CanvasGroup>();
+        bool tapped = false, dimmedWhileMoving = true;
+        int frame = 0;
+        float Away() => System.Numerics.Vector3.Distance(refs.mainCamera.transform.position, refs.ingameMarker.transform.position);
+        // Tap the right-mark control every few frames while the camera travels (a tap lands over the next frames).
+        Assert.True(host.Until(() =>
+        {
+            if (gate.IsOpen) return true;
+            dimmedWhileMoving &= group.alpha < 1f;
+            if (Away() > 0.1f && frame++ % 4 == 0) UITestDriver.Click(refs.gradeRight.sceneObject);
+            tapped = true;
+            return false;
+        }, 400));
+        host.Frames(2);
+        Assert.True(tapped);
+        Assert.True(dimmedWhileMoving);
+        Assert.Empty(refs.classController.gradingsSuccessHistory);
+        Assert.False(refs.grading.locked);
+        // The camera is at the desk and the paper is in view: the same tap now grades.
+        Assert.True(Away() < 0.05f);
+        Assert.Equal(1f, group.alpha);
+        host.Tap(refs.gradeRight);
+        Assert.Single(refs.classController.gradingsSuccessHistory);
+    }
+
+    [Fact]
     public void GradingIsIgnoredWhileLocked()
     {
         var host = ClassSteps.Host();

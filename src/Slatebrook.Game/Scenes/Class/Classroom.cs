@@ -47,6 +47,8 @@ public sealed class Classroom
     public SpawnedLineController line;
     /// <summary>The HUD layer the activity adds its controls to: above the room, under the results and the fader.</summary>
     public Transform controls;
+    /// <summary>Holds <see cref="controls"/> until the camera has reached the activity and its props are in view.</summary>
+    public ControlsGate gate;
     public UIText levelText;
     public ClassHud hud;
     public ResultsCanvas results;
@@ -61,6 +63,9 @@ public sealed class Classroom
         classController.gameplayController = gameplay;
         return gameplay;
     }
+
+    /// <summary>The controls wait until <paramref name="prop"/> is in view too (the paper, the globe).</summary>
+    public void GateOn(Transform prop) => gate.inView.Add(prop);
 
     /// <summary>A tutorial hint card with its text, and a pointing hand, in <see cref="controls"/>, for the activity's tutorial guide to show and hide.</summary>
     public (SceneObject card, UIText text, UIRect hand) TutorialHint()
@@ -127,6 +132,12 @@ public sealed class Classroom
         c.levelText.rectTransform.Stretch(0, 0, 6, 40);
         c.controls = SceneObject.CreateUI("Controls", canvas.transform).transform;
         ((UIRect)c.controls).Stretch();
+        // No verdict on a prop nobody has seen: the controls wait for the camera.
+        c.gate = c.controls.sceneObject.AddComponent<ControlsGate>();
+        c.gate.group = c.controls.sceneObject.AddComponent<CanvasGroup>();
+        c.gate.mainCamera = cam;
+        c.gate.view = c.ingameMarker.transform;
+        c.gate.inView.Add(c.activity);
 
         // Results above everything of the class, faded in when the class succeeds.
         var layer = SceneObject.CreateUI("ResultsLayer", canvas.transform);
