@@ -233,6 +233,9 @@ public class StreakTests
         }
         Assert.Equal(label, s.ingameStreakText.text);
         Assert.Equal(button, s.saveStreakButton.sceneObject.activeSelf);
+        // At risk in words too, not only in red.
+        Assert.Equal(button, s.atRiskCaption.activeSelf);
+        Assert.Equal("at risk!", s.atRiskCaption.GetComponentInChildren<UIText>(true).text);
     }
 
     [Fact]
@@ -290,7 +293,7 @@ public class PopUpTextTests
         Assert.Contains(main.text, config.randomTexts);
         Assert.Equal((int)config.fontSize, main.fontSize);
         Assert.Equal(perfect, p.textPoool[3].sceneObject.activeSelf);
-        if (perfect) Assert.Equal("+1", p.textPoool[3].text);
+        if (perfect) Assert.Equal("streak +1", p.textPoool[3].text);
         Assert.False(p.textPoool[0].sceneObject.activeSelf || p.textPoool[1].sceneObject.activeSelf);
         host.Seconds(0.25f);
         var r = main.rectTransform;

@@ -19,7 +19,11 @@ public static class ResultsLayout
     public static readonly UISpot Collect = new(new(0.5f, 0), new(200, 150), new(340, 150));
     public static readonly UISpot Streak = new(new(0, 1), new(170, -110), new(260, 130));
     public static readonly UISpot StreakIcon = new(new(0, 0.5f), new(62, 0), new(76, 76));
-    public static readonly UISpot SaveStreakHolder = new(new(0, 1), new(170, -260), new(260, 110));
+    /// <summary>Under the pill: the at-risk caption, then the save-streak button. Nothing else sits in this column.</summary>
+    public static readonly UISpot AtRisk = new(new(0, 1), new(170, -200), new(260, 44));
+    public static readonly UISpot SaveStreakHolder = new(new(0, 1), new(170, -285), new(260, 110));
+    /// <summary>The class HUD's band at the top of the screen: activity cards and hints start below it.</summary>
+    public const float HUD_BOTTOM = -350;
     public static readonly UISpot SaveStreak = new(new(0.5f, 0.5f), Vector2.Zero, new(260, 110));
 
     /// <summary>Student slots share the card's width; each sits this far below the card's top.</summary>
