@@ -55,6 +55,9 @@ public sealed class Classroom
     public CanvasGroup resultsLayer;
     public SplashScreenController splash;
     public GameManager gameManager;
+    /// <summary>Escape or the pause control: the class stands still under the pause menu.</summary>
+    public PauseMenu pause;
+    public Button pauseButton;
     public ClassController classController;
 
     /// <summary>Makes <paramref name="gameplay"/> the activity the class controller starts and reports on.</summary>
@@ -149,6 +152,10 @@ public sealed class Classroom
         foreach (var t in results.applesCamera.transform.parent.sceneObject.GetComponentsInChildren<Transform>(true)) t.sceneObject.layer = APPLES_LAYER;
         results.applesCamera.cullingMask = 1 << APPLES_LAYER;
         cam.cullingMask = ~(1 << APPLES_LAYER);
+
+        // Above the results too, so a player can always stop and leave.
+        c.pause = PauseMenuBuilder.Build(withHome: true, results.flow);
+        c.pauseButton = PauseMenuBuilder.PauseButton(canvas.transform, ResultsLayout.PauseButton, c.pause);
 
         var fader = Rect("Fader", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ((UIRect)fader.transform).Stretch();

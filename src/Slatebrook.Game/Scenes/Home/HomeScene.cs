@@ -42,6 +42,7 @@ public static class HomeScene
         note.outlineWidth = 0;
 
         var gm = SceneKit.Standard();
+        PauseMenuBuilder.Build(withHome: false);
         var c = canvas.AddComponent<HomeController>();
         c.levelText = levelText; c.appleText = appleText; c.playButton = play; c.notice = note; c.gameManager = gm;
         play.onClick.AddListener(c.Play);

@@ -22,6 +22,8 @@ public static class ResultsLayout
     /// <summary>Under the pill: the at-risk caption, then the save-streak button. Nothing else sits in this column.</summary>
     public static readonly UISpot AtRisk = new(new(0, 1), new(170, -200), new(260, 44));
     public static readonly UISpot SaveStreakHolder = new(new(0, 1), new(170, -285), new(260, 110));
+    /// <summary>The pause control: top right, under the results' wallet badge.</summary>
+    public static readonly UISpot PauseButton = new(new(1, 1), new(-100, -255), new(120, 120));
     /// <summary>The class HUD's band at the top of the screen: activity cards and hints start below it.</summary>
     public const float HUD_BOTTOM = -350;
     public static readonly UISpot SaveStreak = new(new(0.5f, 0.5f), Vector2.Zero, new(260, 110));

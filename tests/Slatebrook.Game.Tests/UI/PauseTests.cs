@@ -1,0 +1,119 @@
+using System.Numerics;
+using Xunit;
+using Slatebrook.Engine;
+using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy;
+using Slatebrook.Game.Scenes.Class;
+using Slatebrook.Game.Tests.ClassLoop;
+using Slatebrook.Game.UI.Pause;
+
+namespace Slatebrook.Game.Tests.UI;
+
+public class PauseTests
+{
+    static void Escape(GameTestHost host) { Input.InjectKey(Key.Escape); host.Frames(2); }
+
+    [Fact]
+    public void PausedTimeStandsStillAndResumeGoesOn()
+    {
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host);
+        var pause = refs.room.pause;
+        var mover = new SceneObject("Mover");
+        mover.transform.DOMoveX(10, 2f).SetEase(Ease.Linear);
+        host.Seconds(0.5f);
+        float before = mover.transform.position.X;
+
+        Escape(host);
+        Assert.True(pause.controller.Paused);
+        Assert.Equal(0f, Time.timeScale);
+        host.Seconds(0.5f);
+        // The menu has animated in on real time; the tween in flight has not moved.
+        Assert.True(pause.screen.sceneObject.activeInHierarchy);
+        Assert.Equal(Vector3.One, pause.screen.rectTransformGroups[0].ScalingRects[0].localScale);
+        float frozen = mover.transform.position.X;
+        Assert.InRange(frozen - before, 0, 0.2f);
+        host.Seconds(1);
+        Assert.Equal(frozen, mover.transform.position.X);
+        // Nothing under the menu takes a touch.
+        Assert.False(Slatebrook.Engine.UITestDriver.Click(refs.gradeRight.sceneObject));
+        host.Frames(3);
+        Assert.Empty(refs.classController.gradingsSuccessHistory);
+
+        host.Tap(pause.resume);
+        Assert.False(pause.controller.Paused);
+        Assert.Equal(1f, Time.timeScale);
+        host.Seconds(0.5f);
+        Assert.True(mover.transform.position.X > frozen + 1);
+        Assert.False(pause.screen.sceneObject.activeInHierarchy);
+        host.Tap(refs.gradeRight);
+        Assert.Single(refs.classController.gradingsSuccessHistory);
+    }
+
+    [Fact]
+    public void HomeFromAnUnfinishedClassKeepsTheRotationAndTheLevel()
+    {
+        var host = ClassSteps.Host(classIndex: 8);
+        var refs = ClassSteps.LoadClass(host, 0f);
+        host.Tap(refs.gradeRight);
+        Assert.Single(refs.classController.gradingsSuccessHistory);
+        host.Tap(refs.room.pauseButton);
+        Assert.True(refs.room.pause.controller.Paused);
+        host.Seconds(0.5f);
+        host.Tap(refs.room.pause.home);
+        Assert.True(host.Until(() => host.Active == GameManager.HOME_SCENE, 300));
+        Assert.Equal(1f, Time.timeScale);
+        // A class left before its third grading does not advance the rotation, and books no level.
+        Assert.Equal(8, Prefs.ClassIndex);
+        Assert.Equal(0, Prefs.Level);
+        Assert.Equal(0, Prefs.Apple);
+    }
+
+    [Fact]
+    public void HomeFromTheResultsCreditsTheCachedRewardFirst()
+    {
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, 0f);
+        var g = refs.grading;
+        for (int k = 0; k < 3; k++)
+        {
+            Assert.True(host.Until(() => !g.locked, 300));
+            g.GradeTest(g.tests[k].isCorrect);
+        }
+        Assert.True(host.Until(() => refs.results.score.payment.activeInHierarchy, 600));
+        Assert.Equal(120, WalletManager.Singleton.CashedCurrency);
+        Escape(host);
+        host.Seconds(0.5f);
+        host.Tap(refs.room.pause.home);
+        Assert.True(host.Until(() => host.Active == GameManager.HOME_SCENE, 400));
+        Assert.Equal(120, Prefs.Apple);
+        Assert.Equal(1, Prefs.Level);
+    }
+
+    [Fact]
+    public void AtHomeEscapeOpensTheMenuWithoutHomeAndQuitAsksTheHostToQuit()
+    {
+        var host = ClassSteps.Host();
+        host.Load(GameManager.HOME_SCENE);
+        host.Seconds(1.2f);
+        var pause = SceneObject.FindObjectOfType<PauseController>();
+        Assert.NotNull(pause);
+        Escape(host);
+        Assert.True(pause.Paused);
+        host.Seconds(0.5f);
+        Assert.Null(Slatebrook.Engine.UITestDriver.FindControl("Home"));
+        bool soundWas = PlayerToggles.SoundOn;
+        host.Tap("SoundToggle");
+        Assert.Equal(!soundWas, PlayerToggles.SoundOn);
+        Assert.Equal("Sound: " + (soundWas ? "Off" : "On"), pause.soundLabel.text);
+        Escape(host);
+        Assert.False(pause.Paused);
+        Assert.Equal(1f, Time.timeScale);
+        Escape(host);
+        host.Seconds(0.5f);
+        Assert.False(World.QuitRequested);
+        host.Tap("Quit");
+        Assert.True(World.QuitRequested);
+    }
+}
