@@ -14,6 +14,8 @@ public static class GameScenes
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
         CastCheckScene.Register();
+        TurnaroundCheckScene.Register();
+        PauseCheckScene.Register();
         RankingCheckScene.Register();
         Class.ClassScenes.Register();
     }

@@ -117,3 +117,40 @@ public class PauseTests
         Assert.True(World.QuitRequested);
     }
 }
+
+public class ClassHudLayoutTests
+{
+    // Every point of the control (nine spots, just inside its edges) takes a press.
+    static void FullyPressable(Button b)
+    {
+        var r = (UIRect)b.transform;
+        Span<Vector3> c = stackalloc Vector3[4];
+        r.GetWorldCorners(c);
+        for (int ix = 0; ix < 3; ix++)
+            for (int iy = 0; iy < 3; iy++)
+            {
+                var p = new Vector2(c[0].X + 6 + (c[2].X - c[0].X - 12) * ix / 2f, c[0].Y + 6 + (c[2].Y - c[0].Y - 12) * iy / 2f);
+                var hit = UIEventSystem.Raycast(p);
+                Assert.True(hit != null && hit.transform.IsChildOf(b.transform), $"{b.name} is covered at {p} by {hit?.name}");
+            }
+    }
+
+    [Fact]
+    public void InTheFirstClassTheHintCoversNoControlAStepCanNeed()
+    {
+        var host = ClassSteps.Host(tutorialDone: false);
+        var refs = ClassSteps.LoadClass(host, 0f);
+        var g = refs.grading;
+        Assert.True(refs.guide.Target != null);
+        // A wrong verdict puts the streak at risk: the save-streak button appears while the hint shows the next paper.
+        g.GradeTest(!g.tests[0].isCorrect);
+        Assert.True(host.Until(() => !g.locked && refs.guide.Target != null, 400));
+        host.Seconds(0.4f);
+        var save = refs.hud.saveStreakButton;
+        Assert.True(save.sceneObject.activeInHierarchy);
+        Assert.True(refs.hud.streak.atRiskCaption.activeInHierarchy);
+        foreach (var b in new[] { save, refs.gradeRight, refs.gradeWrong, refs.room.pauseButton }) FullyPressable(b);
+        host.Tap(save);
+        Assert.Equal(0, Prefs.LoseStreak);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Slatebrook.Engine;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Scenes.Shared;
+
+namespace Slatebrook.Game.Scenes.Checks;
+
+/// <summary>
+/// Turnaround sheets for the window checks: every character from the front, the side and the back (one row each),
+/// five to a sheet, and the school from its four sides.
+/// </summary>
+public static class TurnaroundCheckScene
+{
+    public const string Name = "cast-turnaround";
+    public const string SchoolName = "school-turnaround";
+    public const int PER_SHEET = 5;
+
+    /// <summary>"cast-turnaround" is the first sheet; "cast-turnaround-2" and on the next ones (students, then teachers).</summary>
+    public static void Register()
+    {
+        int sheets = (Characters().Count + PER_SHEET - 1) / PER_SHEET;
+        for (int i = 0; i < sheets; i++)
+        {
+            int sheet = i;
+            SceneManager.Register(i == 0 ? Name : Name + "-" + (i + 1), _ => Build(sheet));
+        }
+        SceneManager.Register(SchoolName, _ => BuildSchool());
+    }
+
+    static List<Func<SceneObject>> Characters()
+    {
+        var list = new List<Func<SceneObject>>();
+        foreach (var s in GameContent.Students.studentsSettings) { var st = s; list.Add(() => CharacterFactory.CreateStudent(null, st, st.name)); }
+        foreach (var item in GameContent.TeacherSkins.items)
+        {
+            var it = item;
+            list.Add(() => CharacterFactory.CreateTeacher(null, (TeacherSkinSettings)it.Object, followChosenSkin: false, name: it.name));
+        }
+        return list;
+    }
+
+    static void Stage(Vector3 camAt, Vector3 lookAt, float fov)
+    {
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = fov;
+        cam.backgroundColor = Palette.PaleSky;
+        camObj.transform.position = camAt;
+        camObj.transform.LookAt(lookAt);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.intensity = 0.85f; sun.color = Palette.SunLight; sun.ambient = Palette.Pewter;
+        sun.transform.rotation = Rotations.Euler(40, 20, 0);
+    }
+
+    static void Build(int sheet)
+    {
+        Stage(new Vector3(0, 3.3f, -11f), new Vector3(0, 3.3f, 0), 40);
+        var make = Characters();
+        // Rows from the top: front (facing the camera), side (facing right), back.
+        float[] yaws = { 180, 90, 0 };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < PER_SHEET; col++)
+            {
+                int i = sheet * PER_SHEET + col;
+                if (i >= make.Count) break;
+                var model = make[i]();
+                model.transform.position = new Vector3(-3.2f + col * 1.6f, 5.2f - row * 2.5f, 0);
+                model.transform.rotation = Rotations.Euler(0, yaws[row], 0);
+            }
+    }
+
+    static void BuildSchool()
+    {
+        Stage(new Vector3(0, 9f, -30f), new Vector3(0, 4.5f, 0), 42);
+        Art.Prop("Ground", null, Art.Box, Art.Lit("Ground", Palette.Grass), new Vector3(0, -0.05f, 0)).transform.localScale = new Vector3(60, 0.1f, 40);
+        // Front, left side, back, right side: four schools in a square, each turned a quarter more.
+        for (int i = 0; i < 4; i++)
+        {
+            var school = Props.School();
+            school.transform.localScale = new Vector3(0.42f);
+            school.transform.position = new Vector3(i % 2 == 0 ? -4.2f : 4.2f, i < 2 ? 5.5f : 0, i < 2 ? 6 : 0);
+            school.transform.rotation = Rotations.Euler(0, i * 90, 0);
+        }
+    }
+}
