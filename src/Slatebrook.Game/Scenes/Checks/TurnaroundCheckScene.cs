@@ -14,7 +14,7 @@ public static class TurnaroundCheckScene
 {
     public const string Name = "cast-turnaround";
     public const string SchoolName = "school-turnaround";
-    public const int PER_SHEET = 5;
+    public const int PER_SHEET = 3;
 
     /// <summary>"cast-turnaround" is the first sheet; "cast-turnaround-2" and on the next ones (students, then teachers).</summary>
     public static void Register()
@@ -65,7 +65,7 @@ public static class TurnaroundCheckScene
                 int i = sheet * PER_SHEET + col;
                 if (i >= make.Count) break;
                 var model = make[i]();
-                model.transform.position = new Vector3(-3.2f + col * 1.6f, 5.2f - row * 2.5f, 0);
+                model.transform.position = new Vector3(-1.9f + col * 1.9f, 5.2f - row * 2.5f, 0);
                 model.transform.rotation = Rotations.Euler(0, yaws[row], 0);
             }
     }
