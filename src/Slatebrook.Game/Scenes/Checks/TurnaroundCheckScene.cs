@@ -72,14 +72,13 @@ public static class TurnaroundCheckScene
 
     static void BuildSchool()
     {
-        Stage(new Vector3(0, 9f, -30f), new Vector3(0, 4.5f, 0), 42);
-        Art.Prop("Ground", null, Art.Box, Art.Lit("Ground", Palette.Grass), new Vector3(0, -0.05f, 0)).transform.localScale = new Vector3(60, 0.1f, 40);
-        // Front, left side, back, right side: four schools in a square, each turned a quarter more.
+        Stage(new Vector3(0, 7f, -24f), new Vector3(0, 2.6f, 0), 36);
+        // The school turned a quarter more each time: front and right side on top, back and left side below.
         for (int i = 0; i < 4; i++)
         {
             var school = Props.School();
-            school.transform.localScale = new Vector3(0.42f);
-            school.transform.position = new Vector3(i % 2 == 0 ? -4.2f : 4.2f, i < 2 ? 5.5f : 0, i < 2 ? 6 : 0);
+            school.transform.localScale = new Vector3(0.55f);
+            school.transform.position = new Vector3(i % 2 == 0 ? -2.3f : 2.3f, i < 2 ? 4.6f : -0.4f, 0);
             school.transform.rotation = Rotations.Euler(0, i * 90, 0);
         }
     }
