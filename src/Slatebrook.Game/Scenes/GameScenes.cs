@@ -17,6 +17,7 @@ public static class GameScenes
         CastCheckScene.Register();
         TurnaroundCheckScene.Register();
         PauseCheckScene.Register();
+        ApplesCheckScene.Register();
         RankingCheckScene.Register();
         Class.ClassScenes.Register();
     }
