@@ -275,3 +275,24 @@ public class TestGradingTests
         Assert.Equal(3, refs.classController.gradingsSuccessHistory.Count);
     }
 }
+
+public class DeskViewTests
+{
+    [Fact]
+    public void AtTheDeskViewThePageAndTheWholeStackAreOnScreen()
+    {
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host);
+        var cam = refs.mainCamera;
+        float aspect = 1080f / 1920f;
+        foreach (var name in new[] { "Page", "StackTop" })
+        {
+            var quad = SceneObject.Find(name).GetComponent<MeshRenderer>();
+            foreach (var v in quad.mesh.vertices)
+            {
+                var p = cam.WorldToViewportPoint(System.Numerics.Vector3.Transform(v, quad.transform.localToWorldMatrix), aspect);
+                Assert.True(p.X > 0.02f && p.X < 0.98f && p.Y > 0.02f && p.Y < 0.98f, $"{name} corner at {p}");
+            }
+        }
+    }
+}
