@@ -20,5 +20,6 @@ public static class GameScenes
         ApplesCheckScene.Register();
         RankingCheckScene.Register();
         Class.ClassScenes.Register();
+        ActivityPropsCheckScene.Register();
     }
 }
