@@ -154,3 +154,50 @@ public class ClassHudLayoutTests
         Assert.Equal(0, Prefs.LoseStreak);
     }
 }
+
+public class EveryActivityTests
+{
+    static bool Acted(ClassSceneRefs refs) =>
+        refs.classController.gradingsSuccessHistory.Count > 0 || (refs.volcano != null && refs.volcano.isBalancing);
+
+    static Button Control(ClassSceneRefs refs) => refs.volcano != null ? refs.pourLeft : refs.gradeRight;
+
+    [Theory]
+    [InlineData(ClassScenes.TEST_GRADING)]
+    [InlineData(ClassScenes.GLOBE)]
+    [InlineData(ClassScenes.HOME_EC)]
+    [InlineData(ClassScenes.VOLCANO)]
+    public void ControlsWaitForTheCameraAndEscapePausesTheClass(string scene)
+    {
+        var host = new GameTestHost(seed: 4).LoadedPlayer(new Slatebrook.Protocol.Player { userId = "tester" }, new Slatebrook.Protocol.Setting { levelTrunggian = 0 });
+        Prefs.Tutorial = true;
+        host.Load(scene);
+        host.Frame();
+        var refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
+        var control = Control(refs);
+        int frame = 0;
+        // Presses on the control while the camera travels reach nothing.
+        Assert.True(host.Until(() =>
+        {
+            if (refs.room.gate.IsOpen) return true;
+            bool far = Vector3.Distance(refs.mainCamera.transform.position, refs.ingameMarker.transform.position) > 0.1f;
+            if (far && frame++ % 4 == 0)
+            {
+                var p = UIEventSystem.CanvasCenterOf((UIRect)control.transform);
+                Input.InjectPointerDown(p); Input.InjectPointerUp(p);
+            }
+            return false;
+        }, 400));
+        host.Frames(3);
+        Assert.True(frame > 10);
+        Assert.False(Acted(refs));
+
+        Input.InjectKey(Key.Escape);
+        host.Frames(2);
+        Assert.True(refs.room.pause.controller.Paused);
+        Assert.Equal(0f, Time.timeScale);
+        Input.InjectKey(Key.Escape);
+        host.Frames(2);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}

@@ -138,7 +138,6 @@ public sealed class Classroom
         c.gate.group = c.controls.sceneObject.AddComponent<CanvasGroup>();
         c.gate.mainCamera = cam;
         c.gate.view = c.ingameMarker.transform;
-        c.gate.inView.Add(c.activity);
 
         // Results above everything of the class, faded in when the class succeeds.
         var layer = SceneObject.CreateUI("ResultsLayer", canvas.transform);
