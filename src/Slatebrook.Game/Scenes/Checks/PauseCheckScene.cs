@@ -3,26 +3,45 @@ using Slatebrook.Game.Scenes.Class;
 
 namespace Slatebrook.Game.Scenes.Checks;
 
-/// <summary>The test-grading class paused once its controls are open: the pause menu over the class.</summary>
+/// <summary>
+/// The test-grading class paused once its controls are open: the pause menu over the class. "pause-quit-check" then
+/// presses Quit through the pointer path, as a player would.
+/// </summary>
 public static class PauseCheckScene
 {
-    public const string Name = "pause-check";
+    public const string Name = "pause-check", QuitName = "pause-quit-check";
+    public const float QUIT_AFTER = 0.8f;
 
-    public static void Register() => SceneManager.Register(Name, _ =>
+    public static void Register()
+    {
+        SceneManager.Register(Name, _ => Build(false));
+        SceneManager.Register(QuitName, _ => Build(true));
+    }
+
+    static void Build(bool quit)
     {
         var refs = TestGradingScene.Build();
         var opener = refs.room.root.AddComponent<PauseWhenReady>();
         opener.room = refs.room;
-    });
+        opener.quit = quit;
+    }
 
     sealed class PauseWhenReady : SceneComponent
     {
         public Classroom room;
+        public bool quit;
+        float pausedAt = -1;
+
         protected override void Update()
         {
             if (room == null || !room.gate.IsOpen) return;
-            room.pause.controller.Pause();
-            room = null;
+            if (pausedAt < 0) { room.pause.controller.Pause(); pausedAt = Time.unscaledTime; return; }
+            if (quit && Time.unscaledTime - pausedAt >= QUIT_AFTER)
+            {
+                Log.Info("Pause check: pressing Quit");
+                UITestDriver.Click(room.pause.quit.sceneObject);
+                quit = false;
+            }
         }
     }
 }
