@@ -153,6 +153,7 @@ public class TestGradingController : ClassGameplayController
     public void StartFillingGrade()
     {
         singlePaper.SetTexture(GRADE_TEXTURE, correct ? APlusGrading : FGrading);
+        GameSounds.Play(GameSound.Stamp);
         if (!challenged) Blink(isTestCorrect);
     }
 

@@ -59,6 +59,7 @@ public sealed class ScoreUIController : SceneComponent
 
     void Reveal()
     {
+        GameSounds.Play(GameSound.LevelDone);
         for (int i = 0; i < testsForGrading.Length; i++) PopIn(testsForGrading[i].transform, 0.3f * i);
         if (teacherGrade != null) PopIn(teacherGrade.transform, 0.6f);
         if (payment != null) PopIn(payment.transform, 0.6f);

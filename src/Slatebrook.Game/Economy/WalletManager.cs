@@ -102,6 +102,7 @@ public sealed class WalletManager : SceneComponent
             // The remainder rides on the last apple, from the cached amount as it is now.
             if (i == APPLE_COUNT - 1) Prefs.Apple += CashedCurrency - share * APPLE_COUNT;
             UpdateUi();
+            GameSounds.Play(GameSound.Apple);
         }
         if (particleSystem != null)
         {

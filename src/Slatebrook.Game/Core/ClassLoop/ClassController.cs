@@ -46,7 +46,11 @@ public class ClassController : SceneComponent
         onLevelStart.Invoke();
     }
 
-    public void GiveGrading(bool gradingSuccess) => gradingsSuccessHistory.Add(gradingSuccess);
+    public void GiveGrading(bool gradingSuccess)
+    {
+        gradingsSuccessHistory.Add(gradingSuccess);
+        GameSounds.Play(gradingSuccess ? GameSound.Right : GameSound.Wrong);
+    }
 
     public void FinishLevel() => Prefs.ClassIndex += 1;
 }

@@ -1,0 +1,7 @@
+namespace Slatebrook.Game.Economy;
+
+/// <summary>The one place a purchase asks for the player record to be written back to the server.</summary>
+public static class PurchaseWriteBack
+{
+    public static void AfterPurchase() => OnlineController.instance?.UpdateGame();
+}
