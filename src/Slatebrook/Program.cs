@@ -58,6 +58,10 @@ public static class Program
             frames = options.Frames,
             screenshotPath = options.Screenshot,
         });
+        // Sounds are made at start-up; with no sound device the game plays on in silence.
+        var audio = Rendering.RaylibAudio.TryStart();
+        Audio.backend = audio;
+        Game.GameSounds.Prepare();
         try
         {
             SceneManager.LoadScene(scene);
@@ -67,6 +71,8 @@ public static class Program
         }
         finally
         {
+            Audio.backend = null;
+            audio?.Dispose();
             host.Dispose();
             // Quitting loses nothing: the last write-back gets up to 3 s to reach the server.
             if (!Game.OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)))
