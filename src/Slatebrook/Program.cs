@@ -61,7 +61,7 @@ public static class Program
         // Sounds are made at start-up; with no sound device the game plays on in silence.
         var audio = Rendering.RaylibAudio.TryStart();
         Audio.backend = audio;
-        Game.GameSounds.Prepare();
+        Game.UI.GameSounds.Prepare();
         try
         {
             SceneManager.LoadScene(scene);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 
 namespace Slatebrook.Game.Activities;

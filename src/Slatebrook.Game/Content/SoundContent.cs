@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>The game's sounds, synthesised from tones and noise: short effects and a soft home loop.</summary>
 public static class SoundContent

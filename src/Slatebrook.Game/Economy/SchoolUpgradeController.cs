@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 
 namespace Slatebrook.Game.Economy;

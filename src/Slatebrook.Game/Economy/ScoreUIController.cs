@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Ads;
 

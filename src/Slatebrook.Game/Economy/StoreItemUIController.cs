@@ -1,5 +1,6 @@
 using System.Globalization;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Economy;
 

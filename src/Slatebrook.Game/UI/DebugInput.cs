@@ -1,7 +1,7 @@
 using Slatebrook.Engine;
 using Slatebrook.Game.Economy;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI;
 
 /// <summary>The debug panel's operations; the panel shows only while <see cref="Config.debug"/> is on.</summary>
 public class DebugInput : SceneComponent

@@ -1,6 +1,7 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Content;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI;
 
 public enum GameSound { Button, Stamp, Right, Wrong, Apple, Purchase, LevelDone }
 

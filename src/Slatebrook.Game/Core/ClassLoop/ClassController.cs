@@ -1,4 +1,5 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Game.Economy;
 
 namespace Slatebrook.Game;
