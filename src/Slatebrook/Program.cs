@@ -1,5 +1,9 @@
 using Slatebrook.Engine;
 using Slatebrook.Rendering;
+using Slatebrook.Game.Autoplay;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes;
 
 namespace Slatebrook;
 
@@ -36,9 +40,9 @@ public static class Program
             Console.Error.WriteLine($"slatebrook: {EmbeddedServer.PayloadKeyVariable} must be the Base64 text of 16 bytes");
             return 2;
         }
-        Game.GamePaths.DataDir = options.DataDir;
-        Game.GameOptions.autoplay = options.Autoplay;
-        Game.GameOptions.externalServer = options.ExternalServer;
+        Game.Core.GamePaths.DataDir = options.DataDir;
+        Game.Core.GameOptions.autoplay = options.Autoplay;
+        Game.Core.GameOptions.externalServer = options.ExternalServer;
         Engine.Random.InitState(options.Seed ?? Environment.TickCount);
         RegisterScenes();
         string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);
@@ -75,7 +79,7 @@ public static class Program
             audio?.Dispose();
             host.Dispose();
             // Quitting loses nothing: the last write-back gets up to 3 s to reach the server.
-            if (!Game.OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)))
+            if (!Game.Online.OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)))
                 Console.Error.WriteLine("slatebrook: the last save did not reach the server in time.");
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

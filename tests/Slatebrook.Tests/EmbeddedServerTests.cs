@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Xunit;
+using Slatebrook.Game.Core;
 
 namespace Slatebrook.Tests;
 

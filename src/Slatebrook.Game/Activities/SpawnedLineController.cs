@@ -2,6 +2,8 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Economy;
+using Slatebrook.Game.Economy.Students;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Activities;
 

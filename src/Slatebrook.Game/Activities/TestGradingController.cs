@@ -2,6 +2,10 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.UI;
+using Slatebrook.Game.UI.Effects;
 
 namespace Slatebrook.Game.Activities;
 

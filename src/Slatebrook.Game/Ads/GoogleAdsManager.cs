@@ -2,6 +2,8 @@ using System.Collections;
 using Slatebrook.Engine;
 using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Protocol;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Ads;
 

@@ -1,5 +1,7 @@
 using Slatebrook.Engine;
 using Slatebrook.Game.Scenes.Class;
+using Slatebrook.Game.Activities;
+using Slatebrook.Game.Core;
 
 namespace Slatebrook.Game.Autoplay;
 

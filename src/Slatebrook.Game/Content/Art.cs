@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>Shared helpers for the procedural low-poly art: colours, primitives, composed flat-shaded meshes.</summary>
 public static class Art

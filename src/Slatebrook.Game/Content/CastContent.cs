@@ -1,7 +1,9 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Economy.Students;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>The ten collectable students and the teacher skins.</summary>
 public static class CastContent

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Economy.Students;
+using Slatebrook.Game.UI.Presentation;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>Shows one of the body renderer's materials on a limb, so dressing the body dresses the sleeves, hands and legs.</summary>
 public class BodyMaterialSlot : SceneComponent

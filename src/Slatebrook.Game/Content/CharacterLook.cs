@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 public enum TorsoShape { Regular, Round, Slim, Pear, Skirt, Stocky, Coat }
 public enum HairStyle { Bowl, Spiky, Ponytail, Pigtails, Puffs, Mohawk, Bun, Long, Quiff, Curly, Receding, SideSwept }

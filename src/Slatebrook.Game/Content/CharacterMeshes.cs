@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>
 /// Builds character meshes: a body (torso, head, face and hair in one flat-shaded mesh) with seven blend shapes that

@@ -1,6 +1,8 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Economy.Students;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>
 /// The game's settings assets, built on first use and kept for the run. A world reset (tests) drops them with the

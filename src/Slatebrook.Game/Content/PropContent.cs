@@ -1,7 +1,8 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Economy.Store;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>Wearables for the head anchor and the classroom items.</summary>
 public static class PropContent

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Economy.Store;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>The "Brenwyck" school: five upgradable parts, four levels each, laid out around the school's origin.</summary>
 public static class SchoolContent

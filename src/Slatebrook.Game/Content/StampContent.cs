@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Content;
 
 /// <summary>
 /// The grade stamps, drawn over a paper as its "_GradeTex": a full-page overlay (same UVs as the page), transparent

@@ -1,4 +1,4 @@
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>Requests from the game to the host application.</summary>
 public static class AppSettings

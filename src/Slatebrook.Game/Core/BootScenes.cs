@@ -2,8 +2,10 @@ using System.Collections;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 using Random = Slatebrook.Engine.Random;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.UI;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>
 /// The boot scene's loading bar: a 2 s pause, then the next scene loads in the background while the bar

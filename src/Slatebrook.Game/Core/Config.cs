@@ -1,4 +1,4 @@
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>The game's fixed constants.</summary>
 public static class Config

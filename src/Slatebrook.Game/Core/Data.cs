@@ -1,6 +1,6 @@
 using Newtonsoft.Json;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>
 /// The typed key-value store that travels inside <c>Player.data</c>: parallel name and value lists per kind.

@@ -1,7 +1,9 @@
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Online;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>
 /// One per scene: fades the scene in, changes scenes behind a 1 s fade and hosts delayed calls

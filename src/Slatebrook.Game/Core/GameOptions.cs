@@ -1,4 +1,4 @@
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>Run options the game reads; the executable sets them from its command line.</summary>
 public static class GameOptions

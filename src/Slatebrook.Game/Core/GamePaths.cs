@@ -1,4 +1,4 @@
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>Where the game keeps its files. The executable sets it from --data-dir; null means no data folder (tests).</summary>
 public static class GamePaths

@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>An older persistence layer; kept so that nothing breaks, every operation does nothing.</summary>
 public static class DataBaseManager

@@ -2,7 +2,7 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>
 /// Show and hide animation of a dialog. The object carries the backdrop image; its first child is the

@@ -1,6 +1,7 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Online;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>
 /// Every persistent value, with its place, key and default. Record fields and <see cref="Data"/> entries read and

@@ -1,7 +1,7 @@
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>Fades a full-screen panel: a scene comes out from behind it and leaves behind it.</summary>
 public class SplashScreenController : SceneComponent

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Slatebrook.Engine;
+using Slatebrook.Game.Online;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core;
 
 /// <summary>Shop ownership and choice keys, and the two number formats.</summary>
 public static class Utils

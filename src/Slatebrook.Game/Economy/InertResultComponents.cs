@@ -1,4 +1,5 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Economy;
 

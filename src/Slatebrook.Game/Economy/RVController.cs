@@ -2,6 +2,8 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Ads;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Economy;
 

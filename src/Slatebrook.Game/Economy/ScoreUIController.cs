@@ -4,6 +4,9 @@ using Slatebrook.Engine;
 using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Ads;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Economy;
 

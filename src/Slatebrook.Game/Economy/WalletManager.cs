@@ -2,6 +2,7 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core;
 
 namespace Slatebrook.Game.Economy;
 

@@ -2,7 +2,7 @@ using System.Net.Http;
 using System.Text;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Online;
 
 /// <summary>The HTTP client the game-server client talks through; tests inject a fake.</summary>
 public interface IGameHttp

@@ -1,7 +1,9 @@
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.UI;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Online;
 
 /// <summary>The pop-up shown when the game server stays unreachable; its button restarts the boot.</summary>
 public class NetworkInfoPanel : SceneComponent

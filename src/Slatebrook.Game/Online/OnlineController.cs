@@ -5,8 +5,9 @@ using Newtonsoft.Json;
 using Slatebrook.Engine;
 using Slatebrook.Protocol;
 using Random = Slatebrook.Engine.Random;
+using Slatebrook.Game.Core;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Online;
 
 /// <summary>
 /// The game-server client. Loads the server settings and the player record at boot, writes the record back

@@ -1,5 +1,8 @@
 using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Checks;
+using Slatebrook.Game.Scenes.Boot;
+using Slatebrook.Game.Scenes.Class;
+using Slatebrook.Game.Scenes.Results;
 
 namespace Slatebrook.Game.Scenes;
 

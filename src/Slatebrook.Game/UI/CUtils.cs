@@ -2,7 +2,7 @@ using System.Globalization;
 using Slatebrook.Engine;
 using Slatebrook.Game.Platform.Device;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI;
 
 public static class CUtils
 {

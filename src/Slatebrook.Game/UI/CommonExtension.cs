@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI;
 
 /// <summary>Setters that replace one component of a value and keep the others.</summary>
 public static class CommonExtension

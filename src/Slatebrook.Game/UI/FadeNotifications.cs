@@ -1,4 +1,4 @@
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI;
 
 // Implemented by components that want to hear about a screen's fades.
 public interface IBeforeCanvasScreenFadeIn { void OnBeforeCanvasScreenFadeIn(); }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI;
 
 // Typed scene events bound in scenes.
 public class SerializableBoolEvent : SceneEvent<bool> { }

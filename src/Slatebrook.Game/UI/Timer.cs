@@ -1,7 +1,7 @@
 using System.Collections;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI;
 
 /// <summary>
 /// Delayed calls hosted by a scene component. A call runs once, on the main thread, after its delay;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI;
 
 /// <summary>Small builders for UI made in code: an anchored rectangle, a rounded image, a stretched bold label.</summary>
 public static class UIBuild

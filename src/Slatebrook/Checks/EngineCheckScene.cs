@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.UI.Effects;
 
 namespace Slatebrook.Checks;
 

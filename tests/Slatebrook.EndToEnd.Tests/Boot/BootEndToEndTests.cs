@@ -2,9 +2,15 @@ using System.Diagnostics;
 using Newtonsoft.Json;
 using Xunit;
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Slatebrook.Game.Scenes;
 using Slatebrook.Server;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Platform.RemoteConfig;
+using Slatebrook.Game.Scenes.Boot;
+using Slatebrook.Game.Scenes.Shared;
+using Slatebrook.Game.Content;
 
 namespace Slatebrook.EndToEnd.Tests.Boot;
 

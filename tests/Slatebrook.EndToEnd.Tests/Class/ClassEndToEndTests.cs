@@ -2,12 +2,16 @@ using System.Diagnostics;
 using Newtonsoft.Json;
 using Xunit;
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Slatebrook.Game.Autoplay;
 using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Game.Scenes;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Server;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Platform.RemoteConfig;
+using Slatebrook.Game.Scenes.Boot;
 
 namespace Slatebrook.EndToEnd.Tests.Class;
 

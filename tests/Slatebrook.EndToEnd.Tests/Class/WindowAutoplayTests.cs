@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Newtonsoft.Json;
 using Xunit;
 using Slatebrook.Server;
+using Slatebrook.Game.Core;
 
 namespace Slatebrook.EndToEnd.Tests.Class;
 
@@ -58,7 +59,7 @@ public sealed class WindowAutoplayTests
             Assert.False(string.IsNullOrEmpty(id), device.ToString());
             var player = await server.Service.GetPlayerAsync(id);
             Assert.Equal(0, player.level);
-            Assert.Equal(1, JsonConvert.DeserializeObject<Game.Data>(player.data).GetInt("Tutorial", 0));
+            Assert.Equal(1, JsonConvert.DeserializeObject<Game.Core.Data>(player.data).GetInt("Tutorial", 0));
 
             // The same player plays that class again from the start and stops on its results.
             var second = RunApp(dir, 1100, onResults);
@@ -66,7 +67,7 @@ public sealed class WindowAutoplayTests
             Assert.True(new FileInfo(onResults).Length > 10_000);
             player = await server.Service.GetPlayerAsync(id);
             Assert.True(player.level >= 1, "level " + player.level);
-            var data = JsonConvert.DeserializeObject<Game.Data>(player.data);
+            var data = JsonConvert.DeserializeObject<Game.Core.Data>(player.data);
             Assert.Equal(8, data.GetInt("ClassIndex", -1));
             Assert.DoesNotContain("Embedded server", first.output + second.output);
         }

@@ -4,6 +4,8 @@ using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
 using Slatebrook.Game.Economy;
 using Slatebrook.Game.Tests.ClassLoop;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Students;
 
 namespace Slatebrook.Game.Tests.Activities;
 

@@ -4,6 +4,8 @@ using Slatebrook.Game.Activities;
 using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Game.Tests.ClassLoop;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Students;
 
 namespace Slatebrook.Game.Tests.Activities;
 

@@ -3,6 +3,7 @@ using Slatebrook.Engine;
 using Slatebrook.Game.Ads;
 using Slatebrook.Game.Platform.Ads;
 using static Slatebrook.Game.Tests.Ads.AdTestWorld;
+using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Ads;
 

@@ -3,6 +3,8 @@ using Slatebrook.Engine;
 using Slatebrook.Game.Ads;
 using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Protocol;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Ads;
 

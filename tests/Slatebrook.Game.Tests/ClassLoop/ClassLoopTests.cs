@@ -2,6 +2,14 @@ using Xunit;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
 using Slatebrook.Game.Scenes.Class;
+using Slatebrook.Game.Activities.Inert;
+using Slatebrook.Game.Autoplay;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Economy;
+using Slatebrook.Game.Economy.Students;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes.Results;
 
 namespace Slatebrook.Game.Tests.ClassLoop;
 
@@ -207,7 +215,7 @@ public class ClassSceneLookTests
         ClassWorld.LoadClass(host);
         foreach (var pill in new[] { "Streak", "LevelChip" })
             Assert.Equal(1f, SceneObject.Find(pill).GetComponent<UIImage>().color.a);
-        Assert.Equal(Slatebrook.Game.Economy.ResultsCanvasBuilder.STREAK_CAPTION, SceneObject.Find("StreakCaption").GetComponent<UIText>().text);
+        Assert.Equal(Slatebrook.Game.Scenes.Results.ResultsCanvasBuilder.STREAK_CAPTION, SceneObject.Find("StreakCaption").GetComponent<UIText>().text);
         var flame = SceneObject.Find("StreakIcon").GetComponent<UIImage>().sprite;
         Assert.True(flame.GetPixel(32, 40).a > 0.99f);
         Assert.Equal(0f, flame.GetPixel(0, 0).a);

@@ -1,6 +1,9 @@
 using Slatebrook.Engine;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Protocol;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.ClassLoop;
 

@@ -1,6 +1,8 @@
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Economy.Students;
 
 namespace Slatebrook.Game.Tests.Content;
 

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
-using Slatebrook.Game;
 using Slatebrook.Game.Tests.Online;
 using Xunit;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Core;
 

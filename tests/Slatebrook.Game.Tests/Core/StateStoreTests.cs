@@ -1,7 +1,8 @@
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Slatebrook.Protocol;
 using Xunit;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Core;
 

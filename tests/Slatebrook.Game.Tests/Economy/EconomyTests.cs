@@ -6,6 +6,9 @@ using Slatebrook.Game.Economy;
 using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Game.Tests.Ads;
 using static Slatebrook.Game.Tests.Ads.AdTestWorld;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes.Results;
 
 namespace Slatebrook.Game.Tests.Economy;
 

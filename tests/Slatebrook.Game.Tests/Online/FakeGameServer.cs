@@ -1,6 +1,7 @@
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Slatebrook.Protocol;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Online;
 

@@ -2,9 +2,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Slatebrook.Protocol;
 using Xunit;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Online;
 

@@ -1,6 +1,8 @@
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Platform.RemoteConfig;
 
 namespace Slatebrook.Game.Tests.Online;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy.Students;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.UI.Presentation;
 
 namespace Slatebrook.Game.Tests.Presentation;
 

@@ -2,6 +2,11 @@ using Slatebrook.Engine;
 using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Game.Scenes;
 using Slatebrook.Protocol;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Platform.RemoteConfig;
+using Slatebrook.Game.Scenes.Boot;
 
 namespace Slatebrook.Game.Tests.Scenes;
 

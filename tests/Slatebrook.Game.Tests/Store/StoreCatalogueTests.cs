@@ -1,7 +1,10 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Store;
 

@@ -1,6 +1,10 @@
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Economy.Students;
+using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Students;
 

@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Tests.UI;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using Slatebrook.Game;
+using Slatebrook.Game.UI;
 using Xunit;
 
 namespace Slatebrook.Game.Tests.UI;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Tests.UI;
 

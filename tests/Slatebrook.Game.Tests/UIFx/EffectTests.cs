@@ -1,8 +1,8 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.UI.Effects;
 
 namespace Slatebrook.Game.Tests.UIFx;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.UI.Feedback;
+using Slatebrook.Game.UI.Transitions;
 
 namespace Slatebrook.Game.Tests.UIFx;
 

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.UI.Relays;
 
 namespace Slatebrook.Game.Tests.UIFx;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using Slatebrook.Game;
 using Xunit;
+using Slatebrook.Game.UI.Screens;
+using Slatebrook.Game.UI.Transitions;
 
 namespace Slatebrook.Game.Tests.UIFx;
 

@@ -1,7 +1,8 @@
 using System.Collections;
 using Slatebrook.Engine;
+using Slatebrook.Game.Core.ClassLoop;
 
-namespace Slatebrook.Game.Activities;
+namespace Slatebrook.Game.Activities.Inert;
 
 // Declared activities whose operations do nothing: a class scene driven by one of them never grades a student.
 

@@ -2,7 +2,7 @@ using Slatebrook.Engine;
 using Slatebrook.Game.UI;
 using Slatebrook.Game.Economy;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core.ClassLoop;
 
 /// <summary>
 /// One per class scene: picks today's activity from the rotation, starts it, keeps one success flag per graded

@@ -1,6 +1,6 @@
 using Slatebrook.Game.Activities;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core.ClassLoop;
 
 /// <summary>The game's rotation of eight class activities.</summary>
 public static class ClassRotation

@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Core.ClassLoop;
 
 /// <summary>The rotation of class activities: exactly <see cref="Config.numClass"/> entries.</summary>
 public class LevelProgressionSettings

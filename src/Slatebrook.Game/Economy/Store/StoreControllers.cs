@@ -1,6 +1,7 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Economy.Store;
 
 [Serializable]
 public class InitializationParentPair

@@ -1,7 +1,9 @@
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Economy.Store;
 
 public enum StoreItemState { AVAILABLE = 0, PURCHASED = 1, EQUIPED = 2 }
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Economy.Students;
 
 /// <summary>Takes still pictures into render textures, one per call, with a camera that is off in between.</summary>
 public class MugshotController : SceneComponent

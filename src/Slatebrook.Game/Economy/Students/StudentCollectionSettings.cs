@@ -1,8 +1,11 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy.Store;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Economy.Students;
 
 /// <summary>
 /// The cast of collectable students. Dresses student models, which follow one layout: the model's first child has,

@@ -1,6 +1,7 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Content;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Economy.Students;
 
 /// <summary>One collectable student. The asset's <see cref="SettingsAsset.name"/> is the display name, the shop id of
 /// the student's wearables and the chosen-id key of the student's wearable.</summary>

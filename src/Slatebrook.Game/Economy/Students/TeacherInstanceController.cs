@@ -1,6 +1,8 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy.Store;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Economy.Students;
 
 /// <summary>Puts the chosen teacher skin on the teacher model; with no match the model keeps its own look.</summary>
 public class TeacherInstanceController : SceneComponent

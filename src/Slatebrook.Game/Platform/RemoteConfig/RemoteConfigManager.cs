@@ -1,7 +1,8 @@
 using System.Collections;
 using Slatebrook.Engine;
+using Slatebrook.Game.Online;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Platform.RemoteConfig;
 
 /// <summary>
 /// Boot-scene component: brings the remote configuration up, fetches and activates it, writes "server" and

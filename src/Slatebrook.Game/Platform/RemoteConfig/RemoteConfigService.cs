@@ -2,8 +2,9 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.Platform.RemoteConfig;
 
 public enum DependencyStatus { Available, UnavailableMissing, UnavailableOther }
 public enum LastFetchStatus { Success, Failure, Pending }

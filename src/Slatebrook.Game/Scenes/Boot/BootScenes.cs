@@ -1,6 +1,9 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Scenes.Home;
+using Slatebrook.Game.Scenes.TeacherSelection;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.Boot;
 
 /// <summary>Registers the boot scenes and the two fixed scenes that follow them.</summary>
 public static class BootScenes

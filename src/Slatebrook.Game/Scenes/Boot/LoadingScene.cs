@@ -2,8 +2,13 @@ using System.Globalization;
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Ads;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Platform.RemoteConfig;
+using Slatebrook.Game.Scenes.Shared;
+using Slatebrook.Game.UI.Effects;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.Boot;
 
 /// <summary>
 /// The boot scene: remote configuration, the game-server client, the loading bar and the ad manager,
@@ -80,31 +85,5 @@ public static class LoadingScene
 
         var gm = SceneKit.Standard();
         return new Parts { loadingBar = bar, client = client, remoteConfig = remote, gameManager = gm, percent = pct };
-    }
-}
-
-/// <summary>Shows how far the loading bar has filled, as a whole percentage.</summary>
-public sealed class LoadingPercent : SceneComponent
-{
-    public UIRect bar, track;
-    public UIText label;
-    int shown = -1;
-    static readonly string[] texts = Enumerable.Range(0, 101).Select(i => i.ToString(CultureInfo.InvariantCulture) + "%").ToArray();
-
-    public int Percent
-    {
-        get
-        {
-            float w = track.rect.width;
-            return w <= 0 ? 0 : Math.Clamp((int)MathF.Round(bar.rect.width / w * 100f), 0, 100);
-        }
-    }
-
-    protected override void LateUpdate()
-    {
-        int p = Percent;
-        if (p == shown) return;
-        shown = p;
-        label.text = texts[p];
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Store;
 
 namespace Slatebrook.Game.Scenes.Checks;
 

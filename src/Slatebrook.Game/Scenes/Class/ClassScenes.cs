@@ -1,4 +1,5 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Core.ClassLoop;
 
 namespace Slatebrook.Game.Scenes.Class;
 

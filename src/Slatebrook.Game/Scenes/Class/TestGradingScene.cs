@@ -3,7 +3,16 @@ using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Activities;
 using Slatebrook.Game.Economy;
-using static Slatebrook.Game.UIBuild;
+using static Slatebrook.Game.UI.UIBuild;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes.Results;
+using Slatebrook.Game.Scenes.Shared;
+using Slatebrook.Game.UI;
+using Slatebrook.Game.UI.Effects;
+using Slatebrook.Game.UI.Presentation;
 
 namespace Slatebrook.Game.Scenes.Class;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Online;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.Shared;
 
 /// <summary>The network information pop-up: a clear message and a button that restarts the boot.</summary>
 public static class NetworkInfoPanelUI

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.Shared;
 
 /// <summary>
 /// Builds a dialog in the layout <see cref="Popup"/> expects: the root carries the dimming backdrop,

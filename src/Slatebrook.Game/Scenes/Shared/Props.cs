@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.Shared;
 
 /// <summary>Small flat-shaded low-poly props for the scenes: the school, an apple, trees.</summary>
 public static class Props
@@ -83,25 +83,5 @@ public static class Props
         Part(apple.transform, "Stem", Cylinder, "#6B4A33", new Vector3(0, 0.42f, 0), new Vector3(0.07f, 0.3f, 0.07f), new Vector3(0, 0, 12));
         Part(apple.transform, "Leaf", Sphere, "#3FA66B", new Vector3(0.16f, 0.56f, 0), new Vector3(0.34f, 0.06f, 0.18f), new Vector3(0, 0, 25));
         return apple;
-    }
-}
-
-/// <summary>Turns its object slowly about the vertical axis.</summary>
-public sealed class TurnTable : SceneComponent
-{
-    public float degreesPerSecond = 12f;
-    protected override void Update() => transform.Rotate(new Vector3(0, degreesPerSecond * Time.deltaTime, 0), true);
-}
-
-/// <summary>Bobs its object up and down and turns it, like something on show.</summary>
-public sealed class Hover : SceneComponent
-{
-    public float height = 0.15f, speed = 2f, spin = 40f;
-    Vector3 start;
-    protected override void Start() => start = transform.localPosition;
-    protected override void Update()
-    {
-        transform.localPosition = start + new Vector3(0, height * MathF.Sin(Time.time * speed), 0);
-        transform.Rotate(new Vector3(0, spin * Time.deltaTime, 0), true);
     }
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Platform.RemoteConfig;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.Shared;
 
 /// <summary>The pieces every scene shares: camera, light, the fade overlay, the network pop-up and the GameManager.</summary>
 public static class SceneKit

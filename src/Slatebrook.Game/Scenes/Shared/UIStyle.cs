@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Scenes.Shared;
 
 /// <summary>The game's colours and the rounded, colourful UI pieces every scene is built from.</summary>
 public static class UIStyle

@@ -1,7 +1,7 @@
 using System.Collections;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Effects;
 
 /// <summary>One material that blinks.</summary>
 [Serializable]

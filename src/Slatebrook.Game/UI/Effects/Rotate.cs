@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Effects;
 
 /// <summary>Spins the object about its own z axis, 6 × speed degrees per second in the negative direction.</summary>
 public class Rotate : SceneComponent

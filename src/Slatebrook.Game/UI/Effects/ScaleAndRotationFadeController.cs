@@ -2,7 +2,7 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Effects;
 
 /// <summary>
 /// Pop-in with a swing on every enable: hidden for 0.5 s, then grows to the scale it had while swinging

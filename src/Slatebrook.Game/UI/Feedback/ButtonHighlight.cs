@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Feedback;
 
 /// <summary>Sweeps its element from -w to w along local x at <see cref="speed"/>, then starts again.</summary>
 public class ButtonHighlight : SceneComponent

@@ -2,7 +2,7 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Feedback;
 
 /// <summary>
 /// Tactile feel of a control. Pulse mode (<see cref="pingScale"/>) swells and shrinks it forever;

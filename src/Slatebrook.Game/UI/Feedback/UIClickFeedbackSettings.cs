@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Feedback;
 
 /// <summary>Shared settings of click feedback; the controller reads only <see cref="PingScaleMultiply"/>.</summary>
 public class UIClickFeedbackSettings

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Inert;
 
 // Developer tools declared for scenes; their operations do nothing (TestTest aside, a debug inspector).
 

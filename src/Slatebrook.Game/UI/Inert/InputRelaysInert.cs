@@ -1,7 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Inert;
 
 // Touch-input relays; none of their operations has an effect and none of their events is fired.
 // They do not take the engine's pointer interfaces, so they never steal a press or drag from a real control.

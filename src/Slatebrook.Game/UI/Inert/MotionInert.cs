@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Inert;
 
 // Motion helpers declared with their data; none of their operations has an effect.
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Inert;
 
 // Relays and utilities declared for scenes; their events are never fired and their operations do nothing.
 

@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Pools;
 
 /// <summary>
 /// Reuses copies of a template. A copy is free while its own active flag is off; deactivating it returns it.

@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Pools;
 
 /// <summary>Declared for typed pools; none of its operations has an effect.</summary>
 public class ObjectPoolController<T> where T : SceneComponent

@@ -1,7 +1,8 @@
 using System.Collections;
 using Slatebrook.Engine;
+using Slatebrook.Game.Economy.Students;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Presentation;
 
 /// <summary>Students that only idle: each child is dressed as a random student and each animator cycles idle variations.</summary>
 public class AnimatorIdleGroupController : SceneComponent

@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Presentation;
 
 /// <summary>
 /// Copies seven animatable weights onto the body mesh's blend shapes 0..6. It writes in the late update, after

@@ -1,7 +1,7 @@
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Presentation;
 
 /// <summary>A viewpoint: a marker camera placed in the scene and the time a move there takes.</summary>
 [Serializable]

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI.Inert;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Presentation;
 
 // Declared presentation types that scenes carry; none of their operations has an effect.
 

@@ -1,7 +1,7 @@
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Relays;
 
 /// <summary>
 /// Fires its event on the first frame. When created it kills every running tween of the game,

@@ -1,6 +1,8 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.UI.Transitions;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Screens;
 
 /// <summary>
 /// A panel of UI that opens and closes as a whole. Opening shows it at once and animates its groups in;

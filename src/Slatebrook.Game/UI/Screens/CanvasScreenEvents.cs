@@ -1,6 +1,6 @@
 using Slatebrook.Engine;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Screens;
 
 // A screen fires the before-fade components on its own object; the after-fade ones are never sent.
 public class BeforeCanvasScreenFadeInEvent : SceneComponent, IBeforeCanvasScreenFadeIn

@@ -1,7 +1,7 @@
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Transitions;
 
 /// <summary>Fades the canvas group of its panel in on every enable, and out on request.</summary>
 public class UIComponentsFade : SceneComponent

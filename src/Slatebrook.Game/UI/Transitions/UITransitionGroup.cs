@@ -2,7 +2,7 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 
-namespace Slatebrook.Game;
+namespace Slatebrook.Game.UI.Transitions;
 
 /// <summary>One group of a screen as authored: the rectangles that scale together.</summary>
 [Serializable]

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Store;
 
-namespace Slatebrook.Game.Scenes;
+namespace Slatebrook.Game.Content;
 
 /// <summary>
 /// The teacher skins the scenes offer, read from the skin catalogue, and the 3D model of each.

@@ -3,32 +3,12 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Ads;
 using Slatebrook.Game.Platform.Ads;
+using Slatebrook.Game.Autoplay;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy;
+using Slatebrook.Game.Online;
 
-namespace Slatebrook.Game.Economy;
-
-/// <summary>Stands in for a class: raises the correct, wrong and success events from buttons.</summary>
-public sealed class FixtureClassEvents : SceneComponent
-{
-    public readonly SceneEvent onCorrectGrading = new();
-    public readonly SceneEvent onWrongGrading = new();
-    public readonly SceneEvent onLevelSucess = new();
-    public readonly List<bool> gradingsSuccessHistory = new();
-    public ScoreUIController results;
-    public int gradingsOnLevel = 3;
-    public const float SUCCESS_DELAY = 2f;
-
-    public void GiveGrading(bool success)
-    {
-        if (gradingsSuccessHistory.Count >= gradingsOnLevel) return;
-        gradingsSuccessHistory.Add(success);
-        (success ? onCorrectGrading : onWrongGrading).Invoke();
-        if (gradingsSuccessHistory.Count == gradingsOnLevel)
-        {
-            results.InitializeFinalScreenTexture(gradingsSuccessHistory.ToArray());
-            Timer.Schedule(this, SUCCESS_DELAY, onLevelSucess.Invoke);
-        }
-    }
-}
+namespace Slatebrook.Game.Scenes.Results;
 
 /// <summary>The "results-fixture" scene: the results canvas, the class HUD and buttons that play a class by hand.</summary>
 public static class ResultsFixtureScene
@@ -84,36 +64,5 @@ public static class ResultsFixtureScene
         ((UIRect)t.transform).Stretch();
         var text = t.AddComponent<UIText>(); text.text = label; text.fontSize = 70; text.color = Color.white; text.bold = true;
         return o.AddComponent<Button>();
-    }
-}
-
-/// <summary>Plays the fixture on its own: three correct gradings, closes the interstitial, takes the tripling and watches the video.</summary>
-public sealed class FixtureAutoplay : SceneComponent
-{
-    public float beat = 0.7f;
-
-    protected override void Start() => StartCoroutine(Play_CR());
-
-    IEnumerator Play_CR()
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            yield return new WaitForSecondsRealtime(beat);
-            UITestDriver.Click("CorrectButton");
-        }
-        yield return new WaitUntil(() => AdRuntime.Showing != null);
-        yield return CloseAd_CR();
-        yield return new WaitForSecondsRealtime(beat);
-        UITestDriver.Click("TripleOffer");
-        yield return new WaitUntil(() => AdRuntime.Showing != null);
-        yield return CloseAd_CR();
-    }
-
-    IEnumerator CloseAd_CR()
-    {
-        var ad = AdRuntime.Showing;
-        yield return new WaitUntil(() => ad.CanClose);
-        yield return new WaitForSecondsRealtime(0.5f);
-        UITestDriver.Click(ad.CloseButton.sceneObject);
     }
 }

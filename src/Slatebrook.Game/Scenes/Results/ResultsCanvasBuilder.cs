@@ -1,8 +1,11 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using static Slatebrook.Game.UIBuild;
+using static Slatebrook.Game.UI.UIBuild;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy;
+using Slatebrook.Game.Scenes.Shared;
 
-namespace Slatebrook.Game.Economy;
+namespace Slatebrook.Game.Scenes.Results;
 
 /// <summary>The wired pieces of a results canvas.</summary>
 public sealed class ResultsCanvas
@@ -23,25 +26,6 @@ public sealed class ClassHud
     public StreakController streak;
     public TextPopUpControler popUps;
     public Button saveStreakButton;
-}
-
-/// <summary>Ends the results screen: credits the cached apples, then goes home once they have landed.</summary>
-public sealed class ResultsFlow : SceneComponent
-{
-    public WalletManager wallet;
-    public Button[] controls = Array.Empty<Button>();
-    public bool collecting;
-    /// <summary>Flight of all apples (1.57 s) and a short beat.</summary>
-    public const float HOME_DELAY = 1.9f;
-
-    public void CollectAndGoHome()
-    {
-        if (collecting) return;
-        collecting = true;
-        foreach (var b in controls) if (b != null) b.interactable = false;
-        wallet.PlayCashedAppleGen();
-        Timer.Schedule(this, HOME_DELAY, () => GameManager.instance?.LoadHomeScene());
-    }
 }
 
 /// <summary>Builds the results canvas, the class HUD and their apples rig from engine objects.</summary>
@@ -132,7 +116,7 @@ public static class ResultsCanvasBuilder
         var cam = r.applesCamera = camObj.AddComponent<Camera>();
         cam.drawAfterCanvases = true;
         // Above the class UI, but pop-ups and the ad overlay still cover the apples and the confetti.
-        cam.drawBeforeCanvasOrder = Scenes.SceneKit.POPUP_ORDER;
+        cam.drawBeforeCanvasOrder = SceneKit.POPUP_ORDER;
         cam.clearFlags = CameraClearFlags.Nothing;
         cam.fieldOfView = 60; cam.depth = 10;
         var pool = new SceneObject("ApplePool", rig.transform);
@@ -342,30 +326,4 @@ public static class ResultsCanvasBuilder
         t.MarkChanged();
         return t;
     }
-}
-
-/// <summary>The flying apple: a red sphere with a small stem and leaf.</summary>
-public static class AppleModel
-{
-    static Mesh sphere, stem, leaf;
-
-    public static SceneObject Create(string name, Transform parent)
-    {
-        sphere ??= MeshFactory.Sphere(0.22f, 14, 10);
-        stem ??= MeshFactory.Cylinder(0.025f, 0.12f, 6);
-        leaf ??= MeshFactory.Sphere(0.07f, 8, 6);
-        var o = new SceneObject(name, parent);
-        o.AddComponent<MeshRenderer>().Set(sphere, new Material("Apple", new Color(0.86f, 0.12f, 0.14f, 1)));
-        var s = new SceneObject("Stem", o.transform);
-        s.transform.localPosition = new Vector3(0, 0.24f, 0);
-        s.AddComponent<MeshRenderer>().Set(stem, new Material("Stem", new Color(0.4f, 0.26f, 0.12f, 1)));
-        var l = new SceneObject("Leaf", o.transform);
-        l.transform.localPosition = new Vector3(0.07f, 0.26f, 0);
-        l.transform.localScale = new Vector3(1.2f, 0.35f, 0.6f);
-        l.transform.localEulerAngles = new Vector3(0, 0, -25);
-        l.AddComponent<MeshRenderer>().Set(leaf, new Material("Leaf", new Color(0.3f, 0.72f, 0.25f, 1)));
-        return o;
-    }
-
-    static void Set(this MeshRenderer r, Mesh m, Material mat) { r.mesh = m; r.material = mat; }
 }
