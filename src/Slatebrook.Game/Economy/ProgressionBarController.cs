@@ -1,5 +1,13 @@
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Economy.Students;
+using Slatebrook.Game.UI;
+using Slatebrook.Game.UI.Screens;
+using Slatebrook.Game.UI.Inert;
 
 namespace Slatebrook.Game.Economy;
 

@@ -1,4 +1,9 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.UI.Screens;
 using Slatebrook.Game.Ads;
 using Slatebrook.Game.Economy;
 using Slatebrook.Game.Platform.Device;

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.UI.Screens;
 using Slatebrook.Game.Economy;
 using Slatebrook.Protocol;
 using Xunit;
