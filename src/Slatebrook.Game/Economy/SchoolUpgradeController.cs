@@ -215,12 +215,19 @@ public class SchoolUpgradeController : SceneComponent
         });
     }
 
-    /// <summary>The flight starts at the part's label, a point of the 3D scene.</summary>
+    /// <summary>
+    /// The flight starts at the label, taken as a point of the flying icons' 3D world: the point of the icons'
+    /// camera under the label.
+    /// </summary>
     Transform LabelWorldPoint(int i)
     {
-        var part = i < collection.currentItems.Length ? collection.currentItems[i] : null;
-        return part != null && !part.IsDestroyed ? part.transform : itemsUI[i];
+        if (flightStart == null || flightStart.IsDestroyed) flightStart = new SceneObject("UpgradeFlightStart", transform).transform;
+        var screen = new Vector2(itemsUI[i].position.X, itemsUI[i].position.Y);
+        flightStart.position = ScreenSpace.ScreenToWorld(walletManager.applesCamera, screen, WalletManager.APPLE_DEPTH);
+        return flightStart;
     }
+
+    Transform flightStart;
 
     public string FormatTimeAgo(TimeSpan delta) => delta.TotalMinutes < 2 ? "Now" : FormatTimeRemaining(delta);
 
