@@ -119,7 +119,8 @@ public class SchoolUpgradeController : SceneComponent
 
     public void UpdateItemsUIs()
     {
-        if (collection == null) return;
+        // Until this scene has placed the collection its arrays belong to an earlier scene.
+        if (collection == null || !Placed()) return;
         for (int i = 0; i < itemsUI.Length; i++)
         {
             var label = itemsUI[i];
@@ -138,6 +139,12 @@ public class SchoolUpgradeController : SceneComponent
             if (label.childCount > 2 && label.GetChild(2).sceneObject.GetComponentInChildren<UIText>(true) is { } price)
                 price.text = i < collection.currentUpgradeLevels.Length ? collection.GetPriceUpgrade(i).ToString(CultureInfo.InvariantCulture) : "";
         }
+    }
+
+    bool Placed()
+    {
+        foreach (var p in collection.currentItems) if (p != null && !p.IsDestroyed) return true;
+        return false;
     }
 
     public void SetActive(SceneObject item, bool active)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Online;
 using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Core;
@@ -40,6 +41,8 @@ public sealed class WalletManager : SceneComponent
 
     public void UpdateUi()
     {
+        // A scene opened before the player record has loaded has no balance to show yet.
+        if (OnlineController.data == null) return;
         var s = Prefs.Apple.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var t in appleBalanceTexts) if (t != null) t.text = s;
     }

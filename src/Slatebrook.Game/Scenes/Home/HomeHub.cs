@@ -24,10 +24,10 @@ public readonly record struct ShotView(Vector3 position, Vector3 lookAt);
 /// <summary>Where the home's pieces stand: canvas units (1080 × 1920) for the UI, world units for the sets.</summary>
 public static class HomeLayout
 {
-    public static readonly ShotView SchoolView = new(new Vector3(0, 7.2f, -13.5f), new Vector3(0, 0.9f, 0));
+    public static readonly ShotView SchoolView = new(new Vector3(0, 8.6f, -15.8f), new Vector3(0, -0.5f, 0));
     public const float SchoolFov = 44;
     /// <summary>Labels of parts farther than this from the camera (the back of the school) hide.</summary>
-    public const float LabelDistance = 14.6f;
+    public const float LabelDistance = 17.8f;
 
     public static readonly Vector2 LevelBadge = new(250, -120), LevelBadgeSize = new(420, 120);
     public static readonly Vector2 ProgressBar = new(250, -225), ProgressBarSize = new(380, 44);
@@ -36,7 +36,7 @@ public static class HomeLayout
     /// <summary>The right-hand column of round buttons under the wallet: settings first, then the rankings slot.</summary>
     public static readonly Vector2 IconColumn = new(-110, -300);
     public const float IconColumnStep = 185;
-    public static readonly Vector2 Bubble = new(150, 1260);
+    public static readonly Vector2 Bubble = new(125, 700);
     public static readonly Vector2 Play = new(0, 200), PlaySize = new(700, 210);
     /// <summary>Shop buttons sit in a row over Play.</summary>
     public static readonly Vector2 ShopRow = new(0, 470);
@@ -177,6 +177,7 @@ public static class HomeHub
             b.onClick.AddListener(() => hub.BuyItem(index));
             r.labelButtons.Add(b);
             labels[i] = lr;
+            label.sceneObject.SetActive(false);
             var fxHolder = new SceneObject("Part " + i, particles.transform);
             var fx = new SceneObject("Celebration", fxHolder.transform).AddComponent<ParticleEffect>();
             fx.burstCount = 40; fx.startSpeed = new ParticleRange(2f, 4f); fx.startSize = new ParticleRange(0.1f, 0.2f);
@@ -295,7 +296,7 @@ public static class HomeHub
             {
                 0 => (HomeIcons.Shirt, UIStyle.Ocean, UIStyle.OceanDark, "Teacher"),
                 1 => (HomeIcons.Hat, Plum, PlumDark, "Students"),
-                _ => (HomeIcons.Desk, Teal, TealDark, "Classroom"),
+                _ => (HomeIcons.Desk, Teal, TealDark, "Class"),
             };
             var pos = HomeLayout.ShopRow + new Vector2((i - 1) * HomeLayout.ShopRowStep, 0);
             s.openButton = RoundIcon(root, s.title.Replace(" ", "") + "Button", new Vector2(0.5f, 0), pos, 170, icon, color, rimColor);
@@ -321,8 +322,11 @@ public static class HomeHub
         var classPair = new InitializationParentPair { parent = r.classroom.transform };
         classPair.initializeCall.AddListener(r.classroom.InitializeInstances);
         init.initializationParentPairs = new[] { schoolPair, classPair };
+        // Placing needs the player record (ownership); a home opened on its own waits for it to load.
+        init.sceneObject.SetActive(false);
 
-        canvas.AddComponent<HomeStart>().refs = r;
+        var start = canvas.AddComponent<HomeStart>();
+        start.refs = r; start.placing = init.sceneObject;
         return r;
     }
 
@@ -540,7 +544,7 @@ public static class HomeHub
     {
         var set = HomeLayout.TeacherSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Teacher Outfits", GameManager.TEACHER_ID,
-            new ShotView(set + new Vector3(0, 2.0f, -6.8f), set + new Vector3(0, 0.2f, 0)), UIStyle.Hex("#CFE6FF"), UIStyle.Ocean, UIStyle.OceanDark);
+            new ShotView(set + new Vector3(0, 2.6f, -10.5f), set + new Vector3(0, -0.6f, 0)), UIStyle.Hex("#CFE6FF"), UIStyle.Ocean, UIStyle.OceanDark);
         var stage = new SceneObject("Teacher Stage");
         stage.transform.position = set;
         Podium(stage.transform, "#FFFFFF", "#A9C8F0");
@@ -561,7 +565,7 @@ public static class HomeHub
     {
         var set = HomeLayout.StudentSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Student Wear", "",
-            new ShotView(set + new Vector3(0, 2.0f, -6.2f), set + new Vector3(0, 0.25f, 0)), UIStyle.Hex("#E6DBFF"), Plum, PlumDark);
+            new ShotView(set + new Vector3(0, 2.4f, -9.5f), set + new Vector3(0, -0.6f, 0)), UIStyle.Hex("#E6DBFF"), Plum, PlumDark);
         var stage = new SceneObject("Carousel");
         stage.transform.position = set;
         Podium(stage.transform, "#FFFFFF", "#C9B6F2");
@@ -579,7 +583,7 @@ public static class HomeHub
         carousel.N = 10; carousel.studentSpacing = 2.2f; carousel.transitionTime = 0.5f;
 
         var panel = s.root.transform;
-        var nameplate = UIStyle.Panel(panel, "StudentName", new Vector2(0.5f, 0), new Vector2(0, HomeLayout.ListHeight + 150), new Vector2(520, 110), Color.white, 55, 6, PlumDark);
+        var nameplate = UIStyle.Panel(panel, "StudentName", new Vector2(0.5f, 0), new Vector2(0, HomeLayout.ListHeight + 125), new Vector2(520, 100), Color.white, 55, 6, PlumDark);
         carousel.studentText = UIStyle.Label(nameplate.transform, "Text", "", 56, UIStyle.Ink, bold: true);
         carousel.studentText.outlineWidth = 0;
         r.carouselPrevious = RoundIcon(panel, "PreviousStudent", new Vector2(0, 0), new Vector2(110, HomeLayout.ListHeight + 420), 130, HomeIcons.Back, Plum, PlumDark);
@@ -600,7 +604,7 @@ public static class HomeHub
     {
         var set = HomeLayout.ClassroomSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Classroom", "",
-            new ShotView(set + new Vector3(0, 9.5f, -11.5f), set + new Vector3(0, -2.2f, 1.2f)), UIStyle.Hex("#D4F2EC"), Teal, TealDark);
+            new ShotView(set + new Vector3(0, 15f, -14f), set + new Vector3(0, -5.2f, 3.2f)), UIStyle.Hex("#D4F2EC"), Teal, TealDark);
         var room = new SceneObject("Classroom Preview");
         room.transform.position = set;
         Part(room.transform, "Floor", "#DBBD8F", new Vector3(0, -0.05f, 0), new Vector3(10, 0.1f, 8));
@@ -729,12 +733,25 @@ public static class HomeHub
 public sealed class HomeStart : SceneComponent
 {
     public HomeRefs refs;
+    public SceneObject placing;
+    public bool started;
 
     protected override void Start()
     {
         refs.debug.UpdateUi();
-        foreach (var s in refs.Shops) s.shop.Initialize();
         GameSounds.PlayHomeMusic();
+    }
+
+    protected override void Update()
+    {
+        // Once the player record is held (at once after boot): place the collections and read the shops.
+        if (started || OnlineController.data == null) return;
+        started = true;
+        placing.SetActive(true);
+        foreach (var s in refs.Shops) s.shop.Initialize();
+        refs.wallet.UpdateUi();
+        refs.progression.UpdateUi();
+        if (OnlineController.player != null) refs.school.levelText.text = "Level " + (Prefs.Level + 1).ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void OnDestroy() => GameSounds.StopMusic();

@@ -1,0 +1,46 @@
+using Slatebrook.Engine;
+using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Scenes.Home;
+
+namespace Slatebrook.Game.Scenes.Checks;
+
+/// <summary>
+/// Home as a screenshot sees it: with one shop open, or with the school at level 0 or fully upgraded. The stored
+/// levels of the device are set before the build; everything else is the real home.
+/// </summary>
+public static class HomeCheckScenes
+{
+    public const string TeacherShop = "home-shop-teacher", StudentShop = "home-shop-students", ClassroomShop = "home-shop-classroom";
+    public const string SchoolZero = "home-school-0", SchoolFull = "home-school-3";
+
+    public static void Register()
+    {
+        SceneManager.Register(TeacherShop, _ => Open(HomeHub.Build(), r => r.teacherShop));
+        SceneManager.Register(StudentShop, _ => Open(HomeHub.Build(), r => r.wearableShop));
+        SceneManager.Register(ClassroomShop, _ => Open(HomeHub.Build(), r => r.classroomShop));
+        SceneManager.Register(SchoolZero, _ => { SetLevels(0); HomeHub.Build(); });
+        SceneManager.Register(SchoolFull, _ => { SetLevels(SchoolContent.LEVELS - 1); HomeHub.Build(); });
+    }
+
+    static void SetLevels(int level)
+    {
+        var school = GameContent.School;
+        for (int i = 0; i < school.items.Length; i++) DeviceStore.SetInt(school.LevelKey(i), level);
+    }
+
+    static void Open(HomeRefs r, Func<HomeRefs, ShopRefs> pick) =>
+        new SceneObject("OpenShopForCheck").AddComponent<OpenWhenHeld>().open = () => pick(r).shop.OpenShop();
+
+    sealed class OpenWhenHeld : SceneComponent
+    {
+        public Action open;
+        protected override void Update()
+        {
+            if (open == null || OnlineController.data == null) return;
+            open();
+            open = null;
+        }
+    }
+}
