@@ -604,7 +604,9 @@ public static class HomeHub
     {
         var set = HomeLayout.ClassroomSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Classroom", "",
-            new ShotView(set + new Vector3(0, 15f, -14f), set + new Vector3(0, -5.2f, 3.2f)), UIStyle.Hex("#D4F2EC"), Teal, TealDark);
+            new ShotView(set + new Vector3(0, 10.5f, -12.5f), set + new Vector3(0, -3.4f, 2.2f)), UIStyle.Hex("#D4F2EC"), Teal, TealDark);
+        // Wide enough that the whole room, corners and all, shows over the list.
+        s.shop.cam.fieldOfView = 64;
         var room = new SceneObject("Classroom Preview");
         room.transform.position = set;
         Part(room.transform, "Floor", "#DBBD8F", new Vector3(0, -0.05f, 0), new Vector3(10, 0.1f, 8));
