@@ -61,18 +61,8 @@ public class EncryptedGameData
             throw new ArgumentNullException(nameof(IV));
 
         using Aes aes = Aes.Create();
-        aes.Mode = CipherMode.CBC;
-        aes.Padding = PaddingMode.PKCS7;
         aes.Key = Key;
-        aes.IV = IV;
-        using ICryptoTransform encryptor = aes.CreateEncryptor(aes.Key, aes.IV);
-        using var buffer = new MemoryStream();
-        using (var crypto = new CryptoStream(buffer, encryptor, CryptoStreamMode.Write))
-        using (var writer = new StreamWriter(crypto, new UTF8Encoding(false)))
-        {
-            writer.Write(plainText);
-        }
-        return buffer.ToArray();
+        return aes.EncryptCbc(Utf8NoBom.GetBytes(plainText), IV, PaddingMode.PKCS7);
     }
 
     static string DecryptStringFromBytes_Aes(byte[] cipherText, byte[] Key, byte[] IV)
@@ -84,22 +74,72 @@ public class EncryptedGameData
         if (IV == null || IV.Length <= 0)
             throw new ArgumentNullException(nameof(IV));
 
-        using Aes aes = Aes.Create();
-        aes.Mode = CipherMode.CBC;
-        aes.Padding = PaddingMode.PKCS7;
-        aes.Key = Key;
-        aes.IV = IV;
-        using ICryptoTransform decryptor = aes.CreateDecryptor(aes.Key, aes.IV);
-        using var buffer = new MemoryStream(cipherText);
-        using var crypto = new CryptoStream(buffer, decryptor, CryptoStreamMode.Read);
-        using var reader = new StreamReader(crypto, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        byte[] plain;
+        using (Aes aes = Aes.Create())
+        {
+            aes.Key = Key;
+            plain = aes.DecryptCbc(cipherText, IV, PaddingMode.PKCS7);
+        }
+        if (!StartsWithByteOrderMark(plain)) return Encoding.UTF8.GetString(plain);
+        // A byte order mark (UTF-8, or even UTF-16/32) picks the decoding and is dropped.
+        using var reader = new StreamReader(new MemoryStream(plain), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
+
+    // Lone surrogates become U+FFFD, as a UTF-8 stream writer does.
+    static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    static bool StartsWithByteOrderMark(byte[] b) =>
+        b.Length >= 2 && ((b[0] == 0xFE && b[1] == 0xFF) || (b[0] == 0xFF && b[1] == 0xFE)
+            || (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF)
+            || (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF));
 
     /// <summary>The envelope JSON, {"data":"..."}, with the default settings.</summary>
     public static string Seal(string plainText, string payloadKey) =>
         WireJson.Write(new EncryptedGameData(plainText, payloadKey));
 
     /// <summary>Reads an envelope JSON; null when it is not one.</summary>
-    public static EncryptedGameData ReadEnvelope(string json) => WireJson.Read<EncryptedGameData>(json);
+    public static EncryptedGameData ReadEnvelope(string json) =>
+        PlainEnvelopeData(json) is { } data ? new EncryptedGameData { data = data } : WireJson.Read<EncryptedGameData>(json);
+
+    /// <summary>
+    /// The "data" of an envelope written plainly, {"data":"BASE64"} with optional whitespace; null for any
+    /// other shape (escapes, more members, other spellings), which the JSON reader then handles.
+    /// Every request body has this shape, and reading it needs no JSON reader.
+    /// </summary>
+    public static string PlainEnvelopeData(string body)
+    {
+        if (body == null) return null;
+        int i = SkipSpace(body, 0);
+        if (!At(body, ref i, "{")) return null;
+        i = SkipSpace(body, i);
+        if (!At(body, ref i, "\"data\"")) return null;
+        i = SkipSpace(body, i);
+        if (!At(body, ref i, ":")) return null;
+        i = SkipSpace(body, i);
+        if (!At(body, ref i, "\"")) return null;
+        int start = i;
+        while (i < body.Length && IsBase64Char(body[i])) i++;
+        int end = i;
+        if (!At(body, ref i, "\"")) return null;
+        i = SkipSpace(body, i);
+        if (!At(body, ref i, "}")) return null;
+        if (SkipSpace(body, i) != body.Length) return null;
+        return body.Substring(start, end - start);
+    }
+
+    static bool IsBase64Char(char c) => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z' or >= '0' and <= '9' or '+' or '/' or '=';
+
+    static int SkipSpace(string s, int i)
+    {
+        while (i < s.Length && s[i] is ' ' or '\t' or '\n' or '\r') i++;
+        return i;
+    }
+
+    static bool At(string s, ref int i, string token)
+    {
+        if (i + token.Length > s.Length || string.CompareOrdinal(s, i, token, 0, token.Length) != 0) return false;
+        i += token.Length;
+        return true;
+    }
 }

@@ -42,8 +42,11 @@ public sealed class ServerOptions
     /// <summary>Countries spread over generated players.</summary>
     public List<string> GeneratedCountries { get; set; } = new() { "US", "GB", "FR", "DE", "VN", "BR", "IN", "JP", "ES", "IT" };
 
-    /// <summary>"sqlite" (the only store so far).</summary>
+    /// <summary>The record store, one of <see cref="ServerServices.Stores"/>: "sqlite".</summary>
     public string Storage { get; set; } = "sqlite";
+
+    /// <summary>The rankings, one of <see cref="ServerServices.Ranks"/>: "memory".</summary>
+    public string Ranks { get; set; } = "memory";
 
     /// <summary>SQLite synchronous mode: NORMAL (default; WAL keeps it consistent on a crash) or FULL.</summary>
     public string SqliteSynchronous { get; set; } = "NORMAL";
@@ -114,6 +117,7 @@ public sealed class ServerOptions
         ["--admin-add-players"] = "AdminAddPlayers",
         ["--default-country"] = "DefaultCountry",
         ["--storage"] = "Storage",
+        ["--ranks"] = "Ranks",
         ["--enable-ping"] = "EnablePing",
         ["--log-level"] = "LogLevel",
     };
@@ -157,6 +161,7 @@ public sealed class ServerOptions
         var gen = ReadList(c, "GeneratedCountries");
         if (gen != null) o.GeneratedCountries = gen;
         if (c["Storage"] is { Length: > 0 } storage) o.Storage = storage;
+        if (c["Ranks"] is { Length: > 0 } ranks) o.Ranks = ranks;
         if (c["SqliteSynchronous"] is { Length: > 0 } sync) o.SqliteSynchronous = sync;
         if (c["EnablePing"] is { } ping) o.EnablePing = ParseBool("EnablePing", ping);
         if (c["LogLevel"] is { Length: > 0 } level)
@@ -194,8 +199,10 @@ public sealed class ServerOptions
         foreach (var p in Prefixes)
             if (!Validation.IsPrefix(p)) throw new ArgumentException("Prefixes: letters, digits, '_' and '-' only");
         if (!EncryptedGameData.IsValidKey(PayloadKey)) throw new ArgumentException("PayloadKey must be Base64 of 16 bytes");
-        if (!string.Equals(Storage, "sqlite", StringComparison.OrdinalIgnoreCase))
-            throw new ArgumentException("Storage: only 'sqlite' is available");
+        if (Storage == null || !ServerServices.Stores.ContainsKey(Storage))
+            throw new ArgumentException("Storage: one of " + string.Join(", ", ServerServices.Stores.Keys));
+        if (Ranks == null || !ServerServices.Ranks.ContainsKey(Ranks))
+            throw new ArgumentException("Ranks: one of " + string.Join(", ", ServerServices.Ranks.Keys));
         if (Setting == null) throw new ArgumentException("Setting missing");
         if (Setting.totalLevel < 0) throw new ArgumentException("Setting:totalLevel must not be negative");
         if (!Validation.IsCountry(DefaultCountry)) throw new ArgumentException("DefaultCountry not a valid country");

@@ -1,10 +1,17 @@
 using System;
+using System.Globalization;
+using Slatebrook.Protocol;
 
 namespace Slatebrook.Server;
 
-/// <summary>What the server accepts from outside; anything else is a 400.</summary>
+/// <summary>
+/// What the server accepts from outside; anything else is a 400. The Check methods return null
+/// for acceptable input, or the short reason that the refusal logs.
+/// </summary>
 public static class Validation
 {
+    /// <summary>Most players one "/AddPlayers" may add.</summary>
+    public const int MaxAddPlayers = 1000;
     public const int MaxIdLength = 64;
     public const int MaxNameLength = 64;
     public const int MaxCountryLength = 64;
@@ -52,4 +59,53 @@ public static class Validation
 
     /// <summary>A flag name: 1 to 64 characters without control characters.</summary>
     public static bool IsCountry(string s) => !string.IsNullOrEmpty(s) && IsText(s, MaxCountryLength);
+
+    /// <summary>A path number: decimal, optionally signed.</summary>
+    public static bool TryParseNumber(string s, out int value) =>
+        int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    public static string CheckUserId(string userId) => IsId(userId) ? null : "bad user id";
+
+    public static string CheckSocialMapping(string socialId, string storedUserId) =>
+        !IsId(socialId) ? "bad social id" : CheckUserId(storedUserId);
+
+    public static string CheckUpdateGame(Player p)
+    {
+        if (CheckUserId(p.userId) is { } bad) return bad;
+        if (p.name != null && !IsName(p.name)) return "bad name";
+        if (p.country != null && !IsCountry(p.country)) return "bad country";
+        if (!IsStoreJson(p.data)) return "bad data";
+        return null;
+    }
+
+    public static string CheckRankReport(string userId, string world, string country, out int worldPosition, out int countryPosition)
+    {
+        countryPosition = 0;
+        if (CheckUserId(userId) is { } bad) { worldPosition = 0; return bad; }
+        if (!TryParseNumber(world, out worldPosition)) return "bad world";
+        if (!TryParseNumber(country, out countryPosition)) return "bad country";
+        return null;
+    }
+
+    public static string CheckRankingQuery(RankingQuery q)
+    {
+        if (!string.IsNullOrEmpty(q.userId) && CheckUserId(q.userId) is { } bad) return bad;
+        if (!string.IsNullOrEmpty(q.country) && !IsCountry(q.country)) return "bad country";
+        if (q.page < 1) return "page below 1";
+        return null;
+    }
+
+    public static string CheckAddPlayersNumbers(string num, string times, out int n, out int t)
+    {
+        t = 0;
+        if (!TryParseNumber(num, out n)) return "bad num";
+        if (!TryParseNumber(times, out t)) return "bad times";
+        return null;
+    }
+
+    /// <summary>Null when allowed; checked after the numbers parse and before their range, as a 403.</summary>
+    public static string CheckAddPlayersAllowed(bool adminSwitch, int n) =>
+        !adminSwitch ? "admin switch off" : n > MaxAddPlayers ? "num above " + MaxAddPlayers : null;
+
+    public static string CheckAddPlayersCount(int n) => n < 0 ? "negative num" : null;
 }

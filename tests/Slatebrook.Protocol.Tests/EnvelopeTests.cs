@@ -29,6 +29,7 @@ public class EnvelopeTests : IDisposable
     [InlineData("hello")]
     [InlineData("{\"name\":\"Zoë Ünal\",\"country\":\"日本\"}")]
     [InlineData("emoji 🍎 apples")]
+    [InlineData("0123456789abcdef")]
     public void RoundTripKeepsText(string plain)
     {
         var sealedData = new EncryptedGameData(plain).data;
@@ -184,5 +185,49 @@ public class EnvelopeTests : IDisposable
         var json = EncryptedGameData.Seal("abc", EncryptedGameData.DefaultPayloadKey);
         Assert.Equal("{\"data\":\"" + new EncryptedGameData("abc").data + "\"}", json);
         Assert.Equal("abc", EncryptedGameData.DecryptGameData(EncryptedGameData.ReadEnvelope(json).data));
+    }
+
+    [Fact]
+    public void OddTextsOpenAsWritten()
+    {
+        // A leading BOM in the text is sealed, and dropped on opening; a lone surrogate seals as U+FFFD.
+        Assert.Equal("{\"bom\":1}", EncryptedGameData.DecryptGameData(new EncryptedGameData("\uFEFF{\"bom\":1}").data));
+        Assert.Equal("\uFFFD lone", EncryptedGameData.DecryptGameData(new EncryptedGameData("\uD800 lone").data));
+    }
+
+    [Fact]
+    public void ByteOrderMarkOfAnotherEncodingPicksTheDecoding()
+    {
+        byte[] key = Convert.FromBase64String(EncryptedGameData.DefaultPayloadKey);
+        using var aes = Aes.Create();
+        aes.Key = key;
+        foreach (var encoding in new Encoding[] { Encoding.Unicode, Encoding.BigEndianUnicode, new UTF32Encoding(true, true) })
+        {
+            var bytes = new byte[encoding.GetPreamble().Length + encoding.GetByteCount("héllo")];
+            encoding.GetPreamble().CopyTo(bytes, 0);
+            encoding.GetBytes("héllo").CopyTo(bytes, encoding.GetPreamble().Length);
+            var body = Convert.ToBase64String(aes.EncryptCbc(bytes, key, PaddingMode.PKCS7));
+            Assert.Equal("héllo", EncryptedGameData.DecryptGameData(body));
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"data\":\"QUJD+/==\"}", "QUJD+/==")]
+    [InlineData("  {\r\n \"data\" :\t\"QUJD\" }\n", "QUJD")]
+    [InlineData("{\"data\":\"\"}", "")]
+    [InlineData("{\"data\":\"QU\\/J\"}", null)]       // an escape: left to the JSON reader
+    [InlineData("{\"Data\":\"QUJD\"}", null)]
+    [InlineData("{\"data\":\"QUJD\",\"x\":1}", null)]
+    [InlineData("{\"data\":\"QUJD\"}x", null)]
+    [InlineData("{\"data\":null}", null)]
+    [InlineData("{\"data\":\"QUJD", null)]
+    [InlineData("{\"data\"", null)]
+    [InlineData("", null)]
+    public void OnlyPlainEnvelopesTakeTheShortPath(string body, string expected)
+    {
+        string data = EncryptedGameData.PlainEnvelopeData(body);
+        Assert.Equal(expected, data);
+        // Whatever the short path reads, the JSON reader reads the same.
+        if (data != null) Assert.Equal(data, Newtonsoft.Json.JsonConvert.DeserializeObject<EncryptedGameData>(body).data);
     }
 }

@@ -18,6 +18,8 @@ public class OptionsTests
         Assert.True(o.AdminAddPlayers);
         Assert.Equal("127.0.0.1", o.Host);
         Assert.Equal("US", o.DefaultCountry);
+        Assert.Equal("sqlite", o.Storage);
+        Assert.Equal("memory", o.Ranks);
         o.Validate();
     }
 
@@ -45,6 +47,7 @@ public class OptionsTests
     [InlineData("--payload-key", "short")]
     [InlineData("--prefixes", "a/b")]
     [InlineData("--storage", "mysql")]
+    [InlineData("--ranks", "disk")]
     public void UnusableOptionsAreRefused(string name, string value)
     {
         Assert.Throws<ArgumentException>(() => ServerOptions.Load(new[] { name, value }).Validate());

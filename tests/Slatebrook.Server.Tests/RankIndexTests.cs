@@ -53,7 +53,7 @@ public class RankIndexTests
         // Start from a bulk build, as at start-up, then keep changing.
         for (long id = 1; id <= 300; id++)
             m.Rows[id] = (rng.Next(0, scores), reach++, countries[rng.Next(3)]);
-        index.Build(m.Rows.Select(r => new RankIndex.Entry(r.Key, r.Value.score, r.Value.reach, r.Value.country)).ToList());
+        index.Build(m.Rows.Select(r => new RankEntry(r.Key, r.Value.score, r.Value.reach, r.Value.country)).ToList());
         AssertSame(m, index, countries, rng);
 
         for (int step = 0; step < 2000; step++)

@@ -19,7 +19,7 @@ namespace Slatebrook.Bench.Server;
 /// Game-server figures on loopback: request rates against the same Kestrel's trivial endpoint,
 /// and "/rank" latency at 10k, 100k and 1M players. Prints figures, asserts nothing.
 /// Arguments: "--seconds S" per throughput phase (default 3), "--sizes 10000,100000,1000000",
-/// "--store-only" for the cost of a store commit alone.
+/// "--store-only" for the cost of a store commit alone, "--envelope-only" for the seal and open alone.
 /// </summary>
 public static class ServerBench
 {
@@ -38,6 +38,8 @@ public static class ServerBench
         }
         if (args.Contains("--store-only")) { StoreOnly(); return; }
         Console.WriteLine($"Server benchmark: {Clients} concurrent clients, {seconds:0.#} s per phase, loopback");
+        Envelope();
+        if (args.Contains("--envelope-only")) return;
         await Throughput(TimeSpan.FromSeconds(seconds));
         foreach (var n in sizes) await RankAtScale(n);
     }
@@ -58,6 +60,29 @@ public static class ServerBench
         PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
     })
     { BaseAddress = new Uri(s.BaseUrl) };
+
+    // ---- the envelope alone ----
+
+    /// <summary>Seal and open of a typical record, one thread: the cipher's share of every request.</summary>
+    static void Envelope()
+    {
+        string key = EncryptedGameData.DefaultPayloadKey;
+        var json = WireJson.Write(new Player
+        {
+            id = 1, userId = "BenchClient00", name = "BraveOwl1234", country = "US", score = 120, level = 40,
+            data = "{\"intKeys\":[\"Apple\",\"ClassIndex\"],\"intValues\":[120,9]}",
+        });
+        string sealedText = new EncryptedGameData(json, key).data;
+        const int n = 200_000;
+        for (int i = 0; i < 20_000; i++) EncryptedGameData.DecryptGameData(new EncryptedGameData(json, key).data, key);
+        var t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) sealedText = new EncryptedGameData(json, key).data;
+        double seal = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / n;
+        t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) EncryptedGameData.DecryptGameData(sealedText, key);
+        double open = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / n;
+        Console.WriteLine($"  envelope ({json.Length} chars)  seal {seal,5:0.00} us   open {open,5:0.00} us   per call, one thread");
+    }
 
     // ---- request rates ----
 
@@ -185,11 +210,11 @@ public static class ServerBench
             Console.WriteLine($"             /rank own page            p50 {own.p50,6:0.00} ms   p99 {own.p99,6:0.00} ms");
 
             // The index itself: same structure, same entries, no HTTP or database around it.
-            var entries = new List<RankIndex.Entry>(players);
+            var entries = new List<RankEntry>(players);
             using (var store = new SqlitePlayerStore(options.DatabasePath))
             {
                 store.Open();
-                store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankIndex.Entry(id, score, reach, country)));
+                store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankEntry(id, score, reach, country)));
             }
             var index = new RankIndex();
             index.Build(entries);
@@ -249,8 +274,8 @@ public static class ServerBench
         using (var store = new SqlitePlayerStore(options.DatabasePath))
         {
             store.Open();
-            var entries = new List<RankIndex.Entry>(players);
-            store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankIndex.Entry(id, score, reach, country)));
+            var entries = new List<RankEntry>(players);
+            store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankEntry(id, score, reach, country)));
             index.Build(entries);
         }
         return sampleRows.Select(r => (r.UserId, (index.WorldPosition(r.Id) + 99) / 100)).ToList();

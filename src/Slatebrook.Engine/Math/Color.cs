@@ -24,6 +24,10 @@ public struct Color : IEquatable<Color>
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
+    /// <summary>Parses "#RRGGBB" or "#RRGGBBAA"; anything else is a fault of the caller and throws.</summary>
+    public static Color FromHex(string s) =>
+        TryParseHex(s, out var c) ? c : throw new FormatException("not a colour: \"" + s + "\" (expected #RRGGBB or #RRGGBBAA)");
+
     /// <summary>Parses "#RRGGBB", "#RRGGBBAA" or "RRGGBB".</summary>
     public static bool TryParseHex(string s, out Color c)
     {

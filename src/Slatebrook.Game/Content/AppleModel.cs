@@ -1,6 +1,5 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using static Slatebrook.Game.UI.UIBuild;
 
 namespace Slatebrook.Game.Content;
 

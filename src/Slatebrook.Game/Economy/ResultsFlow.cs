@@ -1,6 +1,5 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using static Slatebrook.Game.UI.UIBuild;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.UI;
 

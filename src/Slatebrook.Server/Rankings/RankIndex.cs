@@ -47,10 +47,8 @@ public sealed class RankIndex
 
     public bool Contains(long id) => id > 0 && id < slots.Length && slots[id].Present;
 
-    public readonly record struct Entry(long Id, int Score, long Reach, string Country);
-
     /// <summary>Builds from scratch; the entries may come in any order.</summary>
-    public void Build(IReadOnlyList<Entry> entries)
+    public void Build(IReadOnlyList<RankEntry> entries)
     {
         Clear();
         long maxId = 0;

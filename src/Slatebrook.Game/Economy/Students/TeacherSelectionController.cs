@@ -50,7 +50,7 @@ public sealed class TeacherSelectionController : SceneComponent
         if (selected) return;
         index = i;
         nameLabel.text = skins[i].displayName;
-        for (int d = 0; d < dots.Length; d++) dots[d].color = d == i ? UIStyle.Sun : UIStyle.Track;
+        for (int d = 0; d < dots.Length; d++) dots[d].color = d == i ? Palette.Sun : Palette.Track;
         float x = -i * TeacherSelectionScene.SPACING;
         for (int m = 0; m < models.Length; m++)
         {

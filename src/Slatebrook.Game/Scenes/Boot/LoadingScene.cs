@@ -32,7 +32,7 @@ public static class LoadingScene
 
     public static Parts Build()
     {
-        var cam = SceneKit.MainCamera(UIStyle.Sky, new Vector3(0, 5.2f, -11.5f), new Vector3(0, 1.2f, 0), 46);
+        var cam = SceneKit.MainCamera(Palette.Sky, new Vector3(0, 5.2f, -11.5f), new Vector3(0, 1.2f, 0), 46);
         SceneKit.Sun();
         var school = Props.School();
         school.transform.position = new Vector3(0, 0, 0);
@@ -43,36 +43,36 @@ public static class LoadingScene
         var remote = new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
         GoogleAdsManager.Create();
 
-        var canvas = UIStyle.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
+        var canvas = UIKit.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
         var root = canvas.transform;
-        UIStyle.Title(root, "Slatebrook", -260);
-        var tagline = UIStyle.Label(root, "Tagline", "Teach. Grade. Grow.", 54, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, t: 380, b: 1440);
+        UIKit.Title(root, "Slatebrook", -260);
+        var tagline = UIKit.Label(root, "Tagline", "Teach. Grade. Grow.", 54, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 380, b: 1440);
         tagline.outlineWidth = 0;
 
-        var sheet = UIStyle.Panel(root, "LoadingCard", new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(940, 300), new Color(1, 1, 1, 0.92f), 60, 6, UIStyle.Ink);
-        UIStyle.Label(sheet.transform, "Status", TAGLINE, 44, UIStyle.SoftInk, TextAnchor.MiddleCenter, l: 40, r: 40, b: 190, t: 30);
-        var bg = UIStyle.Panel(sheet.transform, "BarBackground", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(BAR_WIDTH, BAR_HEIGHT), UIStyle.Track, BAR_HEIGHT / 2, 4, UIStyle.Ink);
+        var sheet = UIKit.Panel(root, "LoadingCard", new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(940, 300), new Color(1, 1, 1, 0.92f), 60, 6, Palette.Ink);
+        UIKit.Label(sheet.transform, "Status", TAGLINE, 44, Palette.SoftInk, TextAnchor.MiddleCenter, l: 40, r: 40, b: 190, t: 30);
+        var bg = UIKit.Panel(sheet.transform, "BarBackground", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(BAR_WIDTH, BAR_HEIGHT), Palette.Track, BAR_HEIGHT / 2, 4, Palette.Ink);
         // The fill grows from the left edge of the track: left anchor and pivot, width set by the loading bar.
         var fillObj = SceneObject.CreateUI("BarFill", bg.transform);
-        var fillRt = UIStyle.Rect(fillObj);
+        var fillRt = UIKit.Rect(fillObj);
         fillRt.anchorMin = new Vector2(0, 0); fillRt.anchorMax = new Vector2(0, 1); fillRt.pivot = new Vector2(0, 0.5f);
         fillRt.anchoredPosition = Vector2.Zero; fillRt.sizeDelta = new Vector2(0, 0);
         var fill = fillObj.AddComponent<UIImage>();
-        fill.color = UIStyle.Leaf; fill.cornerRadius = BAR_HEIGHT / 2; fill.raycastTarget = false;
-        var shine = UIStyle.Panel(fillObj.transform, "Shine", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(0, 14), new Color(1, 1, 1, 0.35f), 7);
-        UIStyle.Rect(shine.sceneObject).anchorMin = new Vector2(0, 1); UIStyle.Rect(shine.sceneObject).anchorMax = new Vector2(1, 1);
-        UIStyle.Rect(shine.sceneObject).sizeDelta = new Vector2(-40, 14);
-        var pct = UIStyle.Label(sheet.transform, "Percent", "0%", 56, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, b: 20, t: 200);
+        fill.color = Palette.Leaf; fill.cornerRadius = BAR_HEIGHT / 2; fill.raycastTarget = false;
+        var shine = UIKit.Panel(fillObj.transform, "Shine", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(0, 14), new Color(1, 1, 1, 0.35f), 7);
+        UIKit.Rect(shine.sceneObject).anchorMin = new Vector2(0, 1); UIKit.Rect(shine.sceneObject).anchorMax = new Vector2(1, 1);
+        UIKit.Rect(shine.sceneObject).sizeDelta = new Vector2(-40, 14);
+        var pct = UIKit.Label(sheet.transform, "Percent", "0%", 56, Palette.Ink, TextAnchor.MiddleCenter, bold: true, b: 20, t: 200);
 
         // The splash the bar fades to before the next scene: opaque brand colour over everything but the pop-up.
-        var splashCanvas = UIStyle.Canvas("SplashCanvas", SceneKit.SPLASH_ORDER);
-        var splash = UIStyle.Fill(splashCanvas.transform, "Splash", UIStyle.Fade);
+        var splashCanvas = UIKit.Canvas("SplashCanvas", SceneKit.SPLASH_ORDER);
+        var splash = UIKit.Fill(splashCanvas.transform, "Splash", Palette.Fade);
         splash.color = new Color(splash.color.r, splash.color.g, splash.color.b, 0);
 
         var barObj = new SceneObject("LoadingBar");
         barObj.SetActive(false);
         var bar = barObj.AddComponent<LoadingBar>();
-        bar.splash = splash; bar.barRt = fillRt; bar.bgBarRt = UIStyle.Rect(bg.sceneObject);
+        bar.splash = splash; bar.barRt = fillRt; bar.bgBarRt = UIKit.Rect(bg.sceneObject);
         bar.loadingTime = LOADING_TIME;
 #if DEBUG
         bar.release = false;
@@ -81,7 +81,7 @@ public static class LoadingScene
 #endif
         barObj.SetActive(true);
         var readout = canvas.AddComponent<LoadingPercent>();
-        readout.bar = fillRt; readout.track = UIStyle.Rect(bg.sceneObject); readout.label = pct;
+        readout.bar = fillRt; readout.track = UIKit.Rect(bg.sceneObject); readout.label = pct;
 
         var gm = SceneKit.Standard();
         return new Parts { loadingBar = bar, client = client, remoteConfig = remote, gameManager = gm, percent = pct };

@@ -13,6 +13,7 @@ namespace Slatebrook.Game.Scenes.Class;
 /// <summary>The named parts of a built class scene, for the scene's own wiring, the bot and tests.</summary>
 public sealed class ClassSceneRefs : SceneComponent
 {
+    public Classroom room;
     public ClassController classController;
     public TestGradingController grading;
     public SpawnedLineController line;
@@ -30,4 +31,14 @@ public sealed class ClassSceneRefs : SceneComponent
     public Texture blackboard;
     public PaperPresenter papers;
     public SplashScreenController splash;
+
+    /// <summary>Copies the shared classroom's handles.</summary>
+    public void Take(Classroom c)
+    {
+        room = c;
+        classController = c.classController; line = c.line; results = c.results; hud = c.hud; teacher = c.teacher;
+        mainCamera = c.mainCamera; overviewMarker = c.overviewMarker; ingameMarker = c.ingameMarker; successMarker = c.successMarker;
+        cameraController = c.cameraController; idleGroups = c.idleGroups; resultsLayer = c.resultsLayer;
+        blackboard = c.blackboard; splash = c.splash;
+    }
 }

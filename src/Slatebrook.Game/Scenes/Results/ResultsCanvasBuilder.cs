@@ -1,6 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
-using static Slatebrook.Game.UI.UIBuild;
+using static Slatebrook.Game.Scenes.Shared.UIKit;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Shared;

@@ -14,18 +14,18 @@ public static class NetworkInfoPanelUI
 
     public static NetworkInfoPanel Build()
     {
-        var canvas = UIStyle.Canvas("NetworkCanvas", SceneKit.POPUP_ORDER);
-        var parts = PopupBuilder.Build(canvas.transform, NAME, new Vector2(900, 860), UIStyle.Cream);
+        var canvas = UIKit.Canvas("NetworkCanvas", SceneKit.POPUP_ORDER);
+        var parts = PopupBuilder.Build(canvas.transform, NAME, new Vector2(900, 860), Palette.Cream);
         var c = parts.content;
 
-        var badge = UIStyle.Panel(c, "Badge", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(190, 190), UIStyle.Coral, 95, 8, UIStyle.CoralDark);
-        UIStyle.Label(badge.transform, "Mark", "!", 130, Color.white, bold: true);
-        UIStyle.Label(c, "Headline", HEADLINE, 76, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, l: 40, r: 40, b: 470, t: 270);
-        UIStyle.Label(c, "Message", MESSAGE, 46, UIStyle.SoftInk, TextAnchor.MiddleCenter, l: 60, r: 60, b: 240, t: 400);
+        var badge = UIKit.Panel(c, "Badge", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(190, 190), Palette.Coral, 95, 8, Palette.CoralDark);
+        UIKit.Label(badge.transform, "Mark", "!", 130, Color.white, bold: true);
+        UIKit.Label(c, "Headline", HEADLINE, 76, Palette.Ink, TextAnchor.MiddleCenter, bold: true, l: 40, r: 40, b: 470, t: 270);
+        UIKit.Label(c, "Message", MESSAGE, 46, Palette.SoftInk, TextAnchor.MiddleCenter, l: 60, r: 60, b: 240, t: 400);
 
         var panel = parts.root.AddComponent<NetworkInfoPanel>();
-        var retry = UIStyle.RoundedButton(c, RETRY_BUTTON, "Try again", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(560, 150),
-            UIStyle.Leaf, UIStyle.LeafDark, 62);
+        var retry = UIKit.RoundedButton(c, RETRY_BUTTON, "Try again", new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(560, 150),
+            Palette.Leaf, Palette.LeafDark, 62);
         retry.onClick.AddListener(() =>
         {
             retry.interactable = false; // one reload per press

@@ -21,12 +21,12 @@ public static class PopupBuilder
     public static Parts Build(Transform parent, string name, Vector2 size, Color cardColor)
     {
         var root = SceneObject.CreateUI(name, parent);
-        UIStyle.Rect(root).Stretch();
+        UIKit.Rect(root).Stretch();
         var backdrop = root.AddComponent<UIImage>();
         backdrop.color = new Color(0, 0, 0, 0);
         backdrop.raycastTarget = true; // the dialog is modal
 
-        var card = UIStyle.Panel(root.transform, "Content", new Vector2(0.5f, 0.5f), Vector2.Zero, size, cardColor, 60, 8, UIStyle.Ink);
+        var card = UIKit.Panel(root.transform, "Content", new Vector2(0.5f, 0.5f), Vector2.Zero, size, cardColor, 60, 8, Palette.Ink);
         card.raycastTarget = true;
         card.sceneObject.AddComponent<CanvasGroup>();
 

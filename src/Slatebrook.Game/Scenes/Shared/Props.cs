@@ -12,7 +12,7 @@ public static class Props
 
     public static Material Mat(string hex)
     {
-        if (!materials.TryGetValue(hex, out var m)) materials[hex] = m = new Material(hex, UIStyle.Hex(hex));
+        if (!materials.TryGetValue(hex, out var m)) materials[hex] = m = new Material(hex, Color.FromHex(hex));
         return m;
     }
 
@@ -83,5 +83,22 @@ public static class Props
         Part(apple.transform, "Stem", Cylinder, "#6B4A33", new Vector3(0, 0.42f, 0), new Vector3(0.07f, 0.3f, 0.07f), new Vector3(0, 0, 12));
         Part(apple.transform, "Leaf", Sphere, "#3FA66B", new Vector3(0.16f, 0.56f, 0), new Vector3(0.34f, 0.06f, 0.18f), new Vector3(0, 0, 25));
         return apple;
+    }
+
+    static Texture hand;
+
+    /// <summary>A cartoon hand pointing down, for tutorials.</summary>
+    public static Texture PointingHand()
+    {
+        if (hand != null) return hand;
+        var t = new Texture("PointingHand", 170, 200);
+        TexturePainter.Fill(t, Palette.Clear);
+        TexturePainter.FillRoundedRect(t, 18, 6, 134, 112, 40, Palette.HandEdge);
+        TexturePainter.FillRoundedRect(t, 24, 12, 122, 100, 36, Palette.HandSkin);
+        TexturePainter.FillRoundedRect(t, 62, 80, 46, 116, 22, Palette.HandEdge);
+        TexturePainter.FillRoundedRect(t, 68, 86, 34, 104, 17, Palette.HandSkin);
+        for (int i = 0; i < 3; i++) TexturePainter.Line(t, new Vector2(40 + i * 30, 24), new Vector2(40 + i * 30, 62), 4, Palette.HandEdge);
+        t.MarkChanged();
+        return hand = t;
     }
 }

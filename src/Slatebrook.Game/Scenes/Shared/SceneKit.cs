@@ -6,7 +6,16 @@ using Slatebrook.Game.Platform.RemoteConfig;
 
 namespace Slatebrook.Game.Scenes.Shared;
 
-/// <summary>The pieces every scene shares: camera, light, the fade overlay, the network pop-up and the GameManager.</summary>
+/// <summary>Where a camera stands and what it looks at.</summary>
+public readonly record struct CameraView(Vector3 position, Vector3 lookAt);
+
+/// <summary>A coloured box of a layout table: name, local position, size and colour.</summary>
+public readonly record struct Block(string name, Vector3 at, Vector3 size, Color color);
+
+/// <summary>
+/// The pieces every scene shares: camera, light, the fade overlay, the network pop-up and the GameManager, and the
+/// boxes, points and camera markers the 3D sets are made of.
+/// </summary>
 public static class SceneKit
 {
     public const int MAIN_UI_ORDER = 10;
@@ -30,8 +39,8 @@ public static class SceneKit
         var o = new SceneObject("Sun");
         var light = o.AddComponent<Light>();
         light.intensity = 0.85f;
-        light.color = UIStyle.Hex("#FFF4E0");
-        light.ambient = UIStyle.Hex("#8A93A8");
+        light.color = Palette.SunLight;
+        light.ambient = Palette.SunAmbient;
         o.transform.rotation = Rotations.Euler(48, 35, 0);
         return light;
     }
@@ -39,8 +48,8 @@ public static class SceneKit
     /// <summary>The full-screen panel the scene fades in from and out to.</summary>
     public static SplashScreenController FadeOverlay()
     {
-        var canvas = UIStyle.Canvas("FadeCanvas", FADE_ORDER);
-        var panel = UIStyle.Fill(canvas.transform, "FadePanel", UIStyle.Fade);
+        var canvas = UIKit.Canvas("FadeCanvas", FADE_ORDER);
+        var panel = UIKit.Fill(canvas.transform, "FadePanel", Palette.Fade);
         panel.raycastTarget = true; // no taps while a scene is changing
         var fader = canvas.AddComponent<SplashScreenController>();
         fader.panel = panel;
@@ -50,9 +59,9 @@ public static class SceneKit
     /// <summary>
     /// The scene's GameManager, created after its fader and panel exist: it fades the scene in when it is created.
     /// </summary>
-    public static GameManager GameManager(SplashScreenController fader, NetworkInfoPanel panel)
+    public static GameManager GameManager(SplashScreenController fader, NetworkInfoPanel panel, Transform parent = null)
     {
-        var o = new SceneObject("GameManager");
+        var o = new SceneObject("GameManager", parent);
         o.SetActive(false);
         var gm = o.AddComponent<GameManager>();
         gm.splashScreenController = fader;
@@ -93,5 +102,45 @@ public static class SceneKit
         }
         gm.LoadNextGame();
         return true;
+    }
+
+    /// <summary>A flat-shaded box at a local position.</summary>
+    public static SceneObject Box(string name, Transform parent, Vector3 pos, Vector3 size, Color c)
+    {
+        var o = new SceneObject(name, parent);
+        o.transform.localPosition = pos;
+        o.transform.localScale = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = MeshFactory.Shared.Box;
+        r.material = new Material(name, c);
+        return o;
+    }
+
+    public static SceneObject Box(Transform parent, Block b) => Box(b.name, parent, b.at, b.size, b.color);
+
+    /// <summary>Every block of a table under <paramref name="parent"/>; <paramref name="isStatic"/> lets the renderer merge them.</summary>
+    public static void Blocks(Transform parent, IEnumerable<Block> blocks, bool isStatic = false)
+    {
+        foreach (var b in blocks)
+            if (Box(parent, b).GetComponent<MeshRenderer>() is { } r) r.isStatic = isStatic;
+    }
+
+    /// <summary>A disabled camera that only marks a view for the camera controller.</summary>
+    public static Camera Marker(string name, CameraView view)
+    {
+        var o = new SceneObject(name);
+        o.transform.position = view.position;
+        o.transform.LookAt(view.lookAt);
+        var c = o.AddComponent<Camera>();
+        c.enabled = false;
+        return c;
+    }
+
+    /// <summary>An empty object at a world position.</summary>
+    public static Transform Point(string name, Transform parent, Vector3 pos)
+    {
+        var o = new SceneObject(name, parent);
+        o.transform.position = pos;
+        return o.transform;
     }
 }

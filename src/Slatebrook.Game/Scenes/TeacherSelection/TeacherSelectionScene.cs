@@ -17,7 +17,7 @@ public static class TeacherSelectionScene
 
     public static TeacherSelectionController Build()
     {
-        SceneKit.MainCamera(UIStyle.Hex("#FFE6B3"), new Vector3(0, 1.9f, -7.2f), new Vector3(0, 0.75f, 0), 40);
+        SceneKit.MainCamera(Color.FromHex("#FFE6B3"), new Vector3(0, 1.9f, -7.2f), new Vector3(0, 0.75f, 0), 40);
         SceneKit.Sun();
         var room = new SceneObject("Classroom").transform;
         var box = MeshFactory.Shared.Box;
@@ -45,25 +45,25 @@ public static class TeacherSelectionScene
 
         SceneKit.ServerClient();
 
-        var canvas = UIStyle.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
+        var canvas = UIKit.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
         var root = canvas.transform;
-        var header = UIStyle.Panel(root, "Header", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(960, 200), UIStyle.Ocean, 60, 8, UIStyle.OceanDark);
-        var title = UIStyle.Label(header.transform, "TitleText", TITLE, 80, Color.white, bold: true);
-        title.outlineWidth = 4; title.outlineColor = UIStyle.OceanDark;
+        var header = UIKit.Panel(root, "Header", new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(960, 200), Palette.Ocean, 60, 8, Palette.OceanDark);
+        var title = UIKit.Label(header.transform, "TitleText", TITLE, 80, Color.white, bold: true);
+        title.outlineWidth = 4; title.outlineColor = Palette.OceanDark;
         // Written on the blackboard behind the header, so in chalk.
-        var hint = UIStyle.Label(root, "Hint", "Who will teach at Slatebrook?", 50, UIStyle.Cream, TextAnchor.MiddleCenter, bold: true, t: 300, b: 1540);
+        var hint = UIKit.Label(root, "Hint", "Who will teach at Slatebrook?", 50, Palette.Cream, TextAnchor.MiddleCenter, bold: true, t: 300, b: 1540);
         hint.outlineWidth = 0;
 
-        var plate = UIStyle.Panel(root, "NamePlate", new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(560, 130), Color.white, 65, 6, UIStyle.Ink);
-        var name = UIStyle.Label(plate.transform, "SkinName", "", 66, UIStyle.Ink, bold: true);
-        var prev = UIStyle.RoundedButton(root, "PreviousButton", "<", new Vector2(0.5f, 0), new Vector2(-400, 560), new Vector2(150, 150), UIStyle.Sun, UIStyle.SunDark, 90);
-        var next = UIStyle.RoundedButton(root, "NextButton", ">", new Vector2(0.5f, 0), new Vector2(400, 560), new Vector2(150, 150), UIStyle.Sun, UIStyle.SunDark, 90);
+        var plate = UIKit.Panel(root, "NamePlate", new Vector2(0.5f, 0), new Vector2(0, 560), new Vector2(560, 130), Color.white, 65, 6, Palette.Ink);
+        var name = UIKit.Label(plate.transform, "SkinName", "", 66, Palette.Ink, bold: true);
+        var prev = UIKit.RoundedButton(root, "PreviousButton", "<", new Vector2(0.5f, 0), new Vector2(-400, 560), new Vector2(150, 150), Palette.Sun, Palette.SunDark, 90);
+        var next = UIKit.RoundedButton(root, "NextButton", ">", new Vector2(0.5f, 0), new Vector2(400, 560), new Vector2(150, 150), Palette.Sun, Palette.SunDark, 90);
 
         var dots = new UIImage[skins.Length];
         for (int i = 0; i < skins.Length; i++)
-            dots[i] = UIStyle.Panel(root, "Dot", new Vector2(0.5f, 0), new Vector2((i - (skins.Length - 1) / 2f) * 60, 440), new Vector2(34, 34), UIStyle.Track, 17, 4, UIStyle.Ink);
+            dots[i] = UIKit.Panel(root, "Dot", new Vector2(0.5f, 0), new Vector2((i - (skins.Length - 1) / 2f) * 60, 440), new Vector2(34, 34), Palette.Track, 17, 4, Palette.Ink);
 
-        var select = UIStyle.RoundedButton(root, "SelectButton", "Select", new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(640, 170), UIStyle.Leaf, UIStyle.LeafDark, 76);
+        var select = UIKit.RoundedButton(root, "SelectButton", "Select", new Vector2(0.5f, 0), new Vector2(0, 290), new Vector2(640, 170), Palette.Leaf, Palette.LeafDark, 76);
 
         var gm = SceneKit.Standard();
         var c = canvas.AddComponent<TeacherSelectionController>();

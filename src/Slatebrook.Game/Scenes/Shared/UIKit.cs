@@ -3,26 +3,12 @@ using Slatebrook.Engine;
 
 namespace Slatebrook.Game.Scenes.Shared;
 
-/// <summary>The game's colours and the rounded, colourful UI pieces every scene is built from.</summary>
-public static class UIStyle
+/// <summary>
+/// The rounded, colourful UI pieces every scene is built from. Colours come from <see cref="Palette"/>;
+/// labels never take pointer events.
+/// </summary>
+public static class UIKit
 {
-    public static readonly Color Ink = Hex("#2B2D42");
-    public static readonly Color SoftInk = Hex("#5C6078");
-    public static readonly Color Sky = Hex("#9FD8F5");
-    public static readonly Color Cream = Hex("#FFF8EC");
-    public static readonly Color Sun = Hex("#FFC93C");
-    public static readonly Color SunDark = Hex("#E09A00");
-    public static readonly Color Coral = Hex("#FF6B5B");
-    public static readonly Color CoralDark = Hex("#C9443A");
-    public static readonly Color Leaf = Hex("#3FA66B");
-    public static readonly Color LeafDark = Hex("#2A7A4C");
-    public static readonly Color Ocean = Hex("#5B8DEF");
-    public static readonly Color OceanDark = Hex("#3A64C4");
-    public static readonly Color Track = Hex("#E6E8F0");
-    public static readonly Color Fade = Hex("#2B2D42");
-
-    public static Color Hex(string s) { Color.TryParseHex(s, out var c); return c; }
-
     public static UIRect Rect(SceneObject o) => (UIRect)o.transform;
 
     /// <summary>A root canvas covering the game area.</summary>
@@ -44,7 +30,7 @@ public static class UIStyle
         r.anchoredPosition = pos; r.sizeDelta = size;
         var img = o.AddComponent<UIImage>();
         img.color = color; img.cornerRadius = radius;
-        img.outlineWidth = outline; img.outlineColor = outlineColor ?? Ink;
+        img.outlineWidth = outline; img.outlineColor = outlineColor ?? Palette.Ink;
         img.raycastTarget = false;
         return img;
     }
@@ -90,10 +76,57 @@ public static class UIStyle
         var holder = SceneObject.CreateUI("Title", parent);
         var r = Rect(holder);
         r.anchorMin = r.anchorMax = new Vector2(0.5f, 1); r.anchoredPosition = new Vector2(0, y); r.sizeDelta = new Vector2(1000, size * 1.4f);
-        var shadow = Label(holder.transform, "Shadow", text, size, new Color(0, 0, 0, 0.18f), TextAnchor.MiddleCenter, bold: true, l: 8, r: -8, b: -10, t: 10);
+        var shadow = Label(holder.transform, "Shadow", text, size, Palette.Shadow, TextAnchor.MiddleCenter, bold: true, l: 8, r: -8, b: -10, t: 10);
         shadow.outlineWidth = 0;
-        var t = Label(holder.transform, "Text", text, size, Sun, TextAnchor.MiddleCenter, bold: true);
-        t.outlineWidth = 10; t.outlineColor = Ink;
+        var t = Label(holder.transform, "Text", text, size, Palette.Sun, TextAnchor.MiddleCenter, bold: true);
+        t.outlineWidth = 10; t.outlineColor = Palette.Ink;
         return t;
+    }
+
+    /// <summary>An empty rectangle anchored at one point of its parent.</summary>
+    public static SceneObject Rect(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        var r = (UIRect)o.transform;
+        r.anchorMin = r.anchorMax = anchor; r.anchoredPosition = pos; r.sizeDelta = size;
+        return o;
+    }
+
+    /// <summary>A rounded image on <paramref name="o"/>; it takes pointer events.</summary>
+    public static UIImage Image(SceneObject o, Color c, float radius)
+    {
+        var img = o.AddComponent<UIImage>();
+        img.color = c; img.cornerRadius = radius;
+        return img;
+    }
+
+    /// <summary>A bold label filling its parent.</summary>
+    public static UIText Text(string name, Transform parent, string text, float size, Color c)
+    {
+        var o = SceneObject.CreateUI(name, parent);
+        ((UIRect)o.transform).Stretch();
+        var t = o.AddComponent<UIText>();
+        t.text = text; t.fontSize = size; t.color = c; t.bold = true;
+        return t;
+    }
+
+    /// <summary>A big square control: an icon over a caption, with a white rim.</summary>
+    public static Button TileButton(Transform parent, string name, string icon, string label, Vector2 pos, Color c)
+    {
+        var o = Rect(name, parent, new Vector2(0.5f, 0), pos, new Vector2(470, 320));
+        var img = Image(o, c, 80);
+        img.outlineWidth = 8; img.outlineColor = Palette.ButtonRim;
+        Text("Icon", o.transform, icon, 150, Palette.White).rectTransform.Stretch(0, 0, 90, 10);
+        Text("Label", o.transform, label, 80, Palette.White).rectTransform.Stretch(0, 0, 10, 200);
+        return o.AddComponent<Button>();
+    }
+
+    /// <summary>A rounded button with a white caption.</summary>
+    public static Button SmallButton(Transform parent, string name, string label, Vector2 pos, Color c)
+    {
+        var o = Rect(name, parent, new Vector2(0.5f, 0), pos, new Vector2(390, 150));
+        Image(o, c, 60);
+        Text("Label", o.transform, label, 54, Palette.White);
+        return o.AddComponent<Button>();
     }
 }

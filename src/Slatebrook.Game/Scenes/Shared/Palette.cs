@@ -1,0 +1,103 @@
+using Slatebrook.Engine;
+
+namespace Slatebrook.Game.Scenes.Shared;
+
+/// <summary>Every colour the scenes use, by name. A bad entry throws when the palette loads, never a surprise colour.</summary>
+public static class Palette
+{
+    // The shared look of every scene.
+    public static readonly Color Ink = Color.FromHex("#2B2D42");
+    public static readonly Color SoftInk = Color.FromHex("#5C6078");
+    public static readonly Color Sky = Color.FromHex("#9FD8F5");
+    public static readonly Color Cream = Color.FromHex("#FFF8EC");
+    public static readonly Color Sun = Color.FromHex("#FFC93C");
+    public static readonly Color SunDark = Color.FromHex("#E09A00");
+    public static readonly Color Coral = Color.FromHex("#FF6B5B");
+    public static readonly Color CoralDark = Color.FromHex("#C9443A");
+    public static readonly Color Leaf = Color.FromHex("#3FA66B");
+    public static readonly Color LeafDark = Color.FromHex("#2A7A4C");
+    public static readonly Color Ocean = Color.FromHex("#5B8DEF");
+    public static readonly Color OceanDark = Color.FromHex("#3A64C4");
+    public static readonly Color Track = Color.FromHex("#E6E8F0");
+    public static readonly Color Fade = Color.FromHex("#2B2D42");
+    public static readonly Color White = Color.FromHex("#FFFFFF");
+    public static readonly Color Clear = Color.FromHex("#00000000");
+    public static readonly Color SunLight = Color.FromHex("#FFF4E0");
+    public static readonly Color SunAmbient = Color.FromHex("#8A93A8");
+
+    // The classroom.
+    public static readonly Color ClassBackground = Color.FromHex("#FAE6C7");
+    public static readonly Color ClassAmbient = Color.FromHex("#9494A3");
+    public static readonly Color FloorTile = Color.FromHex("#DBBD8F");
+    public static readonly Color FloorTileDark = Color.FromHex("#CCAB80");
+    public static readonly Color Wall = Color.FromHex("#B8DBCC");
+    public static readonly Color SideWall = Color.FromHex("#C2E0D4");
+    public static readonly Color Ceiling = Color.FromHex("#F7F2E6");
+    public static readonly Color Skirting = Color.FromHex("#738C80");
+    public static readonly Color BoardFrame = Color.FromHex("#8C5C33");
+    public static readonly Color Chalkboard = Color.FromHex("#24523D");
+    public static readonly Color WindowGlass = Color.FromHex("#B3E0FF");
+    public static readonly Color Door = Color.FromHex("#996138");
+    public static readonly Color Brass = Color.FromHex("#F2CC4D");
+    public static readonly Color Shelf = Color.FromHex("#9E663D");
+    public static readonly Color BookRed = Color.FromHex("#E64D4D");
+    public static readonly Color BookBlue = Color.FromHex("#4D8CE6");
+    public static readonly Color BookYellow = Color.FromHex("#F2CC40");
+    public static readonly Color BookGreen = Color.FromHex("#66BF66");
+    public static readonly Color BookPurple = Color.FromHex("#B366D9");
+    public static readonly Color Pot = Color.FromHex("#CC734D");
+    public static readonly Color Plant = Color.FromHex("#4DAD4D");
+    public static readonly Color StudentDesk = Color.FromHex("#CC9961");
+    public static readonly Color Steel = Color.FromHex("#737380");
+    public static readonly Color Chair = Color.FromHex("#4D80CC");
+    public static readonly Color Navy = Color.FromHex("#333D6B");
+    public static readonly Color Gold = Color.FromHex("#FFD959");
+    public static readonly Color ButtonRim = Color.FromHex("#FFFFFFE6");
+    public static readonly Color HintCard = Color.FromHex("#24294DE6");
+    public static readonly Color Night = Color.FromHex("#141729");
+    public static readonly Color HandSkin = Color.FromHex("#FFDBB8");
+    public static readonly Color HandEdge = Color.FromHex("#593826");
+
+    // Test grading.
+    public static readonly Color DeskTop = Color.FromHex("#B87A47");
+    public static readonly Color DeskFront = Color.FromHex("#9E6638");
+    public static readonly Color DeskLeg = Color.FromHex("#8C5933");
+    public static readonly Color Mug = Color.FromHex("#F2594D");
+    public static readonly Color DeskBooks = Color.FromHex("#4D80D9");
+    public static readonly Color PaperEdge = Color.FromHex("#F5F2E6");
+    public static readonly Color Wrong = Color.FromHex("#ED4D4D");
+    public static readonly Color Right = Color.FromHex("#45C266");
+
+    // Results and the class HUD.
+    public static readonly Color ResultsInk = Color.FromHex("#2E3352");
+    public static readonly Color Card = Color.FromHex("#FFFAED");
+    public static readonly Color AppleRed = Color.FromHex("#DB2929");
+    public static readonly Color Dim = Color.FromHex("#0D122699");
+    public static readonly Color GradeC = Color.FromHex("#F29933");
+    public static readonly Color GradeB = Color.FromHex("#4D99F2");
+    public static readonly Color GradeA = Color.FromHex("#40BF59");
+    public static readonly Color Offer = Color.FromHex("#FFC733");
+    public static readonly Color Collect = Color.FromHex("#4DC76B");
+    public static readonly Color SparkGold = Color.FromHex("#FFDB4D");
+    public static readonly Color SparkRed = Color.FromHex("#FF594D");
+    public static readonly Color ConfettiGold = Color.FromHex("#FFD133");
+    public static readonly Color ConfettiBlue = Color.FromHex("#4DCCFF");
+    public static readonly Color ConfettiPink = Color.FromHex("#FF6699");
+    public static readonly Color ConfettiGreen = Color.FromHex("#73E666");
+    public static readonly Color Flame = Color.FromHex("#F26B1F");
+    public static readonly Color FlameHeart = Color.FromHex("#FFD940");
+    public static readonly Color StreakCaption = Color.FromHex("#F28026");
+    public static readonly Color SaveStreak = Color.FromHex("#FF7359");
+    public static readonly Color PopGood = Color.FromHex("#59E673");
+    public static readonly Color PopScore = Color.FromHex("#FFD940");
+    public static readonly Color PopBad = Color.FromHex("#FF594D");
+    public static readonly Color MarkRight = Color.FromHex("#4DC76B");
+    public static readonly Color MarkWrong = Color.FromHex("#EB524D");
+    public static readonly Color Shadow = Color.FromHex("#0000002E");
+    public static readonly Color Shine = Color.FromHex("#FFFFFF8C");
+    public static readonly Color Stem = Color.FromHex("#6B421F");
+    public static readonly Color AppleLeaf = Color.FromHex("#52BD47");
+    public static readonly Color AppleSkin = Color.FromHex("#DB1F24");
+    public static readonly Color AppleStem = Color.FromHex("#66421F");
+    public static readonly Color AppleLeafLit = Color.FromHex("#4DB840");
+}

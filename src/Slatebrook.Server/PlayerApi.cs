@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Slatebrook.Protocol;
+
+namespace Slatebrook.Server;
+
+/// <summary>The game's endpoints, under every configured prefix. Each route has one named handler.</summary>
+public static class PlayerApi
+{
+    /// <summary>Maps the endpoints; the services come from <see cref="ServerServices.AddGameServer"/>.</summary>
+    public static IEndpointRouteBuilder MapPlayerApi(this IEndpointRouteBuilder routes)
+    {
+        var options = routes.ServiceProvider.GetRequiredService<ServerOptions>();
+        foreach (var prefix in options.Prefixes)
+        {
+            var g = routes.MapGroup("/" + prefix);
+            g.MapGet("/getSetting", GetSetting);
+            g.MapGet("/getPlayer/{userId?}", GetPlayer);
+            g.MapPost("/updateGame", UpdateGame);
+            g.MapGet("/updateRank/{userId}/{world}/{country}", UpdateRank);
+            g.MapGet("/AddPlayers/{num}/{times}", AddPlayers);
+            g.MapGet("/getUserIdFB/{socialId}/{storedUserId}", GetUserIdFB);
+            g.MapPost("/rank", Rank);
+        }
+        return routes;
+    }
+
+    public static SealedText GetSetting([FromServices] PlayerService players, [FromServices] SealedBody wire) =>
+        wire.Reply(WireJson.Write(players.Setting));
+
+    public static async Task<Results<SealedText, BadRequest>> GetPlayer(
+        HttpContext ctx, string userId, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
+    {
+        if (Validation.CheckUserId(userId) is { } bad) return refusals.BadRequest(ctx, bad);
+        return wire.Reply(WireJson.Write(await players.GetPlayerAsync(userId)));
+    }
+
+    public static async Task<Results<SealedText, BadRequest>> UpdateGame(
+        HttpContext ctx, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
+    {
+        var p = await wire.ReadAsync<Player>(ctx);
+        if ((p.Error ?? Validation.CheckUpdateGame(p.Value)) is { } bad) return refusals.BadRequest(ctx, bad);
+        return wire.Reply(WireJson.Write(await players.UpdateGameAsync(p.Value)));
+    }
+
+    public static async Task<Results<Ok, BadRequest>> UpdateRank(
+        HttpContext ctx, string userId, string world, string country, [FromServices] PlayerService players, [FromServices] RefusalLog refusals)
+    {
+        if (Validation.CheckRankReport(userId, world, country, out int w, out int c) is { } bad) return refusals.BadRequest(ctx, bad);
+        await players.UpdateRankAsync(userId, w, c);
+        return TypedResults.Ok();
+    }
+
+    public static async Task<Results<SealedText, BadRequest, StatusCodeHttpResult>> AddPlayers(
+        HttpContext ctx, string num, string times, [FromServices] ServerOptions options,
+        [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
+    {
+        if (Validation.CheckAddPlayersNumbers(num, times, out int n, out int t) is { } bad) return refusals.BadRequest(ctx, bad);
+        if (Validation.CheckAddPlayersAllowed(options.AdminAddPlayers, n) is { } refused)
+        {
+            refusals.Note(ctx, StatusCodes.Status403Forbidden, refused);
+            return TypedResults.StatusCode(StatusCodes.Status403Forbidden);
+        }
+        if (Validation.CheckAddPlayersCount(n) is { } negative) return refusals.BadRequest(ctx, negative);
+        int added = await players.AddPlayersAsync(n, t);
+        return wire.Reply(added.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static async Task<Results<SealedText, BadRequest>> GetUserIdFB(
+        HttpContext ctx, string socialId, string storedUserId, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
+    {
+        if (Validation.CheckSocialMapping(socialId, storedUserId) is { } bad) return refusals.BadRequest(ctx, bad);
+        return wire.Reply(await players.MapSocialAsync(socialId, storedUserId));
+    }
+
+    public static async Task<Results<SealedText, BadRequest>> Rank(
+        HttpContext ctx, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
+    {
+        var q = await wire.ReadAsync<RankingQuery>(ctx);
+        if ((q.Error ?? Validation.CheckRankingQuery(q.Value)) is { } bad) return refusals.BadRequest(ctx, bad);
+        return wire.Reply(WireJson.Write(players.GetRanking(q.Value)));
+    }
+}

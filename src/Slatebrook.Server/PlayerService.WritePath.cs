@@ -1,0 +1,310 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.Extensions.Logging;
+using Slatebrook.Protocol;
+using Slatebrook.Server.Rankings;
+using Slatebrook.Server.Storage;
+
+namespace Slatebrook.Server;
+
+// The write path: one writer thread, group commit, and the write operations it runs.
+public sealed partial class PlayerService
+{
+    const int MaxBatch = 256;
+
+    readonly WriteQueue<WriteOp> queue = new();
+    Thread writer;
+    readonly TaskCompletionSource writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    long nextReach;
+
+    public Task<PlayerRow> CreateIfMissingAsync(string userId) => Enqueue(new CreateOp(userId));
+
+    public Task<Rank> UpdateGameAsync(Player p) => Enqueue(new UpdateGameOp(p));
+
+    /// <summary>True when a record was lowered.</summary>
+    public Task<bool> UpdateRankAsync(string userId, int world, int country) => Enqueue(new UpdateRankOp(userId, world, country));
+
+    public Task<string> MapSocialAsync(string socialId, string storedUserId)
+    {
+        var mapped = store.FindSocial(socialId);
+        return mapped != null ? Task.FromResult(mapped) : Enqueue(new SocialOp(socialId, storedUserId));
+    }
+
+    public Task<int> AddPlayersAsync(int num, int seed) => Enqueue(new AddPlayersOp(num, seed));
+
+    Task<T> Enqueue<T>(WriteOp<T> op)
+    {
+        if (!queue.TryAdd(op))
+            return Task.FromException<T>(new StoreUnavailableException("server stopping", null));
+        return op.Task;
+    }
+
+    void WriterThread()
+    {
+        try { WriterLoop(); }
+        catch (Exception e) { log.LogError("writer stopped: {Reason}", e.GetType().Name); }
+        finally
+        {
+            // Whatever is still queued (added while stopping) is refused, never left waiting.
+            foreach (var op in queue.Close()) op.Fail(new StoreUnavailableException("server stopping", null));
+            writerDone.TrySetResult();
+        }
+    }
+
+    // Group commit: everything queued while the previous commit ran goes into the next one.
+    void WriterLoop()
+    {
+        var batch = new List<WriteOp>(MaxBatch);
+        while (queue.Take(batch, MaxBatch))
+        {
+            try
+            {
+                var view = new BatchView(this);
+                store.Write(w => { view.Inner = w; foreach (var op in batch) op.Run(view, this); view.Flush(); });
+                view.Publish();
+                foreach (var op in batch) op.Complete();
+            }
+            catch (Exception e)
+            {
+                // The index already moved with the rolled-back work; bring it back in step.
+                SafeRebuild();
+                if (batch.Count == 1) { Fail(batch[0], e); continue; }
+                // Run them one by one so a single bad write cannot take the others down.
+                foreach (var op in batch)
+                {
+                    try
+                    {
+                        var view = new BatchView(this);
+                        store.Write(w => { view.Inner = w; op.Run(view, this); view.Flush(); });
+                        view.Publish();
+                        op.Complete();
+                    }
+                    catch (Exception e2)
+                    {
+                        SafeRebuild();
+                        Fail(op, e2);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The writer's view during one transaction: its own uncommitted rows first, then the cache, then the table.
+    /// Rows handed out are private copies, published to the cache only after the commit.
+    /// </summary>
+    sealed class BatchView : IPlayerWriter
+    {
+        readonly PlayerService s;
+        readonly Dictionary<string, PlayerRow> pending = new(StringComparer.Ordinal);
+        readonly HashSet<PlayerRow> dirty = new(ReferenceEqualityComparer.Instance);
+        public IPlayerWriter Inner;
+
+        public BatchView(PlayerService s) => this.s = s;
+
+        public PlayerRow Find(string userId)
+        {
+            if (pending.TryGetValue(userId, out var row)) return row;
+            row = s.cache.TryGetValue(userId, out var cached) ? cached.Clone() : Inner.Find(userId);
+            if (row != null) pending[userId] = row;
+            return row;
+        }
+
+        public bool TryInsert(PlayerRow row, out long id)
+        {
+            if (!Inner.TryInsert(row, out id)) return false;
+            row.Id = id;
+            pending[row.UserId] = row;
+            return true;
+        }
+
+        // Written once per record at the end of the batch: the last state wins, as it would row by row.
+        public void Update(PlayerRow row)
+        {
+            pending[row.UserId] = row;
+            dirty.Add(row);
+        }
+
+        public void UpdateMany(IReadOnlyList<PlayerRow> rows)
+        {
+            foreach (var row in rows) Update(row);
+        }
+
+        public void Flush()
+        {
+            if (dirty.Count == 0) return;
+            Inner.UpdateMany(dirty.ToList());
+            dirty.Clear();
+        }
+
+        public string FindSocial(string socialId) => Inner.FindSocial(socialId);
+        public void InsertSocial(string socialId, string userId) => Inner.InsertSocial(socialId, userId);
+
+        public void Publish()
+        {
+            if (pending.Count == 0) return;
+            Interlocked.Increment(ref s.publishCount);
+            if (s.cache.Count + pending.Count > MaxCached) s.cache.Clear();
+            foreach (var (id, row) in pending) s.cache[id] = row;
+            Interlocked.Increment(ref s.publishCount);
+        }
+    }
+
+    void Fail(WriteOp op, Exception e)
+    {
+        log.LogError("write failed: {Reason}", e is StoreUnavailableException ? e.Message : e.GetType().Name);
+        op.Fail(e is StoreUnavailableException ? e : new StoreUnavailableException("write failed", e));
+    }
+
+    void SafeRebuild()
+    {
+        try { LoadRanks(); }
+        catch (Exception e) { log.LogError("rank index rebuild failed: {Reason}", e.GetType().Name); }
+    }
+
+    // Insert a fresh record; its rank records start at its first computed positions.
+    PlayerRow InsertFresh(IPlayerWriter w, string userId, DateTime now)
+    {
+        var row = new PlayerRow
+        {
+            UserId = userId,
+            Name = GeneratedPlayers.Name(Random.Shared),
+            Country = options.DefaultCountry,
+            Score = 0,
+            Level = 0,
+            Timestamp = now,
+            Data = "",
+            Reach = nextReach++,
+        };
+        if (!w.TryInsert(row, out row.Id)) throw new InvalidOperationException("user id taken");
+        ranks.Set(EntryOf(row));
+        (row.WorldRankRecord, row.CountryRankRecord) = ranks.Positions(row.Id);
+        w.Update(row);
+        return row;
+    }
+
+    abstract class WriteOp
+    {
+        public abstract void Run(IPlayerWriter w, PlayerService s);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    abstract class WriteOp<T> : WriteOp
+    {
+        readonly TaskCompletionSource<T> tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        protected T Result;
+        public Task<T> Task => tcs.Task;
+        public override void Complete() => tcs.TrySetResult(Result);
+        public override void Fail(Exception e) => tcs.TrySetException(e);
+    }
+
+    sealed class CreateOp : WriteOp<PlayerRow>
+    {
+        readonly string userId;
+        public CreateOp(string userId) => this.userId = userId;
+
+        public override void Run(IPlayerWriter w, PlayerService s) =>
+            Result = w.Find(userId) ?? s.InsertFresh(w, userId, s.Clock());
+    }
+
+    sealed class UpdateGameOp : WriteOp<Rank>
+    {
+        readonly Player p;
+        public UpdateGameOp(Player p) => this.p = p;
+
+        public override void Run(IPlayerWriter w, PlayerService s)
+        {
+            var now = s.Clock();
+            var row = w.Find(p.userId) ?? s.InsertFresh(w, p.userId, now);
+            if (p.name != null) row.Name = p.name;
+            if (p.country != null) row.Country = p.country;
+            int score = Math.Clamp(p.score, 0, Math.Max(0, s.options.Setting.totalLevel));
+            if (score != row.Score)
+            {
+                row.Score = score;
+                row.Reach = s.nextReach++;
+            }
+            row.Level = Math.Max(0, p.level);
+            if (p.data != null) row.Data = p.data;
+            row.Timestamp = now;
+            s.ranks.Set(EntryOf(row));
+            var (world, country) = s.ranks.Positions(row.Id);
+            (row.WorldRankRecord, row.CountryRankRecord) = RankRules.OwnRecords(
+                p.worldRankRecord, p.countryRankRecord, row.WorldRankRecord, row.CountryRankRecord, s.ranks.Best(row.Id));
+            w.Update(row);
+            Result = new Rank { worldRankRecord = world, countryRankRecord = country };
+        }
+    }
+
+    sealed class UpdateRankOp : WriteOp<bool>
+    {
+        readonly string userId;
+        readonly int world, country;
+        public UpdateRankOp(string userId, int world, int country) { this.userId = userId; this.world = world; this.country = country; }
+
+        public override void Run(IPlayerWriter w, PlayerService s)
+        {
+            Result = false;
+            var row = w.Find(userId);
+            if (row == null) return;
+            var best = s.ranks.Best(row.Id);
+            int newWorld = RankRules.Lowered(world, row.WorldRankRecord, best.World);
+            int newCountry = RankRules.Lowered(country, row.CountryRankRecord, best.Country);
+            if (newWorld == row.WorldRankRecord && newCountry == row.CountryRankRecord) return;
+            // Not the player's own activity (anyone may report a row they saw), so the timestamp stays.
+            row.WorldRankRecord = newWorld;
+            row.CountryRankRecord = newCountry;
+            w.Update(row);
+            Result = true;
+        }
+    }
+
+    sealed class SocialOp : WriteOp<string>
+    {
+        readonly string socialId, storedUserId;
+        public SocialOp(string socialId, string storedUserId) { this.socialId = socialId; this.storedUserId = storedUserId; }
+
+        public override void Run(IPlayerWriter w, PlayerService s)
+        {
+            Result = w.FindSocial(socialId);
+            if (Result != null) return;
+            w.InsertSocial(socialId, storedUserId);
+            Result = storedUserId;
+        }
+    }
+
+    sealed class AddPlayersOp : WriteOp<int>
+    {
+        readonly int num, seed;
+        public AddPlayersOp(int num, int seed) { this.num = num; this.seed = seed; }
+
+        public override void Run(IPlayerWriter w, PlayerService s)
+        {
+            var rng = new Random(HashCode.Combine(seed, Environment.TickCount64));
+            var now = s.Clock();
+            int added = 0;
+            var rows = new List<PlayerRow>(num);
+            for (int attempts = 0; added < num && attempts < num * 4; attempts++)
+            {
+                var row = GeneratedPlayers.Create(rng, s.options, now, s.nextReach);
+                if (!w.TryInsert(row, out row.Id)) continue;
+                s.nextReach++;
+                added++;
+                rows.Add(row);
+                s.ranks.Set(EntryOf(row));
+            }
+            foreach (var row in rows)
+            {
+                (row.WorldRankRecord, row.CountryRankRecord) = s.ranks.Positions(row.Id);
+                w.Update(row);
+            }
+            Result = added;
+        }
+    }
+
+    static RankEntry EntryOf(PlayerRow row) => new(row.Id, row.Score, row.Reach, row.Country);
+}

@@ -1,0 +1,128 @@
+using System;
+using System.Security.Cryptography;
+using System.Text;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Http.Metadata;
+using Newtonsoft.Json;
+using Slatebrook.Protocol;
+
+namespace Slatebrook.Server;
+
+/// <summary>A request body opened into its record, or the reason it could not be.</summary>
+public readonly record struct Opened<T>(T Value, string Error) where T : class
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// Request bodies in and reply bodies out, both sealed with the payload key
+/// (<see cref="EncryptedGameData"/> does the cipher work).
+/// </summary>
+public sealed class SealedBody
+{
+    const long DrainLimit = 1024 * 1024;
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    readonly string key;
+
+    public SealedBody(ServerOptions options) => key = options.PayloadKey;
+
+    /// <summary>The reply: bare Base64 of the sealed text.</summary>
+    public SealedText Reply(string plain) => new(new EncryptedGameData(plain, key).data);
+
+    /// <summary>Reads, opens and parses the body. Oversized bodies throw <see cref="BadHttpRequestException"/> (413).</summary>
+    public async Task<Opened<T>> ReadAsync<T>(HttpContext ctx) where T : class
+    {
+        var (body, error) = await ReadText(ctx);
+        return error != null ? new Opened<T>(null, error) : Open<T>(body);
+    }
+
+    Opened<T> Open<T>(string body) where T : class
+    {
+        static Opened<T> Bad(string reason) => new(null, reason);
+        EncryptedGameData envelope;
+        try { envelope = EncryptedGameData.ReadEnvelope(body); }
+        catch (JsonException) { return Bad("envelope not JSON"); }
+        if (string.IsNullOrEmpty(envelope?.data)) return Bad("no envelope data");
+        string plain;
+        try { plain = EncryptedGameData.DecryptGameData(envelope.data, key); }
+        catch (FormatException) { return Bad("envelope not Base64"); }
+        catch (CryptographicException) { return Bad("envelope does not decipher"); }
+        catch (ArgumentException) { return Bad("envelope empty"); }
+        T value;
+        try { value = WireJson.Read<T>(plain); }
+        catch (JsonException) { return Bad("payload not a " + typeof(T).Name); }
+        return value == null ? Bad("payload not a " + typeof(T).Name) : new Opened<T>(value, null);
+    }
+
+    static async Task<(string body, string error)> ReadText(HttpContext ctx)
+    {
+        var req = ctx.Request;
+        if (req.ContentLength > ServerOptions.MaxBodyBytes)
+        {
+            // Read a moderately oversized body away first, so the client gets to see the 413
+            // instead of a reset connection; anything bigger is cut off.
+            if (req.ContentLength <= DrainLimit && ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            {
+                limit.MaxRequestBodySize = DrainLimit;
+                var sink = new byte[16384];
+                while (await req.Body.ReadAsync(sink, ctx.RequestAborted) > 0) { }
+            }
+            throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+        }
+        // Straight from the request pipe: no copy buffers per request.
+        var reader = req.BodyReader;
+        while (true)
+        {
+            var result = await reader.ReadAsync(ctx.RequestAborted);
+            var buffer = result.Buffer;
+            if (buffer.Length > ServerOptions.MaxBodyBytes)
+            {
+                reader.AdvanceTo(buffer.End);
+                throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+            }
+            if (result.IsCompleted)
+            {
+                try
+                {
+                    return (EncodingExtensions.GetString(StrictUtf8, buffer), null);
+                }
+                catch (DecoderFallbackException)
+                {
+                    return (null, "body not UTF-8");
+                }
+                finally
+                {
+                    reader.AdvanceTo(buffer.End);
+                }
+            }
+            reader.AdvanceTo(buffer.Start, buffer.End);
+        }
+    }
+}
+
+/// <summary>A 200 whose body is the sealed reply text.</summary>
+public sealed class SealedText : IResult, IStatusCodeHttpResult, IContentTypeHttpResult, IEndpointMetadataProvider
+{
+    const string PlainText = "text/plain; charset=utf-8";
+
+    public SealedText(string text) => Text = text;
+
+    public string Text { get; }
+    public int? StatusCode => StatusCodes.Status200OK;
+    public string ContentType => PlainText;
+
+    public Task ExecuteAsync(HttpContext httpContext)
+    {
+        httpContext.Response.StatusCode = StatusCodes.Status200OK;
+        httpContext.Response.ContentType = PlainText;
+        httpContext.Response.ContentLength = Text.Length;   // Base64 is ASCII
+        return httpContext.Response.WriteAsync(Text);
+    }
+
+    static void IEndpointMetadataProvider.PopulateMetadata(System.Reflection.MethodInfo method, Microsoft.AspNetCore.Builder.EndpointBuilder builder) =>
+        builder.Metadata.Add(new ProducesResponseTypeMetadata(StatusCodes.Status200OK, typeof(string), new[] { "text/plain" }));
+}
