@@ -1,5 +1,6 @@
 using Xunit;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Game.Scenes;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Core.ClassLoop;
@@ -116,6 +117,8 @@ public class BootSceneTests : IDisposable
     {
         var host = classExists ? SceneWorld.Start(new FakeServer(), withClass: true) : SceneWorld.Start(new FakeServer());
         Utils.SetShopItemId("teacher", "2");
+        // A rated game: the rating prompt would otherwise cover home at its start.
+        CUtils.IsGameRated = true;
         SceneWorld.BootTo(host, BootScenes.HOME);
         var home = SceneObject.FindObjectOfType<HomeController>();
         Prefs.Level = 4; Prefs.Apple = 12345;

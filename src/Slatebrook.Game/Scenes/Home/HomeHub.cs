@@ -110,16 +110,13 @@ public sealed class SoundToggle : SceneComponent
 /// <summary>Builds the home hub: the school to upgrade, the wallet and bubble, the three shops, the carousel and the screens over home.</summary>
 public static class HomeHub
 {
-    static readonly Color AppleRed = UIStyle.Hex("#E8322E");
-    static readonly Color Gold = UIStyle.Hex("#FFD23F");
-    static readonly Color GoldDark = UIStyle.Hex("#D99A00");
-    static readonly Color Plum = UIStyle.Hex("#8E6BD8"), PlumDark = UIStyle.Hex("#6447AE");
-    static readonly Color Teal = UIStyle.Hex("#2EC4B6"), TealDark = UIStyle.Hex("#1B8F84");
+    static readonly Color AppleRed = Palette.HomeApple, Gold = Palette.HomeGold, GoldDark = Palette.HomeGoldDark;
+    static readonly Color Plum = Palette.Plum, PlumDark = Palette.PlumDark, Teal = Palette.Teal, TealDark = Palette.TealDark;
 
     public static HomeRefs Build()
     {
         var r = new HomeRefs();
-        var mainCam = SceneKit.MainCamera(UIStyle.Sky, HomeLayout.SchoolView.position, HomeLayout.SchoolView.lookAt, HomeLayout.SchoolFov);
+        var mainCam = SceneKit.MainCamera(Palette.Sky, HomeLayout.SchoolView.position, HomeLayout.SchoolView.lookAt, HomeLayout.SchoolFov);
         SceneKit.Sun();
         SceneKit.ServerClient();
 
@@ -140,36 +137,36 @@ public static class HomeHub
         hub.distance = HomeLayout.LabelDistance;
         hub.length = 1.2f;
         hub.countriesSprites = Flags.Codes.Select(Flags.Texture).ToArray();
-        hub.colorItemMe = UIStyle.Sun; hub.rankColor = UIStyle.Ocean; hub.colorSelect = UIStyle.Leaf;
-        hub.colorNotSelect = UIStyle.Track; hub.colorActive = UIStyle.Coral;
+        hub.colorItemMe = Palette.Sun; hub.rankColor = Palette.Ocean; hub.colorSelect = Palette.Leaf;
+        hub.colorNotSelect = Palette.Track; hub.colorActive = Palette.Coral;
         var particles = new SceneObject("UpgradeParticles", schoolObject.transform);
         hub.upgradeParticles = particles.transform;
 
-        var canvas = UIStyle.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
+        var canvas = UIKit.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
         var hud = SceneObject.CreateUI("Hud", canvas.transform);
-        UIStyle.Rect(hud).Stretch();
+        UIKit.Rect(hud).Stretch();
         r.hud = hud.transform;
         var root = hud.transform;
 
         // Price labels float over their parts; a label is the part's buy button.
         var labelLayer = SceneObject.CreateUI("PriceLabels", root);
-        UIStyle.Rect(labelLayer).Stretch();
+        UIKit.Rect(labelLayer).Stretch();
         var labels = new UIRect[hub.collection.items.Length];
         for (int i = 0; i < labels.Length; i++)
         {
             int index = i;
-            var label = UIStyle.Panel(labelLayer.transform, "PriceLabel " + i, Vector2.Zero, Vector2.Zero, new Vector2(230, 96), Color.white, 48, 6, UIStyle.Ink);
+            var label = UIKit.Panel(labelLayer.transform, "PriceLabel " + i, Vector2.Zero, Vector2.Zero, new Vector2(230, 96), Palette.White, 48, 6, Palette.Ink);
             label.raycastTarget = true;
             var lr = (UIRect)label.transform;
             lr.anchorMin = lr.anchorMax = Vector2.Zero; lr.pivot = new Vector2(0.5f, 0);
-            var icon = UIStyle.Panel(label.transform, "Icon", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(66, 66), AppleRed, 33, 4, UIStyle.CoralDark);
-            UIStyle.Panel(icon.transform, "Leaf", new Vector2(0.5f, 1), new Vector2(10, 2), new Vector2(26, 14), UIStyle.Leaf, 7);
+            var icon = UIKit.Panel(label.transform, "Icon", new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(66, 66), AppleRed, 33, 4, Palette.CoralDark);
+            UIKit.Panel(icon.transform, "Leaf", new Vector2(0.5f, 1), new Vector2(10, 2), new Vector2(26, 14), Palette.Leaf, 7);
             var priceHolder = SceneObject.CreateUI("Price", label.transform);
-            UIStyle.Rect(priceHolder).Stretch(86, 16, 0, 0);
-            var price = UIStyle.Label(priceHolder.transform, "Text", "100", 54, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true);
+            UIKit.Rect(priceHolder).Stretch(86, 16, 0, 0);
+            var price = UIKit.Label(priceHolder.transform, "Text", "100", 54, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
             price.outlineWidth = 0;
             // Children: the pointer under the label, the apple, then the price (the third child, as the hub reads it).
-            var arrow = UIStyle.Panel(label.transform, "Pointer", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(40, 40), Color.white, 8, 6, UIStyle.Ink);
+            var arrow = UIKit.Panel(label.transform, "Pointer", new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(40, 40), Palette.White, 8, 6, Palette.Ink);
             arrow.transform.localRotation = Rotations.Euler(0, 0, 45);
             arrow.transform.SetAsFirstSibling();
             var b = label.sceneObject.AddComponent<Button>();
@@ -182,23 +179,23 @@ public static class HomeHub
             var fx = new SceneObject("Celebration", fxHolder.transform).AddComponent<ParticleEffect>();
             fx.burstCount = 40; fx.startSpeed = new ParticleRange(2f, 4f); fx.startSize = new ParticleRange(0.1f, 0.2f);
             fx.lifetime = new ParticleRange(0.6f, 1.1f); fx.spread = 70; fx.gravity = 4f;
-            fx.startColor = Gold; fx.startColorAlt = UIStyle.Coral;
+            fx.startColor = Gold; fx.startColorAlt = Palette.Coral;
         }
         hub.itemsUI = labels;
         // Celebrations burst where the part stands; parts are placed at their own spots, so follow them each frame.
         schoolObject.AddComponent<CelebrationPlacer>().hub = hub;
 
         // Top: level and its progress on the left, apples on the right.
-        var level = UIStyle.Panel(root, "LevelBadge", new Vector2(0, 1), HomeLayout.LevelBadge, HomeLayout.LevelBadgeSize, UIStyle.Ocean, 60, 6, UIStyle.OceanDark);
-        var levelText = UIStyle.Label(level.transform, "LevelText", "Level 1", 60, Color.white, bold: true);
-        levelText.outlineWidth = 3; levelText.outlineColor = UIStyle.OceanDark;
+        var level = UIKit.Panel(root, "LevelBadge", new Vector2(0, 1), HomeLayout.LevelBadge, HomeLayout.LevelBadgeSize, Palette.Ocean, 60, 6, Palette.OceanDark);
+        var levelText = UIKit.Label(level.transform, "LevelText", "Level 1", 60, Palette.White, bold: true);
+        levelText.outlineWidth = 3; levelText.outlineColor = Palette.OceanDark;
         hub.levelText = levelText;
-        var track = UIStyle.Panel(root, "SchoolProgress", new Vector2(0, 1), HomeLayout.ProgressBar, HomeLayout.ProgressBarSize, UIStyle.Track, 22, 5, UIStyle.Ink);
-        var fill = UIStyle.Panel(track.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, HomeLayout.ProgressBarSize - new Vector2(14, 14), Gold, 15);
+        var track = UIKit.Panel(root, "SchoolProgress", new Vector2(0, 1), HomeLayout.ProgressBar, HomeLayout.ProgressBarSize, Palette.Track, 22, 5, Palette.Ink);
+        var fill = UIKit.Panel(track.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, HomeLayout.ProgressBarSize - new Vector2(14, 14), Gold, 15);
         fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Horizontal; fill.fillAmount = 0;
-        var star = UIStyle.Panel(track.transform, "Star", new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(92, 92), Color.white, 0);
+        var star = UIKit.Panel(track.transform, "Star", new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(92, 92), Palette.White, 0);
         star.sprite = HomeIcons.Star; star.color = Gold;
-        var starShadow = UIStyle.Panel(star.transform, "Rim", new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(100, 100), GoldDark, 0);
+        var starShadow = UIKit.Panel(star.transform, "Rim", new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(100, 100), GoldDark, 0);
         starShadow.sprite = HomeIcons.Star; starShadow.transform.SetAsFirstSibling();
         var bar = r.progression = track.sceneObject.AddComponent<ProgressionBarController>();
         bar.progressBar = fill; bar.fullProgressWidth = 400;
@@ -206,21 +203,21 @@ public static class HomeHub
         hub.targetStar = (UIRect)star.transform;
         hub.startStar = (UIRect)star.transform;
 
-        var walletPill = UIStyle.Panel(root, "AppleBalance", new Vector2(1, 1), HomeLayout.Wallet, HomeLayout.WalletSize, Color.white, 60, 6, UIStyle.Ink);
+        var walletPill = UIKit.Panel(root, "AppleBalance", new Vector2(1, 1), HomeLayout.Wallet, HomeLayout.WalletSize, Palette.White, 60, 6, Palette.Ink);
         var appleIcon = AppleIcon(walletPill.transform, new Vector2(0, 0.5f), new Vector2(68, 0), 92);
-        var appleText = UIStyle.Label(walletPill.transform, "AppleText", "0", 60, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, l: 120, r: 20);
+        var appleText = UIKit.Label(walletPill.transform, "AppleText", "0", 60, Palette.Ink, TextAnchor.MiddleCenter, bold: true, l: 120, r: 20);
 
         // Round buttons under the wallet: settings, then room for the rankings.
         var column = SceneObject.CreateUI("IconColumn", root);
-        var cr = UIStyle.Rect(column);
+        var cr = UIKit.Rect(column);
         cr.anchorMin = cr.anchorMax = new Vector2(1, 1); cr.pivot = new Vector2(0.5f, 1);
         cr.anchoredPosition = HomeLayout.IconColumn; cr.sizeDelta = new Vector2(HomeLayout.IconButton, 3 * HomeLayout.IconColumnStep);
         r.iconColumn = cr;
-        r.settingsButton = AddIconButton(r, "SettingsButton", HomeIcons.Gear, UIStyle.SoftInk, UIStyle.Ink);
+        r.settingsButton = AddIconButton(r, "SettingsButton", HomeIcons.Gear, Palette.SoftInk, Palette.Ink);
 
         // Play, large, at the bottom; the shop buttons in a row over it.
-        var play = r.playButton = UIStyle.RoundedButton(root, "PlayButton", "Play", new Vector2(0.5f, 0), HomeLayout.Play, HomeLayout.PlaySize, UIStyle.Coral, UIStyle.CoralDark, 100);
-        var note = UIStyle.Label(root, "Notice", "", 40, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, b: 60, t: 1800);
+        var play = r.playButton = UIKit.RoundedButton(root, "PlayButton", "Play", new Vector2(0.5f, 0), HomeLayout.Play, HomeLayout.PlaySize, Palette.Coral, Palette.CoralDark, 100);
+        var note = UIKit.Label(root, "Notice", "", 40, Palette.Ink, TextAnchor.MiddleCenter, bold: true, b: 60, t: 1800);
         note.outlineWidth = 0;
 
         // The wallet and its flying apples (and the upgrade stars), in a rig of their own far below the school.
@@ -237,7 +234,7 @@ public static class HomeHub
         var burst = new SceneObject("AppleBurst", rig.transform).AddComponent<ParticleEffect>();
         burst.burstCount = 24; burst.startSpeed = new ParticleRange(1.2f, 2.4f); burst.startSize = new ParticleRange(0.06f, 0.12f);
         burst.lifetime = new ParticleRange(0.35f, 0.6f); burst.spread = 180; burst.gravity = 0; burst.endSizeScale = 0.2f;
-        burst.startColor = Gold; burst.startColorAlt = UIStyle.Coral;
+        burst.startColor = Gold; burst.startColorAlt = Palette.Coral;
         wallet.applePool = applePool.transform;
         wallet.applesCamera = applesCam;
         wallet.particleSystem = burst;
@@ -248,15 +245,15 @@ public static class HomeHub
 
         // The floating bubble: 250 apples for a video.
         var bubbleRoot = SceneObject.CreateUI("RVBubble", root);
-        var br = UIStyle.Rect(bubbleRoot);
+        var br = UIKit.Rect(bubbleRoot);
         br.anchorMin = br.anchorMax = Vector2.Zero; br.anchoredPosition = HomeLayout.Bubble; br.sizeDelta = new Vector2(210, 210);
-        var container = UIStyle.Panel(bubbleRoot.transform, "Container", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210), new Color(1, 1, 1, 0.85f), 105, 6, UIStyle.Ocean);
+        var container = UIKit.Panel(bubbleRoot.transform, "Container", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210), Palette.BubbleGlass, 105, 6, Palette.Ocean);
         container.raycastTarget = true;
         var bubbleIcon = AppleIcon(container.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 22), 104);
-        var amount = UIStyle.Label(container.transform, "Amount", "+250", 44, UIStyle.Ink, TextAnchor.LowerCenter, bold: true, b: 14);
+        var amount = UIKit.Label(container.transform, "Amount", "+250", 44, Palette.Ink, TextAnchor.LowerCenter, bold: true, b: 14);
         amount.outlineWidth = 0;
-        var video = UIStyle.Panel(container.transform, "Video", new Vector2(1, 1), new Vector2(-22, -22), new Vector2(70, 70), UIStyle.Coral, 35, 4, UIStyle.CoralDark);
-        var playGlyph = UIStyle.Panel(video.transform, "Play", new Vector2(0.5f, 0.5f), new Vector2(3, 0), new Vector2(44, 44), Color.white, 0);
+        var video = UIKit.Panel(container.transform, "Video", new Vector2(1, 1), new Vector2(-22, -22), new Vector2(70, 70), Palette.Coral, 35, 4, Palette.CoralDark);
+        var playGlyph = UIKit.Panel(video.transform, "Play", new Vector2(0.5f, 0.5f), new Vector2(3, 0), new Vector2(44, 44), Palette.White, 0);
         playGlyph.sprite = HomeIcons.Play;
         var bubble = r.bubble = bubbleRoot.AddComponent<RVBubbleController>();
         bubble.container = container.transform;
@@ -264,7 +261,7 @@ public static class HomeHub
         bubble.walletManager = wallet;
         var pop = new SceneObject("BubblePop", bubbleRoot.transform).AddComponent<ParticleEffect>();
         pop.burstCount = 30; pop.startSpeed = new ParticleRange(200f, 420f); pop.startSize = new ParticleRange(10f, 22f);
-        pop.lifetime = new ParticleRange(0.3f, 0.55f); pop.spread = 180; pop.gravity = 0; pop.startColor = Color.white; pop.startColorAlt = UIStyle.Sky;
+        pop.lifetime = new ParticleRange(0.3f, 0.55f); pop.spread = 180; pop.gravity = 0; pop.startColor = Palette.White; pop.startColorAlt = Palette.Sky;
         bubble.fxPop = pop;
         var bubbleButton = r.bubbleButton = container.sceneObject.AddComponent<Button>();
         bubbleButton.targetGraphic = container;
@@ -294,14 +291,14 @@ public static class HomeHub
             var s = shops[i];
             var (icon, color, rimColor, caption) = i switch
             {
-                0 => (HomeIcons.Shirt, UIStyle.Ocean, UIStyle.OceanDark, "Teacher"),
+                0 => (HomeIcons.Shirt, Palette.Ocean, Palette.OceanDark, "Teacher"),
                 1 => (HomeIcons.Hat, Plum, PlumDark, "Students"),
                 _ => (HomeIcons.Desk, Teal, TealDark, "Class"),
             };
             var pos = HomeLayout.ShopRow + new Vector2((i - 1) * HomeLayout.ShopRowStep, 0);
             s.openButton = RoundIcon(root, s.title.Replace(" ", "") + "Button", new Vector2(0.5f, 0), pos, 170, icon, color, rimColor);
-            var cap = UIStyle.Label(s.openButton.transform, "Caption", caption, 38, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, b: -70, t: 170);
-            cap.outlineWidth = 4; cap.outlineColor = Color.white;
+            var cap = UIKit.Label(s.openButton.transform, "Caption", caption, 38, Palette.Ink, TextAnchor.MiddleCenter, bold: true, b: -70, t: 170);
+            cap.outlineWidth = 4; cap.outlineColor = Palette.White;
             s.shop.badge = Badge(s.openButton.transform, new Vector2(-20, -20), 52);
             s.openButton.onClick.AddListener(s.shop.OpenShop);
         }
@@ -341,9 +338,9 @@ public static class HomeHub
 
     static Button RoundIcon(Transform parent, string name, Vector2 anchor, Vector2 pos, float size, Texture icon, Color color, Color rimColor)
     {
-        var img = UIStyle.Panel(parent, name, anchor, pos, new Vector2(size, size), color, size / 2, 7, rimColor);
+        var img = UIKit.Panel(parent, name, anchor, pos, new Vector2(size, size), color, size / 2, 7, rimColor);
         img.raycastTarget = true;
-        var glyph = UIStyle.Panel(img.transform, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f), Color.white, 0);
+        var glyph = UIKit.Panel(img.transform, "Icon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f), Palette.White, 0);
         glyph.sprite = icon;
         var b = img.sceneObject.AddComponent<Button>();
         b.targetGraphic = img;
@@ -352,16 +349,16 @@ public static class HomeHub
 
     static UIImage AppleIcon(Transform parent, Vector2 anchor, Vector2 pos, float size)
     {
-        var icon = UIStyle.Panel(parent, "AppleIcon", anchor, pos, new Vector2(size, size), AppleRed, size / 2, 5, UIStyle.CoralDark);
-        UIStyle.Panel(icon.transform, "Leaf", new Vector2(0.5f, 1), new Vector2(size * 0.16f, size * 0.06f), new Vector2(size * 0.42f, size * 0.23f), UIStyle.Leaf, size * 0.11f);
-        UIStyle.Panel(icon.transform, "Shine", new Vector2(0.3f, 0.7f), Vector2.Zero, new Vector2(size * 0.23f, size * 0.23f), new Color(1, 1, 1, 0.6f), size * 0.11f);
+        var icon = UIKit.Panel(parent, "AppleIcon", anchor, pos, new Vector2(size, size), AppleRed, size / 2, 5, Palette.CoralDark);
+        UIKit.Panel(icon.transform, "Leaf", new Vector2(0.5f, 1), new Vector2(size * 0.16f, size * 0.06f), new Vector2(size * 0.42f, size * 0.23f), Palette.Leaf, size * 0.11f);
+        UIKit.Panel(icon.transform, "Shine", new Vector2(0.3f, 0.7f), Vector2.Zero, new Vector2(size * 0.23f, size * 0.23f), Palette.ShineHalf, size * 0.11f);
         return icon;
     }
 
     static SceneObject Badge(Transform parent, Vector2 pos, float size)
     {
-        var b = UIStyle.Panel(parent, "Badge", new Vector2(1, 1), pos, new Vector2(size, size), UIStyle.Coral, size / 2, 4, Color.white);
-        var t = UIStyle.Label(b.transform, "Mark", "!", size * 0.7f, Color.white, bold: true);
+        var b = UIKit.Panel(parent, "Badge", new Vector2(1, 1), pos, new Vector2(size, size), Palette.Coral, size / 2, 4, Palette.White);
+        var t = UIKit.Label(b.transform, "Mark", "!", size * 0.7f, Palette.White, bold: true);
         t.outlineWidth = 0;
         b.transform.DOScale(1.18f, 0.5f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
         b.sceneObject.SetActive(false);
@@ -396,65 +393,65 @@ public static class HomeHub
         cam.rect = new Rect(1, 0, 1, 1);
         shop.cam = cam;
 
-        var canvas = UIStyle.Canvas(title + " Canvas", HomeLayout.ShopUiOrder);
+        var canvas = UIKit.Canvas(title + " Canvas", HomeLayout.ShopUiOrder);
         var panel = SceneObject.CreateUI("Panel", canvas.transform);
-        var pr = s.root = UIStyle.Rect(panel);
+        var pr = s.root = UIKit.Rect(panel);
         pr.Stretch();
         var follow = canvas.AddComponent<ViewportFollower>();
         follow.cam = cam; follow.panel = pr;
 
-        var header = UIStyle.Panel(panel.transform, "Header", new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(1080, 190), accent, 0);
-        var headerRim = UIStyle.Panel(header.transform, "Rim", new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(1080, 8), accentDark, 0);
+        var header = UIKit.Panel(panel.transform, "Header", new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(1080, 190), accent, 0);
+        var headerRim = UIKit.Panel(header.transform, "Rim", new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(1080, 8), accentDark, 0);
         headerRim.raycastTarget = false;
-        var t = UIStyle.Label(header.transform, "Title", title, 64, Color.white, TextAnchor.MiddleCenter, bold: true, l: 180, r: 330);
+        var t = UIKit.Label(header.transform, "Title", title, 64, Palette.White, TextAnchor.MiddleCenter, bold: true, l: 180, r: 330);
         t.outlineWidth = 4; t.outlineColor = accentDark;
-        s.closeButton = RoundIcon(header.transform, "BackButton", new Vector2(0, 0.5f), new Vector2(100, 0), 120, HomeIcons.Back, accentDark, Color.white);
-        var pill = UIStyle.Panel(header.transform, "Apples", new Vector2(1, 0.5f), new Vector2(-180, 0), new Vector2(300, 104), Color.white, 52, 5, accentDark);
+        s.closeButton = RoundIcon(header.transform, "BackButton", new Vector2(0, 0.5f), new Vector2(100, 0), 120, HomeIcons.Back, accentDark, Palette.White);
+        var pill = UIKit.Panel(header.transform, "Apples", new Vector2(1, 0.5f), new Vector2(-180, 0), new Vector2(300, 104), Palette.White, 52, 5, accentDark);
         AppleIcon(pill.transform, new Vector2(0, 0.5f), new Vector2(58, 0), 76);
-        balances.Add(UIStyle.Label(pill.transform, "AppleText", "0", 52, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, l: 100, r: 14));
+        balances.Add(UIKit.Label(pill.transform, "AppleText", "0", 52, Palette.Ink, TextAnchor.MiddleCenter, bold: true, l: 100, r: 14));
 
         // The list: a cream sheet over the bottom, three entries a row.
-        var sheet = UIStyle.Panel(panel.transform, "Sheet", new Vector2(0.5f, 0), new Vector2(0, HomeLayout.ListHeight / 2 - 40), new Vector2(1080, HomeLayout.ListHeight + 80), UIStyle.Cream, 60, 6, accentDark);
+        var sheet = UIKit.Panel(panel.transform, "Sheet", new Vector2(0.5f, 0), new Vector2(0, HomeLayout.ListHeight / 2 - 40), new Vector2(1080, HomeLayout.ListHeight + 80), Palette.Cream, 60, 6, accentDark);
         sheet.raycastTarget = true;
         var viewport = SceneObject.CreateUI("Viewport", sheet.transform);
-        UIStyle.Rect(viewport).Stretch(30, 30, 110, 40);
+        UIKit.Rect(viewport).Stretch(30, 30, 110, 40);
         var content = SceneObject.CreateUI("Content", viewport.transform);
-        var ctr = UIStyle.Rect(content);
+        var ctr = UIKit.Rect(content);
         ctr.anchorMin = new Vector2(0, 1); ctr.anchorMax = new Vector2(1, 1); ctr.pivot = new Vector2(0.5f, 1);
         ctr.anchoredPosition = Vector2.Zero; ctr.sizeDelta = new Vector2(0, 400);
         var hit = viewport.AddComponent<UIImage>();
-        hit.color = new Color(1, 1, 1, 0); hit.raycastTarget = true;
+        hit.color = Palette.Invisible; hit.raycastTarget = true;
         var scroll = s.list = viewport.AddComponent<ScrollRect>();
         scroll.content = ctr; scroll.vertical = true; scroll.horizontal = false; scroll.movementType = ScrollMovementType.Elastic;
 
         // "Not enough apples", over the list.
-        var fail = UIStyle.Panel(panel.transform, "NotEnough", new Vector2(0.5f, 0), new Vector2(0, HomeLayout.ListHeight + 110), new Vector2(620, 110), UIStyle.Coral, 55, 6, UIStyle.CoralDark);
-        var failText = UIStyle.Label(fail.transform, "Text", ShopController.NOT_ENOUGH_APPLES, 52, Color.white, bold: true);
-        failText.outlineWidth = 3; failText.outlineColor = UIStyle.CoralDark;
+        var fail = UIKit.Panel(panel.transform, "NotEnough", new Vector2(0.5f, 0), new Vector2(0, HomeLayout.ListHeight + 110), new Vector2(620, 110), Palette.Coral, 55, 6, Palette.CoralDark);
+        var failText = UIKit.Label(fail.transform, "Text", ShopController.NOT_ENOUGH_APPLES, 52, Palette.White, bold: true);
+        failText.outlineWidth = 3; failText.outlineColor = Palette.CoralDark;
         // The controller writes the words; the pill around them shows and hides with them.
         fail.sceneObject.AddComponent<FollowActive>().source = failText.sceneObject;
         shop.purchaseFailedText = failText;
         failText.sceneObject.SetActive(false);
 
         // The confirmation panel of a preview.
-        var confirm = UIStyle.Panel(panel.transform, "Confirm", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(900, 460), Color.white, 60, 7, accentDark);
+        var confirm = UIKit.Panel(panel.transform, "Confirm", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(900, 460), Palette.White, 60, 7, accentDark);
         confirm.raycastTarget = true;
         var cp = s.panel = confirm.sceneObject.AddComponent<ShopConfirmBuyingController>();
         cp.shopController = shop;
         var priceRow = SceneObject.CreateUI("Price", confirm.transform);
-        UIStyle.Rect(priceRow).Stretch(0, 0, 300, 40);
+        UIKit.Rect(priceRow).Stretch(0, 0, 300, 40);
         AppleIcon(priceRow.transform, new Vector2(0.5f, 0.5f), new Vector2(-110, 0), 90);
-        cp.priceText = UIStyle.Label(priceRow.transform, "PriceText", "0", 80, UIStyle.Ink, TextAnchor.MiddleLeft, bold: true, l: 500);
+        cp.priceText = UIKit.Label(priceRow.transform, "PriceText", "0", 80, Palette.Ink, TextAnchor.MiddleLeft, bold: true, l: 500);
         cp.priceText.outlineWidth = 0;
         cp.price = priceRow;
         var freeRow = SceneObject.CreateUI("Free", confirm.transform);
-        UIStyle.Rect(freeRow).Stretch(0, 0, 300, 40);
-        var freeT = UIStyle.Label(freeRow.transform, "Text", "Free with a video", 62, UIStyle.Ink, bold: true);
+        UIKit.Rect(freeRow).Stretch(0, 0, 300, 40);
+        var freeT = UIKit.Label(freeRow.transform, "Text", "Free with a video", 62, Palette.Ink, bold: true);
         freeT.outlineWidth = 0;
         cp.free = freeRow;
-        s.confirmButton = UIStyle.RoundedButton(confirm.transform, "ConfirmButton", ShopConfirmBuyingController.BUY_IT, new Vector2(0.5f, 0), new Vector2(185, 150), new Vector2(400, 150), UIStyle.Leaf, UIStyle.LeafDark, 64);
+        s.confirmButton = UIKit.RoundedButton(confirm.transform, "ConfirmButton", ShopConfirmBuyingController.BUY_IT, new Vector2(0.5f, 0), new Vector2(185, 150), new Vector2(400, 150), Palette.Leaf, Palette.LeafDark, 64);
         cp.buyBtnText = s.confirmButton.transform.GetChild(0).sceneObject.GetComponent<UIText>();
-        s.revertButton = UIStyle.RoundedButton(confirm.transform, "RevertButton", "Back", new Vector2(0.5f, 0), new Vector2(-210, 150), new Vector2(340, 150), UIStyle.SoftInk, UIStyle.Ink, 60);
+        s.revertButton = UIKit.RoundedButton(confirm.transform, "RevertButton", "Back", new Vector2(0.5f, 0), new Vector2(-210, 150), new Vector2(340, 150), Palette.SoftInk, Palette.Ink, 60);
         s.confirmButton.onClick.AddListener(cp.Confirm);
         s.revertButton.onClick.AddListener(cp.Revert);
         shop.buyingController = cp;
@@ -494,37 +491,37 @@ public static class HomeHub
         {
             var item = items[i];
             int row = i / 3, col = i % 3;
-            var card = UIStyle.Panel(content, "Entry " + item.Id, new Vector2(0.5f, 1), new Vector2((col - 1) * (cellW + gap), -gap - cellH / 2 - row * (cellH + gap)), new Vector2(cellW, cellH), Color.white, 40, 5, UIStyle.Track);
+            var card = UIKit.Panel(content, "Entry " + item.Id, new Vector2(0.5f, 1), new Vector2((col - 1) * (cellW + gap), -gap - cellH / 2 - row * (cellH + gap)), new Vector2(cellW, cellH), Palette.White, 40, 5, Palette.Track);
             card.raycastTarget = true;
             var e = card.sceneObject.AddComponent<StoreItemUIController>();
             e.storeItem = item; e.unusable = unusable; e.review = true; e.shopController = s.shop;
-            e.icon = UIStyle.Panel(card.transform, "Icon", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(200, 200), Color.white, 0);
-            var name = UIStyle.Label(card.transform, "Name", item.name, 34, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, l: 10, r: 10, b: 100, t: 230);
+            e.icon = UIKit.Panel(card.transform, "Icon", new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(200, 200), Palette.White, 0);
+            var name = UIKit.Label(card.transform, "Name", item.name, 34, Palette.Ink, TextAnchor.MiddleCenter, bold: true, l: 10, r: 10, b: 100, t: 230);
             name.outlineWidth = 0; name.autoSize = true; name.minFontSize = 22;
 
-            var buy = UIStyle.Panel(card.transform, "BuyApples", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(260, 86), Gold, 43, 5, GoldDark);
+            var buy = UIKit.Panel(card.transform, "BuyApples", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(260, 86), Gold, 43, 5, GoldDark);
             var priceHolder = SceneObject.CreateUI("Price", buy.transform);
-            UIStyle.Rect(priceHolder).Stretch(70, 10, 0, 0);
-            UIStyle.Label(priceHolder.transform, "Text", "0", 46, UIStyle.Ink, bold: true).outlineWidth = 0;
+            UIKit.Rect(priceHolder).Stretch(70, 10, 0, 0);
+            UIKit.Label(priceHolder.transform, "Text", "0", 46, Palette.Ink, bold: true).outlineWidth = 0;
             AppleIcon(buy.transform, new Vector2(0, 0.5f), new Vector2(46, 0), 60);
             e.buyUICurrency = buy.sceneObject;
 
-            var rv = UIStyle.Panel(card.transform, "BuyWithVideo", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(260, 86), UIStyle.Coral, 43, 5, UIStyle.CoralDark);
-            var rvGlyph = UIStyle.Panel(rv.transform, "Play", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(50, 50), Color.white, 0);
+            var rv = UIKit.Panel(card.transform, "BuyWithVideo", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(260, 86), Palette.Coral, 43, 5, Palette.CoralDark);
+            var rvGlyph = UIKit.Panel(rv.transform, "Play", new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(50, 50), Palette.White, 0);
             rvGlyph.sprite = HomeIcons.Play;
-            var rvText = UIStyle.Label(rv.transform, "Text", "Free", 44, Color.white, bold: true, l: 70);
-            rvText.outlineWidth = 3; rvText.outlineColor = UIStyle.CoralDark;
+            var rvText = UIKit.Label(rv.transform, "Text", "Free", 44, Palette.White, bold: true, l: 70);
+            rvText.outlineWidth = 3; rvText.outlineColor = Palette.CoralDark;
             var offer = rv.sceneObject.AddComponent<RVController>();
             offer.onRewardAquired.AddListener(e.BuyWithRV);
             e.buyWithRV = rv.sceneObject;
 
-            var equip = UIStyle.Panel(card.transform, "Equip", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(260, 86), accent, 43, 5, accentDark);
-            var eqText = UIStyle.Label(equip.transform, "Text", "Use", 46, Color.white, bold: true);
+            var equip = UIKit.Panel(card.transform, "Equip", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(260, 86), accent, 43, 5, accentDark);
+            var eqText = UIKit.Label(equip.transform, "Text", "Use", 46, Palette.White, bold: true);
             eqText.outlineWidth = 3; eqText.outlineColor = accentDark;
             e.equipUI = equip.sceneObject;
 
-            var overlay = UIStyle.Panel(card.transform, "Chosen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cellW, cellH), UIStyle.Leaf, 40, 8, UIStyle.LeafDark);
-            var check = UIStyle.Panel(overlay.transform, "Check", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(80, 80), Color.white, 0);
+            var overlay = UIKit.Panel(card.transform, "Chosen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cellW, cellH), Palette.Leaf, 40, 8, Palette.LeafDark);
+            var check = UIKit.Panel(overlay.transform, "Check", new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(80, 80), Palette.White, 0);
             check.sprite = HomeIcons.Check;
             e.equipedOverlay = overlay.sceneObject;
 
@@ -544,7 +541,7 @@ public static class HomeHub
     {
         var set = HomeLayout.TeacherSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Teacher Outfits", GameManager.TEACHER_ID,
-            new ShotView(set + new Vector3(0, 2.6f, -10.5f), set + new Vector3(0, -0.6f, 0)), UIStyle.Hex("#CFE6FF"), UIStyle.Ocean, UIStyle.OceanDark);
+            new ShotView(set + new Vector3(0, 2.6f, -10.5f), set + new Vector3(0, -0.6f, 0)), Palette.TeacherShopSky, Palette.Ocean, Palette.OceanDark);
         var stage = new SceneObject("Teacher Stage");
         stage.transform.position = set;
         Podium(stage.transform, "#FFFFFF", "#A9C8F0");
@@ -553,7 +550,7 @@ public static class HomeHub
         teacher.transform.localRotation = Rotations.Euler(0, 180, 0);
         teacher.AddComponent<TurnTable>().degreesPerSecond = 14f;
         r.teacher = teacher.GetComponent<TeacherInstanceController>();
-        AddEntries(s, GameContent.TeacherSkinStore.items, false, UIStyle.Ocean, UIStyle.OceanDark, e =>
+        AddEntries(s, GameContent.TeacherSkinStore.items, false, Palette.Ocean, Palette.OceanDark, e =>
         {
             e.onUpdatedEvent.AddListener(r.teacher.UpdateSkin);
             e.onRevertEvent.AddListener(r.teacher.UpdateSkin);
@@ -565,7 +562,7 @@ public static class HomeHub
     {
         var set = HomeLayout.StudentSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Student Wear", "",
-            new ShotView(set + new Vector3(0, 2.4f, -9.5f), set + new Vector3(0, -0.6f, 0)), UIStyle.Hex("#E6DBFF"), Plum, PlumDark);
+            new ShotView(set + new Vector3(0, 2.4f, -9.5f), set + new Vector3(0, -0.6f, 0)), Palette.StudentShopSky, Plum, PlumDark);
         var stage = new SceneObject("Carousel");
         stage.transform.position = set;
         Podium(stage.transform, "#FFFFFF", "#C9B6F2");
@@ -583,8 +580,8 @@ public static class HomeHub
         carousel.N = 10; carousel.studentSpacing = 2.2f; carousel.transitionTime = 0.5f;
 
         var panel = s.root.transform;
-        var nameplate = UIStyle.Panel(panel, "StudentName", new Vector2(0.5f, 0), new Vector2(0, HomeLayout.ListHeight + 125), new Vector2(520, 100), Color.white, 55, 6, PlumDark);
-        carousel.studentText = UIStyle.Label(nameplate.transform, "Text", "", 56, UIStyle.Ink, bold: true);
+        var nameplate = UIKit.Panel(panel, "StudentName", new Vector2(0.5f, 0), new Vector2(0, HomeLayout.ListHeight + 125), new Vector2(520, 100), Palette.White, 55, 6, PlumDark);
+        carousel.studentText = UIKit.Label(nameplate.transform, "Text", "", 56, Palette.Ink, bold: true);
         carousel.studentText.outlineWidth = 0;
         r.carouselPrevious = RoundIcon(panel, "PreviousStudent", new Vector2(0, 0), new Vector2(110, HomeLayout.ListHeight + 420), 130, HomeIcons.Back, Plum, PlumDark);
         r.carouselNext = RoundIcon(panel, "NextStudent", new Vector2(1, 0), new Vector2(-110, HomeLayout.ListHeight + 420), 130, HomeIcons.Forward, Plum, PlumDark);
@@ -604,7 +601,7 @@ public static class HomeHub
     {
         var set = HomeLayout.ClassroomSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Classroom", "",
-            new ShotView(set + new Vector3(0, 10.5f, -12.5f), set + new Vector3(0, -3.4f, 2.2f)), UIStyle.Hex("#D4F2EC"), Teal, TealDark);
+            new ShotView(set + new Vector3(0, 10.5f, -12.5f), set + new Vector3(0, -3.4f, 2.2f)), Palette.ClassroomShopSky, Teal, TealDark);
         // Wide enough that the whole room, corners and all, shows over the list.
         s.shop.cam.fieldOfView = 64;
         var room = new SceneObject("Classroom Preview");
@@ -647,12 +644,12 @@ public static class HomeHub
 
     static CanvasScreen Screen(string name, int order, out Transform card, Vector2 size)
     {
-        var canvas = UIStyle.Canvas(name + " Canvas", order);
+        var canvas = UIKit.Canvas(name + " Canvas", order);
         var o = SceneObject.CreateUI(name, canvas.transform);
-        UIStyle.Rect(o).Stretch();
-        var dim = UIStyle.Fill(o.transform, "Dim", new Color(0.1f, 0.11f, 0.2f, 0.55f));
+        UIKit.Rect(o).Stretch();
+        var dim = UIKit.Fill(o.transform, "Dim", Palette.HomeDim);
         dim.raycastTarget = true;
-        var c = UIStyle.Panel(o.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, size, UIStyle.Cream, 60, 8, UIStyle.Ink);
+        var c = UIKit.Panel(o.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, size, Palette.Cream, 60, 8, Palette.Ink);
         c.raycastTarget = true;
         card = c.transform;
         var screen = o.AddComponent<CanvasScreen>();
@@ -664,17 +661,17 @@ public static class HomeHub
     static void BuildRateScreen(HomeRefs r)
     {
         var screen = r.rateScreen = Screen("RateGame", HomeLayout.RateOrder, out var card, new Vector2(920, 760));
-        UIStyle.Label(card, "Title", "Enjoying Slatebrook?", 66, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, t: 40, b: 600).outlineWidth = 0;
-        UIStyle.Label(card, "Ask", "Tap the stars to rate your school.", 42, UIStyle.SoftInk, TextAnchor.MiddleCenter, t: 160, b: 520).outlineWidth = 0;
+        UIKit.Label(card, "Title", "Enjoying Slatebrook?", 66, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 40, b: 600).outlineWidth = 0;
+        UIKit.Label(card, "Ask", "Tap the stars to rate your school.", 42, Palette.SoftInk, TextAnchor.MiddleCenter, t: 160, b: 520).outlineWidth = 0;
         var panel = r.ratePanel = screen.sceneObject.AddComponent<RateGamePanel>();
         var stars = new UIImage[5];
         r.rateStars = new Button[5];
         for (int i = 0; i < 5; i++)
         {
             float v = i + 1;
-            var holder = UIStyle.Panel(card, "Star " + (i + 1), new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 160, 40), new Vector2(150, 150), UIStyle.Track, 0);
+            var holder = UIKit.Panel(card, "Star " + (i + 1), new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 160, 40), new Vector2(150, 150), Palette.Track, 0);
             holder.sprite = HomeIcons.Star; holder.raycastTarget = true;
-            var fill = UIStyle.Panel(holder.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150), Gold, 0);
+            var fill = UIKit.Panel(holder.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150), Gold, 0);
             fill.sprite = HomeIcons.Star; fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Horizontal;
             stars[i] = fill;
             var b = r.rateStars[i] = holder.sceneObject.AddComponent<Button>();
@@ -682,27 +679,27 @@ public static class HomeHub
             b.onClick.AddListener(() => panel.UpdateScore(v));
         }
         panel.starImgs = stars;
-        r.rateSubmit = panel.rateBtn = UIStyle.RoundedButton(card, "RateButton", "Rate", new Vector2(0.5f, 0), new Vector2(190, 130), new Vector2(380, 140), UIStyle.Leaf, UIStyle.LeafDark, 62);
+        r.rateSubmit = panel.rateBtn = UIKit.RoundedButton(card, "RateButton", "Rate", new Vector2(0.5f, 0), new Vector2(190, 130), new Vector2(380, 140), Palette.Leaf, Palette.LeafDark, 62);
         r.rateSubmit.onClick.AddListener(panel.Submit);
-        r.rateLater = UIStyle.RoundedButton(card, "LaterButton", "Not now", new Vector2(0.5f, 0), new Vector2(-210, 130), new Vector2(360, 140), UIStyle.SoftInk, UIStyle.Ink, 56);
+        r.rateLater = UIKit.RoundedButton(card, "LaterButton", "Not now", new Vector2(0.5f, 0), new Vector2(-210, 130), new Vector2(360, 140), Palette.SoftInk, Palette.Ink, 56);
         r.rateLater.onClick.AddListener(screen.Close);
     }
 
     static void BuildSettings(HomeRefs r)
     {
         var screen = r.settingsScreen = Screen("Settings", HomeLayout.SettingsOrder, out var card, new Vector2(820, 760));
-        UIStyle.Label(card, "Title", "Settings", 72, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, t: 40, b: 600).outlineWidth = 0;
+        UIKit.Label(card, "Title", "Settings", 72, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 40, b: 600).outlineWidth = 0;
 
         (Button button, SceneObject offMark) Toggle(string name, string caption, Texture icon, float y, Color c, Color rim)
         {
             var b = RoundIcon(card, name, new Vector2(0.5f, 0.5f), new Vector2(-220, y), 160, icon, c, rim);
-            var off = UIStyle.Panel(b.transform, "Off", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 18), UIStyle.Coral, 9, 3, Color.white);
+            var off = UIKit.Panel(b.transform, "Off", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 18), Palette.Coral, 9, 3, Palette.White);
             off.transform.localRotation = Rotations.Euler(0, 0, 45);
-            UIStyle.Label(card, name + "Caption", caption, 54, UIStyle.Ink, TextAnchor.MiddleLeft, bold: true, l: 340, b: 380 - y, t: 380 + y - 160).outlineWidth = 0;
+            UIKit.Label(card, name + "Caption", caption, 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true, l: 340, b: 380 - y, t: 380 + y - 160).outlineWidth = 0;
             return (b, off.sceneObject);
         }
 
-        var (soundButton, soundOff) = Toggle("SoundToggle", "Sound", HomeIcons.Speaker, 110, UIStyle.Ocean, UIStyle.OceanDark);
+        var (soundButton, soundOff) = Toggle("SoundToggle", "Sound", HomeIcons.Speaker, 110, Palette.Ocean, Palette.OceanDark);
         var (vibButton, vibOff) = Toggle("VibrationToggle", "Vibration", HomeIcons.Vibrate, -110, Plum, PlumDark);
         var sound = r.sound = soundButton.sceneObject.AddComponent<SoundToggle>();
         sound.offMark = soundOff;
@@ -713,20 +710,20 @@ public static class HomeHub
         vib.offMark = vibOff;
         vibButton.onClick.AddListener(vib.Click);
         r.soundButton = soundButton; r.vibrationButton = vibButton;
-        r.settingsClose = UIStyle.RoundedButton(card, "CloseSettings", "Done", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(380, 140), UIStyle.Leaf, UIStyle.LeafDark, 62);
+        r.settingsClose = UIKit.RoundedButton(card, "CloseSettings", "Done", new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(380, 140), Palette.Leaf, Palette.LeafDark, 62);
         r.settingsClose.onClick.AddListener(screen.Close);
     }
 
     static void BuildDebug(HomeRefs r)
     {
         var screen = r.debugScreen = Screen("Debug", HomeLayout.DebugOrder, out var card, new Vector2(700, 520));
-        UIStyle.Label(card, "Title", "Debug", 60, UIStyle.Ink, TextAnchor.MiddleCenter, bold: true, t: 30, b: 400).outlineWidth = 0;
+        UIKit.Label(card, "Title", "Debug", 60, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 30, b: 400).outlineWidth = 0;
         var dbg = r.debug = screen.sceneObject.AddComponent<DebugInput>();
-        var money = UIStyle.RoundedButton(card, "GainMoney", "+1000 apples", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 120), Gold, GoldDark, 52);
+        var money = UIKit.RoundedButton(card, "GainMoney", "+1000 apples", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 120), Gold, GoldDark, 52);
         money.onClick.AddListener(() => dbg.GainMoney(1000));
-        var next = UIStyle.RoundedButton(card, "AdvanceSchool", "Next class", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(520, 120), UIStyle.Ocean, UIStyle.OceanDark, 52);
+        var next = UIKit.RoundedButton(card, "AdvanceSchool", "Next class", new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(520, 120), Palette.Ocean, Palette.OceanDark, 52);
         next.onClick.AddListener(dbg.AdvanceSchool);
-        var close = UIStyle.RoundedButton(card, "CloseDebug", "Close", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(300, 100), UIStyle.SoftInk, UIStyle.Ink, 48);
+        var close = UIKit.RoundedButton(card, "CloseDebug", "Close", new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(300, 100), Palette.SoftInk, Palette.Ink, 48);
         close.onClick.AddListener(screen.Close);
     }
 }
