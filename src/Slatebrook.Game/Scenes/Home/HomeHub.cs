@@ -18,13 +18,10 @@ using Slatebrook.Game.UI.Transitions;
 
 namespace Slatebrook.Game.Scenes.Home;
 
-/// <summary>Where a camera of the home stands and what it looks at.</summary>
-public readonly record struct ShotView(Vector3 position, Vector3 lookAt);
-
 /// <summary>Where the home's pieces stand: canvas units (1080 × 1920) for the UI, world units for the sets.</summary>
 public static class HomeLayout
 {
-    public static readonly ShotView SchoolView = new(new Vector3(0, 8.6f, -15.8f), new Vector3(0, -0.5f, 0));
+    public static readonly CameraView SchoolView = new(new Vector3(0, 8.6f, -15.8f), new Vector3(0, -0.5f, 0));
     public const float SchoolFov = 44;
     /// <summary>Labels of parts farther than this from the camera (the back of the school) hide.</summary>
     public const float LabelDistance = 17.8f;
@@ -378,7 +375,7 @@ public static class HomeHub
 
     /// <summary>The camera, canvas, header, scrolling list and confirmation panel every shop shares.</summary>
     static ShopRefs ShopFrame(HomeRefs home, SchoolUpgradeController hub, Camera mainCam, List<UIText> balances, string title, string id,
-        ShotView view, Color background, Color accent, Color accentDark)
+        CameraView view, Color background, Color accent, Color accentDark)
     {
         var s = new ShopRefs { title = title };
         var o = new SceneObject(title);
@@ -541,7 +538,7 @@ public static class HomeHub
     {
         var set = HomeLayout.TeacherSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Teacher Outfits", GameManager.TEACHER_ID,
-            new ShotView(set + new Vector3(0, 2.6f, -10.5f), set + new Vector3(0, -0.6f, 0)), Palette.TeacherShopSky, Palette.Ocean, Palette.OceanDark);
+            new CameraView(set + new Vector3(0, 2.6f, -10.5f), set + new Vector3(0, -0.6f, 0)), Palette.TeacherShopSky, Palette.Ocean, Palette.OceanDark);
         var stage = new SceneObject("Teacher Stage");
         stage.transform.position = set;
         Podium(stage.transform, "#FFFFFF", "#A9C8F0");
@@ -562,7 +559,7 @@ public static class HomeHub
     {
         var set = HomeLayout.StudentSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Student Wear", "",
-            new ShotView(set + new Vector3(0, 2.4f, -9.5f), set + new Vector3(0, -0.6f, 0)), Palette.StudentShopSky, Plum, PlumDark);
+            new CameraView(set + new Vector3(0, 2.4f, -9.5f), set + new Vector3(0, -0.6f, 0)), Palette.StudentShopSky, Plum, PlumDark);
         var stage = new SceneObject("Carousel");
         stage.transform.position = set;
         Podium(stage.transform, "#FFFFFF", "#C9B6F2");
@@ -601,7 +598,7 @@ public static class HomeHub
     {
         var set = HomeLayout.ClassroomSet;
         var s = ShopFrame(r, hub, mainCam, balances, "Classroom", "",
-            new ShotView(set + new Vector3(0, 10.5f, -12.5f), set + new Vector3(0, -3.4f, 2.2f)), Palette.ClassroomShopSky, Teal, TealDark);
+            new CameraView(set + new Vector3(0, 10.5f, -12.5f), set + new Vector3(0, -3.4f, 2.2f)), Palette.ClassroomShopSky, Teal, TealDark);
         // Wide enough that the whole room, corners and all, shows over the list.
         s.shop.cam.fieldOfView = 64;
         var room = new SceneObject("Classroom Preview");
