@@ -33,10 +33,11 @@ public static class HomeLayout
     /// <summary>The right-hand column of round buttons under the wallet: settings first, then the rankings slot.</summary>
     public static readonly Vector2 IconColumn = new(-110, -300);
     public const float IconColumnStep = 185;
-    public static readonly Vector2 Bubble = new(125, 700);
-    public static readonly Vector2 Play = new(0, 200), PlaySize = new(700, 210);
+    public static readonly Vector2 Bubble = new(125, 800);
+    // Play stays clear of the banner ad at the bottom edge.
+    public static readonly Vector2 Play = new(0, 300), PlaySize = new(700, 200);
     /// <summary>Shop buttons sit in a row over Play.</summary>
-    public static readonly Vector2 ShopRow = new(0, 470);
+    public static readonly Vector2 ShopRow = new(0, 560);
     public const float ShopRowStep = 260;
 
     public const int ShopUiOrder = 20;
