@@ -50,7 +50,7 @@ public sealed class AutoplayBot : SceneComponent
         if (active != scene)
         {
             scene = active; sceneSince = Time.unscaledTime; holdSince = -1; resultsHandled = false; resultsSeen = false; browsed = false; refs = null;
-            home = null; shopping = null; boughtHere = false; triedBubble = triedUpgrade = triedSkin = triedWearable = false;
+            home = null; shopping = null; boughtHere = false; bubbleAskedAt = 0; triedBubble = triedUpgrade = triedSkin = triedWearable = false;
             nextAt = Time.unscaledTime + 1.2f; // let the scene fade in
         }
         if (Time.unscaledTime < nextAt) return;
@@ -81,6 +81,10 @@ public sealed class AutoplayBot : SceneComponent
     /// <summary>Classes played before the bot starts to shop at home.</summary>
     public int classesBeforeShopping = 2;
     public int bubblesTaken, upgradesBought, skinsBought, wearablesBought;
+    /// <summary>Apples the bot has spent at home.</summary>
+    public int applesSpent;
+    /// <summary>Bubble offers whose video paid out.</summary>
+    public int bubblesPaid;
     HomeRefs home;
     // What this visit of home has still to try, in order.
     bool triedBubble, triedUpgrade, triedSkin, triedWearable;
@@ -92,13 +96,17 @@ public sealed class AutoplayBot : SceneComponent
         if (home == null || !SceneObject.FindObjectOfType<HomeStart>().started) return false;
         var r = home;
         if (r.rateScreen.sceneObject.activeInHierarchy) return UITestDriver.Click(r.rateLater.sceneObject);
+        // Apples in the air are credited only when they land: wait for them, and for a video asked for, before anything else.
+        for (int i = 0; i < r.wallet.applePool.childCount; i++) if (r.wallet.applePool.GetChild(i).sceneObject.activeSelf) return false;
+        if (bubbleAskedAt > 0 && !r.bubble.locked && Time.unscaledTime - bubbleAskedAt < MAX_VIDEO_WAIT) return false;
+        bubbleAskedAt = 0;
         if (shopping != null) return Shop(shopping);
         if (classesSeen >= classesBeforeShopping)
         {
             if (!triedBubble)
             {
                 triedBubble = true;
-                if (!r.bubble.locked && UITestDriver.Click(r.bubbleButton.sceneObject)) { bubblesTaken++; Log.Info("Autoplay: took the bubble offer."); nextAt = Time.unscaledTime + 2.5f; return true; }
+                if (!r.bubble.locked && UITestDriver.Click(r.bubbleButton.sceneObject)) { r.bubble.onRewardAquired.AddListener(() => bubblesPaid++); bubblesTaken++; bubbleAskedAt = Time.unscaledTime; Log.Info("Autoplay: took the bubble offer."); nextAt = Time.unscaledTime + 2.5f; return true; }
             }
             if (!triedUpgrade && !r.school.isUpgrading)
             {
@@ -107,11 +115,11 @@ public sealed class AutoplayBot : SceneComponent
                 {
                     var label = r.labelButtons[i];
                     if (label.sceneObject.activeInHierarchy && label.transform.localScale.X > 0.95f && r.school.collection.Upgradable(i)
-                        && UITestDriver.Click(label.sceneObject)) { upgradesBought++; Log.Info("Autoplay: upgraded school part " + i + "."); nextAt = Time.unscaledTime + 2.2f; return true; }
+                        && UITestDriver.Click(label.sceneObject)) { upgradesBought++; applesSpent += r.school.collection.GetPriceUpgrade(i); Log.Info("Autoplay: upgraded school part " + i + "."); nextAt = Time.unscaledTime + 2.2f; return true; }
                 }
             }
-            if (!triedSkin) { triedSkin = true; if (Affordable(r.teacherShop) && UITestDriver.Click(r.teacherShop.openButton.sceneObject)) { shopping = r.teacherShop; return true; } }
-            if (!triedWearable) { triedWearable = true; if (UITestDriver.Click(r.wearableShop.openButton.sceneObject)) { shopping = r.wearableShop; return true; } }
+            if (!triedSkin) { triedSkin = true; if (Affordable(r.teacherShop) && UITestDriver.Click(r.teacherShop.openButton.sceneObject)) { shopping = r.teacherShop; shopSince = Time.unscaledTime; return true; } }
+            if (!triedWearable) { triedWearable = true; if (UITestDriver.Click(r.wearableShop.openButton.sceneObject)) { shopping = r.wearableShop; shopSince = Time.unscaledTime; return true; } }
         }
         return Tap("PlayButton");
     }
@@ -122,6 +130,12 @@ public sealed class AutoplayBot : SceneComponent
     /// <summary>In an open shop: preview the first entry the apples pay for, confirm it, and leave.</summary>
     bool Shop(ShopRefs s)
     {
+        // A shop that did not open (the school was busy) or a visit that takes too long is given up.
+        if (!s.shop.isOpenning || Time.unscaledTime - shopSince > MAX_SHOP_TIME)
+        {
+            shopping = null; boughtHere = false; scrolled = false;
+            return s.shop.isOpenning && UITestDriver.Click(s.closeButton.sceneObject);
+        }
         if (s.shop.cam.rect.x > 0.01f) return false; // still sliding in
         if (s.panel.sceneObject.activeInHierarchy)
         {
@@ -130,6 +144,7 @@ public sealed class AutoplayBot : SceneComponent
             if (!UITestDriver.Click((pay ? s.confirmButton : s.revertButton).sceneObject)) return false;
             if (pay && s == home.teacherShop) skinsBought++;
             else if (pay) wearablesBought++;
+            if (pay) applesSpent += e.storeItem.Price;
             if (pay) Log.Info("Autoplay: bought " + e.storeItem.Id + " in " + s.title + " for " + e.storeItem.Price + " apples.");
             return true;
         }
@@ -153,6 +168,9 @@ public sealed class AutoplayBot : SceneComponent
     }
 
     bool boughtHere, scrolled;
+    float shopSince, bubbleAskedAt;
+    const float MAX_VIDEO_WAIT = 40f;
+    const float MAX_SHOP_TIME = 12f;
 
     bool PlayClass(ClassSceneRefs r)
     {

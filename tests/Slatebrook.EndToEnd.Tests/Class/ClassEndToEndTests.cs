@@ -117,6 +117,9 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
 
         // Home, Play, the next class (entry 0, same papers in the first pass): one miss.
         host.Seconds(1.2f);
+        // Home asks for a rating until the game is rated; not now.
+        Assert.True(UITestDriver.Click("LaterButton"));
+        host.Seconds(0.5f);
         Assert.True(UITestDriver.Click("PlayButton"));
         // Entry 0 starts the second pass of the rotation: papers 3..5 (wrong, right, wrong); one miss.
         refs = PlayClass(host, new[] { false, true, true });
@@ -160,7 +163,8 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
             return classes >= 3 && Active == ClassScenes.TEST_GRADING;
         }, 30000), $"bot stalled at {Active} after {classes} classes, {bot.taps} taps; {Describe()}");
         Assert.True(Prefs.Level >= 2);
-        Assert.True(Prefs.Apple >= 200);
+        // After two classes the bot also shops at home; what it earned is what it holds and spent, less the bubbles.
+        Assert.True(Prefs.Apple + bot.applesSpent - 250 * bot.bubblesPaid >= 200, $"{Prefs.Apple} apples held, {bot.applesSpent} spent, {bot.bubblesPaid} bubbles paid");
         Assert.Equal(7 + Prefs.Level, Prefs.ClassIndex);
     }
 }
