@@ -478,6 +478,15 @@ public static class HomeHub
         return s;
     }
 
+    /// <summary>More entries in a shop's list, wired only to the shop (benchmarks and checks fill a list this way).</summary>
+    public static void AddShopEntries(ShopRefs s, StoreItemSettings[] items, Color accent, Color accentDark)
+    {
+        var all = s.shop.items.Select(e => e.storeItem).Concat(items).ToArray();
+        foreach (var e in s.shop.items) SceneObject.Destroy(e.sceneObject);
+        s.shop.items.Clear(); s.entryButtons.Clear();
+        AddEntries(s, all, true, accent, accentDark, _ => { });
+    }
+
     /// <summary>One entry card: icon, name, and the price, video, equip, chosen and badge parts over it.</summary>
     static void AddEntries(ShopRefs s, StoreItemSettings[] items, bool unusable, Color accent, Color accentDark, Action<StoreItemUIController> wire)
     {
