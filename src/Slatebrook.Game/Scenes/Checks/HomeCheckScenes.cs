@@ -22,7 +22,16 @@ public static class HomeCheckScenes
         SceneManager.Register(ClassroomShop, _ => Open(HomeHub.Build(), r => r.classroomShop));
         SceneManager.Register(SchoolZero, _ => { SetLevels(0); HomeHub.Build(); });
         SceneManager.Register(SchoolFull, _ => { SetLevels(SchoolContent.LEVELS - 1); HomeHub.Build(); });
+        // The school from each side: "home-school-3-90" is the fully upgraded school turned a quarter.
+        foreach (int yaw in new[] { 90, 180, 270 })
+        {
+            int y = yaw;
+            SceneManager.Register(SchoolZero + "-" + y, _ => { SetLevels(0); Turn(HomeHub.Build(), y); });
+            SceneManager.Register(SchoolFull + "-" + y, _ => { SetLevels(SchoolContent.LEVELS - 1); Turn(HomeHub.Build(), y); });
+        }
     }
+
+    static void Turn(HomeRefs r, float yaw) => r.school.transform.localRotation = Rotations.Euler(0, HomeLayout.SchoolYaw + yaw, 0);
 
     static void SetLevels(int level)
     {

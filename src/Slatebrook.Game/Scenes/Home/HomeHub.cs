@@ -21,10 +21,11 @@ namespace Slatebrook.Game.Scenes.Home;
 /// <summary>Where the home's pieces stand: canvas units (1080 × 1920) for the UI, world units for the sets.</summary>
 public static class HomeLayout
 {
-    public static readonly CameraView SchoolView = new(new Vector3(0, 8.6f, -15.8f), new Vector3(0, -0.5f, 0));
+    public static readonly CameraView SchoolView = new(new Vector3(0, 8.9f, -16.6f), new Vector3(0, -0.6f, 0));
     public const float SchoolFov = 44;
+    public const float SchoolYaw = 180;
     /// <summary>Labels of parts farther than this from the camera (the back of the school) hide.</summary>
-    public const float LabelDistance = 17.8f;
+    public const float LabelDistance = 18.6f;
 
     public static readonly Vector2 LevelBadge = new(250, -120), LevelBadgeSize = new(420, 120);
     public static readonly Vector2 ProgressBar = new(250, -225), ProgressBarSize = new(380, 44);
@@ -128,6 +129,8 @@ public static class HomeHub
         var rimR = rim.AddComponent<MeshRenderer>();
         rimR.mesh = MeshFactory.Shared.Cylinder; rimR.material = Props.Mat("#5FB86F");
         rim.transform.localPosition = new Vector3(0, -0.3f, 0.1f); rim.transform.localScale = new Vector3(8.9f, 0.3f, 8.9f);
+        // The parts face +Z; turned round, the school shows its front (porch, field) to the camera.
+        schoolObject.transform.localRotation = Rotations.Euler(0, HomeLayout.SchoolYaw, 0);
         var hub = r.school = schoolObject.AddComponent<SchoolUpgradeController>();
         hub.collection = GameContent.School;
         hub.cam = mainCam.transform;
