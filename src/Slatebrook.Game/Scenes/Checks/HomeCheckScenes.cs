@@ -7,8 +7,8 @@ using Slatebrook.Game.Scenes.Home;
 namespace Slatebrook.Game.Scenes.Checks;
 
 /// <summary>
-/// Home as a screenshot sees it: with one shop open, or with the school at level 0 or fully upgraded. The stored
-/// levels of the device are set before the build; everything else is the real home.
+/// Home as a screenshot sees it: with one shop open, or the school alone at level 0 or fully upgraded (and, with
+/// its controls, turned to each side). The stored levels of the device are set before the build; the rest is the real home.
 /// </summary>
 public static class HomeCheckScenes
 {
@@ -20,8 +20,8 @@ public static class HomeCheckScenes
         SceneManager.Register(TeacherShop, _ => Open(HomeHub.Build(), r => r.teacherShop));
         SceneManager.Register(StudentShop, _ => Open(HomeHub.Build(), r => r.wearableShop));
         SceneManager.Register(ClassroomShop, _ => Open(HomeHub.Build(), r => r.classroomShop));
-        SceneManager.Register(SchoolZero, _ => { SetLevels(0); HomeHub.Build(); });
-        SceneManager.Register(SchoolFull, _ => { SetLevels(SchoolContent.LEVELS - 1); HomeHub.Build(); });
+        SceneManager.Register(SchoolZero, _ => { SetLevels(0); SchoolOnly(HomeHub.Build()); });
+        SceneManager.Register(SchoolFull, _ => { SetLevels(SchoolContent.LEVELS - 1); SchoolOnly(HomeHub.Build()); });
         // The school from each side: "home-school-3-90" is the fully upgraded school turned a quarter.
         foreach (int yaw in new[] { 90, 180, 270 })
         {
@@ -30,6 +30,9 @@ public static class HomeCheckScenes
             SceneManager.Register(SchoolFull + "-" + y, _ => { SetLevels(SchoolContent.LEVELS - 1); Turn(HomeHub.Build(), y); });
         }
     }
+
+    /// <summary>The school alone: the home's controls are hidden so the picture is the model.</summary>
+    static void SchoolOnly(HomeRefs r) => r.hud.sceneObject.SetActive(false);
 
     static void Turn(HomeRefs r, float yaw) => r.school.transform.localRotation = Rotations.Euler(0, HomeLayout.SchoolYaw + yaw, 0);
 
