@@ -100,13 +100,15 @@ public sealed class AutoplayBot : SceneComponent
         for (int i = 0; i < r.wallet.applePool.childCount; i++) if (r.wallet.applePool.GetChild(i).sceneObject.activeSelf) return false;
         if (bubbleAskedAt > 0 && !r.bubble.locked && Time.unscaledTime - bubbleAskedAt < MAX_VIDEO_WAIT) return false;
         bubbleAskedAt = 0;
+        // The shops stay shut for the 2 s after an upgrade.
+        if (r.school.isUpgrading) return false;
         if (shopping != null) return Shop(shopping);
         if (classesSeen >= classesBeforeShopping)
         {
             if (!triedBubble)
             {
                 triedBubble = true;
-                if (!r.bubble.locked && UITestDriver.Click(r.bubbleButton.sceneObject)) { r.bubble.onRewardAquired.AddListener(() => bubblesPaid++); bubblesTaken++; bubbleAskedAt = Time.unscaledTime; Log.Info("Autoplay: took the bubble offer."); nextAt = Time.unscaledTime + 2.5f; return true; }
+                if (!r.bubble.locked && UITestDriver.Click(r.bubbleButton.sceneObject)) { r.bubble.onRewardAquired.AddListener(() => bubblesPaid++); bubblesTaken++; bubbleAskedAt = Time.unscaledTime; Log.Info("Autoplay: took the bubble offer."); return true; }
             }
             if (!triedUpgrade && !r.school.isUpgrading)
             {
@@ -115,7 +117,7 @@ public sealed class AutoplayBot : SceneComponent
                 {
                     var label = r.labelButtons[i];
                     if (label.sceneObject.activeInHierarchy && label.transform.localScale.X > 0.95f && r.school.collection.Upgradable(i)
-                        && UITestDriver.Click(label.sceneObject)) { upgradesBought++; applesSpent += r.school.collection.GetPriceUpgrade(i); Log.Info("Autoplay: upgraded school part " + i + "."); nextAt = Time.unscaledTime + 2.2f; return true; }
+                        && UITestDriver.Click(label.sceneObject)) { upgradesBought++; applesSpent += r.school.collection.GetPriceUpgrade(i); Log.Info("Autoplay: upgraded school part " + i + "."); return true; }
                 }
             }
             if (!triedSkin) { triedSkin = true; if (Affordable(r.teacherShop) && UITestDriver.Click(r.teacherShop.openButton.sceneObject)) { shopping = r.teacherShop; shopSince = Time.unscaledTime; return true; } }

@@ -103,6 +103,23 @@ public sealed class HomeEndToEndTests : IAsyncLifetime
     }
 
     [Fact]
+    public void TheBotShopsAtHome()
+    {
+        DeviceStore.Open(DeviceDir);
+        Utils.SetShopItemId(GameManager.TEACHER_ID, "sk0d");
+        var host = Boot(seed: 21);
+        var home = AtHome(host);
+        Prefs.Apple = 1000;
+        Utils.UnlockShopItem(GameManager.TEACHER_ID + "sk0d");
+        var bot = Game.Autoplay.AutoplayBot.Begin();
+        bot.thinkTime = 0.3f;
+        bot.classesBeforeShopping = 0;
+        Assert.True(Until(host, () => Active != BootScenes.HOME, 3000), "the bot stayed home");
+        Assert.True((1, 1, 1, 1) == (bot.bubblesPaid, bot.upgradesBought, bot.skinsBought, bot.wearablesBought),
+            $"bubbles {bot.bubblesPaid}, upgrades {bot.upgradesBought}, skins {bot.skinsBought}, wearables {bot.wearablesBought}, {bot.applesSpent} spent, {Prefs.Apple} left");
+    }
+
+    [Fact]
     public async Task APlayerSpendsAThousandApplesAtHomeAndARestartFindsEverythingKept()
     {
         // A device that has chosen its teacher boots straight to home.
