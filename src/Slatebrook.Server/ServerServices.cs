@@ -41,6 +41,7 @@ public static class ServerServices
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Slatebrook.Server")));
         services.AddSingleton<SealedBody>();
         services.AddSingleton<RefusalLog>();
+        services.AddSingleton(sp => new SocialLoginCheck(options));
         return services;
     }
 }

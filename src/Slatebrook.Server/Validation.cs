@@ -13,8 +13,7 @@ public static class Validation
     /// <summary>Most players one "/AddPlayers" may add.</summary>
     public const int MaxAddPlayers = 1000;
     public const int MaxIdLength = 64;
-    public const int MaxNameLength = 64;
-    public const int MaxCountryLength = 64;
+    public const int MaxNameLength = NameRules.MaxLength;
 
     static bool IsIdChar(char c) => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_' or '-';
 
@@ -28,15 +27,8 @@ public static class Validation
 
     public static bool IsPrefix(string s) => IsId(s);
 
-    /// <summary>Display texts: bounded, no control characters.</summary>
-    static bool IsText(string s, int max)
-    {
-        if (s == null || s.Length > max) return false;
-        foreach (char c in s) if (char.IsControl(c)) return false;
-        return true;
-    }
-
-    public static bool IsName(string s) => IsText(s, MaxNameLength);
+    /// <summary>A display name as the game's name rule has it: at most 24 characters, no control or direction marks (one blank is fine).</summary>
+    public static bool IsName(string s) => NameRules.IsValid(s);
 
     /// <summary>
     /// A player's key-value store: empty, or one JSON object. Anything else would be stored and then break
@@ -57,8 +49,8 @@ public static class Validation
         catch (Newtonsoft.Json.JsonException) { return false; }
     }
 
-    /// <summary>A flag name: 1 to 64 characters without control characters.</summary>
-    public static bool IsCountry(string s) => !string.IsNullOrEmpty(s) && IsText(s, MaxCountryLength);
+    /// <summary>A country code of the flag list, exactly as listed.</summary>
+    public static bool IsCountry(string s) => Countries.IsKnown(s);
 
     /// <summary>A path number: decimal, optionally signed.</summary>
     public static bool TryParseNumber(string s, out int value) =>

@@ -73,7 +73,7 @@ public class BadInputTests
         known.score = 7;
         known.data = "{\"k\":1}";
         await t.UpdateGameAsync(known);
-        await t.GetAsync("/getUserIdFB/1234/Known");
+        await t.MapSocialAsync("1234", "Known");
         string before = await Snapshot(t);
 
         if (body == "HUGE")
@@ -138,7 +138,7 @@ public class BadInputTests
             full.today = null;
             sb.Append(WireJson.Write(full));
         }
-        var (_, mapped) = await t.GetAsync("/getUserIdFB/1234/Someone");
+        var (_, mapped) = await t.MapSocialAsync("1234", "Someone");
         sb.Append(t.Open(mapped));
         return sb.ToString();
     }

@@ -21,7 +21,7 @@ public class PersistenceTests
         mine.name = "Ünal";
         mine.data = "{\"strKeys\":[\"Teacher\"],\"strValues\":[\"sk1\"]}";
         await t.UpdateGameAsync(mine);
-        await t.GetAsync("/getUserIdFB/42/MyOwnPlayer");
+        await t.MapSocialAsync("42", "MyOwnPlayer");
 
         var before = await t.RankAsync("MyOwnPlayer", "", pageSize: 100);
         var page2 = await t.RankAsync("MyOwnPlayer", "", page: 2, pageSize: 100);
@@ -48,7 +48,7 @@ public class PersistenceTests
             again.Add(WireJson.Write(full));
         }
         Assert.Equal(records, again);
-        Assert.Equal("MyOwnPlayer", t.Open((await t.GetAsync("/getUserIdFB/42/Else")).body));
+        Assert.Equal("MyOwnPlayer", t.Open((await t.MapSocialAsync("42", "Else")).body));
 
         // A score reached before the restart still beats the same score reached after it.
         var late = await t.GetPlayerAsync("LateComer");

@@ -1,4 +1,3 @@
-using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Checks;
 using Slatebrook.Game.Scenes.Boot;
 using Slatebrook.Game.Scenes.Class;
@@ -16,6 +15,7 @@ public static class GameScenes
         ResultsFixtureScene.Register();
         CastCheckScene.Register();
         HomeCheckScenes.Register();
+        RankingCheckScene.Register();
         Class.ClassScenes.Register();
     }
 }

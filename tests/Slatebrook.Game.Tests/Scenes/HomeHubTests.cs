@@ -11,6 +11,7 @@ using Slatebrook.Game.UI;
 using Slatebrook.Game.UI.Screens;
 using Slatebrook.Protocol;
 using Xunit;
+using Slatebrook.TestSupport;
 
 namespace Slatebrook.Game.Tests.Scenes;
 
@@ -19,11 +20,7 @@ public class HomeHubTests
 {
     static (HeadlessHost host, HomeRefs r) Home(int apples, bool rated = true)
     {
-        var server = new FakeServer();
-        var host = SceneWorld.Start(server);
-        OnlineController.setting = new Setting { totalLevel = 100000 };
-        OnlineController.player = new Player { userId = "hubtester", name = "Guest", country = "FR", data = "" };
-        OnlineController.data = new Data();
+        var host = new GameTestHost().LoadedPlayer(new Player { userId = "hubtester", name = "Guest", country = "FR", data = "" }, new Setting { totalLevel = 100000 });
         Prefs.Apple = apples;
         CUtils.IsGameRated = rated;
         HomeRefs r = null;

@@ -123,11 +123,11 @@ public static class HomeHub
         var schoolObject = new SceneObject("School");
         var lawn = new SceneObject("Lawn", schoolObject.transform);
         var lawnR = lawn.AddComponent<MeshRenderer>();
-        lawnR.mesh = MeshFactory.Shared.Cylinder; lawnR.material = Props.Mat("#7BD389");
+        lawnR.mesh = MeshFactory.Shared.Cylinder; lawnR.material = Props.Mat(Palette.Lawn);
         lawn.transform.localPosition = new Vector3(0, -0.12f, 0.1f); lawn.transform.localScale = new Vector3(8.6f, 0.2f, 8.6f);
         var rim = new SceneObject("LawnRim", schoolObject.transform);
         var rimR = rim.AddComponent<MeshRenderer>();
-        rimR.mesh = MeshFactory.Shared.Cylinder; rimR.material = Props.Mat("#5FB86F");
+        rimR.mesh = MeshFactory.Shared.Cylinder; rimR.material = Props.Mat(Palette.LawnRim);
         rim.transform.localPosition = new Vector3(0, -0.3f, 0.1f); rim.transform.localScale = new Vector3(8.9f, 0.3f, 8.9f);
         // The parts face +Z; turned round, the school shows its front (porch, field) to the camera.
         schoolObject.transform.localRotation = Rotations.Euler(0, HomeLayout.SchoolYaw, 0);
@@ -172,6 +172,7 @@ public static class HomeHub
             arrow.transform.SetAsFirstSibling();
             var b = label.sceneObject.AddComponent<Button>();
             b.targetGraphic = label;
+            UIKit.PressFeel(b);
             b.onClick.AddListener(() => hub.BuyItem(index));
             r.labelButtons.Add(b);
             labels[i] = lr;
@@ -217,7 +218,7 @@ public static class HomeHub
         r.settingsButton = AddIconButton(r, "SettingsButton", HomeIcons.Gear, Palette.SoftInk, Palette.Ink);
 
         // Play, large, at the bottom; the shop buttons in a row over it.
-        var play = r.playButton = UIKit.RoundedButton(root, "PlayButton", "Play", new Vector2(0.5f, 0), HomeLayout.Play, HomeLayout.PlaySize, Palette.Coral, Palette.CoralDark, 100);
+        var play = r.playButton = UIKit.RoundedButton(root, "PlayButton", "Play", new Vector2(0.5f, 0), HomeLayout.Play, HomeLayout.PlaySize, Palette.Coral, Palette.CoralDark, 100, pulse: true);
         var note = UIKit.Label(root, "Notice", "", 40, Palette.Ink, TextAnchor.MiddleCenter, bold: true, b: 60, t: 1800);
         note.outlineWidth = 0;
 
@@ -266,6 +267,7 @@ public static class HomeHub
         bubble.fxPop = pop;
         var bubbleButton = r.bubbleButton = container.sceneObject.AddComponent<Button>();
         bubbleButton.targetGraphic = container;
+        UIKit.PressFeel(bubbleButton);
         bubbleButton.onClick.AddListener(bubble.TryGetReward);
         wallet.defaultStartingPositionRect = container.transform;
         wallet.defaultStartRectBelongUi = true;
@@ -345,6 +347,7 @@ public static class HomeHub
         glyph.sprite = icon;
         var b = img.sceneObject.AddComponent<Button>();
         b.targetGraphic = img;
+        UIKit.PressFeel(b);
         return b;
     }
 
@@ -370,7 +373,7 @@ public static class HomeHub
     {
         var o = new SceneObject(name, parent);
         var mr = o.AddComponent<MeshRenderer>();
-        mr.mesh = MeshFactory.Shared.Sphere; mr.material = Props.Mat("#FFD23F");
+        mr.mesh = MeshFactory.Shared.Sphere; mr.material = Props.Mat(Palette.HomeGold);
         o.transform.localScale = new Vector3(0.32f, 0.32f, 0.1f);
         return o;
     }
@@ -539,6 +542,7 @@ public static class HomeHub
 
             var b = card.sceneObject.AddComponent<Button>();
             b.targetGraphic = card;
+            UIKit.PressFeel(b);
             b.onClick.AddListener(e.Click);
             s.entryButtons.Add(b);
             e.onUpdatedEvent.AddListener(s.shop.UpdateUi);
@@ -554,7 +558,7 @@ public static class HomeHub
             new CameraView(set + new Vector3(0, 2.6f, -10.5f), set + new Vector3(0, -0.6f, 0)), Palette.TeacherShopSky, Palette.Ocean, Palette.OceanDark);
         var stage = new SceneObject("Teacher Stage");
         stage.transform.position = set;
-        Podium(stage.transform, "#FFFFFF", "#A9C8F0");
+        Podium(stage.transform, Palette.White, Palette.PodiumSide);
         var teacher = CharacterFactory.CreateTeacher(stage.transform);
         teacher.transform.localPosition = new Vector3(0, 0.2f, 0);
         teacher.transform.localRotation = Rotations.Euler(0, 180, 0);
@@ -575,7 +579,7 @@ public static class HomeHub
             new CameraView(set + new Vector3(0, 2.4f, -9.5f), set + new Vector3(0, -0.6f, 0)), Palette.StudentShopSky, Plum, PlumDark);
         var stage = new SceneObject("Carousel");
         stage.transform.position = set;
-        Podium(stage.transform, "#FFFFFF", "#C9B6F2");
+        Podium(stage.transform, Palette.White, Palette.PodiumSidePlum);
         var row = new SceneObject("Row", stage.transform);
         row.transform.localPosition = new Vector3(0, 0.2f, 0);
         // The row sits on the carousel's first child; the podium comes after it.
@@ -616,19 +620,19 @@ public static class HomeHub
         s.shop.cam.fieldOfView = 64;
         var room = new SceneObject("Classroom Preview");
         room.transform.position = set;
-        Part(room.transform, "Floor", "#DBBD8F", new Vector3(0, -0.05f, 0), new Vector3(10, 0.1f, 8));
+        Part(room.transform, "Floor", Palette.FloorTile, new Vector3(0, -0.05f, 0), new Vector3(10, 0.1f, 8));
         for (int x = 0; x < 5; x++)
             for (int z = 0; z < 4; z++)
-                if ((x + z) % 2 == 0) Part(room.transform, "Tile", "#CCAB80", new Vector3(-4 + x * 2, 0.005f, -3 + z * 2), new Vector3(2, 0.02f, 2));
-        Part(room.transform, "BackWall", "#B8DBCC", new Vector3(0, 1.6f, 4.05f), new Vector3(10, 3.2f, 0.1f));
-        Part(room.transform, "SideWall", "#C2E0D4", new Vector3(-5.05f, 1.6f, 0), new Vector3(0.1f, 3.2f, 8));
-        Part(room.transform, "SideWall", "#C2E0D4", new Vector3(5.05f, 1.6f, 0), new Vector3(0.1f, 3.2f, 8));
-        Part(room.transform, "Board", "#8C5C33", new Vector3(0, 1.7f, 3.98f), new Vector3(4.4f, 1.8f, 0.06f));
-        Part(room.transform, "Chalk", "#24523D", new Vector3(0, 1.7f, 3.94f), new Vector3(4.1f, 1.5f, 0.06f));
+                if ((x + z) % 2 == 0) Part(room.transform, "Tile", Palette.FloorTileDark, new Vector3(-4 + x * 2, 0.005f, -3 + z * 2), new Vector3(2, 0.02f, 2));
+        Part(room.transform, "BackWall", Palette.Wall, new Vector3(0, 1.6f, 4.05f), new Vector3(10, 3.2f, 0.1f));
+        Part(room.transform, "SideWall", Palette.SideWall, new Vector3(-5.05f, 1.6f, 0), new Vector3(0.1f, 3.2f, 8));
+        Part(room.transform, "SideWall", Palette.SideWall, new Vector3(5.05f, 1.6f, 0), new Vector3(0.1f, 3.2f, 8));
+        Part(room.transform, "Board", Palette.BoardFrame, new Vector3(0, 1.7f, 3.98f), new Vector3(4.4f, 1.8f, 0.06f));
+        Part(room.transform, "Chalk", Palette.Chalkboard, new Vector3(0, 1.7f, 3.94f), new Vector3(4.1f, 1.5f, 0.06f));
         for (int i = -1; i <= 1; i++)
         {
-            Part(room.transform, "Desk", "#CC9961", new Vector3(i * 2.4f, 0.75f, -0.5f), new Vector3(1.3f, 0.08f, 0.8f));
-            Part(room.transform, "Legs", "#737380", new Vector3(i * 2.4f, 0.37f, -0.5f), new Vector3(1.1f, 0.72f, 0.05f));
+            Part(room.transform, "Desk", Palette.StudentDesk, new Vector3(i * 2.4f, 0.75f, -0.5f), new Vector3(1.3f, 0.08f, 0.8f));
+            Part(room.transform, "Legs", Palette.Steel, new Vector3(i * 2.4f, 0.37f, -0.5f), new Vector3(1.1f, 0.72f, 0.05f));
         }
         var items = new SceneObject("Items", room.transform);
         var cc = r.classroom = items.AddComponent<StoreClassroomItemCollectionController>();
@@ -641,14 +645,14 @@ public static class HomeHub
         return s;
     }
 
-    static void Podium(Transform parent, string top, string side)
+    static void Podium(Transform parent, Color top, Color side)
     {
         Part(parent, "Podium", side, new Vector3(0, 0.05f, 0), new Vector3(3.0f, 0.2f, 3.0f), MeshFactory.Shared.Cylinder);
         Part(parent, "PodiumTop", top, new Vector3(0, 0.17f, 0), new Vector3(2.7f, 0.06f, 2.7f), MeshFactory.Shared.Cylinder);
     }
 
-    static SceneObject Part(Transform parent, string name, string hex, Vector3 pos, Vector3 scale, Mesh mesh = null) =>
-        Props.Part(parent, name, mesh ?? MeshFactory.Shared.Box, hex, pos, scale);
+    static SceneObject Part(Transform parent, string name, Color color, Vector3 pos, Vector3 scale, Mesh mesh = null) =>
+        Props.Part(parent, name, mesh ?? MeshFactory.Shared.Box, color, pos, scale);
 
     // ---- screens over home ----
 
@@ -686,6 +690,7 @@ public static class HomeHub
             stars[i] = fill;
             var b = r.rateStars[i] = holder.sceneObject.AddComponent<Button>();
             b.targetGraphic = holder;
+            UIKit.PressFeel(b);
             b.onClick.AddListener(() => panel.UpdateScore(v));
         }
         panel.starImgs = stars;
