@@ -31,9 +31,9 @@ public static class HomeLayout
     public static readonly Vector2 ProgressBar = new(250, -225), ProgressBarSize = new(380, 44);
     public static readonly Vector2 Wallet = new(-250, -120), WalletSize = new(420, 120);
     public const float IconButton = 150;
-    /// <summary>The right-hand column of round buttons under the wallet: settings first, then the rankings slot.</summary>
+    /// <summary>The right-hand column of round buttons under the wallet: settings, rankings, the player's card.</summary>
     public static readonly Vector2 IconColumn = new(-110, -300);
-    public const float IconColumnStep = 185;
+    public const float IconColumnStep = 190;
     public static readonly Vector2 Bubble = new(125, 800);
     // Play stays clear of the banner ad at the bottom edge.
     public static readonly Vector2 Play = new(0, 300), PlaySize = new(700, 200);
@@ -76,6 +76,7 @@ public sealed class HomeRefs
     /// <summary>The column of round buttons under the wallet; <see cref="HomeHub.AddIconButton"/> adds to it.</summary>
     public UIRect iconColumn;
     public Transform hud;
+    public RankingScreens.Parts rankings;
 
     public IEnumerable<ShopRefs> Shops => new[] { teacherShop, wearableShop, classroomShop };
 }
@@ -213,9 +214,13 @@ public static class HomeHub
         var column = SceneObject.CreateUI("IconColumn", root);
         var cr = UIKit.Rect(column);
         cr.anchorMin = cr.anchorMax = new Vector2(1, 1); cr.pivot = new Vector2(0.5f, 1);
-        cr.anchoredPosition = HomeLayout.IconColumn; cr.sizeDelta = new Vector2(HomeLayout.IconButton, 3 * HomeLayout.IconColumnStep);
+        cr.anchoredPosition = HomeLayout.IconColumn; cr.sizeDelta = new Vector2(HomeLayout.IconButton, 4 * HomeLayout.IconColumnStep);
         r.iconColumn = cr;
         r.settingsButton = AddIconButton(r, "SettingsButton", HomeIcons.Gear, Palette.SoftInk, Palette.Ink);
+        // The rankings and the player's own card: their pop-ups, and their two buttons joining the column.
+        r.rankings = RankingScreens.AddTo(root);
+        PlaceInColumn(r, r.rankings.rankingButton);
+        PlaceInColumn(r, r.rankings.profileButton);
 
         // Play, large, at the bottom; the shop buttons in a row over it.
         var play = r.playButton = UIKit.RoundedButton(root, "PlayButton", "Play", new Vector2(0.5f, 0), HomeLayout.Play, HomeLayout.PlaySize, Palette.Coral, Palette.CoralDark, 100, pulse: true);
@@ -337,6 +342,17 @@ public static class HomeHub
         for (int i = 0; i < r.iconColumn.childCount; i++) if (r.iconColumn.GetChild(i).sceneObject.GetComponent<Button>() != null) n++;
         var pos = new Vector2(0, -HomeLayout.IconButton / 2 - n * HomeLayout.IconColumnStep);
         return RoundIcon(r.iconColumn, name, new Vector2(0.5f, 1), pos, HomeLayout.IconButton, icon, color, rimColor);
+    }
+
+    /// <summary>Moves a round button made elsewhere into the next slot of the column under the wallet.</summary>
+    public static void PlaceInColumn(HomeRefs r, Button b)
+    {
+        int n = 0;
+        for (int i = 0; i < r.iconColumn.childCount; i++) if (r.iconColumn.GetChild(i).sceneObject.GetComponent<Button>() != null) n++;
+        var rt = (UIRect)b.transform;
+        rt.SetParent(r.iconColumn, false);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1);
+        rt.anchoredPosition = new Vector2(0, -HomeLayout.IconButton / 2 - n * HomeLayout.IconColumnStep);
     }
 
     static Button RoundIcon(Transform parent, string name, Vector2 anchor, Vector2 pos, float size, Texture icon, Color color, Color rimColor)
