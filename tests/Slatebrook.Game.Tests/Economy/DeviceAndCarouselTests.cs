@@ -66,6 +66,59 @@ public class DeviceServiceTests
         Assert.Equal(new[] { HapticTypes.LightImpact, HapticTypes.Failure, HapticTypes.Success }, d.haptics);
     }
 
+    [Fact]
+    public void AHapticIsLoggedAndGivesTheViewAShortShakeThatEndsWhereItStarted()
+    {
+        var host = World();
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new System.Numerics.Vector3(1, 2, 3);
+        var lines = new List<string>();
+        var sink = Log.sink;
+        Log.sink = (_, m) => lines.Add(m);
+        try
+        {
+            new LoggedHaptics().Play(HapticTypes.Failure);
+            host.Frames(3);
+            Assert.NotEqual(new System.Numerics.Vector3(1, 2, 3), cam.transform.position);
+            host.Seconds(0.3f);
+            Assert.Equal(new System.Numerics.Vector3(1, 2, 3), cam.transform.position);
+            Assert.Contains("Haptic: Failure", lines);
+        }
+        finally { Log.sink = sink; }
+    }
+
+    [Fact]
+    public void TheStoreAddressGoesToTheOpenerAsOneArgumentNeverThroughAShell()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "slatebrook-opener-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var saved = (SystemOpenerAppStore.openers, Environment.GetEnvironmentVariable("PATH"));
+        try
+        {
+            var script = Path.Combine(dir, "fake-opener");
+            var outFile = Path.Combine(dir, "args.txt");
+            File.WriteAllText(script, "#!/bin/sh\nprintf '%s\\n' \"$#\" \"$1\" > \"" + outFile + "\"\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            SystemOpenerAppStore.openers = new[] { "fake-opener" };
+            Environment.SetEnvironmentVariable("PATH", dir + Path.PathSeparator + saved.Item2);
+            string address = "market://details?id=x; touch " + Path.Combine(dir, "pwned");
+            new SystemOpenerAppStore().Open(address);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(outFile) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Thread.Sleep(50);
+            var got = File.ReadAllLines(outFile);
+            Assert.Equal(new[] { "1", address }, got);
+            Assert.False(File.Exists(Path.Combine(dir, "pwned")));
+        }
+        finally
+        {
+            SystemOpenerAppStore.openers = saved.Item1;
+            Environment.SetEnvironmentVariable("PATH", saved.Item2);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     static (RateGamePanel panel, CanvasScreen screen) RatePanel()
     {
         new SceneObject("GameManager").AddComponent<GameManager>();

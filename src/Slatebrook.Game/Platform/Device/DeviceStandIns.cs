@@ -54,11 +54,14 @@ public sealed class LoggedHaptics : IHaptics
         var cam = Camera.main;
         if (cam == null) return;
         var t = cam.transform;
-        // Finish an earlier shake first so the camera returns to where it stood.
-        t.DOComplete();
+        // An earlier shake ends where it started; a camera on its way somewhere is not shaken off its path.
+        TweenEngine.Complete(ShakeId);
+        if (TweenEngine.IsTweening(t)) return;
         float strength = type == HapticTypes.LightImpact ? 0.04f : 0.09f;
-        t.DOShakePosition(SHAKE_TIME, new Vector3(strength, strength, 0), 18);
+        t.DOShakePosition(SHAKE_TIME, new Vector3(strength, strength, 0), 18).SetId(ShakeId);
     }
+
+    static readonly object ShakeId = new();
 }
 
 /// <summary>

@@ -164,6 +164,10 @@ public sealed class Classroom
         new SceneObject("OnlineController", root).AddComponent<OnlineController>();
 
         var cc = c.classController = new SceneObject("ClassController", root).AddComponent<ClassController>();
+        // A short buzz on each verdict while vibration is on.
+        var vibration = cc.sceneObject.AddComponent<Ads.VibrationManager>();
+        cc.onCorrectGrading.AddListener(vibration.Success);
+        cc.onWrongGrading.AddListener(vibration.Fail);
         cc.levelText = c.levelText;
         cc.scoreUIController = results.score;
         c.line.scoreUIController = results.score;

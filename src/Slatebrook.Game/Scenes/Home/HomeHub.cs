@@ -692,14 +692,14 @@ public static class HomeHub
     {
         var screen = r.rateScreen = Screen("RateGame", HomeLayout.RateOrder, out var card, new Vector2(920, 760));
         UIKit.Label(card, "Title", "Enjoying Slatebrook?", 66, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 40, b: 600).outlineWidth = 0;
-        UIKit.Label(card, "Ask", "Tap the stars to rate your school.", 42, Palette.SoftInk, TextAnchor.MiddleCenter, t: 160, b: 520).outlineWidth = 0;
+        UIKit.Label(card, "Ask", "How do you like the game? Tap a star.", 42, Palette.SoftInk, TextAnchor.MiddleCenter, t: 160, b: 520).outlineWidth = 0;
         var panel = r.ratePanel = screen.sceneObject.AddComponent<RateGamePanel>();
         var stars = new UIImage[5];
         r.rateStars = new Button[5];
         for (int i = 0; i < 5; i++)
         {
             float v = i + 1;
-            var holder = UIKit.Panel(card, "Star " + (i + 1), new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 160, 40), new Vector2(150, 150), Palette.Track, 0);
+            var holder = UIKit.Panel(card, "Star " + (i + 1), new Vector2(0.5f, 0.5f), new Vector2((i - 2) * 160, 40), new Vector2(150, 150), Palette.Muted, 0);
             holder.sprite = HomeIcons.Star; holder.raycastTarget = true;
             var fill = UIKit.Panel(holder.transform, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150), Gold, 0);
             fill.sprite = HomeIcons.Star; fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Horizontal;
