@@ -14,7 +14,7 @@ using Slatebrook.Game.Scenes.Boot;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Game.Scenes.Home;
 using Slatebrook.Game.UI;
-using Slatebrook.Server;
+using Slatebrook.TestSupport;
 
 namespace Slatebrook.EndToEnd.Tests.Home;
 
@@ -22,53 +22,34 @@ namespace Slatebrook.EndToEnd.Tests.Home;
 public sealed class HomeEndToEndTests : IAsyncLifetime
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "slatebrook-home-e2e-" + Guid.NewGuid().ToString("N"));
-    RunningServer server;
+    TestGameServer server;
     string DeviceDir => Path.Combine(dir, "device");
 
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(DeviceDir);
-        server = await GameServer.StartAsync(new ServerOptions { Port = 0, DataDir = Path.Combine(dir, "server-data") });
-    }
+    public async Task InitializeAsync() => server = await GameTestHost.StartServerAsync();
 
     public async Task DisposeAsync()
     {
         DeviceStore.OpenInMemory();
         GamePaths.DataDir = null;
-        AdsConfig.Current = new AdsConfig();
-        if (server != null) await server.DisposeAsync();
+        await server.DisposeAsync();
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    HeadlessHost Boot(int seed)
+    /// <summary>Boots the device against the real server; a device that has chosen its teacher goes straight home.</summary>
+    GameTestHost Boot(int seed)
     {
-        var host = new HeadlessHost(seed);
-        OnlineController.ResetStatics();
-        DeviceStore.Open(DeviceDir);
-        GamePaths.DataDir = DeviceDir;
-        File.WriteAllText(Path.Combine(DeviceDir, FileRemoteConfigService.FILE_NAME), JsonConvert.SerializeObject(new { server = "127.0.0.1", port = server.Port }));
-        RemoteConfigManager.Service = new FileRemoteConfigService();
-        OnlineController.Http = new HttpClientGameHttp(TimeSpan.FromSeconds(10));
-        var ads = new AdsConfig();
-        foreach (var b in new[] { ads.first, ads.second }) { b.loadSeconds = 0; b.initSeconds = 0; b.rewardedSeconds = 1; b.interstitialCloseSeconds = 0.5f; }
-        AdsConfig.Current = ads;
-        LevelProgressionSettings.Default = ClassRotation.Create();
-        GameScenes.RegisterAll();
+        var setup = server.Device(DeviceDir);
+        setup.ads = GameTestHost.QuickAds(b => { b.rewardedSeconds = 1; b.interstitialCloseSeconds = 0.5f; });
+        setup.rotation = ClassRotation.Create();
+        var host = new GameTestHost(setup, seed);
+        if (Utils.GetShopItemId(GameManager.TEACHER_ID) == "") Utils.SetShopItemId(GameManager.TEACHER_ID, "sk0d");
         host.Load(BootScenes.LOADING);
         return host;
     }
 
-    static bool Until(HeadlessHost host, Func<bool> condition, int maxFrames = 6000)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(90); i++)
-        {
-            if (condition()) return true;
-            host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(90);
+
+    static bool Until(GameTestHost host, Func<bool> condition, int maxFrames = 6000) => host.Until(condition, Wait, maxFrames);
 
     static string Active => SceneManager.GetActiveScene().name;
 
@@ -78,7 +59,7 @@ public sealed class HomeEndToEndTests : IAsyncLifetime
         host.Frames(2);
     }
 
-    static HomeRefs AtHome(HeadlessHost host)
+    static HomeRefs AtHome(GameTestHost host)
     {
         Assert.True(Until(host, () => Active == BootScenes.HOME && SceneObject.FindObjectOfType<HomeStart>()?.started == true, 3000), "no home; at " + Active);
         host.Seconds(1.2f);
@@ -105,8 +86,6 @@ public sealed class HomeEndToEndTests : IAsyncLifetime
     [Fact]
     public void TheBotShopsAtHome()
     {
-        DeviceStore.Open(DeviceDir);
-        Utils.SetShopItemId(GameManager.TEACHER_ID, "sk0d");
         var host = Boot(seed: 21);
         var home = AtHome(host);
         Prefs.Apple = 1000;
@@ -122,9 +101,6 @@ public sealed class HomeEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task APlayerSpendsAThousandApplesAtHomeAndARestartFindsEverythingKept()
     {
-        // A device that has chosen its teacher boots straight to home.
-        DeviceStore.Open(DeviceDir);
-        Utils.SetShopItemId(GameManager.TEACHER_ID, "sk0d");
         var host = Boot(seed: 11);
         var home = AtHome(host);
         string id = Prefs.UserId;

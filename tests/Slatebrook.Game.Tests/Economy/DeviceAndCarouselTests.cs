@@ -10,6 +10,7 @@ using Slatebrook.Game.Platform.Device;
 using Slatebrook.Game.UI;
 using Slatebrook.Protocol;
 using Xunit;
+using Slatebrook.TestSupport;
 
 namespace Slatebrook.Game.Tests.Economy;
 
@@ -30,11 +31,9 @@ internal sealed class RecordingDevice : IHaptics, IAppStore
 
 public class DeviceServiceTests
 {
-    static HeadlessHost World()
+    static GameTestHost World()
     {
-        var host = new HeadlessHost();
-        OnlineController.player = new Player { userId = "tester" };
-        OnlineController.data = new Data();
+        var host = new GameTestHost().LoadedPlayer(new Player { userId = "tester" });
         return host;
     }
 
@@ -250,11 +249,9 @@ public class DeviceServiceTests
 
 public class StudentCarouselTests
 {
-    static (HeadlessHost host, StudentCarouselController c, ShopController shop) Carousel()
+    static (GameTestHost host, StudentCarouselController c, ShopController shop) Carousel()
     {
-        var host = new HeadlessHost(9);
-        OnlineController.player = new Player { userId = "tester" };
-        OnlineController.data = new Data();
+        var host = new GameTestHost(seed: 9).LoadedPlayer(new Player { userId = "tester" });
         var root = new SceneObject("Carousel");
         new SceneObject("Row", root.transform);
         var c = root.AddComponent<StudentCarouselController>();

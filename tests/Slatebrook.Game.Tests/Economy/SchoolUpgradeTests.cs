@@ -8,6 +8,7 @@ using Slatebrook.Game.UI.Screens;
 using Slatebrook.Game.Economy;
 using Slatebrook.Protocol;
 using Xunit;
+using Slatebrook.TestSupport;
 
 namespace Slatebrook.Game.Tests.Economy;
 
@@ -15,16 +16,14 @@ public class SchoolUpgradeTests
 {
     sealed class School
     {
-        public HeadlessHost host;
+        public GameTestHost host;
         public SchoolUpgradeController c;
         public ProgressionBarController bar;
     }
 
     static School Build(int apples, int startLevel = 0)
     {
-        var host = new HeadlessHost(5);
-        OnlineController.player = new Player { userId = "tester", level = 2 };
-        OnlineController.data = new Data();
+        var host = new GameTestHost(seed: 5).LoadedPlayer(new Player { userId = "tester", level = 2 });
         Prefs.Apple = apples;
         var collection = GameContent.School;
         for (int i = 0; i < collection.items.Length; i++) DeviceStore.SetInt(collection.LevelKey(i), startLevel);
@@ -57,7 +56,7 @@ public class SchoolUpgradeTests
 
     static SchoolUpgradeController Hub()
     {
-        _ = new HeadlessHost();
+        _ = new GameTestHost();
         return new SceneObject("Hub").AddComponent<SchoolUpgradeController>();
     }
 

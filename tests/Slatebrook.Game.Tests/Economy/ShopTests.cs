@@ -8,21 +8,19 @@ using Slatebrook.Game.UI.Screens;
 using Slatebrook.Game.Economy;
 using Slatebrook.Protocol;
 using Xunit;
+using Slatebrook.TestSupport;
 
 namespace Slatebrook.Game.Tests.Economy;
 
 /// <summary>A world with a player record and a small shop of hand-made entries.</summary>
 internal sealed class ShopWorld
 {
-    public readonly HeadlessHost host = new(3);
+    public readonly GameTestHost host = new GameTestHost(seed: 3).LoadedPlayer(new Player { userId = "tester" });
     public readonly ShopController shop;
     public readonly ShopConfirmBuyingController panel;
 
     public ShopWorld(string shopId = "teacher")
     {
-        OnlineController.player = new Player { userId = "tester" };
-        OnlineController.data = new Data();
-        OnlineController.setting = null;
         var root = new SceneObject("Shop");
         shop = root.AddComponent<ShopController>();
         shop.id = shopId;
