@@ -15,6 +15,7 @@ public sealed class HomeController : SceneComponent
     public UIText levelText, appleText, notice;
     public Button playButton;
     public GameManager gameManager;
+    public Economy.WalletManager wallet;
     public bool playing;
     int shownLevel = int.MinValue, shownApples = int.MinValue;
 
@@ -26,7 +27,13 @@ public sealed class HomeController : SceneComponent
         if (!held) return;
         int level = Prefs.Level + 1, apples = Prefs.Apple;
         if (level != shownLevel) { shownLevel = level; levelText.text = "Level " + level.ToString(CultureInfo.InvariantCulture); }
-        if (apples != shownApples) { shownApples = apples; appleText.text = Utils.GetCurrencyFormat(apples); }
+        if (apples != shownApples)
+        {
+            shownApples = apples;
+            // With a wallet in the scene every apple label shows the balance its way; it is told of changes made elsewhere.
+            if (wallet != null && !wallet.IsDestroyed) wallet.UpdateUi();
+            else if (appleText != null) appleText.text = Utils.GetCurrencyFormat(apples);
+        }
     }
 
     public void Play()

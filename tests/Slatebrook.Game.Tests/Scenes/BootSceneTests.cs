@@ -127,7 +127,8 @@ public class BootSceneTests
         Prefs.Level = 4; Prefs.Apple = 12345;
         host.Frame();
         Assert.Equal("Level 5", home.levelText.text);
-        Assert.Equal("12,345", home.appleText.text);
+        // The wallet writes the balance as plain digits on every apple label.
+        Assert.Equal("12345", home.appleText.text);
 
         Assert.True(UITestDriver.Click("PlayButton"));
         host.Seconds(1.5f);

@@ -61,7 +61,7 @@ public class HomeHubTests
         Assert.True(Tap(host, r.labelButtons[i].sceneObject));
         Assert.Equal(1, GameContent.School.currentUpgradeLevels[i]);
         Assert.Equal(900, Prefs.Apple);
-        Assert.Equal("900", r.home.appleText.text.Replace(",", ""));
+        Assert.All(r.wallet.appleBalanceTexts, t => Assert.Equal("900", t.text));
         Assert.Contains(Enumerable.Range(0, r.school.expPool.childCount), k => r.school.expPool.GetChild(k).sceneObject.activeSelf);
         host.Seconds(2.5f);
         Assert.Equal(0.05f, r.progression.progressBar.fillAmount, 3);

@@ -286,7 +286,7 @@ public static class HomeHub
 
         var gm = SceneKit.Standard();
         var home = r.home = canvas.AddComponent<HomeController>();
-        home.levelText = levelText; home.appleText = appleText; home.playButton = play; home.notice = note; home.gameManager = gm;
+        home.levelText = levelText; home.appleText = appleText; home.wallet = wallet; home.playButton = play; home.notice = note; home.gameManager = gm;
         play.onClick.AddListener(home.Play);
 
         // The shops, each on its own camera and set, sliding in from the right.
@@ -618,7 +618,8 @@ public static class HomeHub
         // The arrow on the left brings in the student standing on the left.
         r.carouselPrevious.onClick.AddListener(carousel.NextStudent);
         r.carouselNext.onClick.AddListener(carousel.PreviousStudent);
-        s.shop.OnOpenShop.AddListener(carousel.Initialize);
+        // Built on the first visit; each later Initialize would only start another set of idle tasks.
+        s.shop.OnOpenShop.AddListener(() => { if (!carousel.initialized) carousel.Initialize(); else carousel.UpdateUi(); });
         AddEntries(s, GameContent.WearableStore.items, true, Plum, PlumDark, e =>
         {
             e.onUpdatedEvent.AddListener(() => carousel.UpdateAppearence(StudentCarouselController.CENTRE, false));
