@@ -330,9 +330,52 @@ public static class HomeHub
         // Placing needs the player record (ownership); a home opened on its own waits for it to load.
         init.sceneObject.SetActive(false);
 
+        QueueIcons(r);
         var start = canvas.AddComponent<HomeStart>();
         start.refs = r; start.placing = init.sceneObject;
         return r;
+    }
+
+    /// <summary>
+    /// Pictures of the items for the shop icons, taken once per run (the catalogue keeps them): the teachers' faces,
+    /// the hats, the classroom pieces.
+    /// </summary>
+    static void QueueIcons(HomeRefs r)
+    {
+        var studio = new SceneObject("IconStudio").AddComponent<ShopIconStudio>();
+        void Add(StoreItemSettings item, Func<Transform, SceneObject> make, ShopIconStudio.CameraView view, Color bg, bool autoFrame = true)
+        {
+            if (item.icon is RenderTexture) return;
+            studio.jobs.Enqueue(new ShopIconStudio.Job { name = item.Id, make = make, view = view, background = bg, autoFrame = autoFrame, done = t => item.icon = t });
+        }
+        // Seen a little from the side and from above.
+        var side = new ShopIconStudio.CameraView(new Vector3(0, 0.5f, -1.6f), Vector3.Zero);
+        foreach (var e in GameContent.TeacherSkinStore.items)
+            Add(e, p =>
+            {
+                var t = CharacterFactory.CreateTeacher(p, e.Item.Object as TeacherSkinSettings, false);
+                t.transform.localRotation = Rotations.Euler(0, 180, 0);
+                return t;
+            }, new ShopIconStudio.CameraView(new Vector3(0, 1.75f, -3.0f), new Vector3(0, 1.3f, 0)), Palette.TeacherShopSky, autoFrame: false);
+        foreach (var e in GameContent.WearableStore.items)
+            Add(e, p =>
+            {
+                var w = SceneObject.Instantiate(e.Item.Template, p);
+                w.transform.localPosition = Vector3.Zero;
+                w.transform.localRotation = Rotations.Euler(0, 200, 0);
+                return w;
+            }, side, Palette.StudentShopSky);
+        foreach (var e in GameContent.ClassroomItems.items)
+            Add(e, p =>
+            {
+                var c = SceneObject.Instantiate(e.Item.Template, p);
+                // Wall pieces hang facing into the room; standing pieces turn to show their front.
+                bool onWall = e.Item.Template.transform.localPosition.Y > 1f;
+                c.transform.localPosition = Vector3.Zero;
+                c.transform.localRotation = Rotations.Euler(0, onWall ? 20 : 200, 0);
+                return c;
+            }, side, Palette.ClassroomShopSky);
+        studio.finished = () => { if (OnlineController.data != null) foreach (var s in r.Shops) s.shop.UpdateUi(); };
     }
 
     /// <summary>A round icon button added to the column under the wallet (settings, rankings, ...).</summary>
