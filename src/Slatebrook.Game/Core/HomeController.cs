@@ -23,7 +23,9 @@ public sealed class HomeController : SceneComponent
     {
         // The record is there after boot; a home opened on its own shows it once remote configuration has loaded it.
         bool held = OnlineController.player != null && OnlineController.data != null;
-        playButton.interactable = held && !playing;
+        // Leaving while apples fly would lose the ones still in the air: Play waits for them to land.
+        bool flying = wallet != null && !wallet.IsDestroyed && wallet.ApplesInFlight;
+        playButton.interactable = held && !playing && !flying;
         if (!held) return;
         int level = Prefs.Level + 1, apples = Prefs.Apple;
         if (level != shownLevel) { shownLevel = level; levelText.text = "Level " + level.ToString(CultureInfo.InvariantCulture); }
@@ -38,7 +40,7 @@ public sealed class HomeController : SceneComponent
 
     public void Play()
     {
-        if (playing || OnlineController.player == null) return;
+        if (playing || OnlineController.player == null || (wallet != null && !wallet.IsDestroyed && wallet.ApplesInFlight)) return;
         var gm = gameManager != null && !gameManager.IsDestroyed ? gameManager : GameManager.instance;
         if (SceneKit.TryLoadNextGame(gm)) { playing = true; notice.text = ""; }
         else notice.text = CLASS_NOT_READY;

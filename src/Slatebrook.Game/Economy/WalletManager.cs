@@ -55,6 +55,17 @@ public sealed class WalletManager : SceneComponent
 
     public bool GetStartAppleBelongUi() => defaultStartRectBelongUi;
 
+    /// <summary>True while apples of the pool are in the air; they credit only when they land.</summary>
+    public bool ApplesInFlight
+    {
+        get
+        {
+            if (applePool == null) return false;
+            for (int i = 0; i < applePool.childCount; i++) if (applePool.GetChild(i).sceneObject.activeSelf) return true;
+            return false;
+        }
+    }
+
     /// <summary>Flies the cached apples into the wallet and credits them.</summary>
     public void PlayCashedAppleGen() =>
         PlayCashedAppleGen(defaultStartingPositionRect, walletRect, applePool, true, defaultStartRectBelongUi);

@@ -144,6 +144,21 @@ public class HomeHubTests
     }
 
     [Fact]
+    public void PlayWaitsWhileApplesAreInTheAirSoNoneAreLost()
+    {
+        var (host, r) = Home(0);
+        r.wallet.CashedCurrency = 250;
+        r.wallet.PlayCashedAppleGen();
+        host.Frame();
+        Assert.False(r.playButton.interactable);
+        r.home.Play();
+        Assert.False(r.home.playing);
+        host.Seconds(1.7f);
+        Assert.Equal(250, Prefs.Apple);
+        Assert.True(r.playButton.interactable);
+    }
+
+    [Fact]
     public void ARatingPromptOpensForAnUnratedPlayerAndNotNowClosesIt()
     {
         var (host, r) = Home(0, rated: false);
