@@ -119,6 +119,12 @@ public sealed class WalletManager : SceneComponent
             if (i == APPLE_COUNT - 1) Prefs.Apple += CashedCurrency - share * APPLE_COUNT;
             UpdateUi();
             GameSounds.Play(GameSound.Apple);
+            // Everything earned is in the store now: write it back at once, so a crash right after loses nothing.
+            if (i == APPLE_COUNT - 1)
+            {
+                Log.Info("Wallet: the last apple has landed; balance " + Prefs.Apple);
+                OnlineController.WriteBackNow();
+            }
         }
         if (particleSystem != null)
         {

@@ -276,12 +276,11 @@ public static class HomeHub
         bubbleButton.onClick.AddListener(bubble.TryGetReward);
         wallet.defaultStartingPositionRect = container.transform;
         wallet.defaultStartRectBelongUi = true;
+        // The last apple to land writes the new balance back to the server.
         bubble.onRewardAquired.AddListener(() =>
         {
             wallet.PlayCashedAppleGen();
             bubble.DisableBubble();
-            // The apples land within 1.6 s; then the new balance goes to the server.
-            Timer.Schedule(wallet, 1.7f, PurchaseWriteBack.AfterPurchase);
         });
 
         var gm = SceneKit.Standard();
