@@ -61,10 +61,7 @@ public static class Program
 
         DataFolder folder = null;
         RunningServer server = null;
-        // Sounds are made at start-up; with no sound device the game plays on in silence.
-        var audio = Rendering.RaylibAudio.TryStart();
-        Audio.backend = audio;
-        Game.UI.GameSounds.Prepare();
+        Rendering.RaylibAudio audio = null;
         try
         {
             // Expected start-up conditions (a second copy, an unusable folder) are one line each, never a stack trace.
@@ -73,6 +70,10 @@ public static class Program
             new GameSetup { dataDir = options.DataDir, autoplay = options.Autoplay, externalServer = options.ExternalServer }.Apply();
             Engine.Random.InitState(options.Seed ?? Environment.TickCount);
             if (!options.ExternalServer) server = EmbeddedServer.Start(options.DataDir);
+            // Sounds are made once the game can start; with no sound device it plays on in silence.
+            audio = Rendering.RaylibAudio.TryStart();
+            Audio.backend = audio;
+            Game.UI.GameSounds.Prepare();
             return Run(host, options, scene);
         }
         catch (StartupException e)
