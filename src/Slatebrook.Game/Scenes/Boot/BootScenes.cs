@@ -19,6 +19,6 @@ public static class BootScenes
         // The account switch reloads this one; it is the same boot.
         SceneManager.Register(SPLASH, _ => LoadingScene.Build());
         SceneManager.Register(TEACHER_SELECTION, _ => TeacherSelectionScene.Build());
-        SceneManager.Register(HOME, _ => Home.HomeHub.Build());
+        SceneManager.Register(HOME, _ => HomeScene.Build());
     }
 }
