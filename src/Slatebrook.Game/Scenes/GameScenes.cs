@@ -18,5 +18,6 @@ public static class GameScenes
         HomeCheckScenes.Register();
         RankingCheckScene.Register();
         Class.ClassScenes.Register();
+        ActivityPropsCheckScene.Register();
     }
 }
