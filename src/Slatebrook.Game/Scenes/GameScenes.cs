@@ -18,6 +18,7 @@ public static class GameScenes
         TurnaroundCheckScene.Register();
         PauseCheckScene.Register();
         ApplesCheckScene.Register();
+        HomeCheckScenes.Register();
         RankingCheckScene.Register();
         Class.ClassScenes.Register();
         ActivityPropsCheckScene.Register();

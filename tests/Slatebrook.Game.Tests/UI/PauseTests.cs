@@ -102,9 +102,9 @@ public class PauseTests
         Escape(host);
         Assert.True(pause.Paused);
         host.Seconds(0.5f);
-        Assert.Null(Slatebrook.Engine.UITestDriver.FindControl("Home"));
+        Assert.Null(Slatebrook.Engine.UITestDriver.FindControl("PauseHome"));
         bool soundWas = PlayerToggles.SoundOn;
-        host.Tap("SoundToggle");
+        host.Tap("PauseSound");
         Assert.Equal(!soundWas, PlayerToggles.SoundOn);
         Assert.Equal("Sound: " + (soundWas ? "Off" : "On"), pause.soundLabel.text);
         Escape(host);
@@ -113,7 +113,7 @@ public class PauseTests
         Escape(host);
         host.Seconds(0.5f);
         Assert.False(World.QuitRequested);
-        host.Tap("Quit");
+        host.Tap("PauseQuit");
         Assert.True(World.QuitRequested);
     }
 }

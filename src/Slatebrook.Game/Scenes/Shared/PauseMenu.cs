@@ -41,11 +41,11 @@ public static class PauseMenuBuilder
         var title = UIKit.Label(card.transform, "Title", "Paused", 96, Palette.ResultsInk, bold: true, t: 40, b: CardSize.Y - 200);
         title.outlineWidth = 0;
 
-        var rows = new List<(string name, string text, Color color, Color rim)> { ("Resume", "Resume", Palette.Leaf, Palette.LeafDark) };
-        if (withHome) rows.Add(("Home", "Home", Palette.Ocean, Palette.OceanDark));
-        rows.Add(("SoundToggle", "Sound: On", Palette.Navy, Palette.Ink));
-        rows.Add(("VibrationToggle", "Vibration: On", Palette.Navy, Palette.Ink));
-        rows.Add(("Quit", "Quit", Palette.Coral, Palette.CoralDark));
+        var rows = new List<(string name, string text, Color color, Color rim)> { ("PauseResume", "Resume", Palette.Leaf, Palette.LeafDark) };
+        if (withHome) rows.Add(("PauseHome", "Home", Palette.Ocean, Palette.OceanDark));
+        rows.Add(("PauseSound", "Sound: On", Palette.Navy, Palette.Ink));
+        rows.Add(("PauseVibration", "Vibration: On", Palette.Navy, Palette.Ink));
+        rows.Add(("PauseQuit", "Quit", Palette.Coral, Palette.CoralDark));
         var buttons = new Dictionary<string, Button>();
         float top = CardSize.Y / 2 - 300;
         for (int i = 0; i < rows.Count; i++)
@@ -62,11 +62,11 @@ public static class PauseMenuBuilder
         var c = m.controller = m.root.AddComponent<PauseController>();
         c.screen = screen;
         c.results = results;
-        m.resume = buttons["Resume"];
-        m.home = withHome ? buttons["Home"] : null;
-        m.sound = buttons["SoundToggle"];
-        m.vibration = buttons["VibrationToggle"];
-        m.quit = buttons["Quit"];
+        m.resume = buttons["PauseResume"];
+        m.home = withHome ? buttons["PauseHome"] : null;
+        m.sound = buttons["PauseSound"];
+        m.vibration = buttons["PauseVibration"];
+        m.quit = buttons["PauseQuit"];
         c.soundLabel = m.sound.GetComponentInChildren<UIText>(true);
         c.vibrationLabel = m.vibration.GetComponentInChildren<UIText>(true);
         m.resume.onClick.AddListener(c.Resume);

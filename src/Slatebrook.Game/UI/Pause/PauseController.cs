@@ -94,24 +94,24 @@ public sealed class PauseController : SceneComponent
     }
 }
 
-/// <summary>The player's sound and vibration switches, behind one accessor each.</summary>
+/// <summary>The player's sound and vibration switches: the same settings as the home's settings screen.</summary>
 public static class PlayerToggles
 {
-    public const string SOUND_KEY = "Sound";
-
-    /// <summary>Per device, on by default.</summary>
+    /// <summary>Per device, on by default; switching mutes or unmutes at once.</summary>
     public static bool SoundOn
     {
-        get => DeviceStore.GetInt(SOUND_KEY, 1) == 1;
-        set => DeviceStore.SetInt(SOUND_KEY, value ? 1 : 0);
+        get => GameSounds.SoundOn;
+        set => GameSounds.SoundOn = value;
     }
 
     /// <summary>In the player's record; off until the record is held.</summary>
     public static bool VibrationOn => Online.OnlineController.data != null && Prefs.Vibartion;
 
+    /// <summary>As the vibration toggle does: turning it on gives a light buzz.</summary>
     public static void ToggleVibration()
     {
         if (Online.OnlineController.data == null) return;
         Prefs.Vibartion = !Prefs.Vibartion;
+        if (Prefs.Vibartion) Platform.Device.DeviceServices.haptics.Play(Platform.Device.HapticTypes.LightImpact);
     }
 }
