@@ -89,11 +89,14 @@ public static class SchoolContent
         b.Add(Art.Box, Art.TRS(V(0, h + 0.25f, 0), V(0.7f, 0.4f, 0.7f)), Trim);
         if (level >= 2) b.Add(Art.Cone, Art.TRS(V(0, h + 0.2f, 0), V(180, 0, 0), V(0.3f, 0.3f, 0.3f)), H("#F2C94C"));
         var roof = MeshFactory.Cone(0.5f, 1f, 4);
-        b.Add(roof, Art.TRS(V(0, h + 0.45f + 0.3f * level, 0), V(0, 45, 0), V(1.0f, 0.6f * level, 1.0f)), Roof);
+        float roofY = h + 0.45f + 0.3f * level, apex = roofY + 0.3f * level;
+        b.Add(roof, Art.TRS(V(0, roofY, 0), V(0, 45, 0), V(1.0f, 0.6f * level, 1.0f)), Roof);
         if (level >= 3)
         {
-            b.Add(Art.Cylinder, Art.TRS(V(0, h + 1.55f, 0), V(0.03f, 0.7f, 0.03f)), H("#2B2D42"));
-            b.Add(Art.Box, Art.TRS(V(0.17f, h + 1.8f, 0), V(0.32f, 0.2f, 0.02f)), H("#3A86FF"));
+            // The pole rises from the spire's tip and the flag hangs from its top: inside the spire it looked afloat.
+            const float pole = 0.7f;
+            b.Add(Art.Cylinder, Art.TRS(V(0, apex - 0.1f + pole / 2, 0), V(0.03f, pole, 0.03f)), H("#2B2D42"));
+            b.Add(Art.Box, Art.TRS(V(0.17f, apex - 0.1f + pole - 0.11f, 0), V(0.32f, 0.2f, 0.02f)), H("#3A86FF"));
         }
     }
 

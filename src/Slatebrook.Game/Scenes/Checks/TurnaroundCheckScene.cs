@@ -25,7 +25,23 @@ public static class TurnaroundCheckScene
             int sheet = i;
             SceneManager.Register(i == 0 ? Name : Name + "-" + (i + 1), _ => Build(sheet));
         }
-        SceneManager.Register(SchoolName, _ => BuildSchool());
+        SceneManager.Register(SchoolName, _ => BuildSchool(() => Props.School()));
+        // The home's school of five parts, all at one level: "store-school-turnaround-0" to "-3".
+        for (int level = 0; level < SchoolContent.LEVELS; level++)
+        {
+            int l = level;
+            SceneManager.Register(StoreSchoolName + "-" + l, _ => BuildSchool(() => StoreSchool(l)));
+        }
+    }
+
+    public const string StoreSchoolName = "store-school-turnaround";
+
+    static SceneObject StoreSchool(int level)
+    {
+        var root = new SceneObject("StoreSchool");
+        foreach (var part in GameContent.School.items)
+            SceneObject.Instantiate(part.upgrades[level].Item.Template, root.transform).SetActive(true);
+        return root;
     }
 
     static List<Func<SceneObject>> Characters()
@@ -70,13 +86,13 @@ public static class TurnaroundCheckScene
             }
     }
 
-    static void BuildSchool()
+    static void BuildSchool(Func<SceneObject> make)
     {
-        Stage(new Vector3(0, 7f, -24f), new Vector3(0, 2.6f, 0), 36);
+        Stage(new Vector3(0, 7f, -23f), new Vector3(0, 2.4f, 0), 36);
         // The school turned a quarter more each time: front and right side on top, back and left side below.
         for (int i = 0; i < 4; i++)
         {
-            var school = Props.School();
+            var school = make();
             school.transform.localScale = new Vector3(0.55f);
             school.transform.position = new Vector3(i % 2 == 0 ? -2.3f : 2.3f, i < 2 ? 4.6f : -0.4f, 0);
             school.transform.rotation = Rotations.Euler(0, i * 90, 0);
