@@ -9,13 +9,31 @@ namespace Slatebrook.Game.Scenes.Checks;
 /// </summary>
 public static class PauseCheckScene
 {
-    public const string Name = "pause-check", QuitName = "pause-quit-check";
+    public const string Name = "pause-check", QuitName = "pause-quit-check", HomeName = "home-pause-check";
     public const float QUIT_AFTER = 0.8f;
 
     public static void Register()
     {
         SceneManager.Register(Name, _ => Build(false));
         SceneManager.Register(QuitName, _ => Build(true));
+        // Home, paused a second after it opens: the same menu without Home.
+        SceneManager.Register(HomeName, _ =>
+        {
+            Home.HomeHub.Build();
+            new SceneObject("PauseHome").AddComponent<PauseSoon>();
+        });
+    }
+
+    sealed class PauseSoon : SceneComponent
+    {
+        float t;
+        protected override void Update()
+        {
+            t += Time.unscaledDeltaTime;
+            if (t < 1f) return;
+            SceneObject.FindObjectOfType<UI.Pause.PauseController>()?.Pause();
+            enabled = false;
+        }
     }
 
     static void Build(bool quit)

@@ -21,8 +21,8 @@ public static class PauseMenuBuilder
 {
     /// <summary>Above the class, its results and the fader; under the ad overlay.</summary>
     public const int ORDER = SceneKit.POPUP_ORDER + 5;
-    public static readonly Vector2 CardSize = new(780, 1080), ButtonSize = new(620, 130);
-    const float ROW = 165;
+    public static readonly Vector2 ButtonSize = new(620, 130);
+    const float CARD_WIDTH = 780, ROW = 165, FIRST_ROW = 290, BOTTOM_MARGIN = 60;
 
     /// <summary>
     /// The menu with Resume, Home (when <paramref name="withHome"/>), the sound and vibration toggles and Quit.
@@ -36,18 +36,19 @@ public static class PauseMenuBuilder
         UIKit.Rect(screenObj).Stretch();
         // The backdrop takes every touch meant for the scene underneath.
         UIKit.Fill(screenObj.transform, "Backdrop", Palette.Dim).raycastTarget = true;
-        var card = UIKit.Panel(screenObj.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize, Palette.Card, 60, 6, Palette.Ink);
-        card.raycastTarget = true;
-        var title = UIKit.Label(card.transform, "Title", "Paused", 96, Palette.ResultsInk, bold: true, t: 40, b: CardSize.Y - 200);
-        title.outlineWidth = 0;
-
         var rows = new List<(string name, string text, Color color, Color rim)> { ("PauseResume", "Resume", Palette.Leaf, Palette.LeafDark) };
         if (withHome) rows.Add(("PauseHome", "Home", Palette.Ocean, Palette.OceanDark));
         rows.Add(("PauseSound", "Sound: On", Palette.Navy, Palette.Ink));
         rows.Add(("PauseVibration", "Vibration: On", Palette.Navy, Palette.Ink));
         rows.Add(("PauseQuit", "Quit", Palette.Coral, Palette.CoralDark));
+        // The card fits its rows: the title, then one row per control.
+        var cardSize = new Vector2(CARD_WIDTH, FIRST_ROW + (rows.Count - 1) * ROW + ButtonSize.Y / 2 + BOTTOM_MARGIN);
+        var card = UIKit.Panel(screenObj.transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize, Palette.Card, 60, 6, Palette.Ink);
+        card.raycastTarget = true;
+        var title = UIKit.Label(card.transform, "Title", "Paused", 96, Palette.ResultsInk, bold: true, t: 40, b: cardSize.Y - 200);
+        title.outlineWidth = 0;
         var buttons = new Dictionary<string, Button>();
-        float top = CardSize.Y / 2 - 300;
+        float top = cardSize.Y / 2 - FIRST_ROW;
         for (int i = 0; i < rows.Count; i++)
         {
             var (name, text, color, rim) = rows[i];
