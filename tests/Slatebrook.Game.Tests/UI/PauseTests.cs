@@ -121,7 +121,7 @@ public class PauseTests
 public class ClassHudLayoutTests
 {
     // Every point of the control (nine spots, just inside its edges) takes a press.
-    static void FullyPressable(Button b)
+    internal static void FullyPressable(Button b)
     {
         var r = (UIRect)b.transform;
         Span<Vector3> c = stackalloc Vector3[4];
@@ -199,5 +199,28 @@ public class EveryActivityTests
         Input.InjectKey(Key.Escape);
         host.Frames(2);
         Assert.Equal(1f, Time.timeScale);
+    }
+}
+
+public class ActivityHintLayoutTests
+{
+    [Theory]
+    [InlineData(ClassScenes.GLOBE)]
+    [InlineData(ClassScenes.HOME_EC)]
+    [InlineData(ClassScenes.VOLCANO)]
+    public void WhileTheFirstTimeHintShowsTheSaveStreakButtonIsFree(string scene)
+    {
+        var host = new GameTestHost(seed: 4).LoadedPlayer(new Slatebrook.Protocol.Player { userId = "tester" }, new Slatebrook.Protocol.Setting { levelTrunggian = 0 });
+        Prefs.Tutorial = true;
+        host.Load(scene);
+        host.Frame();
+        var refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
+        Assert.True(host.Until(() => refs.hint.Showing && refs.room.gate.IsOpen && !refs.splash.panel.sceneObject.activeSelf, 900));
+        refs.hud.streak.OnWrong();
+        host.Seconds(0.5f);
+        Assert.True(refs.hint.card.activeInHierarchy);
+        ClassHudLayoutTests.FullyPressable(refs.hud.saveStreakButton);
+        ClassHudLayoutTests.FullyPressable(refs.room.pauseButton);
+        if (refs.gradeRight != null) { ClassHudLayoutTests.FullyPressable(refs.gradeRight); ClassHudLayoutTests.FullyPressable(refs.gradeWrong); }
     }
 }
