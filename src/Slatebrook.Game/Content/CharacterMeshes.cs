@@ -221,7 +221,7 @@ public static class CharacterMeshes
                 // A broad crest over the crown only: reaching down to the forehead or the nape it read as a seam and a mark.
                 for (int i = 0; i < 5; i++)
                 {
-                    float a = (-48 + 22 * i) * Mathf.Deg2Rad;
+                    float a = (-30 + 17.5f * i) * Mathf.Deg2Rad;
                     var d = V(0, MathF.Cos(a), MathF.Sin(a));
                     b.Add(Art.Cone, Art.TRS(H + V(0, r * 0.12f, -r * 0.08f) + d * r * 0.98f, V(a * Mathf.Rad2Deg, 0, 0), V(r * 0.42f, r * 0.7f, r * 0.6f)), c);
                 }
