@@ -3,7 +3,11 @@ using System.Collections.Generic;
 
 namespace Slatebrook.Server.Storage;
 
-/// <summary>One stored player. <see cref="Reach"/> orders equal scores: lower reached the score first.</summary>
+/// <summary>
+/// One stored player. <see cref="Reach"/> orders equal scores: lower reached the score first.
+/// <see cref="TopLevel"/> is the highest level ever accepted for the record (a write may not jump past it
+/// by more than one), kept apart from <see cref="Level"/> because a second device may write an older level back.
+/// </summary>
 public sealed class PlayerRow
 {
     public long Id;
@@ -17,6 +21,7 @@ public sealed class PlayerRow
     public int WorldRankRecord;
     public int CountryRankRecord;
     public long Reach;
+    public int TopLevel;
 
     public PlayerRow Clone() => (PlayerRow)MemberwiseClone();
 }

@@ -16,7 +16,7 @@ namespace Slatebrook.Server.Storage;
 public sealed class SqlitePlayerStore : IPlayerStore
 {
     const string Columns =
-        "id, user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach";
+        "id, user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach, top_level";
     const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
     readonly string connectionString;
@@ -74,7 +74,8 @@ CREATE TABLE IF NOT EXISTS players (
     data TEXT NOT NULL DEFAULT '',
     world_rank_record INTEGER NOT NULL DEFAULT 0,
     country_rank_record INTEGER NOT NULL DEFAULT 0,
-    reach INTEGER NOT NULL DEFAULT 0
+    reach INTEGER NOT NULL DEFAULT 0,
+    top_level INTEGER NOT NULL DEFAULT 0
 );
 CREATE TABLE IF NOT EXISTS social_accounts (
     social_id TEXT PRIMARY KEY,
@@ -82,8 +83,22 @@ CREATE TABLE IF NOT EXISTS social_accounts (
 );
 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
 INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
+        AddTopLevel();
         writerCommands = new Writer(writer);
         checkpointer = new Checkpointer(connectionString);
+    }
+
+    // Databases made before top_level existed: the highest level accepted so far is the stored one.
+    void AddTopLevel()
+    {
+        using var cmd = writer.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'top_level'";
+        if ((long)cmd.ExecuteScalar() > 0) return;
+        Exec(writer, @"BEGIN;
+ALTER TABLE players ADD COLUMN top_level INTEGER NOT NULL DEFAULT 0;
+UPDATE players SET top_level = level;
+UPDATE meta SET value = '2' WHERE key = 'schema';
+COMMIT;");
     }
 
     static void Exec(SqliteConnection c, string sql)
@@ -129,6 +144,7 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
         WorldRankRecord = r.GetInt32(8),
         CountryRankRecord = r.GetInt32(9),
         Reach = r.GetInt64(10),
+        TopLevel = r.GetInt32(11),
     };
 
     static DateTime ParseTime(string s) =>
@@ -325,19 +341,19 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
             begin = Prepare("BEGIN");
             commit = Prepare("COMMIT");
             update = Prepare(@"UPDATE players SET name = ?1, country = ?2, score = ?3, level = ?4, timestamp = ?5,
-data = ?6, world_rank_record = ?7, country_rank_record = ?8, reach = ?9 WHERE id = ?10 AND user_id = ?11");
+data = ?6, world_rank_record = ?7, country_rank_record = ?8, reach = ?9, top_level = ?12 WHERE id = ?10 AND user_id = ?11");
             rollback = Command(c, "ROLLBACK");
             find = Command(c, $"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
             insert = Command(c, @"INSERT OR IGNORE INTO players
-(user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach)
-VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
+(user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach, top_level)
+VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r, $tl) RETURNING id", RowParameters);
             findSocial = Command(c, "SELECT user_id FROM social_accounts WHERE social_id = $s", "$s");
             insertSocial = Command(c, "INSERT INTO social_accounts(social_id, user_id) VALUES ($s, $u)", "$s", "$u");
             all = new[] { rollback, find, insert, findSocial, insertSocial };
             foreach (var cmd in all) cmd.Prepare();
         }
 
-        static readonly string[] RowParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r" };
+        static readonly string[] RowParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r", "$tl" };
 
         static SqliteCommand Command(SqliteConnection c, string sql, params string[] parameters)
         {
@@ -409,6 +425,7 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
             raw.sqlite3_bind_int64(update, 9, row.Reach);
             raw.sqlite3_bind_int64(update, 10, row.Id);
             BindText(11, row.UserId);
+            raw.sqlite3_bind_int(update, 12, row.TopLevel);
             Run(update);
             if (raw.sqlite3_changes(db) != 1) throw new InvalidOperationException("update of a missing record");
         }
@@ -426,6 +443,7 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
             p[7].Value = row.WorldRankRecord;
             p[8].Value = row.CountryRankRecord;
             p[9].Value = row.Reach;
+            p[10].Value = row.TopLevel;
         }
 
         // One prepared statement per row: a multi-row UPDATE ... FROM (VALUES ...) costs more in
