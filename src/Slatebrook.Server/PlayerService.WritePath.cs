@@ -108,7 +108,7 @@ public sealed partial class PlayerService
         public PlayerRow Find(string userId)
         {
             if (pending.TryGetValue(userId, out var row)) return row;
-            row = s.cache.TryGetValue(userId, out var cached) ? cached.Clone() : Inner.Find(userId);
+            row = !s.shared && s.cache.TryGetValue(userId, out var cached) ? cached.Clone() : Inner.Find(userId);
             if (row != null) pending[userId] = row;
             return row;
         }
@@ -140,12 +140,14 @@ public sealed partial class PlayerService
             dirty.Clear();
         }
 
+        public long NextReach() => Inner is IReachSource r ? r.NextReach() : s.nextReach++;
+
         public string FindSocial(string socialId) => Inner.FindSocial(socialId);
         public void InsertSocial(string socialId, string userId) => Inner.InsertSocial(socialId, userId);
 
         public void Publish()
         {
-            if (pending.Count == 0) return;
+            if (pending.Count == 0 || s.shared) return;
             Interlocked.Increment(ref s.publishCount);
             if (s.cache.Count + pending.Count > MaxCached) s.cache.Clear();
             foreach (var (id, row) in pending) s.cache[id] = row;
@@ -177,11 +179,12 @@ public sealed partial class PlayerService
             Level = 0,
             Timestamp = now,
             Data = "",
-            Reach = nextReach++,
+            Reach = TakeReach(w),
         };
         if (!w.TryInsert(row, out row.Id)) throw new InvalidOperationException("user id taken");
         ranks.Set(EntryOf(row));
-        (row.WorldRankRecord, row.CountryRankRecord) = ranks.Positions(row.Id);
+        // Rankings out of reach: the records stay 0 (none yet) and the next write with rankings sets them.
+        if (TryPositions(row.Id, out var at)) (row.WorldRankRecord, row.CountryRankRecord) = (at.World, at.Country);
         w.Update(row);
         return row;
     }
@@ -226,17 +229,24 @@ public sealed partial class PlayerService
             if (score != row.Score)
             {
                 row.Score = score;
-                row.Reach = s.nextReach++;
+                row.Reach = s.TakeReach(w);
             }
             row.Level = Math.Max(0, p.level);
             if (p.data != null) row.Data = p.data;
             row.Timestamp = now;
             s.ranks.Set(EntryOf(row));
-            var (world, country) = s.ranks.Positions(row.Id);
-            (row.WorldRankRecord, row.CountryRankRecord) = RankRules.OwnRecords(
-                p.worldRankRecord, p.countryRankRecord, row.WorldRankRecord, row.CountryRankRecord, s.ranks.Best(row.Id));
+            if (s.TryPositions(row.Id, out var at) && s.TryBest(row.Id, out var best))
+            {
+                (row.WorldRankRecord, row.CountryRankRecord) = RankRules.OwnRecords(
+                    p.worldRankRecord, p.countryRankRecord, row.WorldRankRecord, row.CountryRankRecord, best);
+                Result = new Rank { worldRankRecord = at.World, countryRankRecord = at.Country };
+            }
+            else
+            {
+                // The write stands; with no position to give, the reply is the record's stored ranks.
+                Result = new Rank { worldRankRecord = row.WorldRankRecord, countryRankRecord = row.CountryRankRecord };
+            }
             w.Update(row);
-            Result = new Rank { worldRankRecord = world, countryRankRecord = country };
         }
     }
 
@@ -251,7 +261,7 @@ public sealed partial class PlayerService
             Result = false;
             var row = w.Find(userId);
             if (row == null) return;
-            var best = s.ranks.Best(row.Id);
+            if (!s.TryBest(row.Id, out var best)) return;
             int newWorld = RankRules.Lowered(world, row.WorldRankRecord, best.World);
             int newCountry = RankRules.Lowered(country, row.CountryRankRecord, best.Country);
             if (newWorld == row.WorldRankRecord && newCountry == row.CountryRankRecord) return;
@@ -290,21 +300,35 @@ public sealed partial class PlayerService
             var rows = new List<PlayerRow>(num);
             for (int attempts = 0; added < num && attempts < num * 4; attempts++)
             {
-                var row = GeneratedPlayers.Create(rng, s.options, now, s.nextReach);
+                var row = GeneratedPlayers.Create(rng, s.options, now, s.TakeReach(w));
                 if (!w.TryInsert(row, out row.Id)) continue;
-                s.nextReach++;
                 added++;
                 rows.Add(row);
                 s.ranks.Set(EntryOf(row));
             }
             foreach (var row in rows)
             {
-                (row.WorldRankRecord, row.CountryRankRecord) = s.ranks.Positions(row.Id);
+                if (s.TryPositions(row.Id, out var at)) (row.WorldRankRecord, row.CountryRankRecord) = (at.World, at.Country);
                 w.Update(row);
             }
             Result = added;
         }
     }
+
+    // Shared rankings can be out of reach for a moment (StoreUnavailableException); memory rankings never are.
+    bool TryPositions(long id, out RankPositions p)
+    {
+        try { p = ranks.Positions(id); return true; }
+        catch (StoreUnavailableException) { p = default; return false; }
+    }
+
+    bool TryBest(long id, out RankPositions p)
+    {
+        try { p = ranks.Best(id); return true; }
+        catch (StoreUnavailableException) { p = default; return false; }
+    }
+
+    long TakeReach(IPlayerWriter w) => w is BatchView v ? v.NextReach() : nextReach++;
 
     static RankEntry EntryOf(PlayerRow row) => new(row.Id, row.Score, row.Reach, row.Country);
 }

@@ -32,9 +32,13 @@ public sealed partial class PlayerService : IAsyncDisposable
 
     public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
+    // Other instances write to a shared store, so no record read from it stays true.
+    readonly bool shared;
+
     public PlayerService(IPlayerStore store, IRankings ranks, ServerOptions options, ILogger log)
     {
         this.store = store;
+        shared = store is ISharedStore;
         this.ranks = ranks;
         this.options = options;
         this.log = log;
@@ -53,6 +57,8 @@ public sealed partial class PlayerService : IAsyncDisposable
 
     void LoadRanks()
     {
+        // Shared rankings load themselves from the store, once for all instances.
+        if (ranks is ISharedRankings own) { own.LoadFrom(store); return; }
         var entries = new List<RankEntry>();
         store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankEntry(id, score, reach, country)));
         ranks.Load(entries);
@@ -67,6 +73,7 @@ public sealed partial class PlayerService : IAsyncDisposable
     /// <summary>The committed record, or null. The returned object is shared: do not change it.</summary>
     PlayerRow Find(string userId)
     {
+        if (shared) return store.Find(userId);
         if (cache.TryGetValue(userId, out var row)) return row;
         long seen = Interlocked.Read(ref publishCount);
         row = store.Find(userId);

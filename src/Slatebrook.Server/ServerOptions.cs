@@ -42,11 +42,17 @@ public sealed class ServerOptions
     /// <summary>Countries spread over generated players.</summary>
     public List<string> GeneratedCountries { get; set; } = new() { "US", "GB", "FR", "DE", "VN", "BR", "IN", "JP", "ES", "IT" };
 
-    /// <summary>The record store, one of <see cref="ServerServices.Stores"/>: "sqlite".</summary>
+    /// <summary>The record store, one of <see cref="ServerServices.Stores"/>: "sqlite" or "postgres".</summary>
     public string Storage { get; set; } = "sqlite";
 
-    /// <summary>The rankings, one of <see cref="ServerServices.Ranks"/>: "memory".</summary>
+    /// <summary>The rankings, one of <see cref="ServerServices.Ranks"/>: "memory" or "redis".</summary>
     public string Ranks { get; set; } = "memory";
+
+    /// <summary>"ConnectionStrings:Postgres", an Npgsql connection string, for Storage=postgres. Never logged.</summary>
+    public string PostgresConnection { get; set; }
+
+    /// <summary>"ConnectionStrings:Redis", a StackExchange.Redis configuration ("host:port,password=…"), for Ranks=redis. Never logged.</summary>
+    public string RedisConnection { get; set; }
 
     /// <summary>SQLite synchronous mode: NORMAL (default; WAL keeps it consistent on a crash) or FULL.</summary>
     public string SqliteSynchronous { get; set; } = "NORMAL";
@@ -162,6 +168,8 @@ public sealed class ServerOptions
         if (gen != null) o.GeneratedCountries = gen;
         if (c["Storage"] is { Length: > 0 } storage) o.Storage = storage;
         if (c["Ranks"] is { Length: > 0 } ranks) o.Ranks = ranks;
+        if (c["ConnectionStrings:Postgres"] is { Length: > 0 } pg) o.PostgresConnection = pg;
+        if (c["ConnectionStrings:Redis"] is { Length: > 0 } rd) o.RedisConnection = rd;
         if (c["SqliteSynchronous"] is { Length: > 0 } sync) o.SqliteSynchronous = sync;
         if (c["EnablePing"] is { } ping) o.EnablePing = ParseBool("EnablePing", ping);
         if (c["LogLevel"] is { Length: > 0 } level)
@@ -203,6 +211,10 @@ public sealed class ServerOptions
             throw new ArgumentException("Storage: one of " + string.Join(", ", ServerServices.Stores.Keys));
         if (Ranks == null || !ServerServices.Ranks.ContainsKey(Ranks))
             throw new ArgumentException("Ranks: one of " + string.Join(", ", ServerServices.Ranks.Keys));
+        if (string.Equals(Storage, "postgres", StringComparison.OrdinalIgnoreCase) && string.IsNullOrWhiteSpace(PostgresConnection))
+            throw new ArgumentException("Storage postgres needs ConnectionStrings:Postgres");
+        if (string.Equals(Ranks, "redis", StringComparison.OrdinalIgnoreCase) && string.IsNullOrWhiteSpace(RedisConnection))
+            throw new ArgumentException("Ranks redis needs ConnectionStrings:Redis");
         if (Setting == null) throw new ArgumentException("Setting missing");
         if (Setting.totalLevel < 0) throw new ArgumentException("Setting:totalLevel must not be negative");
         if (!Validation.IsCountry(DefaultCountry)) throw new ArgumentException("DefaultCountry not a valid country");

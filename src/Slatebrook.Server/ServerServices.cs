@@ -21,12 +21,15 @@ public static class ServerServices
                 var o = sp.GetRequiredService<ServerOptions>();
                 return new SqlitePlayerStore(o.DatabasePath, o.SqliteSynchronous);
             },
+            ["postgres"] = sp => new PostgresPlayerStore(sp.GetRequiredService<ServerOptions>().PostgresConnection),
         };
 
     public static readonly IReadOnlyDictionary<string, Func<IServiceProvider, IRankings>> Ranks =
         new Dictionary<string, Func<IServiceProvider, IRankings>>(StringComparer.OrdinalIgnoreCase)
         {
             ["memory"] = _ => new MemoryRankings(),
+            ["redis"] = sp => new RedisRankings(sp.GetRequiredService<ServerOptions>().RedisConnection,
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Slatebrook.Server.Ranks")),
         };
 
     /// <summary>Registers everything the endpoints need; the options must be valid.</summary>

@@ -68,3 +68,12 @@ public sealed class StoreUnavailableException : Exception
 {
     public StoreUnavailableException(string message, Exception inner) : base(message, inner) { }
 }
+
+/// <summary>A store that other server instances write too: nothing read from it may be cached across writes.</summary>
+public interface ISharedStore { }
+
+/// <summary>A writer that hands out reach values in one order for every instance.</summary>
+public interface IReachSource
+{
+    long NextReach();
+}

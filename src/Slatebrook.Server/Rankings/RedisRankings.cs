@@ -1,0 +1,356 @@
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Linq;
+using System.Threading;
+using Microsoft.Extensions.Logging;
+using Slatebrook.Server.Storage;
+using StackExchange.Redis;
+
+namespace Slatebrook.Server.Rankings;
+
+/// <summary>Rankings kept outside the instance, loaded from the store once for every instance.</summary>
+public interface ISharedRankings
+{
+    /// <summary>Builds the rankings from the store when nobody has; otherwise brings recently changed players back in step.</summary>
+    void LoadFrom(IPlayerStore store);
+}
+
+/// <summary>
+/// The world ranking and one per country as Redis sorted sets, shared by every instance.
+/// A member's score packs the game score and its reach (lower reached first) into one exact double,
+/// so ties order by time, never by member name. Positions are ZREVRANK (O(log N)).
+/// A write that cannot reach Redis is remembered and repaired from the store by a sweep; reads while
+/// the sets are missing or out of reach fail (503) rather than answer a wrong position.
+/// </summary>
+public sealed class RedisRankings : IRankings, ISharedRankings, IDisposable
+{
+    // score * 2^36 + (2^36 - 1 - reach) stays below 2^53 (exact in a double) for scores below 2^17.
+    const int ReachBits = 36;
+    const long ReachMask = (1L << ReachBits) - 1;
+    public const int MaxExactScore = (1 << (53 - ReachBits)) - 1;
+
+    readonly ConnectionMultiplexer redis;
+    readonly ILogger log;
+    readonly string prefix;
+    readonly RedisKey world, countries, bestWorld, bestCountry, built, rebuildLock;
+    IPlayerStore store;
+
+    // Players whose Set did not reach Redis, repaired from the store by the sweep.
+    readonly ConcurrentDictionary<long, byte> unsynced = new();
+    // Players set recently: after a rolled-back batch they are read back from the store.
+    readonly ConcurrentQueue<(long Id, long Tick)> recent = new();
+    readonly Timer sweep;
+    int sweeping;
+
+    public RedisRankings(string configuration, ILogger log, string keyPrefix = "slatebrook:")
+    {
+        if (string.IsNullOrWhiteSpace(configuration)) throw new ArgumentException("ConnectionStrings:Redis missing");
+        this.log = log;
+        prefix = keyPrefix;
+        world = prefix + "world";
+        countries = prefix + "country-of";
+        bestWorld = prefix + "best-world";
+        bestCountry = prefix + "best-country";
+        built = prefix + "built";
+        rebuildLock = prefix + "rebuild-lock";
+        var o = ConfigurationOptions.Parse(configuration);
+        // An outage must cost a write milliseconds, not the client's whole timeout.
+        o.AbortOnConnectFail = false;
+        o.BacklogPolicy = BacklogPolicy.FailFast;
+        if (o.ConnectTimeout > 2000) o.ConnectTimeout = 2000;
+        if (o.SyncTimeout > 2000) o.SyncTimeout = 2000;
+        o.ConnectRetry = 1;
+        o.ReconnectRetryPolicy = new LinearRetry(250);
+        redis = ConnectionMultiplexer.Connect(o);
+        sweep = new Timer(_ => Sweep(), null, Timeout.Infinite, Timeout.Infinite);
+    }
+
+    IDatabase Db => redis.GetDatabase();
+
+    RedisKey CountryKey(string country) => prefix + "c:" + country;
+
+    public static double Encode(int score, long reach)
+    {
+        long s = Math.Clamp(score, 0, MaxExactScore);
+        long r = Math.Clamp(reach, 0, ReachMask);
+        return (double)((s << ReachBits) | (ReachMask - r));
+    }
+
+    // ---- scripts: each a single step in Redis, so other instances never see half of one ----
+
+    const string SetScript = @"
+if redis.call('EXISTS', KEYS[3]) == 0 then return 0 end
+local old = redis.call('HGET', KEYS[2], ARGV[1])
+if old and old ~= ARGV[3] then
+  redis.call('ZREM', ARGV[4] .. old, ARGV[1])
+  redis.call('HDEL', KEYS[4], ARGV[1])
+end
+redis.call('ZADD', KEYS[1], ARGV[2], ARGV[1])
+redis.call('ZADD', ARGV[4] .. ARGV[3], ARGV[2], ARGV[1])
+if old ~= ARGV[3] then redis.call('HSET', KEYS[2], ARGV[1], ARGV[3]) end
+return 1";
+
+    const string PositionsScript = @"
+if redis.call('EXISTS', KEYS[5]) == 0 then return redis.error_reply('NOTBUILT rankings being built') end
+local w = redis.call('ZREVRANK', KEYS[1], ARGV[1])
+if not w then return {-1, -1} end
+w = w + 1
+local c = -1
+local cc = redis.call('HGET', KEYS[2], ARGV[1])
+if cc then
+  local r = redis.call('ZREVRANK', ARGV[2] .. cc, ARGV[1])
+  if r then c = r + 1 end
+end
+local bw = tonumber(redis.call('HGET', KEYS[3], ARGV[1]) or '0')
+if bw == 0 or w < bw then redis.call('HSET', KEYS[3], ARGV[1], w) end
+if c > 0 then
+  local bc = tonumber(redis.call('HGET', KEYS[4], ARGV[1]) or '0')
+  if bc == 0 or c < bc then redis.call('HSET', KEYS[4], ARGV[1], c) end
+end
+return {w, c}";
+
+    const string BestScript = @"
+if redis.call('EXISTS', KEYS[3]) == 0 then return redis.error_reply('NOTBUILT rankings being built') end
+return {redis.call('HGET', KEYS[1], ARGV[1]) or '0', redis.call('HGET', KEYS[2], ARGV[1]) or '0'}";
+
+    // KEYS: set, built, best hash; ARGV: skip, take, asker. Every position handed out is noted as computed.
+    const string PageScript = @"
+if redis.call('EXISTS', KEYS[2]) == 0 then return redis.error_reply('NOTBUILT rankings being built') end
+local skip = tonumber(ARGV[1])
+local ids = redis.call('ZREVRANGE', KEYS[1], skip, skip + tonumber(ARGV[2]) - 1)
+local total = redis.call('ZCARD', KEYS[1])
+local pos = -1
+if ARGV[3] ~= '0' then
+  local r = redis.call('ZREVRANK', KEYS[1], ARGV[3])
+  if r then pos = r + 1 end
+end
+for i, id in ipairs(ids) do
+  local p = skip + i
+  local b = tonumber(redis.call('HGET', KEYS[3], id) or '0')
+  if b == 0 or p < b then redis.call('HSET', KEYS[3], id, p) end
+end
+if pos > 0 then
+  local b = tonumber(redis.call('HGET', KEYS[3], ARGV[3]) or '0')
+  if b == 0 or pos < b then redis.call('HSET', KEYS[3], ARGV[3], pos) end
+end
+local out = {total, pos}
+for i, id in ipairs(ids) do out[#out + 1] = id end
+return out";
+
+    const string RemoveScript = @"
+if redis.call('EXISTS', KEYS[3]) == 0 then return 0 end
+local old = redis.call('HGET', KEYS[2], ARGV[1])
+if old then redis.call('ZREM', ARGV[2] .. old, ARGV[1]) end
+redis.call('ZREM', KEYS[1], ARGV[1])
+redis.call('HDEL', KEYS[2], ARGV[1])
+return 1";
+
+    const string UnlockScript = @"
+if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
+return 0";
+
+    // ---- IRankings ----
+
+    /// <summary>Unused: these rankings load themselves (<see cref="LoadFrom"/>), never from a list held by one instance.</summary>
+    public void Load(IReadOnlyList<RankEntry> entries) => throw new NotSupportedException("shared rankings load from the store");
+
+    public void Set(RankEntry e)
+    {
+        recent.Enqueue((e.Id, Environment.TickCount64));
+        if (!TrySet(e)) unsynced[e.Id] = 0;
+    }
+
+    bool TrySet(RankEntry e)
+    {
+        try
+        {
+            var r = Db.ScriptEvaluate(SetScript, new[] { world, countries, built, bestCountry },
+                new RedisValue[] { e.Id, Encode(e.Score, e.Reach), e.Country ?? "", prefix + "c:" });
+            return (int)r == 1;
+        }
+        catch (Exception ex) when (IsRedisFault(ex)) { return false; }
+    }
+
+    public RankPositions Positions(long id)
+    {
+        var r = (RedisResult[])Run(() => Db.ScriptEvaluate(PositionsScript,
+            new[] { world, countries, bestWorld, bestCountry, built }, new RedisValue[] { id, prefix + "c:" }));
+        return new RankPositions((int)r[0], (int)r[1]);
+    }
+
+    public RankPositions Best(long id)
+    {
+        var r = (RedisResult[])Run(() => Db.ScriptEvaluate(BestScript, new[] { bestWorld, bestCountry, built }, new RedisValue[] { id }));
+        static int Of(RedisResult v) { int b = (int)v; return b <= 0 ? int.MaxValue : b; }
+        return new RankPositions(Of(r[0]), Of(r[1]));
+    }
+
+    public RankPage Page(string country, long skip, int take, long askerId)
+    {
+        bool isWorld = string.IsNullOrEmpty(country);
+        var key = isWorld ? world : CountryKey(country);
+        var r = (RedisResult[])Run(() => Db.ScriptEvaluate(PageScript, new[] { key, built, isWorld ? bestWorld : bestCountry },
+            new RedisValue[] { skip, take, askerId }));
+        var ids = new List<long>(r.Length - 2);
+        for (int i = 2; i < r.Length; i++) ids.Add((long)r[i]);
+        return new RankPage(ids, (int)r[0], (int)r[1]);
+    }
+
+    RedisResult Run(Func<RedisResult> call)
+    {
+        try { return call(); }
+        catch (Exception e) when (IsRedisFault(e)) { throw new StoreUnavailableException("rankings unavailable", e); }
+    }
+
+    static bool IsRedisFault(Exception e) => e is RedisException or TimeoutException or ObjectDisposedException;
+
+    /// <summary>True once the sets are built and reachable.</summary>
+    public bool Ready
+    {
+        get { try { return Db.KeyExists(built); } catch (Exception e) when (IsRedisFault(e)) { return false; } }
+    }
+
+    /// <summary>Players waiting to be repaired.</summary>
+    public int Unsynced => unsynced.Count;
+
+    // ---- loading and repair ----
+
+    public void LoadFrom(IPlayerStore playerStore)
+    {
+        bool first = store == null;
+        store = playerStore;
+        try
+        {
+            if (!Db.KeyExists(built)) BuildOnce();
+            else if (!first) RepairRecent();
+        }
+        catch (Exception e) when (IsRedisFault(e))
+        {
+            // Start anyway: reads answer 503 and the sweep builds or repairs once Redis is back.
+            log.LogWarning("rankings unavailable at load: {Reason}", e.GetType().Name);
+        }
+        if (first) sweep.Change(1000, 1000);
+    }
+
+    // One instance builds, under a lock in Redis; the others wait for it to finish.
+    void BuildOnce()
+    {
+        var token = Guid.NewGuid().ToString("N");
+        var wait = Stopwatch.StartNew();
+        while (!Db.KeyExists(built))
+        {
+            if (Db.StringSet(rebuildLock, token, TimeSpan.FromSeconds(30), When.NotExists))
+            {
+                try
+                {
+                    if (!Db.KeyExists(built)) Build(token);
+                }
+                finally
+                {
+                    Db.ScriptEvaluate(UnlockScript, new[] { rebuildLock }, new RedisValue[] { token });
+                }
+                return;
+            }
+            if (wait.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("rankings build took too long");
+            Thread.Sleep(100);
+        }
+    }
+
+    void Build(string token)
+    {
+        var t = Stopwatch.StartNew();
+        var db = Db;
+        var server = redis.GetServers().First(s => s.IsConnected);
+        // Leftovers of a build cut short; best positions start over with the sets.
+        foreach (var k in server.Keys(db.Database, prefix + "*", 1000))
+            if (k != rebuildLock) db.KeyDelete(k);
+        var pending = new List<System.Threading.Tasks.Task>();
+        var batch = db.CreateBatch();
+        long count = 0;
+        store.ReadRankKeys((id, score, reach, country) =>
+        {
+            double enc = Encode(score, reach);
+            pending.Add(batch.SortedSetAddAsync(world, id, enc));
+            pending.Add(batch.SortedSetAddAsync(CountryKey(country), id, enc));
+            pending.Add(batch.HashSetAsync(countries, id, country));
+            if (++count % 5000 == 0)
+            {
+                batch.Execute();
+                System.Threading.Tasks.Task.WaitAll(pending.ToArray());
+                pending.Clear();
+                batch = db.CreateBatch();
+                db.KeyExpire(rebuildLock, TimeSpan.FromSeconds(30));
+            }
+        });
+        batch.Execute();
+        System.Threading.Tasks.Task.WaitAll(pending.ToArray());
+        db.StringSet(built, token);
+        log.LogInformation("rankings built from the store: {Count} players in {Ms} ms", count, t.ElapsedMilliseconds);
+    }
+
+    void RepairRecent()
+    {
+        long since = Environment.TickCount64 - 5000;
+        foreach (var (id, tick) in recent.ToArray())
+            if (tick >= since) unsynced[id] = 0;
+        Repair();
+    }
+
+    // Reads each waiting player from the store under its row lock (FOR UPDATE) and sets it: a write
+    // of the same player elsewhere waits for that lock, so an older state never overwrites a newer one.
+    void Repair()
+    {
+        if (store == null || unsynced.IsEmpty) return;
+        var ids = unsynced.Keys.Take(500).ToList();
+        store.Write(w =>
+        {
+            // Inside the write lock, so this instance's writer has no batch half-done meanwhile.
+            var rows = store.FindByIds(ids);
+            var found = new HashSet<long>(rows.Select(r => r.Id));
+            foreach (var id in ids)
+            {
+                if (found.Contains(id)) continue;
+                // Set, then rolled back: never committed, so it leaves the rankings.
+                Db.ScriptEvaluate(RemoveScript, new[] { world, countries, built }, new RedisValue[] { id, prefix + "c:" });
+                unsynced.TryRemove(id, out _);
+            }
+            foreach (var r in rows)
+            {
+                var row = w.Find(r.UserId);
+                if (row == null || !TrySet(new RankEntry(row.Id, row.Score, row.Reach, row.Country))) continue;
+                unsynced.TryRemove(row.Id, out _);
+            }
+        });
+    }
+
+    void Sweep()
+    {
+        if (Interlocked.Exchange(ref sweeping, 1) == 1) return;
+        try
+        {
+            long old = Environment.TickCount64 - 10_000;
+            while (recent.TryPeek(out var head) && head.Tick < old) recent.TryDequeue(out _);
+            if (store == null) return;
+            // Redis came back empty (no persistence): build again, then repair what was written meanwhile.
+            if (!Db.KeyExists(built)) BuildOnce();
+            Repair();
+        }
+        catch (Exception e) when (IsRedisFault(e) || e is StoreUnavailableException)
+        {
+            log.LogDebug("rank sweep deferred: {Reason}", e.GetType().Name);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning("rank sweep failed: {Reason}", e.GetType().Name);
+        }
+        finally { Volatile.Write(ref sweeping, 0); }
+    }
+
+    public void Dispose()
+    {
+        sweep.Dispose();
+        redis.Dispose();
+    }
+}
