@@ -1,0 +1,50 @@
+using System;
+using System.Threading;
+using Slatebrook.TestSupport.Services;
+using Xunit;
+
+namespace Slatebrook.Server.Tests;
+
+/// <summary>
+/// One throwaway PostgreSQL and one Redis for every test that needs them. Each test takes a fresh
+/// database and a fresh Redis database number, so tests never see each other's players.
+/// A service that cannot start fails the test with the reason in one line.
+/// </summary>
+public sealed class ScaleServices : IDisposable
+{
+    readonly Lazy<ThrowawayPostgres> pg = new(() => new ThrowawayPostgres());
+    readonly Lazy<ThrowawayRedis> redis = new(() => new ThrowawayRedis());
+    int redisDb;
+
+    public ThrowawayPostgres Postgres => Get(pg, "PostgreSQL");
+    public ThrowawayRedis Redis => Get(redis, "Redis");
+
+    static T Get<T>(Lazy<T> lazy, string what)
+    {
+        try { return lazy.Value; }
+        catch (ServiceUnavailableException e) { throw new ServiceUnavailableException(what + " could not start: " + e.Message); }
+    }
+
+    public string NewDatabase() => Postgres.NewDatabase();
+
+    /// <summary>A Redis configuration on a database number no other test used.</summary>
+    public string NewRedis() => Redis.Configuration + ",defaultDatabase=" + (Interlocked.Increment(ref redisDb) % 256);
+
+    /// <summary>Options for one instance of a shared deployment.</summary>
+    public static Action<ServerOptions> Shared(string pgConnection, string redisConfiguration, Action<ServerOptions> more = null) => o =>
+    {
+        o.Storage = "postgres";
+        o.PostgresConnection = pgConnection;
+        if (redisConfiguration != null) { o.Ranks = "redis"; o.RedisConnection = redisConfiguration; }
+        more?.Invoke(o);
+    };
+
+    public void Dispose()
+    {
+        if (pg.IsValueCreated) pg.Value.Dispose();
+        if (redis.IsValueCreated) redis.Value.Dispose();
+    }
+}
+
+[CollectionDefinition("scale")]
+public sealed class ScaleCollection : ICollectionFixture<ScaleServices> { }
