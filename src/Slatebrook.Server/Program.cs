@@ -23,7 +23,7 @@ using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
     System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
 
 await using var server = await GameServer.StartAsync(options, stop.Token);
-Console.WriteLine($"Slatebrook server on {server.BaseUrl} (prefixes {string.Join(",", options.Prefixes)}), database {options.DatabasePath}");
+Console.WriteLine($"Slatebrook server on {server.BaseUrl} (prefixes {string.Join(",", options.Prefixes)}), {options.StoreDescription}");
 try { await Task.Delay(Timeout.Infinite, stop.Token); }
 catch (OperationCanceledException) { }
 return 0;

@@ -81,6 +81,21 @@ public sealed class ServerOptions
         }
     }
 
+    /// <summary>Where records live, for the start-up line: never a password.</summary>
+    public string StoreDescription
+    {
+        get
+        {
+            if (!string.Equals(Storage, "postgres", StringComparison.OrdinalIgnoreCase)) return "database " + DatabasePath;
+            try
+            {
+                var b = new Npgsql.NpgsqlConnectionStringBuilder(PostgresConnection);
+                return $"postgres {b.Host}:{b.Port}/{b.Database}" + (string.Equals(Ranks, "redis", StringComparison.OrdinalIgnoreCase) ? ", ranks in redis" : "");
+            }
+            catch (ArgumentException) { return "postgres"; }
+        }
+    }
+
     public string DatabasePath => Path.Combine(DataDir, "server", "slatebrook.db");
 
     public static Setting DefaultSetting() => new Setting
