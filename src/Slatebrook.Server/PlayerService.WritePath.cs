@@ -22,10 +22,14 @@ public sealed partial class PlayerService
 
     public Task<PlayerRow> CreateIfMissingAsync(string userId) => Enqueue(new CreateOp(userId));
 
-    public Task<Rank> UpdateGameAsync(Player p) => Enqueue(new UpdateGameOp(p));
+    /// <summary>The positions after the write, or the reason it was refused (nothing changed).</summary>
+    public Task<(Rank rank, string refusal)> UpdateGameAsync(Player p) => Enqueue(new UpdateGameOp(p));
 
-    /// <summary>True when a record was lowered.</summary>
-    public Task<bool> UpdateRankAsync(string userId, int world, int country) => Enqueue(new UpdateRankOp(userId, world, country));
+    /// <summary>
+    /// A report of rank records for the player with that user id: null when it was applied or changed
+    /// nothing, else the reason it was refused (nothing changed).
+    /// </summary>
+    public Task<string> UpdateRankAsync(string userId, int world, int country) => Enqueue(new UpdateRankOp(userId, world, country));
 
     public Task<string> MapSocialAsync(string socialId, string storedUserId)
     {
@@ -149,9 +153,9 @@ public sealed partial class PlayerService
         {
             if (pending.Count == 0 || s.shared) return;
             Interlocked.Increment(ref s.publishCount);
-            if (s.cache.Count + pending.Count > MaxCached) s.cache.Clear();
-            foreach (var (id, row) in pending) s.cache[id] = row;
+            foreach (var row in pending.Values) s.CachePut(row);
             Interlocked.Increment(ref s.publishCount);
+            s.PagesChanged();
         }
     }
 
@@ -180,6 +184,7 @@ public sealed partial class PlayerService
             Timestamp = now,
             Data = "",
             Reach = TakeReach(w),
+            TopLevel = 0,
         };
         if (!w.TryInsert(row, out row.Id)) throw new InvalidOperationException("user id taken");
         ranks.Set(EntryOf(row));
@@ -214,7 +219,7 @@ public sealed partial class PlayerService
             Result = w.Find(userId) ?? s.InsertFresh(w, userId, s.Clock());
     }
 
-    sealed class UpdateGameOp : WriteOp<Rank>
+    sealed class UpdateGameOp : WriteOp<(Rank, string)>
     {
         readonly Player p;
         public UpdateGameOp(Player p) => this.p = p;
@@ -222,16 +227,24 @@ public sealed partial class PlayerService
         public override void Run(IPlayerWriter w, PlayerService s)
         {
             var now = s.Clock();
-            var row = w.Find(p.userId) ?? s.InsertFresh(w, p.userId, now);
+            var row = w.Find(p.userId);
+            // Checked against the committed record before anything is created or changed.
+            if (Validation.CheckLevelStep(p.level, row?.TopLevel ?? 0) is { } refused)
+            {
+                Result = (null, refused);
+                return;
+            }
+            row ??= s.InsertFresh(w, p.userId, now);
             if (p.name != null) row.Name = p.name;
             if (p.country != null) row.Country = p.country;
-            int score = Math.Clamp(p.score, 0, Math.Max(0, s.options.Setting.totalLevel));
+            int score = Math.Min(p.score, Math.Max(0, s.options.Setting.totalLevel));
             if (score != row.Score)
             {
                 row.Score = score;
                 row.Reach = s.TakeReach(w);
             }
-            row.Level = Math.Max(0, p.level);
+            row.Level = p.level;
+            row.TopLevel = Math.Max(row.TopLevel, p.level);
             if (p.data != null) row.Data = p.data;
             row.Timestamp = now;
             s.ranks.Set(EntryOf(row));
@@ -239,18 +252,18 @@ public sealed partial class PlayerService
             {
                 (row.WorldRankRecord, row.CountryRankRecord) = RankRules.OwnRecords(
                     p.worldRankRecord, p.countryRankRecord, row.WorldRankRecord, row.CountryRankRecord, best);
-                Result = new Rank { worldRankRecord = at.World, countryRankRecord = at.Country };
+                Result = (new Rank { worldRankRecord = at.World, countryRankRecord = at.Country }, null);
             }
             else
             {
                 // The write stands; with no position to give, the reply is the record's stored ranks.
-                Result = new Rank { worldRankRecord = row.WorldRankRecord, countryRankRecord = row.CountryRankRecord };
+                Result = (new Rank { worldRankRecord = row.WorldRankRecord, countryRankRecord = row.CountryRankRecord }, null);
             }
             w.Update(row);
         }
     }
 
-    sealed class UpdateRankOp : WriteOp<bool>
+    sealed class UpdateRankOp : WriteOp<string>
     {
         readonly string userId;
         readonly int world, country;
@@ -258,10 +271,15 @@ public sealed partial class PlayerService
 
         public override void Run(IPlayerWriter w, PlayerService s)
         {
-            Result = false;
             var row = w.Find(userId);
-            if (row == null) return;
-            if (!s.TryBest(row.Id, out var best)) return;
+            if (row == null) { Result = "no such player"; return; }
+            if (RankRules.Raises(world, row.WorldRankRecord) || RankRules.Raises(country, row.CountryRankRecord))
+            {
+                Result = "raises a rank record";
+                return;
+            }
+            Result = null;
+            if (!s.TryBest(row.Id, out var best)) throw new StoreUnavailableException("rankings unavailable", null);
             int newWorld = RankRules.Lowered(world, row.WorldRankRecord, best.World);
             int newCountry = RankRules.Lowered(country, row.CountryRankRecord, best.Country);
             if (newWorld == row.WorldRankRecord && newCountry == row.CountryRankRecord) return;
@@ -269,7 +287,6 @@ public sealed partial class PlayerService
             row.WorldRankRecord = newWorld;
             row.CountryRankRecord = newCountry;
             w.Update(row);
-            Result = true;
         }
     }
 

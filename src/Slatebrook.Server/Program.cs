@@ -4,6 +4,16 @@ using System.Threading.Tasks;
 using Slatebrook.Server;
 
 // Standalone: dotnet run --project src/Slatebrook.Server -- --port P --data-dir D
+if (ServerOptions.WantsHelp(args))
+{
+    Console.WriteLine(ServerOptions.Help);
+    return 0;
+}
+if (ServerOptions.UnknownArgument(args) is { } unknown)
+{
+    Console.Error.WriteLine("slatebrook-server: unknown option '" + unknown + "' (--help lists them)");
+    return 2;
+}
 ServerOptions options;
 try
 {

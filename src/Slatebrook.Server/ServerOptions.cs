@@ -62,6 +62,25 @@ public sealed class ServerOptions
 
     public LogLevel LogLevel { get; set; } = LogLevel.Warning;
 
+    /// <summary>
+    /// Base64 of at least 16 bytes: the key of the public handles that ranking pages show for other
+    /// players. Empty: a random one kept in DataDir/server/handle-secret (instances sharing a database
+    /// must share this value).
+    /// </summary>
+    public string HandleSecret { get; set; } = "";
+
+    /// <summary>Most bytes the record cache holds (an estimate of the records' size).</summary>
+    public long CacheBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>Records that one client address may create at once (a classroom behind one address).</summary>
+    public int CreateBurst { get; set; } = 600;
+
+    /// <summary>Records per minute that one client address may create once its burst is used.</summary>
+    public int CreatePerMinute { get; set; } = 600;
+
+    /// <summary>Log lines per second for one refusal reason; the rest are counted and reported in one line.</summary>
+    public int LogLinesPerSecond { get; set; } = 5;
+
     /// <summary>Extra logging set-up (tests capture logs with it).</summary>
     public Action<ILoggingBuilder> ConfigureLogging { get; set; }
 
@@ -141,7 +160,63 @@ public sealed class ServerOptions
         ["--ranks"] = "Ranks",
         ["--enable-ping"] = "EnablePing",
         ["--log-level"] = "LogLevel",
+        ["--handle-secret"] = "HandleSecret",
+        ["--cache-bytes"] = "CacheBytes",
     };
+
+    /// <summary>The help text of the standalone server.</summary>
+    public static string Help => string.Join("\n", new[]
+    {
+        "Usage: Slatebrook.Server [options]",
+        "  --host ADDR              address bound (127.0.0.1; 0.0.0.0 for all)",
+        "  --port P                 TCP port (2055; 0 = any free port)",
+        "  --data-dir DIR           data folder (database in DIR/server)",
+        "  --prefixes A,B           path prefixes (Slatebrook)",
+        "  --payload-key KEY        Base64 of the 16-byte payload key",
+        "  --admin-add-players B    allow /AddPlayers (false)",
+        "  --default-country CODE   country of a fresh record (US)",
+        "  --storage NAME           record store: " + string.Join(", ", ServerServices.Stores.Keys),
+        "  --ranks NAME             rankings: " + string.Join(", ", ServerServices.Ranks.Keys),
+        "  --enable-ping B          GET /ping for benchmarks (false)",
+        "  --log-level LEVEL        Trace ... Critical (Warning)",
+        "  --handle-secret KEY      Base64 key of public handles (kept in DIR/server/handle-secret)",
+        "  --cache-bytes N          record cache bound (268435456)",
+        "  --KEY VALUE              any setting by name: GeneratedCountries, SqliteSynchronous, CreateBurst,",
+        "                           CreatePerMinute, LogLinesPerSecond, Setting:<field>",
+        "  --help                   this text",
+    });
+
+    static readonly HashSet<string> Keys = BuildKeys();
+
+    static HashSet<string> BuildKeys()
+    {
+        var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var p in typeof(ServerOptions).GetProperties(BindingFlags.Public | BindingFlags.Instance))
+            if (p.CanWrite && p.Name is not (nameof(ConfigureLogging) or nameof(Setting))) keys.Add(p.Name);
+        foreach (var f in typeof(Setting).GetFields(BindingFlags.Public | BindingFlags.Instance)) keys.Add("Setting:" + f.Name);
+        return keys;
+    }
+
+    /// <summary>True when the arguments ask for the help text.</summary>
+    public static bool WantsHelp(string[] args) => args != null && args.Any(a => a is "--help" or "-h" or "-?");
+
+    /// <summary>The first argument that is not a known switch or setting with its value, or null.</summary>
+    public static string UnknownArgument(string[] args)
+    {
+        if (args == null) return null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal) && !a.StartsWith('/')) return a;
+            var name = a.TrimStart('-', '/');
+            int eq = name.IndexOf('=');
+            if (eq >= 0) name = name[..eq];
+            bool known = Switches.ContainsKey("--" + name) || Keys.Contains(name.Replace("__", ":"));
+            if (!known) return a;
+            if (eq < 0) i++; // its value
+        }
+        return null;
+    }
 
     /// <summary>
     /// appsettings.json beside the program, then DataDir/server/appsettings.json, then environment
@@ -187,6 +262,11 @@ public sealed class ServerOptions
         if (c["ConnectionStrings:Redis"] is { Length: > 0 } rd) o.RedisConnection = rd;
         if (c["SqliteSynchronous"] is { Length: > 0 } sync) o.SqliteSynchronous = sync;
         if (c["EnablePing"] is { } ping) o.EnablePing = ParseBool("EnablePing", ping);
+        if (c["HandleSecret"] is { } secret) o.HandleSecret = secret;
+        if (c["CacheBytes"] is { } cacheBytes) o.CacheBytes = ParseLong("CacheBytes", cacheBytes);
+        if (c["CreateBurst"] is { } burst) o.CreateBurst = ParseInt("CreateBurst", burst);
+        if (c["CreatePerMinute"] is { } perMinute) o.CreatePerMinute = ParseInt("CreatePerMinute", perMinute);
+        if (c["LogLinesPerSecond"] is { } lines) o.LogLinesPerSecond = ParseInt("LogLinesPerSecond", lines);
         if (c["LogLevel"] is { Length: > 0 } level)
             o.LogLevel = Enum.TryParse<LogLevel>(level, true, out var l) ? l : throw new ArgumentException("LogLevel: unknown level");
         foreach (var f in typeof(Setting).GetFields(BindingFlags.Public | BindingFlags.Instance))
@@ -210,6 +290,9 @@ public sealed class ServerOptions
     static int ParseInt(string key, string v) =>
         int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : throw new ArgumentException(key + ": not an integer");
 
+    static long ParseLong(string key, string v) =>
+        long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out long i) ? i : throw new ArgumentException(key + ": not an integer");
+
     static bool ParseBool(string key, string v) =>
         v == "1" ? true : v == "0" ? false : bool.TryParse(v, out bool b) ? b : throw new ArgumentException(key + ": not a boolean");
 
@@ -228,12 +311,47 @@ public sealed class ServerOptions
             throw new ArgumentException("Ranks: one of " + string.Join(", ", ServerServices.Ranks.Keys));
         if (string.Equals(Storage, "postgres", StringComparison.OrdinalIgnoreCase) && string.IsNullOrWhiteSpace(PostgresConnection))
             throw new ArgumentException("Storage postgres needs ConnectionStrings:Postgres");
+        // Every instance of a shared store must show a record under the same handle.
+        if (string.Equals(Storage, "postgres", StringComparison.OrdinalIgnoreCase) && string.IsNullOrEmpty(HandleSecret))
+            throw new ArgumentException("Storage postgres needs HandleSecret, the same on every instance");
         if (string.Equals(Ranks, "redis", StringComparison.OrdinalIgnoreCase) && string.IsNullOrWhiteSpace(RedisConnection))
             throw new ArgumentException("Ranks redis needs ConnectionStrings:Redis");
         if (Setting == null) throw new ArgumentException("Setting missing");
         if (Setting.totalLevel < 0) throw new ArgumentException("Setting:totalLevel must not be negative");
-        if (!Validation.IsCountry(DefaultCountry)) throw new ArgumentException("DefaultCountry not a valid country");
+        if (!Validation.IsCountry(DefaultCountry)) throw new ArgumentException("DefaultCountry: a code of the flag list");
         if (GeneratedCountries == null || GeneratedCountries.Count == 0 || !GeneratedCountries.All(Validation.IsCountry))
-            throw new ArgumentException("GeneratedCountries: at least one valid country");
+            throw new ArgumentException("GeneratedCountries: at least one code of the flag list");
+        if (!string.IsNullOrEmpty(HandleSecret) && !IsSecret(HandleSecret)) throw new ArgumentException("HandleSecret must be Base64 of at least 16 bytes");
+        if (CacheBytes < 0) throw new ArgumentException("CacheBytes must not be negative");
+        if (CreateBurst < 1 || CreatePerMinute < 1) throw new ArgumentException("CreateBurst and CreatePerMinute must be at least 1");
+        if (LogLinesPerSecond < 1) throw new ArgumentException("LogLinesPerSecond must be at least 1");
+    }
+
+    static bool IsSecret(string s)
+    {
+        try { return Convert.FromBase64String(s).Length >= 16; }
+        catch (FormatException) { return false; }
+    }
+
+    /// <summary>
+    /// The handle key: the setting, or the one kept beside the database (made on first start, readable
+    /// by the owner only).
+    /// </summary>
+    public byte[] HandleSecretBytes()
+    {
+        if (!string.IsNullOrEmpty(HandleSecret)) return Convert.FromBase64String(HandleSecret);
+        var path = Path.Combine(DataDir, "server", "handle-secret");
+        if (File.Exists(path) && IsSecret(File.ReadAllText(path).Trim())) return Convert.FromBase64String(File.ReadAllText(path).Trim());
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var secret = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
+        var tmp = path + ".tmp";
+        using (var f = new FileStream(tmp, new FileStreamOptions
+        {
+            Mode = FileMode.Create, Access = FileAccess.Write,
+            UnixCreateMode = OperatingSystem.IsWindows() ? null : UnixFileMode.UserRead | UnixFileMode.UserWrite,
+        }))
+        using (var w = new StreamWriter(f)) w.Write(Convert.ToBase64String(secret));
+        File.Move(tmp, path, true);
+        return secret;
     }
 }

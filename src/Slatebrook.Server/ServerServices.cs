@@ -39,11 +39,13 @@ public static class ServerServices
         // The container owns and disposes these, the service (which stops the writer) before the store.
         services.AddSingleton(sp => Stores[options.Storage](sp));
         services.AddSingleton(sp => Ranks[options.Ranks](sp));
+        services.AddSingleton(_ => new PublicHandles(options.HandleSecretBytes()));
         services.AddSingleton(sp => new PlayerService(
             sp.GetRequiredService<IPlayerStore>(), sp.GetRequiredService<IRankings>(), options,
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Slatebrook.Server")));
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Slatebrook.Server"), sp.GetRequiredService<PublicHandles>()));
         services.AddSingleton<SealedBody>();
         services.AddSingleton<RefusalLog>();
+        services.AddSingleton<CreationLimiter>();
         return services;
     }
 }

@@ -30,11 +30,14 @@ public sealed class ScaleServices : IDisposable
     /// <summary>A Redis configuration on a database number no other test used.</summary>
     public string NewRedis() => Redis.Configuration + ",defaultDatabase=" + (Interlocked.Increment(ref redisDb) % 256);
 
+    public const string HandleSecret = "c2xhdGVicm9vay10ZXN0LWhhbmRsZXM=";
+
     /// <summary>Options for one instance of a shared deployment.</summary>
     public static Action<ServerOptions> Shared(string pgConnection, string redisConfiguration, Action<ServerOptions> more = null) => o =>
     {
         o.Storage = "postgres";
         o.PostgresConnection = pgConnection;
+        o.HandleSecret = HandleSecret;
         if (redisConfiguration != null) { o.Ranks = "redis"; o.RedisConnection = redisConfiguration; }
         more?.Invoke(o);
     };

@@ -34,6 +34,7 @@ public class SharedRanksTests
     {
         var p = await t.GetPlayerAsync(userId);
         p.score = score;
+        p.name = userId;
         if (country != null) p.country = country;
         return await t.UpdateGameAsync(p);
     }
@@ -41,9 +42,12 @@ public class SharedRanksTests
     static async Task<string> Ranking(TestServer t, string asker, string country)
     {
         var r = await t.RankAsync(asker, country);
-        return r.total + "@" + r.pos + ":" + string.Join(",", r.top100.Select(x => x.userId + "=" + x.score));
+        return r.total + "@" + r.pos + ":" + string.Join(",", r.top100.Select(x => x.name + "=" + x.score));
     }
 
+    // Others' rows carry public handles: the same on every instance.
+    static async Task<string> Handles(TestServer t, string asker, string country) =>
+        string.Join(",", (await t.RankAsync(asker, country)).top100.Select(x => x.userId));
     [Fact]
     public async Task AWriteOnOneInstanceIsRankedOnAnotherAtOnceTiesByTimeAndCountryMoves()
     {
@@ -60,6 +64,13 @@ public class SharedRanksTests
             Assert.Equal((2, 2), (later.worldRankRecord, later.countryRankRecord));
             Assert.Equal("3@2:First=50,Later=50,Low=10", await Ranking(a, "Later", ""));
             Assert.Equal(await Ranking(a, "Later", ""), await Ranking(b, "Later", ""));
+            var handles = await Handles(a, "Later", "");
+            Assert.Equal(handles, await Handles(b, "Later", ""));
+            Assert.DoesNotContain("First", handles);
+            Assert.Contains("Later", handles);
+            // A handle read on A names the same record on B: a rank report through it lands.
+            var firstHandle = handles.Split(',')[0];
+            Assert.Equal(HttpStatusCode.OK, (await b.GetAsync("/updateRank/" + firstHandle + "/1/1")).status);
             Assert.Equal(await Ranking(a, "Low", "FR"), await Ranking(b, "Low", "FR"));
 
             // A country move on B leaves France's set and joins Japan's, seen on A at once.

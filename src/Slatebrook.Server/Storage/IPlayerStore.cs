@@ -37,6 +37,12 @@ public interface IPlayerStore : IDisposable
     /// <summary>The rows with these ids, in any order; missing ids are skipped.</summary>
     List<PlayerRow> FindByIds(IReadOnlyList<long> ids);
 
+    /// <summary>
+    /// As <see cref="FindByIds"/>, but <see cref="PlayerRow.Data"/> may be left null: ranking pages never
+    /// show it, and a store should not read kilobytes per row only to drop them.
+    /// </summary>
+    List<PlayerRow> FindRanked(IReadOnlyList<long> ids) => FindByIds(ids);
+
     string FindSocial(string socialId);
 
     long Count();

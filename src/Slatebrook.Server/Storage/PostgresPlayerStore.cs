@@ -144,6 +144,19 @@ COMMIT;");
         return rows;
     });
 
+    // Pages never show a player's store: it is not read.
+    public List<PlayerRow> FindRanked(IReadOnlyList<long> ids) => Guard(() =>
+    {
+        var rows = new List<PlayerRow>(ids.Count);
+        if (ids.Count == 0) return rows;
+        using var cmd = pool.CreateCommand(
+            "SELECT id, user_id, name, country, score, level, timestamp, '' AS data, world_rank_record, country_rank_record, reach, top_level FROM players WHERE id = ANY($1)");
+        cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Bigint, Value = ToArray(ids) });
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) { var row = ReadRow(r); row.Data = null; rows.Add(row); }
+        return rows;
+    });
+
     static long[] ToArray(IReadOnlyList<long> ids)
     {
         var a = new long[ids.Count];

@@ -115,11 +115,100 @@ COMMIT;");
         return c;
     }
 
-    public PlayerRow Find(string userId) => Guard(() =>
+    const string RankedColumns =
+        "id, user_id, name, country, score, level, timestamp, NULL, world_rank_record, country_rank_record, reach, top_level";
+
+    /// <summary>A read connection with its statements prepared once; lent to one reader at a time.</summary>
+    sealed class Reader : IDisposable
     {
-        using var c = OpenReader();
-        return FindOn(c, null, userId);
+        public readonly SqliteConnection Connection;
+        public readonly SqliteCommand Find, ByIds, Ranked;
+
+        public Reader(string connectionString)
+        {
+            Connection = new SqliteConnection(connectionString);
+            Connection.Open();
+            Find = Prepare($"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
+            ByIds = Prepare($"SELECT {Columns} FROM players WHERE id IN (SELECT value FROM json_each($ids))", "$ids");
+            Ranked = Prepare($"SELECT {RankedColumns} FROM players WHERE id IN (SELECT value FROM json_each($ids))", "$ids");
+        }
+
+        SqliteCommand Prepare(string sql, string parameter)
+        {
+            var cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Parameters.Add(new SqliteParameter { ParameterName = parameter });
+            cmd.Prepare();
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            Find.Dispose();
+            ByIds.Dispose();
+            Ranked.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    // The pool of read connections: as many as readers ran at once, capped, each kept open with
+    // its statements prepared.
+    readonly System.Collections.Concurrent.ConcurrentBag<Reader> readers = new();
+    const int MaxIdleReaders = 64;
+    volatile bool closed;
+
+    T WithReader<T>(Func<Reader, T> read) => Guard(() =>
+    {
+        if (!readers.TryTake(out var r)) r = new Reader(connectionString);
+        bool keep = false;
+        try
+        {
+            var result = read(r);
+            keep = true;
+            return result;
+        }
+        finally
+        {
+            if (keep && !closed && readers.Count < MaxIdleReaders) readers.Add(r);
+            else r.Dispose();
+        }
     });
+
+    public PlayerRow Find(string userId) => WithReader(r =>
+    {
+        r.Find.Parameters[0].Value = userId;
+        using var rd = r.Find.ExecuteReader();
+        return rd.Read() ? ReadRow(rd) : null;
+    });
+
+    static string IdList(IReadOnlyList<long> ids)
+    {
+        var sb = new StringBuilder(ids.Count * 8).Append('[');
+        for (int i = 0; i < ids.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(ids[i].ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.Append(']').ToString();
+    }
+
+    List<PlayerRow> ReadIds(IReadOnlyList<long> ids, bool ranked)
+    {
+        var rows = new List<PlayerRow>(ids.Count);
+        if (ids.Count == 0) return rows;
+        return WithReader(r =>
+        {
+            var cmd = ranked ? r.Ranked : r.ByIds;
+            cmd.Parameters[0].Value = IdList(ids);
+            using var rd = cmd.ExecuteReader();
+            while (rd.Read()) rows.Add(ReadRow(rd));
+            return rows;
+        });
+    }
+
+    public List<PlayerRow> FindByIds(IReadOnlyList<long> ids) => ReadIds(ids, false);
+
+    public List<PlayerRow> FindRanked(IReadOnlyList<long> ids) => ReadIds(ids, true);
 
     static PlayerRow FindOn(SqliteConnection c, SqliteTransaction tx, string userId)
     {
@@ -140,7 +229,7 @@ COMMIT;");
         Score = r.GetInt32(4),
         Level = r.GetInt32(5),
         Timestamp = ParseTime(r.GetString(6)),
-        Data = r.GetString(7),
+        Data = r.IsDBNull(7) ? null : r.GetString(7),
         WorldRankRecord = r.GetInt32(8),
         CountryRankRecord = r.GetInt32(9),
         Reach = r.GetInt64(10),
@@ -153,26 +242,6 @@ COMMIT;");
             ? t : DateTime.UnixEpoch;
 
     static string FormatTime(DateTime t) => t.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture);
-
-    public List<PlayerRow> FindByIds(IReadOnlyList<long> ids) => Guard(() =>
-    {
-        var rows = new List<PlayerRow>(ids.Count);
-        if (ids.Count == 0) return rows;
-        using var c = OpenReader();
-        using var cmd = c.CreateCommand();
-        var sql = new StringBuilder($"SELECT {Columns} FROM players WHERE id IN (");
-        for (int i = 0; i < ids.Count; i++)
-        {
-            if (i > 0) sql.Append(',');
-            sql.Append("$i").Append(i);
-            cmd.Parameters.AddWithValue("$i" + i, ids[i]);
-        }
-        sql.Append(')');
-        cmd.CommandText = sql.ToString();
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) rows.Add(ReadRow(r));
-        return rows;
-    });
 
     public string FindSocial(string socialId) => Guard(() =>
     {
@@ -475,6 +544,8 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r, $tl) RETURNING id", RowParamete
 
     public void Dispose()
     {
+        closed = true;
+        while (readers.TryTake(out var idle)) idle.Dispose();
         lock (writeLock)
         {
             if (writer == null) return;
