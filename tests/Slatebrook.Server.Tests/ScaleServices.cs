@@ -1,5 +1,6 @@
 using System;
 using System.Threading;
+using System.Threading.Tasks;
 using Slatebrook.TestSupport.Services;
 using Xunit;
 
@@ -51,3 +52,25 @@ public sealed class ScaleServices : IDisposable
 
 [CollectionDefinition("scale")]
 public sealed class ScaleCollection : ICollectionFixture<ScaleServices> { }
+
+public static class Play
+{
+    /// <summary>
+    /// Writes the player's score the way a game would reach it: a score needs a level of a third of it,
+    /// and levels rise one at a time.
+    /// </summary>
+    public static async Task<Slatebrook.Protocol.Rank> ScoreAsync(this TestServer t, string userId, int score, Action<Slatebrook.Protocol.Player> edit = null)
+    {
+        var p = await t.GetPlayerAsync(userId);
+        int need = (score + Validation.PointsPerLevel - 1) / Validation.PointsPerLevel;
+        while (p.level + 1 < need)
+        {
+            p.level++;
+            await t.UpdateGameAsync(p);
+        }
+        p.level = Math.Max(p.level, need);
+        p.score = score;
+        edit?.Invoke(p);
+        return await t.UpdateGameAsync(p);
+    }
+}

@@ -30,14 +30,8 @@ public class SharedRanksTests
         foreach (var s in servers) await s.DisposeAsync();
     }
 
-    static async Task<Rank> Score(TestServer t, string userId, int score, string country = null)
-    {
-        var p = await t.GetPlayerAsync(userId);
-        p.score = score;
-        p.name = userId;
-        if (country != null) p.country = country;
-        return await t.UpdateGameAsync(p);
-    }
+    static Task<Rank> Score(TestServer t, string userId, int score, string country = null) =>
+        t.ScoreAsync(userId, score, p => { p.name = userId; if (country != null) p.country = country; });
 
     static async Task<string> Ranking(TestServer t, string asker, string country)
     {
@@ -57,12 +51,12 @@ public class SharedRanksTests
         {
             // Later's record is made first (lower id), so an order by member would put it ahead.
             await b.GetPlayerAsync("Later");
-            await Score(a, "Low", 10, "FR");
-            var first = await Score(a, "First", 50, "FR");
+            await Score(a, "Low", 4, "FR");
+            var first = await Score(a, "First", 20, "FR");
             Assert.Equal(1, first.worldRankRecord);
-            var later = await Score(b, "Later", 50, "FR");
+            var later = await Score(b, "Later", 20, "FR");
             Assert.Equal((2, 2), (later.worldRankRecord, later.countryRankRecord));
-            Assert.Equal("3@2:First=50,Later=50,Low=10", await Ranking(a, "Later", ""));
+            Assert.Equal("3@2:First=20,Later=20,Low=4", await Ranking(a, "Later", ""));
             Assert.Equal(await Ranking(a, "Later", ""), await Ranking(b, "Later", ""));
             var handles = await Handles(a, "Later", "");
             Assert.Equal(handles, await Handles(b, "Later", ""));
@@ -74,12 +68,12 @@ public class SharedRanksTests
             Assert.Equal(await Ranking(a, "Low", "FR"), await Ranking(b, "Low", "FR"));
 
             // A country move on B leaves France's set and joins Japan's, seen on A at once.
-            var moved = await Score(b, "First", 50, "JP");
+            var moved = await Score(b, "First", 20, "JP");
             Assert.Equal((1, 1), (moved.worldRankRecord, moved.countryRankRecord));
-            Assert.Equal("2@2:Later=50,Low=10", await Ranking(a, "Low", "FR"));
-            Assert.Equal("1@1:First=50", await Ranking(a, "First", "JP"));
-            // Unchanged score, so it keeps the time it reached 50: still ahead of Later.
-            Assert.Equal("3@1:First=50,Later=50,Low=10", await Ranking(a, "First", ""));
+            Assert.Equal("2@2:Later=20,Low=4", await Ranking(a, "Low", "FR"));
+            Assert.Equal("1@1:First=20", await Ranking(a, "First", "JP"));
+            // Unchanged score, so it keeps the time it reached 20: still ahead of Later.
+            Assert.Equal("3@1:First=20,Later=20,Low=4", await Ranking(a, "First", ""));
         }
         finally { await DisposeAll(new[] { a, b }); }
     }
@@ -98,7 +92,7 @@ public class SharedRanksTests
             {
                 var id = "Seeded" + i;
                 players.Add(id);
-                await Score(first[0], id, rng.Next(0, 8) * 10, i % 3 == 0 ? "FR" : "US");
+                await Score(first[0], id, rng.Next(0, 8) * 2, i % 3 == 0 ? "FR" : "US");
             }
             before = await Ranking(first[0], "Seeded7", "");
             beforeFr = await Ranking(first[0], "Seeded9", "FR");
@@ -132,7 +126,7 @@ public class SharedRanksTests
         try
         {
             var users = Enumerable.Range(0, 12).Select(i => "Busy" + i).ToArray();
-            foreach (var u in users) await servers[0].GetPlayerAsync(u);
+            foreach (var u in users) await servers[0].ScoreAsync(u, 30, p => p.name = u);
             var acknowledged = new Dictionary<string, int>();
             var stop = new CancellationTokenSource();
             int round = 0;
@@ -147,7 +141,7 @@ public class SharedRanksTests
                     {
                         var t = servers[(i + r) % 2];
                         var p = await t.GetPlayerAsync(u);
-                        p.score = (r * 7 + i * 13) % 500;
+                        p.score = (r * 7 + i * 13) % 31;
                         var reply = await t.UpdateGameAsync(p); // throws on anything but 200
                         lock (acknowledged)
                         {
@@ -180,11 +174,11 @@ public class SharedRanksTests
             {
                 var order = await ExpectedOrder(pg);
                 var got = await servers[0].RankAsync("Busy0", "");
-                return got.top100.Select(x => x.userId).SequenceEqual(order) ? order : null;
+                return got.top100.Select(x => x.name).SequenceEqual(order) ? order : null;
             });
             Assert.NotNull(expected);
             foreach (var u in users) Assert.Equal(acknowledged[u], (await servers[1].GetPlayerAsync(u)).score);
-            Assert.Equal(expected, (await servers[1].RankAsync("Busy0", "")).top100.Select(x => x.userId));
+            Assert.Equal(expected, (await servers[1].RankAsync("Busy0", "")).top100.Select(x => x.name));
         }
         finally { await DisposeAll(servers); }
     }

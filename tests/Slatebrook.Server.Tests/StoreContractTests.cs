@@ -67,43 +67,38 @@ public class StoreContractTests
 
     static async Task Update(TestServer t)
     {
-        var p = await t.GetPlayerAsync("Writer");
-        var other = await t.GetPlayerAsync("Other");
-        other.score = 50;
-        await t.UpdateGameAsync(other);
-        p.score = 80;
-        p.level = 1;
-        p.name = "Ünal <b>";
-        p.country = "VN";
-        p.data = "{\"strKeys\":[\"Teacher\"],\"strValues\":[\"sk1\"]}";
-        var rank = await t.UpdateGameAsync(p);
+        await t.GetPlayerAsync("Writer");
+        await t.ScoreAsync("Other", 5);
+        const string data = "{\"strKeys\":[\"Teacher\"],\"strValues\":[\"sk1\"]}";
+        var rank = await t.ScoreAsync("Writer", 8, p => { p.name = "Ünal"; p.country = "VN"; p.data = data; });
         Assert.Equal(1, rank.worldRankRecord);
         Assert.Equal(1, rank.countryRankRecord);
         var read = await t.GetPlayerAsync("Writer");
-        Assert.Equal((80, 1, "Ünal <b>", "VN", p.data), (read.score, read.level, read.name, read.country, read.data));
+        Assert.Equal((8, 3, "Ünal", "VN", data), (read.score, read.level, read.name, read.country, read.data));
         var world = await t.RankAsync("Other", "");
-        Assert.Equal(new[] { "Writer", "Other" }, world.top100.Select(x => x.userId));
+        // Others appear under their public handle, the asker under its own id.
+        Assert.Equal(new[] { "Ünal", "Other" }, new[] { world.top100[0].name, world.top100[1].userId });
+        Assert.NotEqual("Writer", world.top100[0].userId);
         Assert.Equal(2, world.pos);
         Assert.Single((await t.RankAsync("Writer", "VN")).top100);
     }
 
     static async Task ConcurrentWrites(TestServer t)
     {
+        await t.ScoreAsync("Racer", 45);
         var basePlayer = await t.GetPlayerAsync("Racer");
         var scores = Enumerable.Range(1, 48).ToArray();
         var tasks = scores.Select(async s =>
         {
             var p = await t.GetPlayerAsync("Racer");
             p.score = s;
-            p.level = 1;
+            p.level = 16;
             p.data = "{\"v\":" + s + "}";
             return await t.UpdateGameAsync(p);
         }).ToList();
         tasks.AddRange(Enumerable.Range(0, 4).Select(async i =>
         {
-            var p = await t.GetPlayerAsync("Bystander" + i);
-            p.score = 1000 + i;
-            return await t.UpdateGameAsync(p);
+            return await t.ScoreAsync("Bystander" + i, 60 + i);
         }));
         await Task.WhenAll(tasks);
         var final = await t.GetPlayerAsync("Racer");
@@ -118,9 +113,7 @@ public class StoreContractTests
 
     static async Task BadInputChangesNothing(TestServer t)
     {
-        var p = await t.GetPlayerAsync("Known");
-        p.score = 7;
-        await t.UpdateGameAsync(p);
+        await t.ScoreAsync("Known", 7);
         var before = WireJson.Write(Comparable(await t.GetPlayerAsync("Known")));
         var refused = new (string method, string path, string body)[]
         {
@@ -145,12 +138,9 @@ public class StoreContractTests
         var ids = new[] { "Keep0", "Keep1", "Keep2", "Keep3" };
         for (int i = 0; i < ids.Length; i++)
         {
-            var p = await t.GetPlayerAsync(ids[i]);
-            p.score = i % 2 == 0 ? 40 : 40 + i;
-            p.name = "Name" + i;
-            p.country = i < 2 ? "FR" : "JP";
-            p.data = "{\"i\":" + i + "}";
-            await t.UpdateGameAsync(p);
+            int n = i;
+            await t.ScoreAsync(ids[i], i % 2 == 0 ? 12 : 12 + i,
+                p => { p.name = "Name" + n; p.country = n < 2 ? "FR" : "JP"; p.data = "{\"i\":" + n + "}"; });
         }
         await t.GetAsync("/getUserIdFB/4242/Keep1");
         var before = await Snapshot(t, ids);
@@ -159,9 +149,7 @@ public class StoreContractTests
         Assert.Equal(before, await Snapshot(t, ids));
         Assert.Equal("Keep1", t.Open((await t.GetAsync("/getUserIdFB/4242/Else")).body));
         // A score reached before the restart still beats the same score reached after it.
-        var late = await t.GetPlayerAsync("Late");
-        late.score = 40;
-        await t.UpdateGameAsync(late);
+        await t.ScoreAsync("Late", 12);
         var order = (await t.RankAsync("Late", "")).top100.Select(x => x.userId).ToList();
         Assert.True(order.IndexOf("Keep0") < order.IndexOf("Late") && order.IndexOf("Keep2") < order.IndexOf("Late"));
     }
