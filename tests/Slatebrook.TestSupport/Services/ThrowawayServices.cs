@@ -124,7 +124,7 @@ public sealed class ThrowawayPostgres : IDisposable
     public string NewDatabase()
     {
         var name = "t" + Interlocked.Increment(ref databases) + "_" + Guid.NewGuid().ToString("N")[..8];
-        using var c = new Npgsql.NpgsqlConnection(ConnectionString());
+        using var c = new Npgsql.NpgsqlConnection(ConnectionString() + ";Pooling=false");
         c.Open();
         using var cmd = new Npgsql.NpgsqlCommand("CREATE DATABASE " + name, c);
         cmd.ExecuteNonQuery();
