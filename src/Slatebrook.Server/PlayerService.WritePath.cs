@@ -69,12 +69,15 @@ public sealed partial class PlayerService
                 var view = new BatchView(this);
                 store.Write(w => { view.Inner = w; foreach (var op in batch) op.Run(view, this); view.Flush(); });
                 view.Publish();
+                ApplyTouches();
                 foreach (var op in batch) op.Complete();
             }
             catch (Exception e)
             {
                 // The index already moved with the rolled-back work; bring it back in step.
                 SafeRebuild();
+                TouchAll();
+                ApplyTouches();
                 if (batch.Count == 1) { Fail(batch[0], e); continue; }
                 // Run them one by one so a single bad write cannot take the others down.
                 foreach (var op in batch)
@@ -84,11 +87,14 @@ public sealed partial class PlayerService
                         var view = new BatchView(this);
                         store.Write(w => { view.Inner = w; op.Run(view, this); view.Flush(); });
                         view.Publish();
+                        ApplyTouches();
                         op.Complete();
                     }
                     catch (Exception e2)
                     {
                         SafeRebuild();
+                        TouchAll();
+                        ApplyTouches();
                         Fail(op, e2);
                     }
                 }
@@ -153,7 +159,6 @@ public sealed partial class PlayerService
             Interlocked.Increment(ref s.publishCount);
             foreach (var row in pending.Values) s.CachePut(row);
             Interlocked.Increment(ref s.publishCount);
-            s.PagesChanged();
         }
     }
 
@@ -187,6 +192,9 @@ public sealed partial class PlayerService
         if (!w.TryInsert(row, out row.Id)) throw new InvalidOperationException("user id taken");
         ranks.Set(EntryOf(row));
         (row.WorldRankRecord, row.CountryRankRecord) = ranks.Positions(row.Id);
+        // Everything after a new record moves down one.
+        Touch("", row.WorldRankRecord, int.MaxValue);
+        Touch(row.Country, row.CountryRankRecord, int.MaxValue);
         w.Update(row);
         return row;
     }
@@ -232,6 +240,8 @@ public sealed partial class PlayerService
                 return;
             }
             row ??= s.InsertFresh(w, p.userId, now);
+            var was = s.ranks.Positions(row.Id);
+            string oldCountry = row.Country;
             if (p.name != null) row.Name = p.name;
             if (p.country != null) row.Country = p.country;
             int score = Math.Min(p.score, Math.Max(0, s.options.Setting.totalLevel));
@@ -246,6 +256,14 @@ public sealed partial class PlayerService
             row.Timestamp = now;
             s.ranks.Set(EntryOf(row));
             var (world, country) = s.ranks.Positions(row.Id);
+            // The rows between the old and the new place shift, and this row itself changes.
+            s.Touch("", was.World, world);
+            if (oldCountry == row.Country) s.Touch(row.Country, was.Country, country);
+            else
+            {
+                s.Touch(oldCountry, was.Country, int.MaxValue);
+                s.Touch(row.Country, country, int.MaxValue);
+            }
             (row.WorldRankRecord, row.CountryRankRecord) = RankRules.OwnRecords(
                 p.worldRankRecord, p.countryRankRecord, row.WorldRankRecord, row.CountryRankRecord, s.ranks.Best(row.Id));
             w.Update(row);
@@ -276,6 +294,9 @@ public sealed partial class PlayerService
             // Not the player's own activity (anyone may report a row they saw), so the timestamp stays.
             row.WorldRankRecord = newWorld;
             row.CountryRankRecord = newCountry;
+            var at = s.ranks.Positions(row.Id);
+            s.Touch("", at.World, at.World);
+            s.Touch(row.Country, at.Country, at.Country);
             w.Update(row);
         }
     }
@@ -319,6 +340,7 @@ public sealed partial class PlayerService
                 (row.WorldRankRecord, row.CountryRankRecord) = s.ranks.Positions(row.Id);
                 w.Update(row);
             }
+            s.TouchAll();
             Result = added;
         }
     }
