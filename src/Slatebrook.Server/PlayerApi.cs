@@ -102,6 +102,6 @@ public static class PlayerApi
     {
         var q = await wire.ReadAsync<RankingQuery>(ctx, StrictJson.ReadQuery);
         if ((q.Error ?? Validation.CheckRankingQuery(q.Value)) is { } bad) return refusals.BadRequest(ctx, bad);
-        return wire.Reply(players.GetRankingJson(q.Value));
+        return new SealedText(players.GetRankingSealed(q.Value));
     }
 }

@@ -69,12 +69,15 @@ public sealed partial class PlayerService
                 var view = new BatchView(this);
                 store.Write(w => { view.Inner = w; foreach (var op in batch) op.Run(view, this); view.Flush(); });
                 view.Publish();
+                ApplyTouches();
                 foreach (var op in batch) op.Complete();
             }
             catch (Exception e)
             {
                 // The index already moved with the rolled-back work; bring it back in step.
                 SafeRebuild();
+                TouchAll();
+                ApplyTouches();
                 if (batch.Count == 1) { Fail(batch[0], e); continue; }
                 // Run them one by one so a single bad write cannot take the others down.
                 foreach (var op in batch)
@@ -84,11 +87,14 @@ public sealed partial class PlayerService
                         var view = new BatchView(this);
                         store.Write(w => { view.Inner = w; op.Run(view, this); view.Flush(); });
                         view.Publish();
+                        ApplyTouches();
                         op.Complete();
                     }
                     catch (Exception e2)
                     {
                         SafeRebuild();
+                        TouchAll();
+                        ApplyTouches();
                         Fail(op, e2);
                     }
                 }
@@ -155,7 +161,6 @@ public sealed partial class PlayerService
             Interlocked.Increment(ref s.publishCount);
             foreach (var row in pending.Values) s.CachePut(row);
             Interlocked.Increment(ref s.publishCount);
-            s.PagesChanged();
         }
     }
 
@@ -189,7 +194,14 @@ public sealed partial class PlayerService
         if (!w.TryInsert(row, out row.Id)) throw new InvalidOperationException("user id taken");
         ranks.Set(EntryOf(row));
         // Rankings out of reach: the records stay 0 (none yet) and the next write with rankings sets them.
-        if (TryPositions(row.Id, out var at)) (row.WorldRankRecord, row.CountryRankRecord) = (at.World, at.Country);
+        if (TryPositions(row.Id, out var at))
+        {
+            (row.WorldRankRecord, row.CountryRankRecord) = (at.World, at.Country);
+            // Everything after a new record moves down one.
+            Touch("", row.WorldRankRecord, int.MaxValue);
+            Touch(row.Country, row.CountryRankRecord, int.MaxValue);
+        }
+        else TouchAll();
         w.Update(row);
         return row;
     }
@@ -235,6 +247,8 @@ public sealed partial class PlayerService
                 return;
             }
             row ??= s.InsertFresh(w, p.userId, now);
+            s.TryPositions(row.Id, out var was);
+            string oldCountry = row.Country;
             if (p.name != null) row.Name = p.name;
             if (p.country != null) row.Country = p.country;
             int score = Math.Min(p.score, Math.Max(0, s.options.Setting.totalLevel));
@@ -250,13 +264,23 @@ public sealed partial class PlayerService
             s.ranks.Set(EntryOf(row));
             if (s.TryPositions(row.Id, out var at) && s.TryBest(row.Id, out var best))
             {
+                var (world, country) = (at.World, at.Country);
+                // The rows between the old and the new place shift, and this row itself changes.
+                s.Touch("", was.World, world);
+                if (oldCountry == row.Country) s.Touch(row.Country, was.Country, country);
+                else
+                {
+                    s.Touch(oldCountry, was.Country, int.MaxValue);
+                    s.Touch(row.Country, country, int.MaxValue);
+                }
                 (row.WorldRankRecord, row.CountryRankRecord) = RankRules.OwnRecords(
                     p.worldRankRecord, p.countryRankRecord, row.WorldRankRecord, row.CountryRankRecord, best);
-                Result = (new Rank { worldRankRecord = at.World, countryRankRecord = at.Country }, null);
+                Result = (new Rank { worldRankRecord = world, countryRankRecord = country }, null);
             }
             else
             {
                 // The write stands; with no position to give, the reply is the record's stored ranks.
+                s.TouchAll();
                 Result = (new Rank { worldRankRecord = row.WorldRankRecord, countryRankRecord = row.CountryRankRecord }, null);
             }
             w.Update(row);
@@ -286,6 +310,9 @@ public sealed partial class PlayerService
             // Not the player's own activity (anyone may report a row they saw), so the timestamp stays.
             row.WorldRankRecord = newWorld;
             row.CountryRankRecord = newCountry;
+            var at = s.ranks.Positions(row.Id);
+            s.Touch("", at.World, at.World);
+            s.Touch(row.Country, at.Country, at.Country);
             w.Update(row);
         }
     }
@@ -328,6 +355,7 @@ public sealed partial class PlayerService
                 if (s.TryPositions(row.Id, out var at)) (row.WorldRankRecord, row.CountryRankRecord) = (at.World, at.Country);
                 w.Update(row);
             }
+            s.TouchAll();
             Result = added;
         }
     }

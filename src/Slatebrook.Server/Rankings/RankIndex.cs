@@ -47,6 +47,9 @@ public sealed class RankIndex
     public int CountryCount(string country) =>
         countryIds.TryGetValue(country ?? "", out int c) ? countries[c].Count : 0;
 
+    /// <summary>Rankings held: the world and one per country seen.</summary>
+    internal int RankingCount => 1 + countries.Count;
+
     public bool Contains(long id) => id > 0 && id < slots.Length && slots[id].Present;
 
     /// <summary>Builds from scratch; the entries may come in any order.</summary>

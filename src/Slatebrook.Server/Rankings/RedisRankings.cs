@@ -119,7 +119,8 @@ return {redis.call('HGET', KEYS[1], ARGV[1]) or '0', redis.call('HGET', KEYS[2],
     const string PageScript = @"
 if redis.call('EXISTS', KEYS[2]) == 0 then return redis.error_reply('NOTBUILT rankings being built') end
 local skip = tonumber(ARGV[1])
-local ids = redis.call('ZREVRANGE', KEYS[1], skip, skip + tonumber(ARGV[2]) - 1)
+local ids = {}
+if tonumber(ARGV[2]) > 0 then ids = redis.call('ZREVRANGE', KEYS[1], skip, skip + tonumber(ARGV[2]) - 1) end
 local total = redis.call('ZCARD', KEYS[1])
 local pos = -1
 if ARGV[3] ~= '0' then
