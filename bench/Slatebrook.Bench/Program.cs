@@ -8,14 +8,14 @@ namespace Slatebrook.Bench;
 /// </summary>
 public static class Program
 {
-    static readonly string[] Areas = { "tween", "engine", "draw", "server" };
+    static readonly string[] Areas = { "tween", "engine", "draw", "server", "scale" };
 
     public static int Main(string[] args)
     {
         var what = args.Length > 0 ? args[0].ToLowerInvariant() : "all";
         if (what is "-h" or "--help")
         {
-            Console.WriteLine("Usage: Slatebrook.Bench [tween|engine|draw|server|all]   (draw needs a display, e.g. xvfb-run -a)");
+            Console.WriteLine("Usage: Slatebrook.Bench [tween|engine|draw|server|scale|all]   (draw needs a display, e.g. xvfb-run -a)");
             return 0;
         }
         var chosen = what == "all" ? Areas : Areas.Contains(what) ? new[] { what } : null;
@@ -51,6 +51,7 @@ public static class Program
                 "engine" => t.Namespace == "Slatebrook.Bench.Engine" && !t.Name.Contains("Tween"),
                 "draw" => t.Namespace == "Slatebrook.Bench.Rendering",
                 "server" => t.Namespace == "Slatebrook.Bench.Server",
+                "scale" => t.Namespace == "Slatebrook.Bench.Scale",
                 _ => false,
             };
             if (match) list.Add(run);
