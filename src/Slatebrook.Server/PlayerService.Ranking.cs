@@ -114,9 +114,15 @@ public sealed partial class PlayerService
         return new Slice(today, json, shownIds.ToArray(), shownHandles.ToArray(), EncryptedGameData.SealPrefix(Top + json, options.PayloadKey));
     }
 
+    // A shared store hands out a fresh object per read: the text still holds while what it shows is unchanged.
+    static bool SameShown(PlayerRow a, PlayerRow b) =>
+        a.Id == b.Id && a.Score == b.Score && a.Level == b.Level && a.Timestamp == b.Timestamp
+        && a.WorldRankRecord == b.WorldRankRecord && a.CountryRankRecord == b.CountryRankRecord
+        && a.Name == b.Name && a.Country == b.Country && a.UserId == b.UserId;
+
     RowText RowTextOf(PlayerRow row)
     {
-        if (rowTexts.TryGetValue(row.Id, out var text) && ReferenceEquals(text.Row, row)) return text;
+        if (rowTexts.TryGetValue(row.Id, out var text) && (ReferenceEquals(text.Row, row) || shared && SameShown(text.Row, row))) return text;
         string handle = text?.Handle ?? handles.Of(row.Id);
         var p = ToPlayer(row, TodayMark);
         p.userId = handle;

@@ -103,7 +103,7 @@ public static class ScaleBench
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Slatebrook.Server.dll"), "--port", "0", "--data-dir", dataDir,
-                         "--admin-add-players", "true", "--log-level", "Warning", "--CreateBurst", "100000", "--CreatePerMinute", "6000000" })
+                         "--admin-add-players", "true", "--log-level", Environment.GetEnvironmentVariable("SLATEBROOK_BENCH_LOG") ?? "Warning", "--CreateBurst", "100000", "--CreatePerMinute", "6000000" })
                 psi.ArgumentList.Add(a);
             if (pg != null)
             {
@@ -128,7 +128,8 @@ public static class ScaleBench
             }
             if (url == null) throw new InvalidOperationException("server did not start");
             double ms = t0.Elapsed.TotalMilliseconds;
-            Task.Run(() => { while (p.StandardOutput.ReadLine() != null) { } });
+            bool echo = Environment.GetEnvironmentVariable("SLATEBROOK_BENCH_LOG") != null;
+            Task.Run(() => { string l; while ((l = p.StandardOutput.ReadLine()) != null) if (echo) Console.WriteLine("  [server] " + l); });
             return new Child(p) { BaseUrl = url, StartMs = ms };
         }
 
@@ -259,7 +260,7 @@ SELECT setval('players_reach_seq', @n);", c) { CommandTimeout = 600 };
         }
         double seedS = seed.Elapsed.TotalSeconds;
         var redisDb = redis.Configuration + ",defaultDatabase=" + (players % 200 + 20).ToString(CultureInfo.InvariantCulture);
-        using (var mux = await ConnectionMultiplexer.ConnectAsync(redisDb))
+        using (var mux = await ConnectionMultiplexer.ConnectAsync(redisDb + ",allowAdmin=true"))
             await mux.GetDatabase().ExecuteAsync("FLUSHDB");
 
         var dirs = new[] { NewDir(), NewDir() };
@@ -278,10 +279,12 @@ SELECT setval('players_reach_seq', @n);", c) { CommandTimeout = 600 };
                 { page = page, pageSize = 100, userId = "Gen" + (1 + rng.Next(players)) + "x", country = country }), Key);
             }).ToArray();
             var hosts = new[] { builder.BaseUrl + Prefix, second.BaseUrl + Prefix };
+            int reported = 0;
             Func<int, Random, Task<bool>> rank = async (c, r) =>
             {
                 using var resp = await http.PostAsync(hosts[c % 2] + "/rank", Sealed(queries[r.Next(queries.Length)]));
                 await resp.Content.ReadAsByteArrayAsync();
+                if ((int)resp.StatusCode != 200 && Interlocked.Exchange(ref reported, 1) == 0) Console.WriteLine("    first refusal: " + (int)resp.StatusCode);
                 return (int)resp.StatusCode == 200;
             };
             await Measure(64, TimeSpan.FromSeconds(2), rank);

@@ -32,6 +32,7 @@ public sealed class RedisRankings : IRankings, ISharedRankings, IDisposable
     public const int MaxExactScore = (1 << (53 - ReachBits)) - 1;
 
     readonly ConnectionMultiplexer redis;
+    readonly SocketManager socketManager;
     readonly ILogger log;
     readonly string prefix;
     readonly RedisKey world, countries, bestWorld, bestCountry, built, rebuildLock;
@@ -63,6 +64,13 @@ public sealed class RedisRankings : IRankings, ISharedRankings, IDisposable
         if (o.SyncTimeout > 2000) o.SyncTimeout = 2000;
         o.ConnectRetry = 1;
         o.ReconnectRetryPolicy = new LinearRetry(250);
+        // Every call here is synchronous from request threads: replies must be read on threads of their
+        // own, or a busy thread pool waits on itself until the timeout.
+        o.SocketManager = socketManager = new SocketManager("slatebrook-ranks", 2, SocketManager.SocketManagerOptions.UseHighPrioritySocketThreads);
+        // The rankings are called synchronously from request threads while the client's own flushing runs
+        // on the thread pool: with few pool threads, every thread waits for a flush that has no thread.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), Math.Max(io, 256));
         redis = ConnectionMultiplexer.Connect(o);
         sweep = new Timer(_ => Sweep(), null, Timeout.Infinite, Timeout.Infinite);
     }
@@ -353,5 +361,6 @@ return 0";
     {
         sweep.Dispose();
         redis.Dispose();
+        socketManager.Dispose();
     }
 }
