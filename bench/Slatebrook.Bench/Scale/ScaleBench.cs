@@ -22,7 +22,8 @@ namespace Slatebrook.Bench.Scale;
 /// instances on one PostgreSQL and one Redis, beside one SQLite instance in the same run; then "/rank"
 /// latency on Redis at 10k and 1M players and the start-up time of an instance against them.
 /// Throwaway PostgreSQL (fsync and synchronous commit on) and Redis (no persistence) on free ports.
-/// Arguments: "--seconds S" per phase (default 5), "--sizes 10000,1000000", "--clients N" (default 200).
+/// Arguments: "--seconds S" per phase (default 5), "--sizes 10000,1000000", "--clients N" (default 200),
+/// "--rank-only" for the /rank part alone.
 /// Prints figures, asserts nothing.
 /// </summary>
 public static class ScaleBench
@@ -48,6 +49,8 @@ public static class ScaleBench
         Console.WriteLine($"Scale benchmark: {clients} clients, {seconds:0.#} s per phase, loopback, load {Load()}");
         using var pg = new ThrowawayPostgres(durable: true);
         using var redis = new ThrowawayRedis();
+
+        if (args.Contains("--rank-only")) { foreach (int n in sizes) await RankAt(pg, redis, n, phase); return; }
 
         // ---- the mix: 1 SQLite instance against 3 on PostgreSQL + Redis ----
         var sqliteDir = NewDir();
@@ -253,7 +256,7 @@ public static class ScaleBench
 INSERT INTO players (user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach, top_level)
 SELECT 'Gen' || g || 'x', 'Player ' || g, (ARRAY['US','GB','FR','DE','VN','BR','IN','JP','ES','IT'])[1 + g % 10],
        s, s / 3 + 1, now(), '{""intKeys"":[""Apple""],""intValues"":[1]}', 0, 0, g, s / 3 + 1
-FROM (SELECT g, (g * 7919) % 30000 AS s FROM generate_series(1, @n) g) x;
+FROM (SELECT g, ((g::bigint * 7919) % 30000)::int AS s FROM generate_series(1, @n) g) x;
 SELECT setval('players_reach_seq', @n);", c) { CommandTimeout = 600 };
             cmd.Parameters.AddWithValue("n", players);
             await cmd.ExecuteNonQueryAsync();
