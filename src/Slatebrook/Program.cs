@@ -40,9 +40,7 @@ public static class Program
             Console.Error.WriteLine($"slatebrook: {EmbeddedServer.PayloadKeyVariable} must be the Base64 text of 16 bytes");
             return 2;
         }
-        Game.Core.GamePaths.DataDir = options.DataDir;
-        Game.Core.GameOptions.autoplay = options.Autoplay;
-        Game.Core.GameOptions.externalServer = options.ExternalServer;
+        new GameSetup { dataDir = options.DataDir, autoplay = options.Autoplay, externalServer = options.ExternalServer }.Apply();
         Engine.Random.InitState(options.Seed ?? Environment.TickCount);
         RegisterScenes();
         string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);

@@ -5,16 +5,6 @@ namespace Slatebrook.Engine;
 /// <summary>Fills <paramref name="pose"/> for cycle time <paramref name="t"/> in [0, 1] of a state.</summary>
 public delegate void PoseFunction(Animator animator, float t, ref RigPose pose);
 
-/// <summary>A named procedural pose or motion. One cycle lasts <see cref="length"/> seconds.</summary>
-public sealed class AnimatorState
-{
-    public string name;
-    public float length = 1f;
-    public bool loop = true;
-    public float speed = 1f;
-    public PoseFunction pose;
-}
-
 /// <summary>
 /// Plays procedural states on a <see cref="CharacterRig"/>, with bool/int/float parameters, triggers, transitions and
 /// events at a normalised time. <see cref="normalizedTime"/> counts cycles (1.5 = halfway through the second loop).
@@ -234,16 +224,4 @@ public sealed class Animator : SystemComponent
     }
 
     static Animator() => BuiltInStates.Register();
-}
-
-/// <summary>Steps enabled animators once per frame.</summary>
-internal static class AnimatorSystem
-{
-    static readonly MemberSystem<Animator> system = new(32, static a =>
-    {
-        if (a.autoUpdate) a.Update(a.useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime);
-    });
-
-    public static void Register(Animator a) => system.Register(a);
-    public static void Unregister(Animator a) => system.Unregister(a);
 }

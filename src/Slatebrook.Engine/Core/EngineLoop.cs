@@ -1,11 +1,5 @@
 namespace Slatebrook.Engine;
 
-/// <summary>Draws a frame. The window backend implements it; the headless host draws nothing.</summary>
-public interface IRenderer
-{
-    void Render();
-}
-
 /// <summary>The frame loop shared by the window and the headless host.</summary>
 public static class EngineLoop
 {
@@ -13,74 +7,42 @@ public static class EngineLoop
     /// <summary>Fired at the very end of each frame, after drawing.</summary>
     public static event Action FrameEnded;
 
-    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of wall time.</summary>
+    /// <summary>
+    /// Runs one frame that took <paramref name="realDelta"/> seconds of wall time. This list is the one written
+    /// frame order; <c>FrameOrderTests</c> pins it with a call log.
+    /// <list type="number">
+    /// <item>A scene load requested outside a frame (before the first one, or by a host) is committed and built.</item>
+    /// <item>Time advances: <see cref="Time.deltaTime"/> is the scaled delta, <see cref="Time.unscaledDeltaTime"/> the real one; <see cref="Time.frameCount"/> rises by 1.</item>
+    /// <item>Input is sampled and UI pointer events are dispatched.</item>
+    /// <item>Pending first-frame calls (<c>Start</c>) run, in creation order.</item>
+    /// <item>Per-frame calls run: every <c>Update</c> in creation order, then every <c>LateUpdate</c>. Components created meanwhile wait for the next frame.</item>
+    /// <item>Engine systems step (physics, animators, particles: <see cref="World.AfterUpdate"/>).</item>
+    /// <item>Stepwise tasks (coroutines) resume; a task started during this frame waits for the next one.</item>
+    /// <item>Tweens advance.</item>
+    /// <item>Deferred destroys happen (<c>OnDisable</c>, then <c>OnDestroy</c>).</item>
+    /// <item>Background scene loads progress; a finished load, or a scene requested during the frame, replaces the current scene,
+    /// and the first-frame calls of what the load built (persistent objects included) run at once, so it is never drawn
+    /// before its <c>Start</c>.</item>
+    /// <item>The renderer draws (nothing in the headless host).</item>
+    /// <item><see cref="FrameEnded"/> fires.</item>
+    /// </list>
+    /// </summary>
     public static void Step(float realDelta)
     {
-        // A scene requested before the first frame is built before it runs.
-        SceneManager.CommitLoads();
-        Time.Advance(realDelta);
-        Input.Sample();                 // 1
+        SceneManager.CommitLoads();     // 1
+        Time.Advance(realDelta);        // 2
+        Input.Sample();                 // 3
         UIEventSystem.Process();
-        World.RunStarts();              // 2
-        World.RunUpdates();             // 3
-        World.RunCoroutines();          // 4
-        Tweening.TweenEngine.Step();    // 5
-        World.RunDestroys();            // 6
-        SceneManager.AdvanceAsync();
-        SceneManager.CommitLoads();
-        renderer?.Render();             // 7
-        FrameEnded?.Invoke();
+        World.RunStarts();              // 4
+        World.RunUpdates();             // 5
+        World.RunSystems();             // 6
+        World.RunCoroutines();          // 7
+        Tweening.TweenEngine.Step();    // 8
+        World.RunDestroys();            // 9
+        SceneManager.AdvanceAsync();    // 10
+        long mark = World.CreationMark;
+        if (SceneManager.CommitLoads()) World.RunStarts(createdAfter: mark);
+        renderer?.Render();             // 11
+        FrameEnded?.Invoke();           // 12
     }
-}
-
-/// <summary>Runs the frame loop with no window, at a fixed 1/60 s per frame. Scene tests use it.</summary>
-public sealed class HeadlessHost
-{
-    public const float FixedStep = 1f / 60f;
-    public float step = FixedStep;
-
-    public HeadlessHost(int seed = 1, bool rethrow = true)
-    {
-        World.Reset();
-        Random.InitState(seed);
-        World.RethrowExceptions = rethrow;
-        EngineLoop.renderer = null;
-        Input.source = null;
-        DeviceStore.OpenInMemory();
-    }
-
-    public void Frame() => EngineLoop.Step(step);
-
-    public void Frames(int n) { for (int i = 0; i < n; i++) EngineLoop.Step(step); }
-
-    /// <summary>Advances by at least <paramref name="seconds"/> of real time.</summary>
-    public void Seconds(float seconds)
-    {
-        int n = (int)MathF.Ceiling(seconds / step - 1e-4f);
-        Frames(Math.Max(1, n));
-    }
-
-    /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="maxFrames"/> pass first.</summary>
-    public bool Until(Func<bool> condition, int maxFrames = 6000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return true;
-            EngineLoop.Step(step);
-        }
-        return condition();
-    }
-
-    public void Load(string scene) { SceneManager.LoadScene(scene); Frame(); }
-
-    /// <summary>Taps a canvas point: down on one frame, up on the next.</summary>
-    public void Tap(System.Numerics.Vector2 canvasPoint)
-    {
-        Input.InjectPointerMove(canvasPoint);
-        Input.InjectPointerDown(canvasPoint);
-        Input.InjectPointerUp(canvasPoint);
-        Frames(2);
-    }
-
-    public void Quit() => World.NotifyQuit();
 }

@@ -2,37 +2,6 @@ using System.Numerics;
 
 namespace Slatebrook.Engine;
 
-/// <summary>Keys the game reads. Values are the engine's own, not a backend's.</summary>
-public enum Key
-{
-    None = 0, Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, Down, Home, End, Space,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, LeftControl,
-}
-
-/// <summary>One frame of raw input, filled by the window backend or by a test.</summary>
-public sealed class InputFrame
-{
-    /// <summary>Pointer position in canvas units (1080×1920, origin bottom-left), or null when outside the game area.</summary>
-    public Vector2 pointer;
-    public bool pointerInside = true;
-    public bool pointerHeld;
-    public float wheel;
-    public readonly HashSet<Key> keysHeld = new();
-    public readonly List<Key> keysPressed = new();
-    public readonly System.Text.StringBuilder typed = new();
-    public bool quitRequested;
-
-    public void ClearEdges() { keysPressed.Clear(); typed.Clear(); wheel = 0; }
-}
-
-/// <summary>Supplies input once per frame: the window, or a test driver.</summary>
-public interface IInputSource
-{
-    void Sample(InputFrame frame);
-}
-
 /// <summary>Input as the game reads it. Touch is the mouse; a pointer press is touch 0.</summary>
 public static class Input
 {
@@ -69,7 +38,6 @@ public static class Input
     public static void InjectPointerMove(Vector2 canvasPoint) => injected.Enqueue(new(InjectedKind.Move, canvasPoint, null, Key.None));
     public static void InjectText(string text) => injected.Enqueue(new(InjectedKind.Text, default, text, Key.None));
     public static void InjectKey(Key k) => injected.Enqueue(new(InjectedKind.Key, default, null, k));
-    public static bool HasInjectedPending => injected.Count > 0;
 
     /// <summary>Frame step 1: take this frame's input.</summary>
     internal static void Sample()

@@ -4,17 +4,12 @@ using System.Reflection;
 namespace Slatebrook.Engine;
 
 /// <summary>
-/// Base of every behaviour attached to a <see cref="SceneObject"/>.
-/// Execution order within one frame:
-/// 1. input is sampled and pointer events are dispatched;
-/// 2. pending <see cref="Start"/> calls run (once, before the first <see cref="Update"/>);
-/// 3. <see cref="Update"/> runs in creation order, then <see cref="LateUpdate"/>, then the engine systems (physics, animators, particles);
-/// 4. coroutines resume (a coroutine started during this frame waits until the next one);
-/// 5. tweens advance;
-/// 6. deferred destroys happen, then a requested scene change;
-/// 7. the frame is drawn.
-/// <see cref="Awake"/> runs at creation when the object is active in hierarchy, otherwise at its first activation;
-/// <see cref="OnEnable"/> on every activation; <see cref="OnDisable"/> and <see cref="OnDestroy"/> at deactivation and destruction.
+/// Base of every behaviour attached to a <see cref="SceneObject"/>. The order of one frame is the numbered list on
+/// <see cref="EngineLoop.Step"/>, pinned by <c>FrameOrderTests</c>.
+/// <see cref="Awake"/> runs at creation when the object is active in hierarchy, otherwise at its next activation (an
+/// object deactivated during its own activation pass waits for the one after); <see cref="OnEnable"/> on every
+/// activation; <see cref="Start"/> once, before the first <see cref="Update"/>; <see cref="OnDisable"/> and
+/// <see cref="OnDestroy"/> at deactivation and destruction.
 /// </summary>
 public abstract class SceneComponent
 {
@@ -24,7 +19,6 @@ public abstract class SceneComponent
     internal List<Coroutine> coroutines;
 
     public SceneObject sceneObject => owner;
-    public SceneObject gameObject => owner;
     public Transform transform => owner?.transform;
     public string name { get => owner?.name; set { if (owner != null) owner.name = value; } }
     public bool IsDestroyed => destroyed || owner == null || owner.destroyed;

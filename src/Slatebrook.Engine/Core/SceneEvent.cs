@@ -20,7 +20,7 @@ public class SceneEvent : ICloneOnInstantiate
     object ICloneOnInstantiate.CloneForInstantiate(Func<object, object> remap)
     {
         var c = (SceneEvent)MemberwiseClone();
-        c.listeners = new List<Action>(listeners);
+        c.listeners = listeners.ConvertAll(l => SceneEventCopy.Retarget(l, remap));
         return c;
     }
 }
@@ -44,7 +44,7 @@ public class SceneEvent<T> : ICloneOnInstantiate
     object ICloneOnInstantiate.CloneForInstantiate(Func<object, object> remap)
     {
         var c = (SceneEvent<T>)MemberwiseClone();
-        c.listeners = new List<Action<T>>(listeners);
+        c.listeners = listeners.ConvertAll(l => SceneEventCopy.Retarget(l, remap));
         return c;
     }
 }
@@ -67,7 +67,31 @@ public class SceneEvent<T1, T2> : ICloneOnInstantiate
     object ICloneOnInstantiate.CloneForInstantiate(Func<object, object> remap)
     {
         var c = (SceneEvent<T1, T2>)MemberwiseClone();
-        c.listeners = new List<Action<T1, T2>>(listeners);
+        c.listeners = listeners.ConvertAll(l => SceneEventCopy.Retarget(l, remap));
         return c;
+    }
+}
+
+internal static class SceneEventCopy
+{
+    /// <summary>
+    /// A listener bound to a component or object inside the copied template is bound to its counterpart in the copy,
+    /// as component fields are. Other listeners (closures, outside targets) stay as they are.
+    /// </summary>
+    public static D Retarget<D>(D listener, Func<object, object> remap) where D : Delegate
+    {
+        if (listener == null) return null;
+        var parts = listener.GetInvocationList();
+        if (parts.Length > 1)
+        {
+            Delegate joined = null;
+            foreach (var part in parts) joined = Delegate.Combine(joined, Retarget((D)part, remap));
+            return (D)joined;
+        }
+        var target = listener.Target;
+        if (target is not (SceneComponent or SceneObject)) return listener;
+        var mapped = remap(target);
+        if (ReferenceEquals(mapped, target)) return listener;
+        return (D)Delegate.CreateDelegate(typeof(D), mapped, listener.Method);
     }
 }

@@ -55,7 +55,8 @@ public static class World
 
     internal static void Activate(SceneComponent c)
     {
-        if (c.destroyed) return;
+        // An earlier Awake of this pass may have deactivated the object (or a parent): wait for the next activation.
+        if (c.destroyed || !c.owner.activeInHierarchy) return;
         if (!c.awoken) { c.awoken = true; Call(c, Phase.Awake); }
         if (c.enabledInternal && !c.destroyed && c.owner.activeInHierarchy && !c.enableCalled) CallEnable(c);
     }
@@ -90,7 +91,11 @@ public static class World
         var comps = o.components.ToArray();
         foreach (var c in comps) Activate(c);
         var kids = o.transform.children.ToArray();
-        foreach (var k in kids) ActivateTree(k.owner);
+        foreach (var k in kids)
+        {
+            if (!o.activeInHierarchy) return;
+            ActivateTree(k.owner);
+        }
     }
 
     static void DeactivateTree(SceneObject o)
@@ -107,7 +112,11 @@ public static class World
 
     // ---- frame phases ----
 
-    internal static void RunStarts()
+    /// <summary>The creation id the next component gets; components made after a mark have larger ids.</summary>
+    internal static long CreationMark => nextId;
+
+    /// <summary>Runs the pending first-frame calls; only those of components created after <paramref name="createdAfter"/> when it is given.</summary>
+    internal static void RunStarts(long createdAfter = -1)
     {
         startScratch.Clear();
         startScratch.AddRange(pendingStart);
@@ -115,7 +124,7 @@ public static class World
         foreach (var c in startScratch)
         {
             if (c.destroyed) continue;
-            if (!c.isActiveAndEnabled) { pendingStart.Add(c); continue; }
+            if (!c.isActiveAndEnabled || c.creationId <= createdAfter) { pendingStart.Add(c); continue; }
             c.started = true;
             if (c.typeInfo.hasStart) Call(c, Phase.Start);
         }
@@ -138,8 +147,9 @@ public static class World
             if (!c.typeInfo.hasLateUpdate || !c.started || c.destroyed || !c.enabledInternal || !c.owner.activeInHierarchy) continue;
             Call(c, Phase.LateUpdate);
         }
-        AfterUpdate?.Invoke();
     }
+
+    internal static void RunSystems() => AfterUpdate?.Invoke();
 
     // ---- stepwise tasks ----
 

@@ -48,12 +48,12 @@ public sealed class GoogleAdsManager : SceneComponent, ISecondNetworkInitializat
     {
         if (instance != null && !instance.IsDestroyed && instance != this)
         {
-            SceneObject.Destroy(gameObject);
+            SceneObject.Destroy(sceneObject);
             enabled = false;
             return;
         }
         instance = this;
-        SceneObject.DontDestroyOnLoad(gameObject);
+        SceneObject.DontDestroyOnLoad(sceneObject);
         StartCoroutine(WaitForPlayer_CR());
     }
 

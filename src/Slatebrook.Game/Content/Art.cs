@@ -6,7 +6,7 @@ namespace Slatebrook.Game.Content;
 /// <summary>Shared helpers for the procedural low-poly art: colours, primitives, composed flat-shaded meshes.</summary>
 public static class Art
 {
-    public static Color Hex(string s) => Color.TryParseHex(s, out var c) ? c : Color.magenta;
+    public static Color Hex(string s) => Color.FromHex(s);
 
     /// <summary>Darker (below 1) or lighter, keeping the colour opaque.</summary>
     public static Color Shade(Color c, float f) => new(Math.Min(1, c.r * f), Math.Min(1, c.g * f), Math.Min(1, c.b * f), 1);

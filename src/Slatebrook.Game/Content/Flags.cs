@@ -145,7 +145,7 @@ public static class Flags
         }
 
         static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
-        static Color C(string s) => Color.TryParseHex(s, out var c) ? c : throw new FormatException("flag colour " + s);
+        static Color C(string s) => Color.FromHex(s);
 
         void Step(string op, string[] a)
         {

@@ -20,7 +20,7 @@ public class Popup : SceneComponent
 
     public void Show()
     {
-        gameObject.SetActive(true);
+        sceneObject.SetActive(true);
         FindParts();
         if (originScale == -1f) originScale = contentTr.localScale.X;
 
@@ -37,9 +37,9 @@ public class Popup : SceneComponent
 
     public void Hide()
     {
-        if (!gameObject.activeInHierarchy) return;
+        if (!sceneObject.activeInHierarchy) return;
         FindParts();
-        var obj = gameObject;
+        var obj = sceneObject;
         if (bgImage == null || contentTr == null || canvasGr == null)
         {
             // Nothing to animate: a dialog built without the usual parts just closes.

@@ -16,17 +16,17 @@ public class SplashScreenController : SceneComponent
     public void FadeIn()
     {
         if (panel == null) return;
-        panel.gameObject.SetActive(true);
+        panel.sceneObject.SetActive(true);
         Utils.SetAlpha(panel, 1f);
         var p = panel;
-        p.DOFade(0f, FADE_TIME).OnComplete(() => { if (!p.IsDestroyed) p.gameObject.SetActive(false); });
+        p.DOFade(0f, FADE_TIME).OnComplete(() => { if (!p.IsDestroyed) p.sceneObject.SetActive(false); });
     }
 
     /// <summary>Panel at alpha 0, faded to 1 over 1 s, then <paramref name="callOnFinishedSplash"/>.</summary>
     public void FadeOut(VoidCall callOnFinishedSplash)
     {
         if (panel == null) { callOnFinishedSplash?.Invoke(); return; }
-        panel.gameObject.SetActive(true);
+        panel.sceneObject.SetActive(true);
         Utils.SetAlpha(panel, 0f);
         panel.DOFade(1f, FADE_TIME).OnComplete(() => callOnFinishedSplash?.Invoke());
     }

@@ -15,7 +15,7 @@ public class NetworkInfoPanel : SceneComponent
     {
         var popup = GetComponent<Popup>();
         if (popup != null) popup.Show();
-        else gameObject.SetActive(true);
+        else sceneObject.SetActive(true);
     }
 
     public void Click()

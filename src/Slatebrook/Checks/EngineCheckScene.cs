@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.UI.Effects;
 
@@ -15,8 +16,6 @@ public static class EngineCheckScene
 
     public static void Register() => SceneManager.Register(Name, Build);
 
-    static Color Hex(string s) { Color.TryParseHex(s, out var c); return c; }
-
     static void Build(Scene scene)
     {
         BuildWorld(out var orbitCamera);
@@ -28,56 +27,56 @@ public static class EngineCheckScene
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 52;
-        cam.backgroundColor = Hex("#9FD8F5");
+        cam.backgroundColor = Palette.Sky;
         camObj.transform.position = new Vector3(0, 4.6f, -7.2f);
         camObj.transform.LookAt(new Vector3(0, 0.9f, 0.4f));
 
         var lightObj = new SceneObject("Sun");
         var light = lightObj.AddComponent<Light>();
         light.intensity = 0.85f;
-        light.color = Hex("#FFF4E0");
-        light.ambient = Hex("#8A93A8");
+        light.color = Palette.SunLight;
+        light.ambient = Palette.SunAmbient;
         lightObj.transform.rotation = Rotations.Euler(48, 35, 0);
 
         var box = MeshFactory.Shared.Box; var sphere = MeshFactory.Faceted(MeshFactory.Shared.Sphere); var cylinder = MeshFactory.Shared.Cylinder;
-        Material M(string hex) => new(hex, Hex(hex));
+        Material M(Color c) => new("Colour", c);
 
         // Static scenery: drawn through one combined mesh per material.
-        Part("Floor", MeshFactory.Plane(14, 14), M("#E9C99B"), Vector3.Zero, Vector3.One, 0, true);
-        Part("Rug", box, M("#5FB3A8"), new Vector3(0, 0.02f, 0.6f), new Vector3(5.2f, 0.04f, 3.4f), 0, true);
-        Part("Back wall", box, M("#F4EEDC"), new Vector3(0, 2.5f, 5.5f), new Vector3(14, 5, 0.3f), 0, true);
-        Part("Board", box, BoardMaterial(), new Vector3(0, 2.7f, 5.3f), new Vector3(5.5f, 2.2f, 0.1f), 0, true);
-        Part("Board frame", box, M("#B07A48"), new Vector3(0, 1.55f, 5.25f), new Vector3(5.8f, 0.12f, 0.25f), 0, true);
-        var wood = M("#C98B52"); var legs = M("#6B4A33");
+        SceneKit.Part("Floor", null, MeshFactory.Plane(14, 14), M(Palette.Sand), Vector3.Zero, Vector3.One, new Vector3(0, 0, 0), true);
+        SceneKit.Part("Rug", null, box, M(Palette.Stage), new Vector3(0, 0.02f, 0.6f), new Vector3(5.2f, 0.04f, 3.4f), new Vector3(0, 0, 0), true);
+        SceneKit.Part("Back wall", null, box, M(Palette.Plaster), new Vector3(0, 2.5f, 5.5f), new Vector3(14, 5, 0.3f), new Vector3(0, 0, 0), true);
+        SceneKit.Part("Board", null, box, BoardMaterial(), new Vector3(0, 2.7f, 5.3f), new Vector3(5.5f, 2.2f, 0.1f), new Vector3(0, 0, 0), true);
+        SceneKit.Part("Board frame", null, box, M(Palette.Oak), new Vector3(0, 1.55f, 5.25f), new Vector3(5.8f, 0.12f, 0.25f), new Vector3(0, 0, 0), true);
+        var wood = M(Palette.Maple); var legs = M(Palette.Walnut);
         for (int i = 0; i < 2; i++)
         {
             float x = i == 0 ? -2.2f : 2.2f;
-            Part("Desk", box, wood, new Vector3(x, 0.78f, 2.2f), new Vector3(1.9f, 0.12f, 1.1f), 0, true);
+            SceneKit.Part("Desk", null, box, wood, new Vector3(x, 0.78f, 2.2f), new Vector3(1.9f, 0.12f, 1.1f), new Vector3(0, 0, 0), true);
             for (int k = 0; k < 4; k++)
-                Part("Leg", box, legs, new Vector3(x + ((k & 1) == 0 ? -0.8f : 0.8f), 0.36f, 2.2f + ((k & 2) == 0 ? -0.42f : 0.42f)), new Vector3(0.1f, 0.72f, 0.1f), 0, true);
+                SceneKit.Part("Leg", null, box, legs, new Vector3(x + ((k & 1) == 0 ? -0.8f : 0.8f), 0.36f, 2.2f + ((k & 2) == 0 ? -0.42f : 0.42f)), new Vector3(0.1f, 0.72f, 0.1f), new Vector3(0, 0, 0), true);
         }
 
         // The still life on the rug.
-        Part("Crate", box, M("#E46F5B"), new Vector3(-1.3f, 0.45f, 0.1f), new Vector3(0.9f, 0.9f, 0.9f), 20, false);
-        Part("Small crate", box, M("#F2B84B"), new Vector3(-1.15f, 1.15f, 0.05f), new Vector3(0.5f, 0.5f, 0.5f), -10, false);
-        Part("Drum", cylinder, M("#5B8DEF"), new Vector3(1.4f, 0.55f, 0.3f), new Vector3(0.9f, 1.1f, 0.9f), 0, false);
-        var globe = Part("Globe", sphere, M("#7BD389"), new Vector3(1.4f, 1.55f, 0.3f), new Vector3(0.8f, 0.8f, 0.8f), 0, false);
+        SceneKit.Part("Crate", null, box, M(Palette.Brick), new Vector3(-1.3f, 0.45f, 0.1f), new Vector3(0.9f, 0.9f, 0.9f), new Vector3(0, 20, 0), false);
+        SceneKit.Part("Small crate", null, box, M(Palette.Honey), new Vector3(-1.15f, 1.15f, 0.05f), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0, -10, 0), false);
+        SceneKit.Part("Drum", null, cylinder, M(Palette.Ocean), new Vector3(1.4f, 0.55f, 0.3f), new Vector3(0.9f, 1.1f, 0.9f), new Vector3(0, 0, 0), false);
+        var globe = SceneKit.Part("Globe", null, sphere, M(Palette.Grass), new Vector3(1.4f, 1.55f, 0.3f), new Vector3(0.8f, 0.8f, 0.8f), new Vector3(0, 0, 0), false).sceneObject;
         globe.AddComponent<Bob>();
         // Sparkles rising from the globe.
         var sparkles = new SceneObject("Sparkles");
         sparkles.transform.position = new Vector3(1.4f, 1.9f, 0.3f);
         var fx = sparkles.AddComponent<ParticleEffect>();
         fx.loop = true; fx.rate = 14; fx.maxParticles = 48;
-        fx.startColor = Hex("#FFE066"); fx.startColorAlt = Hex("#FF8FB1");
-        fx.colorOverLife = new[] { Hex("#FFFFFFFF"), Hex("#FFFFFF00") };
+        fx.startColor = Palette.Lemon; fx.startColorAlt = Palette.Blush;
+        fx.colorOverLife = new[] { Palette.White, Palette.WhiteClear };
         fx.startSize = new ParticleRange(0.12f, 0.22f); fx.startSpeed = new ParticleRange(0.8f, 1.6f);
         fx.spread = 35; fx.gravity = -0.2f; fx.lifetime = new ParticleRange(0.9f, 1.5f);
         fx.Play();
-        Part("Ball", sphere, M("#F7F3E3"), new Vector3(0.1f, 0.35f, -0.9f), new Vector3(0.7f, 0.7f, 0.7f), 0, false);
-        var spinner = Part("Spinner", box, M("#B58CF0"), new Vector3(0.05f, 1.05f, 1.3f), new Vector3(0.7f, 0.7f, 0.7f), 45, false);
+        SceneKit.Part("Ball", null, sphere, M(Palette.Ivory), new Vector3(0.1f, 0.35f, -0.9f), new Vector3(0.7f, 0.7f, 0.7f), new Vector3(0, 0, 0), false);
+        var spinner = SceneKit.Part("Spinner", null, box, M(Palette.Lilac), new Vector3(0.05f, 1.05f, 1.3f), new Vector3(0.7f, 0.7f, 0.7f), new Vector3(0, 45, 0), false).sceneObject;
         spinner.transform.localRotation = Rotations.Euler(35, 45, 0);
         spinner.AddComponent<Spin>().degreesPerSecond = new Vector3(0, 60, 25);
-        Part("Pillar", cylinder, M("#F08BB4"), new Vector3(0.05f, 0.3f, 1.3f), new Vector3(0.45f, 0.6f, 0.45f), 0, false);
+        SceneKit.Part("Pillar", null, cylinder, M(Palette.Rose), new Vector3(0.05f, 0.3f, 1.3f), new Vector3(0.45f, 0.6f, 0.45f), new Vector3(0, 0, 0), false);
 
         // A second camera circles the still life and draws into a render texture shown in the UI.
         var rt = new RenderTexture("orbit view", 360, 360);
@@ -86,7 +85,7 @@ public static class EngineCheckScene
         second.targetTexture = rt;
         second.fieldOfView = 45;
         second.depth = -1;
-        second.backgroundColor = Hex("#FFE6B3");
+        second.backgroundColor = Palette.Peach;
         orbit.AddComponent<Orbit>();
     }
 
@@ -94,108 +93,82 @@ public static class EngineCheckScene
     static Material BoardMaterial()
     {
         var tex = new Texture("board", 512, 256);
-        TexturePainter.Fill(tex, Hex("#2F5D50"));
-        TexturePainter.Line(tex, new Vector2(60, 200), new Vector2(452, 200), 3, Hex("#FFFFFF80"));
-        tex.DrawText("Bonjour, la classe !", new Vector2(256, 110), 54, Hex("#F4F1E8"), centered: true);
-        tex.DrawText("2 + 2 = 4   ✓", new Vector2(256, 170), 34, Hex("#FFE066"), centered: true);
+        TexturePainter.Fill(tex, Palette.BoardGreen);
+        TexturePainter.Line(tex, new Vector2(60, 200), new Vector2(452, 200), 3, Palette.WhiteHalf);
+        tex.DrawText("Bonjour, la classe !", new Vector2(256, 110), 54, Palette.Linen, centered: true);
+        tex.DrawText("2 + 2 = 4   ✓", new Vector2(256, 170), 34, Palette.Lemon, centered: true);
         tex.MarkChanged();
-        var m = new Material("board", Color.white);
+        var m = new Material("board", Palette.White);
         m.mainTexture = tex;
         return m;
     }
 
-    static SceneObject Part(string name, Mesh mesh, Material mat, Vector3 pos, Vector3 scale, float yaw, bool isStatic)
-    {
-        var o = new SceneObject(name);
-        var r = o.AddComponent<MeshRenderer>();
-        r.mesh = mesh; r.material = mat; r.isStatic = isStatic;
-        o.transform.position = pos; o.transform.localScale = scale; o.transform.localRotation = Rotations.Euler(0, yaw, 0);
-        return o;
-    }
 
     // ---- UI ----
 
-    static UIRect Rect(SceneObject o) => (UIRect)o.transform;
 
-    static SceneObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float radius)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        var r = Rect(o);
-        r.anchorMin = r.anchorMax = anchor; r.anchoredPosition = pos; r.sizeDelta = size;
-        var img = o.AddComponent<UIImage>();
-        img.color = color; img.cornerRadius = radius;
-        return o;
-    }
 
-    static UIText Label(Transform parent, string name, string text, float size, Color color, TextAnchor align, bool bold = false)
-    {
-        var o = SceneObject.CreateUI(name, parent);
-        Rect(o).Stretch();
-        var t = o.AddComponent<UIText>();
-        t.text = text; t.fontSize = size; t.color = color; t.alignment = align; t.bold = bold;
-        return t;
-    }
 
     static void BuildUI(Camera orbit)
     {
         var canvasObj = SceneObject.CreateUI("Canvas");
         canvasObj.AddComponent<Canvas>();
-        Rect(canvasObj).Stretch();
+        UIKit.Rect(canvasObj).Stretch();
         var root = canvasObj.transform;
-        var ink = Hex("#2B2D42");
+        var ink = Palette.Ink;
 
         // Title card.
-        var title = Panel(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(960, 230), Color.white, 48);
+        var title = UIKit.Card(root, "Title", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(960, 230), Palette.White, 48);
         title.GetComponent<UIImage>().outlineWidth = 6;
-        title.GetComponent<UIImage>().outlineColor = Hex("#2B2D42");
-        var tt = Label(title.transform, "Title text", "Élève — <color=#FFCC00>Slatebrook</color>", 84, ink, TextAnchor.MiddleCenter, bold: true);
-        Rect(tt.sceneObject).Stretch(30, 30, 70, 10);
+        title.GetComponent<UIImage>().outlineColor = Palette.Ink;
+        var tt = UIKit.Label(title.transform, "Title text", "Élève — <color=#FFCC00>Slatebrook</color>", 84, ink, TextAnchor.MiddleCenter, bold: true);
+        UIKit.Rect(tt.sceneObject).Stretch(30, 30, 70, 10);
         tt.outlineWidth = 0;
-        var sub = Label(title.transform, "Subtitle", "Engine check · <color=#E46F5B>meshes</color>, <color=#5B8DEF>light</color>, <color=#3FA66B>UI</color> · ça marche !", 34, Hex("#5C6078"), TextAnchor.MiddleCenter);
-        Rect(sub.sceneObject).Stretch(30, 30, 18, 150);
+        var sub = UIKit.Label(title.transform, "Subtitle", "Engine check · <color=#E46F5B>meshes</color>, <color=#5B8DEF>light</color>, <color=#3FA66B>UI</color> · ça marche !", 34, Palette.SoftInk, TextAnchor.MiddleCenter);
+        UIKit.Rect(sub.sceneObject).Stretch(30, 30, 18, 150);
 
         // Orbit view: the second camera's render texture.
-        var frame = Panel(root, "Orbit frame", new Vector2(1, 1), new Vector2(-175, -590), new Vector2(310, 350), Hex("#2B2D42"), 28);
+        var frame = UIKit.Card(root, "Orbit frame", new Vector2(1, 1), new Vector2(-175, -590), new Vector2(310, 350), Palette.Ink, 28);
         var rawObj = SceneObject.CreateUI("Orbit view", frame.transform);
-        Rect(rawObj).Stretch(14, 14, 60, 14);
+        UIKit.Rect(rawObj).Stretch(14, 14, 60, 14);
         var raw = rawObj.AddComponent<UIRawImage>();
         raw.texture = orbit.targetTexture;
-        var cap = Label(frame.transform, "Orbit caption", "Camera 2", 34, Color.white, TextAnchor.MiddleCenter, bold: true);
-        Rect(cap.sceneObject).Stretch(0, 0, 8, 290);
+        var cap = UIKit.Label(frame.transform, "Orbit caption", "Camera 2", 34, Palette.White, TextAnchor.MiddleCenter, bold: true);
+        UIKit.Rect(cap.sceneObject).Stretch(0, 0, 8, 290);
 
         // Bottom sheet with the fills and the button.
-        var sheet = Panel(root, "Sheet", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1000, 580), Hex("#FFFFFFF2"), 56);
+        var sheet = UIKit.Card(root, "Sheet", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(1000, 580), Palette.Mist, 56);
         var st = sheet.transform;
-        var ring = Panel(st, "Ring back", new Vector2(0, 1), new Vector2(190, -200), new Vector2(250, 250), Hex("#E6E8F0"), 125);
-        var fill = Panel(ring.transform, "Ring fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 250), Hex("#FF8C42"), 125).GetComponent<UIImage>();
+        var ring = UIKit.Card(st, "Ring back", new Vector2(0, 1), new Vector2(190, -200), new Vector2(250, 250), Palette.Track, 125);
+        var fill = UIKit.Card(ring.transform, "Ring fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 250), Palette.Tangerine, 125).GetComponent<UIImage>();
         fill.type = ImageType.Filled; fill.fillMethod = FillMethod.Radial360; fill.fillOrigin = 2; fill.fillClockwise = true;
-        Panel(ring.transform, "Ring hole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180), Color.white, 90);
-        var pct = Label(ring.transform, "Ring label", "0%", 52, ink, TextAnchor.MiddleCenter, bold: true);
+        UIKit.Card(ring.transform, "Ring hole", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 180), Palette.White, 90);
+        var pct = UIKit.Label(ring.transform, "Ring label", "0%", 52, ink, TextAnchor.MiddleCenter, bold: true);
 
-        var barLabel = Label(st, "Bar label", "Lesson progress", 40, ink, TextAnchor.UpperLeft, bold: true);
-        Rect(barLabel.sceneObject).Stretch(360, 40, 420, 60);
-        var bar = Panel(st, "Bar back", new Vector2(0, 1), new Vector2(655, -170), new Vector2(560, 56), Hex("#E6E8F0"), 28);
-        var barFill = Panel(bar.transform, "Bar fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 56), Hex("#3FA66B"), 28).GetComponent<UIImage>();
+        var barLabel = UIKit.Label(st, "Bar label", "Lesson progress", 40, ink, TextAnchor.UpperLeft, bold: true);
+        UIKit.Rect(barLabel.sceneObject).Stretch(360, 40, 420, 60);
+        var bar = UIKit.Card(st, "Bar back", new Vector2(0, 1), new Vector2(655, -170), new Vector2(560, 56), Palette.Track, 28);
+        var barFill = UIKit.Card(bar.transform, "Bar fill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 56), Palette.Leaf, 28).GetComponent<UIImage>();
         barFill.type = ImageType.Filled; barFill.fillMethod = FillMethod.Horizontal;
-        var note = Label(st, "Note", "Grün, café, naïve, señor, Đà Nẵng — ✓", 32, Hex("#5C6078"), TextAnchor.UpperLeft);
-        Rect(note.sceneObject).Stretch(360, 40, 330, 230);
+        var note = UIKit.Label(st, "Note", "Grün, café, naïve, señor, Đà Nẵng — ✓", 32, Palette.SoftInk, TextAnchor.UpperLeft);
+        UIKit.Rect(note.sceneObject).Stretch(360, 40, 330, 230);
 
-        var button = Panel(st, "Button", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(600, 140), Hex("#5B8DEF"), 70);
+        var button = UIKit.Card(st, "Button", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(600, 140), Palette.Ocean, 70);
         button.GetComponent<UIImage>().outlineWidth = 5;
-        button.GetComponent<UIImage>().outlineColor = Hex("#3A64C4");
+        button.GetComponent<UIImage>().outlineColor = Palette.OceanDark;
         var btn = button.AddComponent<Button>();
-        var btnText = Label(button.transform, "Button text", "Tap me!", 56, Color.white, TextAnchor.MiddleCenter, bold: true);
-        btnText.outlineWidth = 3; btnText.outlineColor = Hex("#2A4A99");
+        var btnText = UIKit.Label(button.transform, "Button text", "Tap me!", 56, Palette.White, TextAnchor.MiddleCenter, bold: true);
+        btnText.outlineWidth = 3; btnText.outlineColor = Palette.Indigo;
 
         // A star that pulses forever next to the title.
-        var star = Panel(root, "Badge", new Vector2(0, 1), new Vector2(150, -470), new Vector2(170, 170), Hex("#FFCC00"), 85);
+        var star = UIKit.Card(root, "Badge", new Vector2(0, 1), new Vector2(150, -470), new Vector2(170, 170), Palette.Yellow, 85);
         star.GetComponent<UIImage>().outlineWidth = 6;
-        star.GetComponent<UIImage>().outlineColor = Hex("#E0A100");
-        Label(star.transform, "Badge text", "★", 96, Color.white, TextAnchor.MiddleCenter);
+        star.GetComponent<UIImage>().outlineColor = Palette.Amber;
+        UIKit.Label(star.transform, "Badge text", "★", 96, Palette.White, TextAnchor.MiddleCenter);
 
         // Looping tweens: the badge pulses and sways, the fills breathe.
-        Rect(star).DOScale(1.1f, 0.55f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-        Rect(star).DOLocalRotate(new Vector3(0, 0, 8), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        UIKit.Rect(star).DOScale(1.1f, 0.55f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        UIKit.Rect(star).DOLocalRotate(new Vector3(0, 0, 8), 0.9f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         fill.fillAmount = 0.15f;
         fill.DOFillAmount(0.95f, 2.4f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
         barFill.fillAmount = 0.25f;
@@ -220,8 +193,8 @@ public sealed class CheckDriver : SceneComponent
 
     protected override void Start()
     {
-        button.onPointerDown.AddListener(() => buttonImage.color = new Color(0.30f, 0.47f, 0.85f));
-        button.onPointerUp.AddListener(() => buttonImage.color = new Color(0.357f, 0.553f, 0.937f));
+        button.onPointerDown.AddListener(() => buttonImage.color = Palette.Cornflower);
+        button.onPointerUp.AddListener(() => buttonImage.color = Palette.Ocean);
         button.onClick.AddListener(() => { taps++; buttonText.text = taps == 1 ? "Tapped once" : $"Tapped {taps}×"; });
     }
 

@@ -27,76 +27,41 @@ sealed class CountingHttp : IGameHttp
 /// <summary>The headless game booting against a real server on a loopback port, with a device that keeps its store between boots.</summary>
 public sealed class BootEndToEndTests : IAsyncLifetime
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "slatebrook-e2e-" + Guid.NewGuid().ToString("N"));
-    readonly LevelProgressionSettings rotation = LevelProgressionSettings.Default;
-    RunningServer server;
+    readonly string deviceDir = Path.Combine(Path.GetTempPath(), "slatebrook-e2e-" + Guid.NewGuid().ToString("N"));
+    TestGameServer server;
     CountingHttp http;
 
-    string ServerDir => Path.Combine(dir, "server-data");
-    string DeviceDir => Path.Combine(dir, "device");
-
-    public Task InitializeAsync()
-    {
-        Directory.CreateDirectory(DeviceDir);
-        // No class scene is part of this game yet: the teacher goes home after the pick.
-        LevelProgressionSettings.Default = LevelProgressionSettings.Uniform("Class_NotInThisGame_" + Guid.NewGuid().ToString("N"));
-        return Task.CompletedTask;
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
-        LevelProgressionSettings.Default = rotation;
         DeviceStore.OpenInMemory();
-        GamePaths.DataDir = null;
         if (server != null) await server.DisposeAsync();
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(deviceDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    async Task<int> StartServer(int port = 0)
-    {
-        server = await GameServer.StartAsync(new ServerOptions { Port = port, DataDir = ServerDir });
-        return server.Port;
-    }
+    async Task StartServer() => server = await GameTestHost.StartServerAsync();
 
     /// <summary>A fresh world on the same device: its stored settings come back from the device folder.</summary>
-    HeadlessHost Boot(int port)
+    GameTestHost Boot()
     {
-        var host = new HeadlessHost();
-        DeviceStore.Open(DeviceDir);
-        GamePaths.DataDir = DeviceDir;
-        File.WriteAllText(Path.Combine(DeviceDir, FileRemoteConfigService.FILE_NAME),
-            JsonConvert.SerializeObject(new { server = "127.0.0.1", port }));
-        RemoteConfigManager.Service = new FileRemoteConfigService();
-        OnlineController.Http = http = new CountingHttp();
-        BootScenes.Register();
+        var setup = server.Device(deviceDir);
+        setup.http = http = new CountingHttp();
+        // No class scene is part of this game yet: the teacher goes home after the pick.
+        setup.rotation = LevelProgressionSettings.Uniform("Class_NotInThisGame");
+        var host = new GameTestHost(setup);
         host.Load(BootScenes.LOADING);
         return host;
     }
 
-    /// <summary>
-    /// Steps frames until the condition holds. Real requests answer on their own threads, so each frame gives
-    /// them a moment; the wait is bounded by frames and by real time.
-    /// </summary>
-    static bool Until(HeadlessHost host, Func<bool> condition, int maxFrames = 6000)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
-        {
-            if (condition()) return true;
-            host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
-    static string Active => SceneManager.GetActiveScene().name;
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
 
     [Fact]
     public async Task QuittingRightAfterAChangeStillStoresIt()
     {
-        int port = await StartServer();
-        var host = Boot(port);
-        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "boot stopped at " + Active);
+        await StartServer();
+        var host = Boot();
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "boot stopped at " + host.Active);
         string id = Prefs.UserId;
         Prefs.Apple = 4242;
 
@@ -111,10 +76,10 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task FirstBootCreatesAnIdAndPicksATeacherAndTheNextBootGoesHomeWithTheSameRecord()
     {
-        int port = await StartServer();
+        await StartServer();
 
-        var host = Boot(port);
-        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "first boot stopped at " + Active);
+        var host = Boot();
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "first boot stopped at " + host.Active);
         string id = Prefs.UserId;
         Assert.Matches("^[A-Za-z]{19}$", id);
         Assert.Equal(id, OnlineController.player.userId);
@@ -123,17 +88,17 @@ public sealed class BootEndToEndTests : IAsyncLifetime
         Assert.True(UITestDriver.Click("NextButton"));
         host.Frames(30);
         Assert.True(UITestDriver.Click("SelectButton"));
-        Assert.True(Until(host, () => Active == BootScenes.HOME, 600));
+        Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait, 600));
         string skin = TeacherLook.Skins[1].id;
         Assert.Equal(skin, Utils.GetShopItemId("teacher"));
 
         // Home's periodic write-back takes the owned skin to the server.
-        Assert.True(Until(host, () => Time.frameCount % 30 == 0
-            && server.Service.GetPlayerAsync(id).GetAwaiter().GetResult().data?.Contains("lock_teacher" + skin) == true, 1200));
+        Assert.True(host.Until(() => Time.frameCount % 30 == 0
+            && server.Service.GetPlayerAsync(id).GetAwaiter().GetResult().data?.Contains("lock_teacher" + skin) == true, Wait, 1200));
         var stored = await server.Service.GetPlayerAsync(id);
 
-        host = Boot(port);
-        Assert.True(Until(host, () => Active == BootScenes.HOME), "second boot stopped at " + Active);
+        host = Boot();
+        Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait), "second boot stopped at " + host.Active);
         Assert.Equal(id, Prefs.UserId);
         var p = OnlineController.player;
         Assert.Equal((id, stored.name, stored.country, stored.level, stored.score, stored.data),
@@ -145,22 +110,21 @@ public sealed class BootEndToEndTests : IAsyncLifetime
     [Fact]
     public async Task WithTheServerDownThePanelOpensAfterTheEleventhFailureAndItsButtonRecovers()
     {
-        int port = await StartServer();
-        await server.DisposeAsync();
-        server = null;
+        await StartServer();
+        await server.StopAsync();
 
-        var host = Boot(port);
+        var host = Boot();
         var panel = GameManager.instance.networkInfoPanel;
-        Assert.True(Until(host, () => panel.gameObject.activeSelf, 3000), "no panel; requests: " + http.Count("/getSetting"));
+        Assert.True(host.Until(() => panel.sceneObject.activeSelf, Wait, 3000), "no panel; requests: " + http.Count("/getSetting"));
         Assert.Equal(11, http.Count("/getSetting"));
         Assert.False(OnlineController.instance.ready);
         host.Seconds(0.5f);
         Assert.Equal(11, http.Count("/getSetting"));
-        Assert.Equal(BootScenes.LOADING, Active);
+        Assert.Equal(BootScenes.LOADING, host.Active);
 
-        await StartServer(port);
+        await server.StartAgainAsync();
         Assert.True(UITestDriver.Click(NetworkInfoPanelUI.RETRY_BUTTON));
-        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "retry stopped at " + Active);
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "retry stopped at " + host.Active);
         Assert.Equal(19, Prefs.UserId.Length);
         Assert.NotNull(OnlineController.player);
     }

@@ -18,78 +18,42 @@ namespace Slatebrook.EndToEnd.Tests.Class;
 /// <summary>A new player plays classes in the headless game against the real server on a loopback port.</summary>
 public sealed class ClassEndToEndTests : IAsyncLifetime
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "slatebrook-class-e2e-" + Guid.NewGuid().ToString("N"));
-    RunningServer server;
+    readonly string deviceDir = Path.Combine(Path.GetTempPath(), "slatebrook-class-e2e-" + Guid.NewGuid().ToString("N"));
+    TestGameServer server;
 
-    string DeviceDir => Path.Combine(dir, "device");
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(DeviceDir);
-        server = await GameServer.StartAsync(new ServerOptions { Port = 0, DataDir = Path.Combine(dir, "server-data") });
-    }
+    public async Task InitializeAsync() => server = await GameTestHost.StartServerAsync();
 
     public async Task DisposeAsync()
     {
         DeviceStore.OpenInMemory();
-        GamePaths.DataDir = null;
-        AdsConfig.Current = new AdsConfig();
         if (server != null) await server.DisposeAsync();
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { Directory.Delete(deviceDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    HeadlessHost Boot(int seed)
+    GameTestHost Boot(int seed)
     {
-        var host = new HeadlessHost(seed);
-        OnlineController.ResetStatics();
-        DeviceStore.Open(DeviceDir);
-        GamePaths.DataDir = DeviceDir;
-        File.WriteAllText(Path.Combine(DeviceDir, FileRemoteConfigService.FILE_NAME), JsonConvert.SerializeObject(new { server = "127.0.0.1", port = server.Port }));
-        RemoteConfigManager.Service = new FileRemoteConfigService();
-        OnlineController.Http = new HttpClientGameHttp(TimeSpan.FromSeconds(10));
-        var ads = new AdsConfig();
-        foreach (var b in new[] { ads.first, ads.second }) { b.loadSeconds = 0; b.initSeconds = 0; b.rewardedSeconds = 1; b.interstitialCloseSeconds = 0.5f; }
-        AdsConfig.Current = ads;
-        LevelProgressionSettings.Default = ClassRotation.Create();
-        GameScenes.RegisterAll();
+        var setup = server.Device(deviceDir);
+        setup.ads = GameTestHost.QuickAds(b => { b.rewardedSeconds = 1; b.interstitialCloseSeconds = 0.5f; });
+        var host = new GameTestHost(setup, seed);
         host.Load(BootScenes.LOADING);
         return host;
     }
 
-    /// <summary>Steps frames until the condition holds; real requests answer on their own threads, so each frame yields a moment.</summary>
-    static bool Until(HeadlessHost host, Func<bool> condition, int maxFrames = 6000)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < maxFrames && clock.Elapsed < TimeSpan.FromSeconds(90); i++)
-        {
-            if (condition()) return true;
-            host.Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
-    static string Active => SceneManager.GetActiveScene().name;
-
-    static void Tap(HeadlessHost host, Button b)
-    {
-        Assert.True(UITestDriver.Click(b.sceneObject), b.name + " cannot be reached");
-        host.Frames(2);
-    }
+    static readonly TimeSpan Wait = TimeSpan.FromSeconds(90);
 
     /// <summary>Grades the papers of a class, following the guide while it shows.</summary>
-    static ClassSceneRefs PlayClass(HeadlessHost host, bool[] marks)
+    static ClassSceneRefs PlayClass(GameTestHost host, bool[] marks)
     {
-        Assert.True(Until(host, () => Active == ClassScenes.TEST_GRADING && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, 1200), "no class; at " + Active);
+        Assert.True(host.Until(() => host.Active == ClassScenes.TEST_GRADING && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, Wait, 1200), "no class; at " + host.Active);
         var refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
         refs.grading.chanceOfStudentChallengingResponse = 0;
-        Assert.True(Until(host, () => !refs.splash.panel.sceneObject.activeSelf, 200));
+        Assert.True(host.Until(() => !refs.splash.panel.sceneObject.activeSelf, Wait, 200));
         foreach (var mark in marks)
         {
-            Assert.True(Until(host, () => !refs.grading.locked, 400));
-            Tap(host, mark ? refs.gradeRight : refs.gradeWrong);
+            Assert.True(host.Until(() => !refs.grading.locked, Wait, 400));
+            host.Tap(mark ? refs.gradeRight : refs.gradeWrong);
         }
-        Assert.True(Until(host, () => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, 600));
+        Assert.True(host.Until(() => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, Wait, 600));
         host.Seconds(1f);
         return refs;
     }
@@ -98,7 +62,7 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
     public async Task ANewPlayerPlaysTwoClassesAndTheServerKeepsTheResult()
     {
         var host = Boot(seed: 42);
-        Assert.True(Until(host, () => Active == BootScenes.TEACHER_SELECTION), "boot stopped at " + Active);
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, Wait), "boot stopped at " + host.Active);
         string id = Prefs.UserId;
         host.Seconds(1.1f);
         Assert.True(UITestDriver.Click("SelectButton"));
@@ -107,11 +71,11 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         var refs = PlayClass(host, new[] { true, false, true });
         Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
         Assert.Equal("+120", refs.results.score.resultingApplesText.text);
-        Tap(host, refs.results.tripleButton);
+        host.Tap(refs.results.tripleButton);
         // The rewarded video plays; close it once the reward is earned.
-        Assert.True(Until(host, () => UITestDriver.FindControl("Close")?.GetComponent<Button>().interactable == true, 900), "no rewarded video");
+        Assert.True(host.Until(() => UITestDriver.FindControl("Close")?.GetComponent<Button>().interactable == true, Wait, 900), "no rewarded video");
         Assert.True(UITestDriver.Click("Close"));
-        Assert.True(Until(host, () => Active == BootScenes.HOME, 1500), "no home after the tripled reward; at " + Active);
+        Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait, 1500), "no home after the tripled reward; at " + host.Active);
         Assert.Equal(360, Prefs.Apple);
         Assert.Equal(8, Prefs.ClassIndex);
 
@@ -121,8 +85,8 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         // Entry 0 starts the second pass of the rotation: papers 3..5 (wrong, right, wrong); one miss.
         refs = PlayClass(host, new[] { false, true, true });
         Assert.Equal(new[] { true, true, false }, refs.classController.gradingsSuccessHistory);
-        Tap(host, refs.results.collectButton);
-        Assert.True(Until(host, () => Active == BootScenes.HOME, 1500));
+        host.Tap(refs.results.collectButton);
+        Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait, 1500));
         Assert.Equal(360 + 110, Prefs.Apple);
 
         host.Quit();
@@ -154,11 +118,11 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         bot.thinkTime = 0.3f;
         int classes = 0;
         string last = null;
-        Assert.True(Until(host, () =>
+        Assert.True(host.Until(() =>
         {
-            if (Active != last) { last = Active; if (Active == ClassScenes.TEST_GRADING) classes++; }
-            return classes >= 3 && Active == ClassScenes.TEST_GRADING;
-        }, 30000), $"bot stalled at {Active} after {classes} classes, {bot.taps} taps; {Describe()}");
+            if (host.Active != last) { last = host.Active; if (host.Active == ClassScenes.TEST_GRADING) classes++; }
+            return classes >= 3 && host.Active == ClassScenes.TEST_GRADING;
+        }, Wait, 30000), $"bot stalled at {host.Active} after {classes} classes, {bot.taps} taps; {Describe()}");
         Assert.True(Prefs.Level >= 2);
         Assert.True(Prefs.Apple >= 200);
         Assert.Equal(7 + Prefs.Level, Prefs.ClassIndex);

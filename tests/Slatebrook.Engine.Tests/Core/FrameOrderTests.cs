@@ -35,8 +35,9 @@ public class FrameOrderTests
     {
         var host = new HeadlessHost();
         log.Clear();
-        Action systems = () => log.Add("systems");
+        Action systems = () => log.Add("systems"), ended = () => log.Add("ended");
         World.AfterUpdate += systems;
+        EngineLoop.FrameEnded += ended;
         try
         {
             Input.source = new Source();
@@ -49,18 +50,58 @@ public class FrameOrderTests
             TweenEngine.To(() => v, x => v = x, 1f, 10f).OnUpdate(() => log.Add("tween"));
 
             host.Frame();
-            Assert.Equal(new[] { "input", "start", "update", "late", "systems", "task", "tween", "destroy", "draw" }, log);
+            Assert.Equal(new[] { "input", "start", "update", "late", "systems", "task", "tween", "destroy", "draw", "ended" }, log);
 
             log.Clear();
             host.Frame();
-            Assert.Equal(new[] { "input", "update", "late", "systems", "task", "tween", "draw" }, log);
+            Assert.Equal(new[] { "input", "update", "late", "systems", "task", "tween", "draw", "ended" }, log);
         }
         finally
         {
             World.AfterUpdate -= systems;
+            EngineLoop.FrameEnded -= ended;
             Input.source = null;
             EngineLoop.renderer = null;
         }
+    }
+
+    sealed class Loader : SceneComponent
+    {
+        protected override void Update() { log.Add("old.update"); SceneManager.LoadScene("Next"); enabled = false; }
+    }
+
+    sealed class Newcomer : SceneComponent
+    {
+        protected override void Awake() => log.Add("new.awake");
+        protected override void Start() => log.Add("new.start@" + Time.frameCount);
+        protected override void Update() => log.Add("new.update@" + Time.frameCount);
+    }
+
+    sealed class Keeper : SceneComponent
+    {
+        protected override void Start() => log.Add("keep.start@" + Time.frameCount);
+    }
+
+    [Fact]
+    public void ASceneLoadedDuringAFrameRunsItsStartsBeforeItIsDrawn()
+    {
+        var host = new HeadlessHost();
+        log.Clear();
+        SceneManager.Register("Next", _ =>
+        {
+            new SceneObject("n").AddComponent<Newcomer>();
+            var keep = new SceneObject("keep");
+            SceneObject.DontDestroyOnLoad(keep);
+            keep.AddComponent<Keeper>();
+        });
+        try
+        {
+            EngineLoop.renderer = new Renderer();
+            new SceneObject("loader").AddComponent<Loader>();
+            host.Frames(2);
+            Assert.Equal(new[] { "old.update", "new.awake", "new.start@1", "keep.start@1", "draw", "new.update@2", "draw" }, log);
+        }
+        finally { EngineLoop.renderer = null; }
     }
 
     [Theory]

@@ -122,4 +122,46 @@ public class LifecycleTests
         host.Frame();
         Assert.Equal(new[] { "?.Awake", "?.OnEnable", "A.OnDisable", "A.OnEnable", "A.Start@3", "A.Update@3" }, log);
     }
+
+    /// <summary>Deactivates an object from its Awake: its own, or (with <see cref="up"/>) its parent.</summary>
+    sealed class Deactivator : SceneComponent
+    {
+        public static bool up;
+        protected override void Awake()
+        {
+            log.Add("D.Awake");
+            (up ? transform.parent.sceneObject : sceneObject).SetActive(false);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)] // a sibling's Awake deactivates the object
+    [InlineData(true)]  // a child's Awake deactivates its parent
+    public void AComponentOfAnObjectDeactivatedDuringTheActivationPassWaitsForTheNextActivation(bool childDeactivatesParent)
+    {
+        var host = Fresh();
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var holder = parent;
+        if (childDeactivatesParent)
+        {
+            holder = new SceneObject("child", parent.transform);
+            new SceneObject("sibling", parent.transform).AddComponent<Logged>().id = "S";
+        }
+        Deactivator.up = childDeactivatesParent;
+        holder.AddComponent<Deactivator>();
+        holder.AddComponent<Logged>().id = "A";
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "D.Awake" }, log);
+        Assert.False(holder.activeInHierarchy);
+        host.Frame();
+        Assert.Equal(new[] { "D.Awake" }, log);
+
+        log.Clear();
+        (childDeactivatesParent ? parent : holder).SetActive(true);
+        Assert.Equal(childDeactivatesParent
+            ? new[] { "A.Awake", "A.OnEnable", "S.Awake", "S.OnEnable" }
+            : new[] { "A.Awake", "A.OnEnable" }, log);
+    }
 }

@@ -222,4 +222,38 @@ public class SceneGraphTests
         Assert.Same(marker.transform, h.single.marker);
         Assert.Same(h, h.binding.target);
     }
+
+    sealed class Bell : SceneComponent
+    {
+        public static readonly List<string> calls = new();
+        public void Ring() => calls.Add(name + ".Ring");
+        public void Count(int n) => calls.Add(name + ".Count" + n);
+    }
+
+    [Fact]
+    public void ACopysSceneEventListenersThatTargetTheTemplateAreRetargetedToTheCopy()
+    {
+        var engine = new HeadlessHost();
+        var calls = Bell.calls;
+        calls.Clear();
+        var outside = new SceneObject("outside").AddComponent<Bell>();
+        var template = new SceneObject("tpl");
+        var h = template.AddComponent<Holder>();
+        var inner = new SceneObject("bell", template.transform).AddComponent<Bell>();
+        h.onFire.AddListener(inner.Ring);
+        h.onFire.AddListener(outside.Ring);
+        h.onFire.AddListener(() => calls.Add("closure"));
+        h.onValue.AddListener(inner.Count);
+
+        var copy = SceneObject.Instantiate(template);
+        copy.transform.Find("bell").sceneObject.name = "copied bell";
+        var ch = copy.GetComponent<Holder>();
+        ch.onFire.Invoke();
+        ch.onValue.Invoke(3);
+        Assert.Equal(new[] { "copied bell.Ring", "outside.Ring", "closure", "copied bell.Count3" }, calls);
+
+        calls.Clear();
+        h.onFire.Invoke();
+        Assert.Equal(new[] { "bell.Ring", "outside.Ring", "closure" }, calls);
+    }
 }

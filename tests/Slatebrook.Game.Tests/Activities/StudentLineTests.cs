@@ -40,7 +40,7 @@ public class StudentLineTests
     [Fact]
     public void StudentsStandAtPointsOneToThreeAndNamesFollowGradingOrder()
     {
-        var host = ClassWorld.Start();
+        var host = ClassSteps.Host();
         var line = Line(out var score);
         line.Initialize(3);
         Assert.Equal(3, line.studentsOnLine.Count);
@@ -69,7 +69,7 @@ public class StudentLineTests
     [InlineData(false, false, "Outraged")]
     public void TheReactionFollowsTheVerdict(bool correct, bool isGradingCorrect, string state)
     {
-        var host = ClassWorld.Start();
+        var host = ClassSteps.Host();
         var line = Line(out _);
         line.Initialize(3);
         var front = line.FirstStudent;
@@ -83,7 +83,7 @@ public class StudentLineTests
     [Fact]
     public void TheLineMovesUpHalfASecondAfterAGrading()
     {
-        var host = ClassWorld.Start();
+        var host = ClassSteps.Host();
         var line = Line(out _);
         line.Initialize(3);
         var s = line.studentsOnLine.ToArray();
@@ -107,7 +107,7 @@ public class StudentLineTests
     [Fact]
     public void TheLastStudentLeavesAlone()
     {
-        var host = ClassWorld.Start();
+        var host = ClassSteps.Host();
         var line = Line(out _);
         line.Initialize(1);
         var only = line.studentsOnLine[0];
@@ -125,7 +125,7 @@ public class StudentLineTests
     {
         for (int seed = 1; seed <= 25; seed++)
         {
-            ClassWorld.Start(seed);
+            ClassSteps.Host(seed);
             var line = Line(out var score);
             line.collectionSettings.unusedStudents = Enumerable.Range(0, leftInBag).ToList();
             line.Initialize(3);
@@ -137,8 +137,8 @@ public class StudentLineTests
     [Fact]
     public void TheClassNamesItsThreeStudentsOnTheResults()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host);
         var names = refs.results.score.names.Select(n => n.text).ToArray();
         Assert.Equal(3, names.Distinct().Count());
         Assert.All(names, n => Assert.Contains(n, GameContent.Students.studentsSettings.Select(s => s.name)));

@@ -1,8 +1,6 @@
 using Xunit;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
-using Slatebrook.Game.Economy;
-using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Game.Tests.ClassLoop;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Students;
@@ -23,8 +21,8 @@ public class TestGradingTests
     [InlineData(true, false, 1f, Response.Refuse, false, "correct", "Outraged")]
     public void EveryOutcomeOfOnePaper(bool paperRight, bool markRight, float chance, Response response, bool history, string evt, string studentState)
     {
-        var host = ClassWorld.Start(seed: 11);
-        var refs = ClassWorld.LoadClass(host, chance);
+        var host = ClassSteps.Host(seed: 11);
+        var refs = ClassSteps.LoadClass(host, chance);
         var g = refs.grading;
         g.tests[0] = new Test(g.tests[0].texture, paperRight);
         var events = new List<string>();
@@ -34,7 +32,7 @@ public class TestGradingTests
         g.onStudentChallenge.AddListener(() => challenges++);
         var front = refs.line.FirstStudent;
 
-        ClassWorld.Tap(host, markRight ? refs.gradeRight : refs.gradeWrong);
+        host.Tap(markRight ? refs.gradeRight : refs.gradeWrong);
         if (response != Response.None)
         {
             Assert.Equal(1, challenges);
@@ -45,7 +43,7 @@ public class TestGradingTests
             Assert.False(g.challangeSpeachBubble.sceneObject.activeSelf);
             host.Seconds(0.5f + 0.3f);
             Assert.True(g.challangeSpeachBubble.sceneObject.activeSelf);
-            ClassWorld.Tap(host, response == Response.Pay ? refs.challengePay : refs.challengeRefuse);
+            host.Tap(response == Response.Pay ? refs.challengePay : refs.challengeRefuse);
             Assert.False(g.challangeSpeachBubble.sceneObject.activeSelf);
             Assert.False(g.challenged);
             Assert.Equal(response == Response.Pay ? "Pay" : "FuckOff", refs.teacher.GetCurrentStateName());
@@ -69,9 +67,9 @@ public class TestGradingTests
         // Drawn across many seeds, a chance of 0 never challenges.
         for (int seed = 1; seed <= 25; seed++)
         {
-            var host = ClassWorld.Start(seed: seed);
-            var refs = ClassWorld.LoadClass(host, 0f);
-            ClassWorld.Tap(host, refs.gradeWrong); // paper 0 is right
+            var host = ClassSteps.Host(seed: seed);
+            var refs = ClassSteps.LoadClass(host, 0f);
+            host.Tap(refs.gradeWrong); // paper 0 is right
             Assert.False(refs.grading.challenged);
         }
     }
@@ -98,8 +96,8 @@ public class TestGradingTests
     [Fact]
     public void TheSceneShowsTheWeeksPapersOnTheDesk()
     {
-        var host = ClassWorld.Start(classIndex: 16); // week 2 of the pool of twelve
-        var refs = ClassWorld.LoadClass(host);
+        var host = ClassSteps.Host(classIndex: 16); // week 2 of the pool of twelve
+        var refs = ClassSteps.LoadClass(host);
         var pool = TestPapers.Collection.GetTests();
         Assert.Same(pool[6].texture, refs.grading.singlePaper.GetTexture("_MainTex"));
         Assert.Same(pool[7].texture, refs.grading.paperStack.GetTexture("_MainTex"));
@@ -109,8 +107,8 @@ public class TestGradingTests
     [Fact]
     public void EachPaperCarriesTheNameOfTheStudentWhoHandsItIn()
     {
-        var host = ClassWorld.Start(seed: 4);
-        var refs = ClassWorld.LoadClass(host);
+        var host = ClassSteps.Host(seed: 4);
+        var refs = ClassSteps.LoadClass(host);
         var line = refs.line.studentsOnLine.ToArray();
         for (int k = 0; k < 3; k++)
         {
@@ -125,25 +123,25 @@ public class TestGradingTests
     [Fact]
     public void GradingIsIgnoredWhileLocked()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host, 0f);
-        ClassWorld.Tap(host, refs.gradeRight);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, 0f);
+        host.Tap(refs.gradeRight);
         host.Seconds(1.5f);
-        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Tap(refs.gradeWrong);
         Assert.Single(refs.classController.gradingsSuccessHistory);
         Assert.Equal(1, refs.grading.currentTest);
         host.Seconds(0.5f);
         Assert.False(refs.grading.locked);
-        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Tap(refs.gradeWrong);
         Assert.Equal(2, refs.classController.gradingsSuccessHistory.Count);
     }
 
     [Fact]
     public void GradingIsIgnoredDuringAChallenge()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host, 1f);
-        ClassWorld.Tap(host, refs.gradeWrong); // the right paper 0, failed: challenged
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, 1f);
+        host.Tap(refs.gradeWrong); // the right paper 0, failed: challenged
         host.Seconds(5);
         Assert.True(refs.grading.challenged);
         refs.grading.GradeTest(true);
@@ -151,7 +149,7 @@ public class TestGradingTests
         Assert.Empty(refs.classController.gradingsSuccessHistory);
         Assert.Equal(0, refs.grading.currentTest);
         // A response without a challenge records nothing.
-        ClassWorld.Tap(host, refs.challengeRefuse);
+        host.Tap(refs.challengeRefuse);
         refs.grading.RespondStudentChallenge(true);
         Assert.Equal(new[] { false }, refs.classController.gradingsSuccessHistory);
     }
@@ -159,12 +157,12 @@ public class TestGradingTests
     [Fact]
     public void TheTeachersStampingMomentsStampThenShowTheNextPaper()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host, 0f);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, 0f);
         var g = refs.grading;
         var pool = g.tests;
         Assert.True(refs.papers.page.enabled && refs.papers.stackTop.enabled);
-        ClassWorld.Tap(host, refs.gradeRight);
+        host.Tap(refs.gradeRight);
         Assert.Null(g.singlePaper.GetTexture("_GradeTex"));
         Assert.True(host.Until(() => g.singlePaper.GetTexture("_GradeTex") != null, 60));
         Assert.Same(GameContent.APlusGrading, g.singlePaper.GetTexture("_GradeTex"));
@@ -185,10 +183,10 @@ public class TestGradingTests
     [Fact]
     public void WithoutTheTeachersMomentsThePaperStillMovesOn()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host, 0f);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, 0f);
         refs.teacher.ClearEvents();
-        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Tap(refs.gradeWrong);
         host.Seconds(1.9f);
         Assert.Same(refs.grading.tests[1].texture, refs.grading.singlePaper.GetTexture("_MainTex"));
     }
@@ -196,13 +194,13 @@ public class TestGradingTests
     [Fact]
     public void AChallengedPaperShowsItsStampBeforeTheNextPage()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host, 1f);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, 1f);
         var g = refs.grading;
-        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Tap(refs.gradeWrong);
         host.Seconds(2f);
         Assert.Null(g.singlePaper.GetTexture("_GradeTex")); // no stamp while arguing
-        ClassWorld.Tap(host, refs.challengeRefuse);
+        host.Tap(refs.challengeRefuse);
         Assert.Same(GameContent.FGrading, g.singlePaper.GetTexture("_GradeTex"));
         Assert.Same(g.tests[0].texture, g.singlePaper.GetTexture("_MainTex"));
         host.Seconds(1.05f);
@@ -213,18 +211,18 @@ public class TestGradingTests
     [Fact]
     public void AClassPlaysToTheEndWhateverTheAnswers()
     {
-        var host = ClassWorld.Start(seed: 5);
-        var refs = ClassWorld.LoadClass(host, 1f);
+        var host = ClassSteps.Host(seed: 5);
+        var refs = ClassSteps.LoadClass(host, 1f);
         int successes = 0;
         refs.classController.onLevelSucess.AddListener(() => successes++);
         for (int i = 0; i < 3; i++)
         {
             Assert.True(host.Until(() => !refs.grading.locked, 400));
-            ClassWorld.Tap(host, refs.gradeWrong);
+            host.Tap(refs.gradeWrong);
             if (refs.grading.challenged)
             {
                 host.Seconds(0.9f);
-                ClassWorld.Tap(host, refs.challengePay);
+                host.Tap(refs.challengePay);
             }
         }
         Assert.True(host.Until(() => successes == 1, 300));

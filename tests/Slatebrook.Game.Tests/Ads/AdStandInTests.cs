@@ -1,8 +1,7 @@
 using Xunit;
 using Slatebrook.Engine;
-using Slatebrook.Game.Ads;
 using Slatebrook.Game.Platform.Ads;
-using static Slatebrook.Game.Tests.Ads.AdTestWorld;
+using static Slatebrook.Game.Tests.Ads.AdSteps;
 
 namespace Slatebrook.Game.Tests.Ads;
 

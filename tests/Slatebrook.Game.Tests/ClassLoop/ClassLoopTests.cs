@@ -18,36 +18,36 @@ public class ClassLoopTests
     static DailyActivitySO Entry(int i) => LevelProgressionSettings.Default.classActivities[i];
 
     /// <summary>Grades the three papers by clicking the controls, waiting out the lock between them.</summary>
-    internal static void GradeAll(HeadlessHost host, ClassSceneRefs refs, params bool[] marks)
+    internal static void GradeAll(GameTestHost host, ClassSceneRefs refs, params bool[] marks)
     {
         foreach (var mark in marks)
         {
             Assert.True(host.Until(() => !refs.grading.locked, 400));
-            ClassWorld.Tap(host, mark ? refs.gradeRight : refs.gradeWrong);
+            host.Tap(mark ? refs.gradeRight : refs.gradeWrong);
         }
     }
 
     [Fact]
     public void ANewPlayerGetsEntrySevenThenEntryZero()
     {
-        var host = ClassWorld.Start();
+        var host = ClassSteps.Host();
         OnlineController.data = new Data(); // no "ClassIndex" stored
-        var refs = ClassWorld.LoadClass(host, challengeChance: 0);
+        var refs = ClassSteps.LoadClass(host, challengeChance: 0);
         Assert.Same(Entry(7), refs.classController.CurrentActivity);
         Assert.Equal("Class_TestGrading", GameManager.instance.NextClassScene());
         Assert.Equal(ClassRotation.TEST_GRADING_SCENE, Entry(7).sceneName);
 
         GradeAll(host, refs, true, true, true);
         Assert.Equal(8, Prefs.ClassIndex);
-        refs = ClassWorld.LoadClass(host, challengeChance: 0);
+        refs = ClassSteps.LoadClass(host, challengeChance: 0);
         Assert.Same(Entry(0), refs.classController.CurrentActivity);
     }
 
     [Fact]
     public void ClassIndexSeventeenSelectsEntryOne()
     {
-        var host = ClassWorld.Start(classIndex: 17);
-        var refs = ClassWorld.LoadClass(host);
+        var host = ClassSteps.Host(classIndex: 17);
+        var refs = ClassSteps.LoadClass(host);
         Assert.Same(Entry(1), refs.classController.CurrentActivity);
     }
 
@@ -57,8 +57,8 @@ public class ClassLoopTests
     [InlineData(new[] { true, false, false }, new[] { true, true, false }, 2)]
     public void TheHistoryKeepsGradingOrderAndReachesTheResults(bool[] marks, bool[] history, int score)
     {
-        var host = ClassWorld.Start(classIndex: 7);
-        var refs = ClassWorld.LoadClass(host, challengeChance: 0);
+        var host = ClassSteps.Host(classIndex: 7);
+        var refs = ClassSteps.LoadClass(host, challengeChance: 0);
         Assert.Equal(new[] { true, false, true }, refs.grading.tests.Select(t => t.isCorrect));
         GradeAll(host, refs, marks);
         Assert.Equal(history, refs.classController.gradingsSuccessHistory);
@@ -72,8 +72,8 @@ public class ClassLoopTests
     [Fact]
     public void TheLevelSuccessComesTwoSecondsAfterTheThirdGradingAndShowsTheResults()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host, challengeChance: 0);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, challengeChance: 0);
         int successes = 0;
         refs.classController.onLevelSucess.AddListener(() => successes++);
         GradeAll(host, refs, true, false, true);
@@ -90,8 +90,8 @@ public class ClassLoopTests
     [InlineData(4, "5")]
     public void TheLevelTextShowsTheLevelBeingPlayed(int level, string shown)
     {
-        var host = ClassWorld.Start(level: level);
-        var refs = ClassWorld.LoadClass(host);
+        var host = ClassSteps.Host(level: level);
+        var refs = ClassSteps.LoadClass(host);
         Assert.Equal(shown, refs.classController.levelText.text);
         Assert.Contains(refs.blackboard.textOps, op => op.text == "Level " + shown);
     }
@@ -99,7 +99,7 @@ public class ClassLoopTests
     [Fact]
     public void AnInertActivityShowsTheLevelAndNeverSucceeds()
     {
-        var host = ClassWorld.Start(level: 2);
+        var host = ClassSteps.Host(level: 2);
         new SceneObject("GameManager").AddComponent<GameManager>();
         var o = new SceneObject("Class");
         var inert = o.AddComponent<OralTestGameplayController>();
@@ -124,7 +124,7 @@ public class ClassLoopTests
     [InlineData(false, true, -1)]
     public void TheTutorialStartsOnceAndMarksItselfDone(bool alreadyDone, bool skipIfDebug, int expectedStep)
     {
-        var host = ClassWorld.Start(tutorialDone: alreadyDone);
+        var host = ClassSteps.Host(tutorialDone: alreadyDone);
         var o = new SceneObject("Tutorial");
         o.SetActive(false);
         var t = o.AddComponent<TutorialController>();
@@ -147,24 +147,24 @@ public class ClassLoopTests
     [Fact]
     public void TheFirstClassGuidesEachPaperAndTheChallenge()
     {
-        var host = ClassWorld.Start(tutorialDone: false);
-        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var host = ClassSteps.Host(tutorialDone: false);
+        var refs = ClassSteps.LoadClass(host, challengeChance: 1);
         var guide = refs.guide;
         Assert.Equal(0, refs.tutorial.currentTutorialStep);
         Assert.Same(refs.gradeRight, guide.Target); // paper 0 is right
         Assert.True(guide.hand.sceneObject.activeSelf);
 
-        ClassWorld.Tap(host, refs.gradeRight);
+        host.Tap(refs.gradeRight);
         Assert.Null(guide.Target);
         Assert.True(host.Until(() => guide.Target != null, 200));
         Assert.Equal(1, refs.tutorial.currentTutorialStep);
         Assert.Same(refs.gradeWrong, guide.Target); // paper 1 is wrong
 
-        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Tap(refs.gradeWrong);
         Assert.True(host.Until(() => guide.Target != null, 200));
         Assert.Same(refs.gradeRight, guide.Target);
         // Failing the right paper 2 is challenged: the guide points at the fair answer.
-        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Tap(refs.gradeWrong);
         Assert.True(host.Until(() => guide.Target == refs.challengePay, 120));
         // The hand sits over the response inside the bubble, not over the locked grading controls.
         var hand = ClassTutorialGuide.CanvasCentre(guide.hand);
@@ -172,7 +172,7 @@ public class ClassLoopTests
         Assert.InRange(hand.X - pay.X, 0, 100);
         Assert.InRange(hand.Y - pay.Y, 90, 170);
         Assert.False(((UIRect)refs.gradeWrong.transform).ContainsCanvasPoint(hand));
-        ClassWorld.Tap(host, refs.challengePay);
+        host.Tap(refs.challengePay);
         Assert.Equal(3, refs.tutorial.currentTutorialStep);
         Assert.False(guide.hand.sceneObject.activeSelf);
         Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
@@ -186,13 +186,13 @@ public class ClassSceneLookTests
     [Fact]
     public void TheGradingControlsAreDimmedWhileLockedAndDuringAChallenge()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, challengeChance: 1);
         Assert.True(host.Until(() => !refs.grading.locked, 300));
         host.Frame();
         Assert.Equal(1f, Alpha(refs.gradeRight));
 
-        ClassWorld.Tap(host, refs.gradeRight);
+        host.Tap(refs.gradeRight);
         Assert.Equal(GradingControlsDimmer.LOCKED_ALPHA, Alpha(refs.gradeRight));
         Assert.Equal(GradingControlsDimmer.LOCKED_ALPHA, Alpha(refs.gradeWrong));
         Assert.True(host.Until(() => !refs.grading.locked, 200));
@@ -200,9 +200,9 @@ public class ClassSceneLookTests
         Assert.Equal(1f, Alpha(refs.gradeWrong));
 
         // Paper 1 is wrong, paper 2 right: failing paper 2 is challenged, and the controls stay dim until the answer.
-        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Tap(refs.gradeWrong);
         Assert.True(host.Until(() => !refs.grading.locked, 200));
-        ClassWorld.Tap(host, refs.gradeWrong);
+        host.Tap(refs.gradeWrong);
         Assert.True(refs.grading.challenged);
         host.Seconds(1);
         Assert.Equal(GradingControlsDimmer.LOCKED_ALPHA, Alpha(refs.gradeWrong));
@@ -211,8 +211,8 @@ public class ClassSceneLookTests
     [Fact]
     public void TheHudPillsAreOpaqueAndTheStreakSaysWhatItCounts()
     {
-        var host = ClassWorld.Start();
-        ClassWorld.LoadClass(host);
+        var host = ClassSteps.Host();
+        ClassSteps.LoadClass(host);
         foreach (var pill in new[] { "Streak", "LevelChip" })
             Assert.Equal(1f, SceneObject.Find(pill).GetComponent<UIImage>().color.a);
         Assert.Equal(Slatebrook.Game.Scenes.Results.ResultsCanvasBuilder.STREAK_CAPTION, SceneObject.Find("StreakCaption").GetComponent<UIText>().text);
@@ -224,12 +224,12 @@ public class ClassSceneLookTests
     [Fact]
     public void TheChallengeBubbleLeavesTheChallengingStudentInViewWithItsTailUnderThem()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, challengeChance: 1);
         Assert.True(host.Until(() => !refs.grading.locked
             && System.Numerics.Vector3.Distance(refs.mainCamera.transform.position, refs.ingameMarker.transform.position) < 0.01f, 600));
         var front = refs.line.studentsOnLine[^1];
-        ClassWorld.Tap(host, refs.gradeWrong); // paper 0 is right: challenged
+        host.Tap(refs.gradeWrong); // paper 0 is right: challenged
         var bubble = (UIRect)refs.grading.challangeSpeachBubble;
         Assert.True(host.Until(() => bubble.sceneObject.activeSelf && bubble.localScale.X >= 0.999f, 120));
 
@@ -246,16 +246,16 @@ public class ClassSceneLookTests
     [Fact]
     public void ALostServerMidClassShowsTheNoConnectionPanelAfterTheRetries()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host);
         var panel = GameManager.instance.networkInfoPanel;
         Assert.NotNull(panel);
-        Assert.False(panel.gameObject.activeSelf);
-        var server = (Slatebrook.Game.Tests.Scenes.FakeServer)OnlineController.Http;
+        Assert.False(panel.sceneObject.activeSelf);
+        var server = (FakeGameServer)OnlineController.Http;
         server.down = true;
-        server.log.Clear();
+        server.requests.Clear();
         SceneObject.FindObjectOfType<OnlineController>().UpdateGame();
-        Assert.True(host.Until(() => panel.gameObject.activeSelf, 120));
+        Assert.True(host.Until(() => panel.sceneObject.activeSelf, 120));
         Assert.Equal(OnlineController.MAX_RETRIES + 1, server.Count("/updateGame"));
     }
 }
@@ -265,8 +265,8 @@ public class AutoplayInClassTests
     [Fact]
     public void TheBotWaitsForTheDeskViewAndFollowsTheGuideOnEveryPaper()
     {
-        var host = ClassWorld.Start(tutorialDone: false);
-        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var host = ClassSteps.Host(tutorialDone: false);
+        var refs = ClassSteps.LoadClass(host, challengeChance: 1);
         var bot = Slatebrook.Game.Autoplay.AutoplayBot.Begin();
         bot.accuracy = 0; // left to itself it would get every paper wrong
         bool cameraAtDesk = false, atDeskOnFirstVerdict = false;
@@ -285,8 +285,8 @@ public class AutoplayInClassTests
     [Fact]
     public void TheBotReadsTheChallengeBeforeAnsweringIt()
     {
-        var host = ClassWorld.Start();
-        var refs = ClassWorld.LoadClass(host, challengeChance: 1);
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, challengeChance: 1);
         var bot = Slatebrook.Game.Autoplay.AutoplayBot.Begin();
         bot.accuracy = 0; // fails the right paper 0: challenged
         var bubble = refs.grading.challangeSpeachBubble;

@@ -11,15 +11,12 @@ namespace Slatebrook.Game.Tests.Core;
 
 public class SceneFlowTests
 {
-    readonly HeadlessHost host;
+    readonly GameTestHost host;
     readonly FakeGameServer server = new();
 
     public SceneFlowTests()
     {
-        Log.enabled = true;
-        host = new HeadlessHost(seed: 5);
-        OnlineController.Http = server;
-        LevelProgressionSettings.Default = LevelProgressionSettings.Uniform(LevelProgressionSettings.DEFAULT_CLASS_SCENE);
+        host = new GameTestHost(new() { http = server, rotation = LevelProgressionSettings.Uniform(LevelProgressionSettings.DEFAULT_CLASS_SCENE) }, seed: 5);
         foreach (var s in new[] { "S0", "S1", "S2", "S3", "S4", "S5", "S6", "S7", GameManager.HOME_SCENE, LoadingBar.TEACHER_SELECTION_SCENE, LevelProgressionSettings.DEFAULT_CLASS_SCENE })
             SceneManager.Register(s, _ => { });
     }
@@ -54,7 +51,7 @@ public class SceneFlowTests
         Assert.InRange(panel.color.a, 0.05f, 0.95f);
         host.Seconds(0.55f);
         Assert.Equal(0f, panel.color.a, 3);
-        Assert.False(panel.gameObject.activeSelf);
+        Assert.False(panel.sceneObject.activeSelf);
         Assert.Same(gm, GameManager.instance);
     }
 
@@ -151,7 +148,7 @@ public class SceneFlowTests
     {
         var (popup, content, bg, group) = Dialog(2f);
         popup.Show();
-        Assert.True(popup.gameObject.activeSelf);
+        Assert.True(popup.sceneObject.activeSelf);
         Assert.Equal(2f, popup.originScale);
         Assert.Equal(1.7f, content.localScale.X, 4);
         Assert.Equal((0f, 0f), (bg.color.a, group.alpha));
@@ -165,9 +162,9 @@ public class SceneFlowTests
 
         popup.Hide();
         host.Seconds(0.1f);
-        Assert.True(popup.gameObject.activeSelf);
+        Assert.True(popup.sceneObject.activeSelf);
         host.Seconds(0.12f);
-        Assert.False(popup.gameObject.activeSelf);
+        Assert.False(popup.sceneObject.activeSelf);
         Assert.Equal(0.85f, content.localScale.X, 3);  // 0.85 itself, not 2 × 0.85
         Assert.Equal(0f, group.alpha, 3);
 
@@ -183,7 +180,7 @@ public class SceneFlowTests
         var (popup, content, bg, group) = Dialog(1f);
         popup.Hide();
         Assert.Equal(0, TweenEngine.TotalActiveTweens());
-        Assert.False(popup.gameObject.activeSelf);
+        Assert.False(popup.sceneObject.activeSelf);
         Assert.Equal(Vector3.One, content.localScale);
     }
 
@@ -195,7 +192,7 @@ public class SceneFlowTests
         host.Seconds(0.1f);
         popup.Hide();
         host.Seconds(0.5f);
-        Assert.False(popup.gameObject.activeSelf);
+        Assert.False(popup.sceneObject.activeSelf);
     }
 
     // ---- boot ----

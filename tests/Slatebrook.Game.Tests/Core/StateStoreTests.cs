@@ -10,9 +10,7 @@ public class StateStoreTests
 {
     public StateStoreTests()
     {
-        new HeadlessHost();
-        OnlineController.player = new Player { name = "N", country = "fr", level = 4, score = 9 };
-        OnlineController.data = new Data();
+        new GameTestHost().LoadedPlayer(new Player { name = "N", country = "fr", level = 4, score = 9 });
     }
 
     public static TheoryData<string, object> Defaults => new()

@@ -5,7 +5,7 @@ using Slatebrook.Game.Ads;
 using Slatebrook.Game.Economy;
 using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Game.Tests.Ads;
-using static Slatebrook.Game.Tests.Ads.AdTestWorld;
+using static Slatebrook.Game.Tests.Ads.AdSteps;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes.Results;

@@ -94,8 +94,7 @@ public sealed class HttpTransportTests : IDisposable
     [Fact]
     public void Quit_wait_sees_the_slow_write_back_through()
     {
-        new HeadlessHost();
-        OnlineController.Http = http;
+        new GameTestHost(new() { http = http });
         OnlineController.serverList = new List<string> { "127.0.0.1" };
         OnlineController.port = port;
         ClientRig.LoadedPlayer();

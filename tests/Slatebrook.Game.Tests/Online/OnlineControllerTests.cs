@@ -8,14 +8,12 @@ namespace Slatebrook.Game.Tests.Online;
 
 public class OnlineControllerTests
 {
-    readonly HeadlessHost host;
+    readonly GameTestHost host;
     readonly FakeGameServer server = new();
 
     public OnlineControllerTests()
     {
-        Log.enabled = true;
-        host = new HeadlessHost(seed: 3);
-        OnlineController.Http = server;
+        host = new GameTestHost(new() { http = server }, seed: 3);
     }
 
     [Fact]
@@ -202,7 +200,7 @@ public class OnlineControllerTests
         c.Initialize();
         host.Frames(40);
         Assert.Equal(ready, c.ready);
-        Assert.Equal(!ready, panel.gameObject.activeSelf);
+        Assert.Equal(!ready, panel.sceneObject.activeSelf);
         Assert.Equal(ready ? failures + 1 : 11, server.Count(path));
         if (!ready) Assert.Null(OnlineController.player);
     }
@@ -218,7 +216,7 @@ public class OnlineControllerTests
         OnlineController.instance.UpdateGame();
         host.Frames(30);
         Assert.Equal(11, server.Count("/updateGame"));
-        Assert.True(panel.gameObject.activeSelf);
+        Assert.True(panel.sceneObject.activeSelf);
     }
 
     [Fact]
@@ -230,7 +228,7 @@ public class OnlineControllerTests
         c.UpdatePlayerRank("Other", 4, 2);
         host.Frames(40);
         Assert.Equal(11, server.Count("/updateRank/Other/4/2"));
-        Assert.False(panel.gameObject.activeSelf);
+        Assert.False(panel.sceneObject.activeSelf);
     }
 
     [Fact]
@@ -244,7 +242,7 @@ public class OnlineControllerTests
         Assert.Equal(1, server.Count("/getSetting"));
         Assert.Equal(0, server.Count("/getPlayer/"));
         Assert.False(c.ready);
-        Assert.False(panel.gameObject.activeSelf);
+        Assert.False(panel.sceneObject.activeSelf);
     }
 
     [Fact]
@@ -402,7 +400,7 @@ public class OnlineControllerTests
         var n = server.requests.Count;
         host.Load("Home");
         Assert.Equal(n, server.requests.Count);
-        Assert.Equal("Home", OnlineController.instance.gameObject.scene.name);
+        Assert.Equal("Home", OnlineController.instance.sceneObject.scene.name);
     }
 
     [Theory]

@@ -8,7 +8,7 @@ namespace Slatebrook.Game.Tests.Online;
 
 public sealed class RemoteConfigTests : IDisposable
 {
-    readonly HeadlessHost host;
+    readonly GameTestHost host;
     readonly FakeGameServer server = new();
     readonly string dir = Path.Combine(Path.GetTempPath(), "sb-rc-" + Guid.NewGuid().ToString("N"));
     readonly List<string> log = new();
@@ -16,12 +16,8 @@ public sealed class RemoteConfigTests : IDisposable
 
     public RemoteConfigTests()
     {
-        Log.enabled = true;
-        host = new HeadlessHost();
         Directory.CreateDirectory(dir);
-        GamePaths.DataDir = dir;
-        OnlineController.Http = server;
-        RemoteConfigManager.Service = new FileRemoteConfigService();
+        host = new GameTestHost(new() { http = server, dataDir = dir });
         Log.sink = (_, m) => { lock (log) log.Add(m); };
         SceneManager.Register("Loading", _ =>
         {
@@ -33,8 +29,6 @@ public sealed class RemoteConfigTests : IDisposable
     public void Dispose()
     {
         Log.sink = oldSink;
-        GamePaths.DataDir = null;
-        RemoteConfigManager.Service = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

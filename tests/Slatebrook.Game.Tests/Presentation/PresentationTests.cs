@@ -2,9 +2,7 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Xunit;
 using Slatebrook.Game.Content;
-using Slatebrook.Game.Core;
 using Slatebrook.Game.Economy.Students;
-using Slatebrook.Game.Online;
 using Slatebrook.Game.UI.Presentation;
 
 namespace Slatebrook.Game.Tests.Presentation;
@@ -67,8 +65,7 @@ public class IdleGroupTests
     [Fact]
     public void ThreeAnimatorsAndFiveChildrenGiveThreeRoutinesAndFiveDressedStudents()
     {
-        var host = new HeadlessHost(11);
-        OnlineController.data = new Data();
+        var host = new GameTestHost(seed: 11).LoadedPlayer();
         var group = new SceneObject("Idle Group");
         var children = Enumerable.Range(0, 5).Select(i => CharacterFactory.CreateStudent(group.transform, GameContent.Students.studentsSettings[0])).ToList();
         var ctl = group.AddComponent<AnimatorIdleGroupController>();

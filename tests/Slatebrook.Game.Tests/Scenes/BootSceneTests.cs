@@ -1,30 +1,33 @@
 using Xunit;
 using Slatebrook.Engine;
-using Slatebrook.Game.Scenes;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Core.ClassLoop;
 using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes.Boot;
-using Slatebrook.Game.Scenes.Home;
 using Slatebrook.Game.Scenes.Shared;
-using Slatebrook.Game.Scenes.TeacherSelection;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Students;
 
 namespace Slatebrook.Game.Tests.Scenes;
 
-public class BootSceneTests : IDisposable
+public class BootSceneTests
 {
-    readonly LevelProgressionSettings rotation = LevelProgressionSettings.Default;
-    public void Dispose() => LevelProgressionSettings.Default = rotation;
+    /// <summary>The rotation's class: an empty stand-in scene, or (unregistered) no class in this game yet.</summary>
+    const string CLASS = "Class_StandIn";
 
-    static string CLASS => SceneWorld.ClassScene;
+    static GameTestHost Start(FakeGameServer server, bool withClass = false)
+    {
+        var host = new GameTestHost(new() { http = server, rotation = LevelProgressionSettings.Uniform(CLASS) });
+        if (withClass) SceneManager.Register(CLASS, _ => new SceneObject("Class stand-in"));
+        return host;
+    }
+
 
     [Fact]
     public void FirstBootShowsTheFullBarThenTheTeacherSelectionAfterPauseBarAndFade()
     {
-        var server = new FakeServer();
-        var host = SceneWorld.Start(server);
+        var server = new FakeGameServer();
+        var host = Start(server);
         host.Load(BootScenes.LOADING);
         var percent = SceneObject.FindObjectOfType<LoadingPercent>();
         int start = Time.frameCount;
@@ -32,7 +35,7 @@ public class BootSceneTests : IDisposable
         Assert.True(host.Until(() =>
         {
             if (fullAt < 0 && percent != null && !percent.IsDestroyed && percent.label.text == "100%") fullAt = Time.frameCount;
-            return SceneWorld.Active == BootScenes.TEACHER_SELECTION;
+            return host.Active == BootScenes.TEACHER_SELECTION;
         }, 1500));
         float seconds = (Time.frameCount - start) / 60f;
         // 2 s pause, 3 s of bar, 1 s fade to the splash.
@@ -45,23 +48,23 @@ public class BootSceneTests : IDisposable
     [Fact]
     public void TheBarNeverPassesItsCapWhileTheServerIsDown()
     {
-        var server = new FakeServer { down = true };
-        var host = SceneWorld.Start(server);
+        var server = new FakeGameServer { down = true };
+        var host = Start(server);
         host.Load(BootScenes.LOADING);
         var parts = SceneObject.FindObjectOfType<LoadingPercent>();
         host.Seconds(9);
-        Assert.Equal(BootScenes.LOADING, SceneWorld.Active);
+        Assert.Equal(BootScenes.LOADING, host.Active);
         Assert.InRange(parts.Percent, 1, 95);
     }
 
     [Fact]
     public void ElevenFailuresOpenThePanelAndItsButtonBootsAgain()
     {
-        var server = new FakeServer { down = true };
-        var host = SceneWorld.Start(server);
+        var server = new FakeGameServer { down = true };
+        var host = Start(server);
         host.Load(BootScenes.LOADING);
         var panel = GameManager.instance.networkInfoPanel;
-        Assert.True(host.Until(() => panel.gameObject.activeSelf, 120));
+        Assert.True(host.Until(() => panel.sceneObject.activeSelf, 120));
         Assert.Equal(11, server.Count("/getSetting"));
         host.Seconds(0.5f);
         Assert.Equal(11, server.Count("/getSetting"));
@@ -69,17 +72,17 @@ public class BootSceneTests : IDisposable
 
         server.down = false;
         Assert.True(UITestDriver.Click(NetworkInfoPanelUI.RETRY_BUTTON));
-        Assert.True(host.Until(() => SceneWorld.Active == BootScenes.LOADING && GameManager.instance != null
+        Assert.True(host.Until(() => host.Active == BootScenes.LOADING && GameManager.instance != null
             && GameManager.instance.networkInfoPanel != panel, 60));
-        Assert.True(host.Until(() => SceneWorld.Active == BootScenes.TEACHER_SELECTION, 1500));
+        Assert.True(host.Until(() => host.Active == BootScenes.TEACHER_SELECTION, 1500));
     }
 
     [Fact]
     public void SelectingATeacherOwnsAndChoosesItAndGoesHomeWhileNoClassExists()
     {
-        var server = new FakeServer();
-        var host = SceneWorld.Start(server);
-        SceneWorld.BootTo(host, BootScenes.TEACHER_SELECTION);
+        var server = new FakeGameServer();
+        var host = Start(server);
+        host.BootTo(BootScenes.TEACHER_SELECTION);
         var selection = SceneObject.FindObjectOfType<TeacherSelectionController>();
         Assert.Equal(TeacherLook.Skins[0].displayName, selection.nameLabel.text);
         Assert.True(UITestDriver.Click("NextButton")); host.Frames(2);
@@ -89,23 +92,23 @@ public class BootSceneTests : IDisposable
         Assert.Equal(TeacherLook.Skins[1].displayName, selection.nameLabel.text);
 
         Assert.True(UITestDriver.Click("SelectButton"));
-        Assert.True(host.Until(() => SceneWorld.Active == BootScenes.HOME, 200), SceneWorld.Active + " " + selection.selected);
+        Assert.True(host.Until(() => host.Active == BootScenes.HOME, 200), host.Active + " " + selection.selected);
         string id = TeacherLook.Skins[1].id;
         Assert.Equal(id, Utils.GetShopItemId("teacher"));
         Assert.False(Utils.IsLockedShopItem("teacher" + id));
         Assert.True(Utils.IsLockedShopItem("teacher" + TeacherLook.Skins[0].id));
         // Home keeps a live client, so the choice reaches the server with the next write-back.
         bool ok = host.Until(() => server.players[Prefs.UserId].data?.Contains("lock_teacher" + id) == true, 400);
-        Assert.True(ok, string.Join("\n", server.log) + "\n" + server.players[Prefs.UserId].data + " frame " + Time.frameCount);
+        Assert.True(ok, string.Join("\n", server.requests.Select(r => r.url)) + "\n" + server.players[Prefs.UserId].data + " frame " + Time.frameCount);
     }
 
     [Fact]
     public void SelectingATeacherGoesStraightIntoTheFirstClassWhenItExists()
     {
-        var host = SceneWorld.Start(new FakeServer(), withClass: true);
-        SceneWorld.BootTo(host, BootScenes.TEACHER_SELECTION);
+        var host = Start(new FakeGameServer(), withClass: true);
+        host.BootTo(BootScenes.TEACHER_SELECTION);
         Assert.True(UITestDriver.Click("SelectButton"));
-        Assert.True(host.Until(() => SceneWorld.Active == CLASS, 200));
+        Assert.True(host.Until(() => host.Active == CLASS, 200));
         Assert.Equal(TeacherLook.Skins[0].id, Utils.GetShopItemId("teacher"));
     }
 
@@ -114,9 +117,9 @@ public class BootSceneTests : IDisposable
     [InlineData(true)]
     public void HomeShowsLevelAndApplesAndPlayStartsTheClassOrStays(bool classExists)
     {
-        var host = classExists ? SceneWorld.Start(new FakeServer(), withClass: true) : SceneWorld.Start(new FakeServer());
+        var host = classExists ? Start(new FakeGameServer(), withClass: true) : Start(new FakeGameServer());
         Utils.SetShopItemId("teacher", "2");
-        SceneWorld.BootTo(host, BootScenes.HOME);
+        host.BootTo(BootScenes.HOME);
         var home = SceneObject.FindObjectOfType<HomeController>();
         Prefs.Level = 4; Prefs.Apple = 12345;
         host.Frame();
@@ -125,10 +128,10 @@ public class BootSceneTests : IDisposable
 
         Assert.True(UITestDriver.Click("PlayButton"));
         host.Seconds(1.5f);
-        if (classExists) Assert.Equal(CLASS, SceneWorld.Active);
+        if (classExists) Assert.Equal(CLASS, host.Active);
         else
         {
-            Assert.Equal(BootScenes.HOME, SceneWorld.Active);
+            Assert.Equal(BootScenes.HOME, host.Active);
             Assert.Equal(HomeController.CLASS_NOT_READY, home.notice.text);
             Assert.True(home.playButton.interactable);
         }
@@ -137,8 +140,8 @@ public class BootSceneTests : IDisposable
     [Fact]
     public void ScenesOpenedWithoutARecordLoadOneThemselves()
     {
-        var server = new FakeServer();
-        var host = SceneWorld.Start(server);
+        var server = new FakeGameServer();
+        var host = Start(server);
         host.Load(BootScenes.HOME);
         Assert.True(host.Until(() => OnlineController.player != null, 120));
         host.Frame();

@@ -4,19 +4,11 @@ using Xunit;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Economy.Store;
-using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Store;
 
 public class StoreCatalogueTests
 {
-    static HeadlessHost NewWorld()
-    {
-        var host = new HeadlessHost(7);
-        OnlineController.data = new Data();
-        return host;
-    }
-
     static Transform Parent() => new SceneObject("School Root").transform;
 
     static string PartName(SceneObject o) => o.name.Replace("(Clone)", "");
@@ -26,7 +18,7 @@ public class StoreCatalogueTests
     [InlineData(150, true)]
     public void BrenwyckAtLevelOneNeedsTheFullPriceInApples(int apples, bool upgradable)
     {
-        NewWorld();
+        new GameTestHost(seed: 7).LoadedPlayer();
         var school = GameContent.School;
         DeviceStore.SetInt(school.LevelKey(0), 1);
         school.InitializeInstances(Parent());
@@ -44,7 +36,7 @@ public class StoreCatalogueTests
     [Fact]
     public void AnotherCollectionIsUpgradableWithoutApplesUntilItsLastLevel()
     {
-        NewWorld();
+        new GameTestHost(seed: 7).LoadedPlayer();
         var c = Fixture("Other", 3);
         c.InitializeInstances(Parent());
         Prefs.Apple = 0;
@@ -58,7 +50,7 @@ public class StoreCatalogueTests
     [Fact]
     public void AtTheLastLevelNothingIsNextAndUpgradingChangesNothing()
     {
-        var host = NewWorld();
+        var host = new GameTestHost(seed: 7).LoadedPlayer();
         var school = GameContent.School;
         int last = school.items[2].upgrades.Length - 1;
         DeviceStore.SetInt(school.LevelKey(2), last);
@@ -79,7 +71,7 @@ public class StoreCatalogueTests
     [Fact]
     public void UpgradeReplacesThePartUnderTheSameParentWithTheNextVersion()
     {
-        var host = NewWorld();
+        var host = new GameTestHost(seed: 7).LoadedPlayer();
         var c = Fixture("Brenwyck", 4);
         var parent = Parent();
         c.InitializeInstances(parent);
@@ -99,7 +91,7 @@ public class StoreCatalogueTests
     [Fact]
     public void RevertAtLevelZeroStaysAtZeroAndStillReplacesThePart()
     {
-        var host = NewWorld();
+        var host = new GameTestHost(seed: 7).LoadedPlayer();
         var c = Fixture("Brenwyck", 4);
         var parent = Parent();
         c.InitializeInstances(parent);
@@ -118,7 +110,7 @@ public class StoreCatalogueTests
     [Fact]
     public void StartUpPlacesEveryPartAtItsStoredLevelThroughTheInitialisationPairs()
     {
-        var host = NewWorld();
+        var host = new GameTestHost(seed: 7).LoadedPlayer();
         var school = GameContent.School;
         DeviceStore.SetInt(school.LevelKey(1), 3);
         DeviceStore.SetInt(school.LevelKey(3), 2);
@@ -141,7 +133,7 @@ public class StoreCatalogueTests
     [Fact]
     public void ClassroomItemsArePlacedOnlyWhenOwnedAndChosen()
     {
-        var host = NewWorld();
+        var host = new GameTestHost(seed: 7).LoadedPlayer();
         var items = GameContent.ClassroomItems;
         string owned = items.items[0].Id, chosenOnly = items.items[1].Id, both = items.items[2].Id;
         Utils.UnlockShopItem(owned);
@@ -181,7 +173,7 @@ public class StoreCatalogueTests
     [InlineData("", false)]
     public void WearableTemplatesAreFoundByIdOnly(string id, bool found)
     {
-        NewWorld();
+        new GameTestHost(seed: 7).LoadedPlayer();
         var t = GameContent.Wearables.GetWearableTemplate(id);
         Assert.Equal(found, t != null);
         Assert.Equal(found, GameContent.Students.GetWearableTemplate(id, out var viaStudents));

@@ -4,25 +4,17 @@ using Slatebrook.Game.Content;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Economy.Store;
 using Slatebrook.Game.Economy.Students;
-using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Students;
 
 public class StudentCollectionTests
 {
-    static HeadlessHost NewWorld(int seed = 3)
-    {
-        var host = new HeadlessHost(seed);
-        OnlineController.data = new Data();
-        return host;
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(42)]
     public void TenDrawsGiveTenDifferentStudentsAndTheEleventhStartsANewBag(int seed)
     {
-        NewWorld(seed);
+        new GameTestHost(seed: seed).LoadedPlayer();
         var students = GameContent.Students;
         var model = CharacterFactory.CreateStudent(null).transform;
         var names = new List<string>();
@@ -38,7 +30,7 @@ public class StudentCollectionTests
     [Fact]
     public void AStudentToAvoidIsNotDrawnEvenWhenItIsAllTheBagHolds()
     {
-        NewWorld();
+        new GameTestHost(seed: 3).LoadedPlayer();
         var students = GameContent.Students;
         var model = CharacterFactory.CreateStudent(null).transform;
         var avoided = students.studentsSettings[4].name;
@@ -55,7 +47,7 @@ public class StudentCollectionTests
     [Fact]
     public void DressingGivesTheModelTheStudentsMeshAndMaterials()
     {
-        NewWorld();
+        new GameTestHost(seed: 3).LoadedPlayer();
         var students = GameContent.Students;
         var model = CharacterFactory.CreateStudent(null, students.studentsSettings[0]).transform;
         var name = students.UpdateRandomStudent(model);
@@ -71,7 +63,7 @@ public class StudentCollectionTests
     [Fact]
     public void TheChosenWearableIsPutOnAndTheOldOneTakenOff()
     {
-        var host = NewWorld();
+        var host = new GameTestHost(seed: 3).LoadedPlayer();
         var students = GameContent.Students;
         var s = students.studentsSettings[4];
         var model = CharacterFactory.CreateStudent(null, s);
@@ -112,7 +104,7 @@ public class StudentCollectionTests
     [Fact]
     public void ImmediatelyFinishesTheScaleUpAtOnce()
     {
-        NewWorld();
+        new GameTestHost(seed: 3).LoadedPlayer();
         var s = GameContent.Students.studentsSettings[1];
         Utils.SetShopItemId(s.name, "crown");
         var model = CharacterFactory.CreateDressedStudent(null, s, immediately: true);
@@ -128,7 +120,7 @@ public class StudentCollectionTests
     [InlineData("sk4d", 0, 4)]
     public void TheTeacherWearsTheChosenSkinOrKeepsTheAuthoredLook(string chosen, int authoredSkin, int expectedSkin)
     {
-        var host = NewWorld();
+        var host = new GameTestHost(seed: 3).LoadedPlayer();
         if (chosen != null) Utils.SetShopItemId("teacher", chosen);
         var authored = (TeacherSkinSettings)GameContent.TeacherSkins.items[authoredSkin].Object;
         var teacher = CharacterFactory.CreateTeacher(null, authored);
@@ -145,7 +137,7 @@ public class StudentCollectionTests
     [Fact]
     public void MugshotsFillTheRenderTexturesInTurn()
     {
-        var host = NewWorld();
+        var host = new GameTestHost(seed: 3).LoadedPlayer();
         var cam = new SceneObject("Mugshot Camera").AddComponent<Camera>();
         cam.enabled = false;
         var ctl = new SceneObject("Mugshots").AddComponent<MugshotController>();

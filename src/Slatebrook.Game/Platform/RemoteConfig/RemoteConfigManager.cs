@@ -120,7 +120,7 @@ public class RemoteConfigManager : SceneComponent
     // The service answers on its own threads; the continuation runs in a stepwise task, on the main thread.
     void OnMainThread(Task task, Action<Task> continuation)
     {
-        if (IsDestroyed || !gameObject.activeInHierarchy) return;
+        if (IsDestroyed || !sceneObject.activeInHierarchy) return;
         StartCoroutine(Await(task, continuation));
     }
 

@@ -49,7 +49,7 @@ public static class LoadingScene
         var tagline = UIKit.Label(root, "Tagline", "Teach. Grade. Grow.", 54, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 380, b: 1440);
         tagline.outlineWidth = 0;
 
-        var sheet = UIKit.Panel(root, "LoadingCard", new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(940, 300), new Color(1, 1, 1, 0.92f), 60, 6, Palette.Ink);
+        var sheet = UIKit.Panel(root, "LoadingCard", new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(940, 300), Palette.Frost, 60, 6, Palette.Ink);
         UIKit.Label(sheet.transform, "Status", TAGLINE, 44, Palette.SoftInk, TextAnchor.MiddleCenter, l: 40, r: 40, b: 190, t: 30);
         var bg = UIKit.Panel(sheet.transform, "BarBackground", new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(BAR_WIDTH, BAR_HEIGHT), Palette.Track, BAR_HEIGHT / 2, 4, Palette.Ink);
         // The fill grows from the left edge of the track: left anchor and pivot, width set by the loading bar.
@@ -59,7 +59,7 @@ public static class LoadingScene
         fillRt.anchoredPosition = Vector2.Zero; fillRt.sizeDelta = new Vector2(0, 0);
         var fill = fillObj.AddComponent<UIImage>();
         fill.color = Palette.Leaf; fill.cornerRadius = BAR_HEIGHT / 2; fill.raycastTarget = false;
-        var shine = UIKit.Panel(fillObj.transform, "Shine", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(0, 14), new Color(1, 1, 1, 0.35f), 7);
+        var shine = UIKit.Panel(fillObj.transform, "Shine", new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(0, 14), Palette.Glint, 7);
         UIKit.Rect(shine.sceneObject).anchorMin = new Vector2(0, 1); UIKit.Rect(shine.sceneObject).anchorMax = new Vector2(1, 1);
         UIKit.Rect(shine.sceneObject).sizeDelta = new Vector2(-40, 14);
         var pct = UIKit.Label(sheet.transform, "Percent", "0%", 56, Palette.Ink, TextAnchor.MiddleCenter, bold: true, b: 20, t: 200);

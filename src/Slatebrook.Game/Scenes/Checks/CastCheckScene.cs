@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Store;
 
@@ -17,18 +18,18 @@ public static class CastCheckScene
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 50;
-        cam.backgroundColor = Art.Hex("#A7DCF5");
+        cam.backgroundColor = Palette.PaleSky;
         // High enough that the rows behind show above the rows in front.
         camObj.transform.position = new Vector3(0, 10.5f, -12.5f);
         camObj.transform.LookAt(new Vector3(0, 1.2f, 0.6f));
 
         var sun = new SceneObject("Sun").AddComponent<Light>();
-        sun.intensity = 0.8f; sun.color = Art.Hex("#FFF4E0"); sun.ambient = Art.Hex("#9AA3B8");
+        sun.intensity = 0.8f; sun.color = Palette.SunLight; sun.ambient = Palette.Pewter;
         sun.transform.rotation = Rotations.Euler(45, 30, 0);
 
-        Art.Prop("Floor", null, Art.Box, Art.Lit("Floor", "#E9C99B"), new Vector3(0, -0.05f, 1.5f)).transform.localScale = new Vector3(16, 0.1f, 10);
-        Art.Prop("Back Wall", null, Art.Box, Art.Lit("Wall", "#F4EEDC"), new Vector3(0, 3, 6.2f)).transform.localScale = new Vector3(16, 6, 0.2f);
-        Art.Prop("Board", null, Art.Box, Art.Lit("Board", "#2F5D50"), new Vector3(0, 4.1f, 6.05f)).transform.localScale = new Vector3(5, 1.6f, 0.1f);
+        Art.Prop("Floor", null, Art.Box, Art.Lit("Floor", Palette.Sand), new Vector3(0, -0.05f, 1.5f)).transform.localScale = new Vector3(16, 0.1f, 10);
+        Art.Prop("Back Wall", null, Art.Box, Art.Lit("Wall", Palette.Plaster), new Vector3(0, 3, 6.2f)).transform.localScale = new Vector3(16, 6, 0.2f);
+        Art.Prop("Board", null, Art.Box, Art.Lit("Board", Palette.BoardGreen), new Vector3(0, 4.1f, 6.05f)).transform.localScale = new Vector3(5, 1.6f, 0.1f);
 
         // Students along the front, each wearing a different hat (the last two go bare-headed).
         var content = GameContent.Students;

@@ -5,6 +5,8 @@ using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Shared;
 
+using R = Slatebrook.Game.Scenes.Results.ResultsLayout;
+
 namespace Slatebrook.Game.Scenes.Results;
 
 /// <summary>The wired pieces of a results canvas.</summary>
@@ -31,9 +33,6 @@ public sealed class ClassHud
 /// <summary>Builds the results canvas, the class HUD and their apples rig from engine objects.</summary>
 public static class ResultsCanvasBuilder
 {
-    static readonly Color Ink = new(0.18f, 0.2f, 0.32f, 1);
-    static readonly Color Card = new(1f, 0.98f, 0.93f, 1);
-    static readonly Color AppleRed = new(0.86f, 0.16f, 0.16f, 1);
 
     public static ResultsCanvas Build(Transform parent = null, int gradings = 3)
     {
@@ -44,71 +43,74 @@ public static class ResultsCanvasBuilder
         var score = r.score = r.root.AddComponent<ScoreUIController>();
 
         // Wallet badge: always on top of the results.
-        var badge = Rect("Wallet", r.root.transform, new Vector2(1, 1), new Vector2(-190, -110), new Vector2(300, 120));
-        Image(badge, Color.white, 60);
-        var walletIcon = Rect("WalletIcon", badge.transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
-        Image(walletIcon, Color.white, 0).sprite = AppleIconTexture();
-        var balance = Text("Balance", badge.transform, "0", 64, Ink);
+        var badge = Rect("Wallet", r.root.transform, R.Wallet);
+        Image(badge, Palette.White, 60);
+        var walletIcon = Rect("WalletIcon", badge.transform, R.WalletIcon);
+        Image(walletIcon, Palette.White, 0).sprite = AppleIconTexture();
+        var balance = Text("Balance", badge.transform, "0", 64, Palette.ResultsInk);
         balance.rectTransform.Stretch(130, 20, 0, 0);
         balance.alignment = TextAnchor.MiddleLeft;
 
         var panel = score.UICanvas = SceneObject.CreateUI("Panel", r.root.transform);
         ((UIRect)panel.transform).Stretch();
-        Image(panel, new Color(0.05f, 0.07f, 0.15f, 0.6f), 0).raycastTarget = true;
-        var card = Rect("Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1300));
-        Image(card, Card, 56);
-        Text("Title", card.transform, "Class results", 80, Ink).rectTransform.Stretch(40, 40, 1130, 40);
+        Image(panel, Palette.Dim, 0).raycastTarget = true;
+        var card = Rect("Card", panel.transform, R.Card);
+        Image(card, Palette.Card, 56);
+        Text("Title", card.transform, "Class results", 80, Palette.ResultsInk).rectTransform.Stretch(40, 40, 1130, 40);
 
         score.correctGrading = MarkTexture(true);
         score.wrongGrading = MarkTexture(false);
         score.testsForGrading = new UIImage[gradings];
         score.names = new UIText[gradings];
-        float span = 760f / gradings;
+        float span = R.SLOTS_WIDTH / gradings;
         for (int i = 0; i < gradings; i++)
         {
-            float x = -380 + span * (i + 0.5f);
-            var slot = Rect("Student" + i, card.transform, new Vector2(0.5f, 1), new Vector2(x, -330), new Vector2(200, 260));
-            var mark = Rect("Mark", slot.transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(170, 170));
-            score.testsForGrading[i] = Image(mark, Color.white, 0);
+            float x = -R.SLOTS_WIDTH / 2 + span * (i + 0.5f);
+            var slot = Rect("Student" + i, card.transform, new Vector2(0.5f, 1), new Vector2(x, R.SLOT_Y), R.SlotSize);
+            var mark = Rect("Mark", slot.transform, R.Mark);
+            score.testsForGrading[i] = Image(mark, Palette.White, 0);
             score.testsForGrading[i].sprite = score.correctGrading;
-            var name = Text("Name", slot.transform, "", 40, Ink);
+            var name = Text("Name", slot.transform, "", 40, Palette.ResultsInk);
             name.rectTransform.anchorMin = new Vector2(0, 0); name.rectTransform.anchorMax = new Vector2(1, 0);
             name.rectTransform.pivot = new Vector2(0.5f, 0); name.rectTransform.sizeDelta = new Vector2(40, 60);
             name.autoSize = true;
             score.names[i] = name;
         }
 
-        score.grades = new[] { GradeTexture("C", new Color(0.95f, 0.6f, 0.2f, 1)), GradeTexture("B", new Color(0.3f, 0.6f, 0.95f, 1)), GradeTexture("A+", new Color(0.25f, 0.75f, 0.35f, 1)) };
+        score.grades = new[] { GradeTexture("C", Palette.GradeC), GradeTexture("B", Palette.GradeB), GradeTexture("A+", Palette.GradeA) };
         if (gradings > 3)
         {
             var more = new Texture[gradings];
             for (int i = 0; i < gradings; i++) more[i] = score.grades[Math.Min(i, 2)];
             score.grades = more;
         }
-        var grade = Rect("TeacherGrade", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(270, 270));
-        score.teacherGrade = Image(grade, Color.white, 0);
+        var grade = Rect("TeacherGrade", card.transform, R.TeacherGrade);
+        score.teacherGrade = Image(grade, Palette.White, 0);
 
-        var payment = score.payment = Rect("Payment", card.transform, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(820, 420));
-        var rewardRow = Rect("Reward", payment.transform, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 120));
-        var rewardApple = Rect("Apple", rewardRow.transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(100, 100));
-        Image(rewardApple, Color.white, 0).sprite = AppleIconTexture();
-        score.resultingApplesText = Text("Amount", rewardRow.transform, "+100", 96, Ink);
+        var payment = score.payment = Rect("Payment", card.transform, R.Payment);
+        var rewardRow = Rect("Reward", payment.transform, R.Reward);
+        var rewardApple = Rect("Apple", rewardRow.transform, R.Apple);
+        Image(rewardApple, Palette.White, 0).sprite = AppleIconTexture();
+        score.resultingApplesText = Text("Amount", rewardRow.transform, "+100", 96, Palette.ResultsInk);
         score.resultingApplesText.rectTransform.Stretch(180, 0, 0, 0);
         score.resultingApplesText.alignment = TextAnchor.MiddleLeft;
 
-        var triple = Rect("TripleOffer", payment.transform, new Vector2(0.5f, 0), new Vector2(-200, 150), new Vector2(380, 150));
-        Image(triple, new Color(1f, 0.78f, 0.2f, 1), 50);
-        var video = Rect("VideoIcon", triple.transform, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(104, 80));
-        Image(video, Color.white, 0).sprite = VideoIconTexture();
-        score.mul3PaymentText = Text("Amount", triple.transform, "300", 64, Ink);
+        var triple = Rect("TripleOffer", payment.transform, R.TripleOffer);
+        Image(triple, Palette.Offer, 50);
+        var video = Rect("VideoIcon", triple.transform, R.VideoIcon);
+        Image(video, Palette.White, 0).sprite = VideoIconTexture();
+        score.mul3PaymentText = Text("Amount", triple.transform, "300", 64, Palette.ResultsInk);
         score.mul3PaymentText.rectTransform.Stretch(140, 10, 0, 0);
         r.tripleButton = triple.AddComponent<Button>();
+        UIKit.PressFeel(r.tripleButton);
+        UIKit.Sweep(r.tripleButton, inset: 50);
         r.tripleOffer = triple.AddComponent<MulplyEndLevelApplesRV>();
 
-        var collect = Rect("Collect", payment.transform, new Vector2(0.5f, 0), new Vector2(200, 150), new Vector2(340, 150));
-        Image(collect, new Color(0.3f, 0.78f, 0.42f, 1), 50);
-        Text("Label", collect.transform, "Collect", 60, Color.white).rectTransform.Stretch();
+        var collect = Rect("Collect", payment.transform, R.Collect);
+        Image(collect, Palette.Collect, 50);
+        Text("Label", collect.transform, "Collect", 60, Palette.White).rectTransform.Stretch();
         r.collectButton = collect.AddComponent<Button>();
+        UIKit.PressFeel(r.collectButton);
 
         // The apples fly in 3D above the UI.
         var rig = new SceneObject("ApplesRig");
@@ -125,15 +127,15 @@ public static class ResultsCanvasBuilder
         var burstFx = burst.AddComponent<ParticleEffect>();
         burstFx.burstCount = 24; burstFx.startSpeed = new ParticleRange(1.2f, 2.4f); burstFx.startSize = new ParticleRange(0.06f, 0.12f);
         burstFx.lifetime = new ParticleRange(0.35f, 0.6f); burstFx.spread = 180; burstFx.gravity = 0; burstFx.endSizeScale = 0.2f;
-        burstFx.startColor = new Color(1f, 0.86f, 0.3f, 1); burstFx.startColorAlt = new Color(1f, 0.35f, 0.3f, 1);
+        burstFx.startColor = Palette.SparkGold; burstFx.startColorAlt = Palette.SparkRed;
 
         // Confetti over the top of the card, drawn by the apples camera so it shows above the UI.
         score.winFx = new ParticleEffect[3];
-        Color[] confetti = { new(1f, 0.82f, 0.2f, 1), new(0.3f, 0.8f, 1f, 1), new(1f, 0.4f, 0.6f, 1), new(0.45f, 0.9f, 0.4f, 1) };
+        Color[] confetti = { Palette.ConfettiGold, Palette.ConfettiBlue, Palette.ConfettiPink, Palette.ConfettiGreen };
         for (int i = 0; i < 3; i++)
         {
             var fx = new SceneObject("WinFx" + i, rig.transform);
-            fx.transform.position = ScreenSpace.ScreenToWorld(cam, new Vector2(240 + 300 * i, 1560 - (i % 2) * 60), WalletManager.APPLE_DEPTH);
+            fx.transform.position = ScreenSpace.ScreenToWorld(cam, R.Confetti[i], WalletManager.APPLE_DEPTH);
             var e = score.winFx[i] = fx.AddComponent<ParticleEffect>();
             e.burstCount = 48; e.maxParticles = 96; e.startSpeed = new ParticleRange(2.5f, 4.5f); e.startSize = new ParticleRange(0.07f, 0.14f);
             e.lifetime = new ParticleRange(1.0f, 1.6f); e.spread = 55; e.gravity = 3.5f; e.drag = 0.6f;
@@ -172,40 +174,43 @@ public static class ResultsCanvasBuilder
         ((UIRect)h.root.transform).Stretch();
         if (parent == null) h.root.AddComponent<Canvas>().sortingOrder = 20;
         // Opaque, so the classroom never shows through; a flame and a caption say what the number counts.
-        var chip = Rect("Streak", h.root.transform, new Vector2(0, 1), new Vector2(170, -110), new Vector2(260, 130));
-        Image(chip, Color.white, 60);
-        var flame = Rect("StreakIcon", chip.transform, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(76, 76));
+        var chip = Rect("Streak", h.root.transform, R.Streak);
+        Image(chip, Palette.White, 60);
+        var flame = Rect("StreakIcon", chip.transform, R.StreakIcon);
         var icon = flame.AddComponent<UIImage>();
         icon.sprite = FlameTexture(); icon.raycastTarget = false;
-        var caption = Text("StreakCaption", chip.transform, STREAK_CAPTION, 30, new Color(0.95f, 0.5f, 0.15f, 1));
+        var caption = Text("StreakCaption", chip.transform, STREAK_CAPTION, 30, Palette.StreakCaption);
         caption.rectTransform.Stretch(100, 12, 74, 10);
-        var label = Text("StreakText", chip.transform, "-", 60, Ink);
+        var label = Text("StreakText", chip.transform, "-", 60, Palette.ResultsInk);
         label.rectTransform.Stretch(100, 12, 8, 44);
-        var save = Rect("SaveStreak", h.root.transform, new Vector2(0, 1), new Vector2(170, -260), new Vector2(260, 110));
-        Image(save, new Color(1f, 0.45f, 0.35f, 1), 55);
-        Text("Label", save.transform, "Save streak", 40, Color.white).rectTransform.Stretch();
+        // The streak scales the holder in and out; the press feel scales the button inside it.
+        var holder = Rect("SaveStreakHolder", h.root.transform, R.SaveStreakHolder);
+        var save = Rect("SaveStreak", holder.transform, R.SaveStreak);
+        Image(save, Palette.SaveStreak, 55);
+        Text("Label", save.transform, "Save streak", 40, Palette.White).rectTransform.Stretch();
         h.saveStreakButton = save.AddComponent<Button>();
-        save.SetActive(false);
+        UIKit.PressFeel(h.saveStreakButton);
+        holder.SetActive(false);
         h.streak = h.root.AddComponent<StreakController>();
         h.streak.ingameStreakText = label;
-        h.streak.saveStreakButton = (UIRect)save.transform;
+        h.streak.saveStreakButton = (UIRect)holder.transform;
         h.saveStreakButton.onClick.AddListener(h.streak.SaveStreak);
 
         var pops = h.popUps = h.root.AddComponent<TextPopUpControler>();
         pops.textPoool = new UIText[4];
         for (int i = 0; i < 4; i++)
         {
-            var t = Text("PopUp" + i, h.root.transform, "", 90, Color.white);
+            var t = Text("PopUp" + i, h.root.transform, "", 90, Palette.White);
             t.rectTransform.sizeDelta = new Vector2(900, 140);
-            t.outlineWidth = 4; t.outlineColor = Ink; t.wordWrap = false;
+            t.outlineWidth = 4; t.outlineColor = Palette.ResultsInk; t.wordWrap = false;
             t.sceneObject.SetActive(false);
             pops.textPoool[i] = t;
         }
         var rise = new TextPopUpAnimationSO { animationTime = 1.1f, startLocalAnchoredPosition = new Vector2(0, 150), targetLocalAnchoredPosition = new Vector2(0, 330) };
         var riseSmall = new TextPopUpAnimationSO { animationTime = 1.1f, startLocalAnchoredPosition = new Vector2(0, 20), targetLocalAnchoredPosition = new Vector2(0, 180) };
-        pops.greatCorrectionText = new PopUpTextConfigurationSO { randomTexts = new[] { "Great!", "Well graded!", "Spot on!" }, fontSize = 110, textColor = new Color(0.35f, 0.9f, 0.45f, 1), textAnimation = rise };
-        pops.greatScoreIncrease = new PopUpTextConfigurationSO { randomTexts = new[] { "+1" }, fontSize = 80, textColor = new Color(1f, 0.85f, 0.25f, 1), textAnimation = riseSmall };
-        pops.badCorrectionText = new PopUpTextConfigurationSO { randomTexts = new[] { "Oops!", "Not quite!", "Wrong call!" }, fontSize = 110, textColor = new Color(1f, 0.35f, 0.3f, 1), textAnimation = rise };
+        pops.greatCorrectionText = new PopUpTextConfigurationSO { randomTexts = new[] { "Great!", "Well graded!", "Spot on!" }, fontSize = 110, textColor = Palette.PopGood, textAnimation = rise };
+        pops.greatScoreIncrease = new PopUpTextConfigurationSO { randomTexts = new[] { "+1" }, fontSize = 80, textColor = Palette.FlameHeart, textAnimation = riseSmall };
+        pops.badCorrectionText = new PopUpTextConfigurationSO { randomTexts = new[] { "Oops!", "Not quite!", "Wrong call!" }, fontSize = 110, textColor = Palette.SparkRed, textAnimation = rise };
         return h;
     }
 
@@ -239,9 +244,9 @@ public static class ResultsCanvasBuilder
         if (flame != null) return flame;
         const int n = 64;
         var t = new Texture("StreakFlame", n, n);
-        TexturePainter.Fill(t, new Color(0, 0, 0, 0));
-        Drop(t, 32, 41, 20, 3, new Color(0.95f, 0.42f, 0.12f, 1));
-        Drop(t, 32, 47, 11, 24, new Color(1f, 0.85f, 0.25f, 1));
+        TexturePainter.Fill(t, Palette.Clear);
+        Drop(t, 32, 41, 20, 3, Palette.Flame);
+        Drop(t, 32, 47, 11, 24, Palette.FlameHeart);
         t.MarkChanged();
         return flame = t;
     }
@@ -262,17 +267,17 @@ public static class ResultsCanvasBuilder
     public static Texture MarkTexture(bool correct)
     {
         var t = new Texture(correct ? "MarkCorrect" : "MarkWrong", 128, 128);
-        var bg = correct ? new Color(0.3f, 0.78f, 0.42f, 1) : new Color(0.92f, 0.32f, 0.3f, 1);
+        var bg = correct ? Palette.Collect : Palette.MarkWrong;
         TexturePainter.FillCircle(t, 64, 64, 60, bg);
         if (correct)
         {
-            TexturePainter.Line(t, new Vector2(34, 66), new Vector2(56, 90), 12, Color.white);
-            TexturePainter.Line(t, new Vector2(56, 90), new Vector2(96, 40), 12, Color.white);
+            TexturePainter.Line(t, new Vector2(34, 66), new Vector2(56, 90), 12, Palette.White);
+            TexturePainter.Line(t, new Vector2(56, 90), new Vector2(96, 40), 12, Palette.White);
         }
         else
         {
-            TexturePainter.Line(t, new Vector2(40, 40), new Vector2(88, 88), 12, Color.white);
-            TexturePainter.Line(t, new Vector2(88, 40), new Vector2(40, 88), 12, Color.white);
+            TexturePainter.Line(t, new Vector2(40, 40), new Vector2(88, 88), 12, Palette.White);
+            TexturePainter.Line(t, new Vector2(88, 40), new Vector2(40, 88), 12, Palette.White);
         }
         t.MarkChanged();
         return t;
@@ -281,9 +286,9 @@ public static class ResultsCanvasBuilder
     public static Texture GradeTexture(string grade, Color c)
     {
         var t = new Texture("Grade" + grade, 256, 256);
-        TexturePainter.FillCircle(t, 128, 134, 122, new Color(0, 0, 0, 0.18f));
+        TexturePainter.FillCircle(t, 128, 134, 122, Palette.Shadow);
         TexturePainter.FillCircle(t, 128, 128, 122, c);
-        TexturePainter.Ring(t, 128, 128, 108, 9, Color.white);
+        TexturePainter.Ring(t, 128, 128, 108, 9, Palette.White);
         // A stamp-like heavy letter: the glyph drawn a few times, offset.
         var shadow = new Color(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, 1);
         float size = grade.Length > 1 ? 130 : 150;
@@ -291,7 +296,7 @@ public static class ResultsCanvasBuilder
             t.DrawText(grade, new Vector2(128 + dx, 138), size, shadow, centered: true);
         for (int dx = -3; dx <= 3; dx += 2)
             for (int dy = -2; dy <= 2; dy += 2)
-                t.DrawText(grade, new Vector2(128 + dx, 130 + dy), size, Color.white, centered: true);
+                t.DrawText(grade, new Vector2(128 + dx, 130 + dy), size, Palette.White, centered: true);
         t.MarkChanged();
         return t;
     }
@@ -300,13 +305,13 @@ public static class ResultsCanvasBuilder
     public static Texture AppleIconTexture()
     {
         var t = new Texture("AppleIcon", 128, 128);
-        TexturePainter.FillCircle(t, 46, 74, 42, AppleRed);
-        TexturePainter.FillCircle(t, 82, 74, 42, AppleRed);
-        TexturePainter.FillCircle(t, 64, 84, 40, AppleRed);
-        TexturePainter.FillCircle(t, 40, 60, 12, new Color(1, 1, 1, 0.55f));
-        TexturePainter.Line(t, new Vector2(64, 38), new Vector2(70, 12), 7, new Color(0.42f, 0.26f, 0.12f, 1));
-        TexturePainter.FillCircle(t, 84, 20, 12, new Color(0.32f, 0.74f, 0.28f, 1));
-        TexturePainter.FillCircle(t, 94, 16, 9, new Color(0.32f, 0.74f, 0.28f, 1));
+        TexturePainter.FillCircle(t, 46, 74, 42, Palette.AppleRed);
+        TexturePainter.FillCircle(t, 82, 74, 42, Palette.AppleRed);
+        TexturePainter.FillCircle(t, 64, 84, 40, Palette.AppleRed);
+        TexturePainter.FillCircle(t, 40, 60, 12, Palette.Shine);
+        TexturePainter.Line(t, new Vector2(64, 38), new Vector2(70, 12), 7, Palette.Stem);
+        TexturePainter.FillCircle(t, 84, 20, 12, Palette.AppleLeaf);
+        TexturePainter.FillCircle(t, 94, 16, 9, Palette.AppleLeaf);
         t.MarkChanged();
         return t;
     }
@@ -315,8 +320,8 @@ public static class ResultsCanvasBuilder
     public static Texture VideoIconTexture()
     {
         var t = new Texture("VideoIcon", 130, 100);
-        TexturePainter.FillRoundedRect(t, 4, 8, 122, 84, 18, Ink);
-        var white = Color.white;
+        TexturePainter.FillRoundedRect(t, 4, 8, 122, 84, 18, Palette.ResultsInk);
+        var white = Palette.White;
         // Play triangle, filled by rows.
         for (int y = 26; y <= 74; y++)
         {

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Game.Ads;
-using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Game.Autoplay;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Economy;
@@ -30,7 +30,7 @@ public static class ResultsFixtureScene
         if (GoogleAdsManager.instance == null) GoogleAdsManager.Create();
         var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.62f, 0.8f, 0.93f, 1);
+        cam.backgroundColor = Palette.FixtureSky;
         new SceneObject("Light").AddComponent<Light>();
         new SceneObject("GameManager").AddComponent<GameManager>();
 
@@ -46,8 +46,8 @@ public static class ResultsFixtureScene
         string[] students = { "Maya", "Theo", "Iris" };
         for (int i = 0; i < results.score.names.Length; i++) results.score.names[i].text = students[i % students.Length];
 
-        Button(canvas.transform, "CorrectButton", "Correct", new Vector2(-260, 330), new Color(0.3f, 0.78f, 0.42f, 1)).onClick.AddListener(() => events.GiveGrading(true));
-        Button(canvas.transform, "WrongButton", "Wrong", new Vector2(260, 330), new Color(0.92f, 0.32f, 0.3f, 1)).onClick.AddListener(() => events.GiveGrading(false));
+        Button(canvas.transform, "CorrectButton", "Correct", new Vector2(-260, 330), Palette.Collect).onClick.AddListener(() => events.GiveGrading(true));
+        Button(canvas.transform, "WrongButton", "Wrong", new Vector2(260, 330), Palette.MarkWrong).onClick.AddListener(() => events.GiveGrading(false));
         // The results cover the grading buttons.
         results.root.transform.SetAsLastSibling();
         if (GameOptions.autoplay) canvas.AddComponent<FixtureAutoplay>();
@@ -62,7 +62,7 @@ public static class ResultsFixtureScene
         var img = o.AddComponent<UIImage>(); img.color = c; img.cornerRadius = 60;
         var t = SceneObject.CreateUI("Label", o.transform);
         ((UIRect)t.transform).Stretch();
-        var text = t.AddComponent<UIText>(); text.text = label; text.fontSize = 70; text.color = Color.white; text.bold = true;
+        var text = t.AddComponent<UIText>(); text.text = label; text.fontSize = 70; text.color = Palette.White; text.bold = true;
         return o.AddComponent<Button>();
     }
 }

@@ -19,7 +19,7 @@ public static class NetworkInfoPanelUI
         var c = parts.content;
 
         var badge = UIKit.Panel(c, "Badge", new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(190, 190), Palette.Coral, 95, 8, Palette.CoralDark);
-        UIKit.Label(badge.transform, "Mark", "!", 130, Color.white, bold: true);
+        UIKit.Label(badge.transform, "Mark", "!", 130, Palette.White, bold: true);
         UIKit.Label(c, "Headline", HEADLINE, 76, Palette.Ink, TextAnchor.MiddleCenter, bold: true, l: 40, r: 40, b: 470, t: 270);
         UIKit.Label(c, "Message", MESSAGE, 46, Palette.SoftInk, TextAnchor.MiddleCenter, l: 60, r: 60, b: 240, t: 400);
 

@@ -23,7 +23,7 @@ public static class PopupBuilder
         var root = SceneObject.CreateUI(name, parent);
         UIKit.Rect(root).Stretch();
         var backdrop = root.AddComponent<UIImage>();
-        backdrop.color = new Color(0, 0, 0, 0);
+        backdrop.color = Palette.Clear;
         backdrop.raycastTarget = true; // the dialog is modal
 
         var card = UIKit.Panel(root.transform, "Content", new Vector2(0.5f, 0.5f), Vector2.Zero, size, cardColor, 60, 8, Palette.Ink);

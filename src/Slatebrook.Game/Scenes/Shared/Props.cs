@@ -6,21 +6,21 @@ namespace Slatebrook.Game.Scenes.Shared;
 /// <summary>Small flat-shaded low-poly props for the scenes: the school, an apple, trees.</summary>
 public static class Props
 {
-    static readonly Dictionary<string, Material> materials = new();
+    static readonly Dictionary<Color, Material> materials = new();
 
     static Props() => World.Resetting += materials.Clear;
 
-    public static Material Mat(string hex)
+    public static Material Mat(Color c)
     {
-        if (!materials.TryGetValue(hex, out var m)) materials[hex] = m = new Material(hex, Color.FromHex(hex));
+        if (!materials.TryGetValue(c, out var m)) materials[c] = m = new Material("Prop", c);
         return m;
     }
 
-    public static SceneObject Part(Transform parent, string name, Mesh mesh, string hex, Vector3 pos, Vector3 scale, Vector3 euler = default)
+    public static SceneObject Part(Transform parent, string name, Mesh mesh, Color color, Vector3 pos, Vector3 scale, Vector3 euler = default)
     {
         var o = new SceneObject(name, parent);
         var r = o.AddComponent<MeshRenderer>();
-        r.mesh = mesh; r.material = Mat(hex);
+        r.mesh = mesh; r.material = Mat(color);
         o.transform.localPosition = pos; o.transform.localScale = scale; o.transform.localRotation = Rotations.Euler(euler);
         return o;
     }
@@ -36,31 +36,31 @@ public static class Props
     {
         var root = new SceneObject("School", parent);
         var t = root.transform;
-        Part(t, "Lawn", Cylinder, "#7BD389", new Vector3(0, -0.1f, 0), new Vector3(7.2f, 0.2f, 7.2f));
-        Part(t, "Path", Box, "#E9C99B", new Vector3(0, 0.01f, -2.4f), new Vector3(1.1f, 0.02f, 2.6f));
+        Part(t, "Lawn", Cylinder, Palette.Grass, new Vector3(0, -0.1f, 0), new Vector3(7.2f, 0.2f, 7.2f));
+        Part(t, "Path", Box, Palette.Sand, new Vector3(0, 0.01f, -2.4f), new Vector3(1.1f, 0.02f, 2.6f));
 
-        Part(t, "Hall", Box, "#E46F5B", new Vector3(0, 0.9f, 0.4f), new Vector3(4.2f, 1.8f, 2.2f));
-        Part(t, "Trim", Box, "#F4EEDC", new Vector3(0, 1.82f, 0.4f), new Vector3(4.35f, 0.08f, 2.3f));
+        Part(t, "Hall", Box, Palette.Brick, new Vector3(0, 0.9f, 0.4f), new Vector3(4.2f, 1.8f, 2.2f));
+        Part(t, "Trim", Box, Palette.Plaster, new Vector3(0, 1.82f, 0.4f), new Vector3(4.35f, 0.08f, 2.3f));
         // A box turned 45 degrees about its length: the half above the walls is a gable roof.
-        Part(t, "Roof", Box, "#5B6C8F", new Vector3(0, 1.86f, 0.4f), new Vector3(4.5f, 1.65f, 1.65f), new Vector3(45, 0, 0));
-        Part(t, "Tower", Box, "#F08A6E", new Vector3(0, 2.2f, -0.35f), new Vector3(1.1f, 1.8f, 1.1f));
-        Part(t, "Tower roof", Pyramid, "#5B6C8F", new Vector3(0, 3.1f, -0.35f), new Vector3(1.6f, 0.9f, 1.6f), new Vector3(0, 45, 0));
-        Part(t, "Clock", Cylinder, "#FFF8EC", new Vector3(0, 2.45f, -0.92f), new Vector3(0.7f, 0.06f, 0.7f), new Vector3(90, 0, 0));
-        Part(t, "Hand", Box, "#2B2D42", new Vector3(0.0f, 2.55f, -0.97f), new Vector3(0.05f, 0.26f, 0.03f));
-        Part(t, "Hand 2", Box, "#2B2D42", new Vector3(0.08f, 2.45f, -0.97f), new Vector3(0.2f, 0.05f, 0.03f));
-        Part(t, "Door", Box, "#8A5A3B", new Vector3(0, 0.45f, -0.72f), new Vector3(0.7f, 0.9f, 0.06f));
-        Part(t, "Steps", Box, "#D8D2C4", new Vector3(0, 0.05f, -0.95f), new Vector3(1.2f, 0.1f, 0.5f));
+        Part(t, "Roof", Box, Palette.Slate, new Vector3(0, 1.86f, 0.4f), new Vector3(4.5f, 1.65f, 1.65f), new Vector3(45, 0, 0));
+        Part(t, "Tower", Box, Palette.Salmon, new Vector3(0, 2.2f, -0.35f), new Vector3(1.1f, 1.8f, 1.1f));
+        Part(t, "Tower roof", Pyramid, Palette.Slate, new Vector3(0, 3.1f, -0.35f), new Vector3(1.6f, 0.9f, 1.6f), new Vector3(0, 45, 0));
+        Part(t, "Clock", Cylinder, Palette.Cream, new Vector3(0, 2.45f, -0.92f), new Vector3(0.7f, 0.06f, 0.7f), new Vector3(90, 0, 0));
+        Part(t, "Hand", Box, Palette.Ink, new Vector3(0.0f, 2.55f, -0.97f), new Vector3(0.05f, 0.26f, 0.03f));
+        Part(t, "Hand 2", Box, Palette.Ink, new Vector3(0.08f, 2.45f, -0.97f), new Vector3(0.2f, 0.05f, 0.03f));
+        Part(t, "Door", Box, Palette.Bark, new Vector3(0, 0.45f, -0.72f), new Vector3(0.7f, 0.9f, 0.06f));
+        Part(t, "Steps", Box, Palette.Stone, new Vector3(0, 0.05f, -0.95f), new Vector3(1.2f, 0.1f, 0.5f));
         for (int i = 0; i < 4; i++)
         {
             float x = i < 2 ? -1.55f + i * 0.7f : 0.85f + (i - 2) * 0.7f;
-            Part(t, "Window", Box, "#9FD8F5", new Vector3(x, 1.05f, -0.72f), new Vector3(0.45f, 0.5f, 0.05f));
-            Part(t, "Sill", Box, "#F4EEDC", new Vector3(x, 0.77f, -0.74f), new Vector3(0.55f, 0.07f, 0.08f));
+            Part(t, "Window", Box, Palette.Sky, new Vector3(x, 1.05f, -0.72f), new Vector3(0.45f, 0.5f, 0.05f));
+            Part(t, "Sill", Box, Palette.Plaster, new Vector3(x, 0.77f, -0.74f), new Vector3(0.55f, 0.07f, 0.08f));
         }
         Tree(t, new Vector3(-2.7f, 0, -1.0f), 1.0f);
         Tree(t, new Vector3(2.8f, 0, -0.6f), 0.85f);
         Tree(t, new Vector3(2.3f, 0, 2.2f), 1.1f);
-        Part(t, "Flag pole", Cylinder, "#D8D2C4", new Vector3(-1.6f, 0, -1.9f), new Vector3(0.06f, 2.2f, 0.06f));
-        Part(t, "Flag", Box, "#FFC93C", new Vector3(-1.33f, 1.95f, -1.9f), new Vector3(0.5f, 0.32f, 0.03f));
+        Part(t, "Flag pole", Cylinder, Palette.Stone, new Vector3(-1.6f, 0, -1.9f), new Vector3(0.06f, 2.2f, 0.06f));
+        Part(t, "Flag", Box, Palette.Sun, new Vector3(-1.33f, 1.95f, -1.9f), new Vector3(0.5f, 0.32f, 0.03f));
         return root;
     }
 
@@ -68,8 +68,8 @@ public static class Props
     {
         var tree = new SceneObject("Tree", parent);
         tree.transform.localPosition = pos;
-        Part(tree.transform, "Trunk", Cylinder, "#8A5A3B", Vector3.Zero, new Vector3(0.2f, 0.7f, 0.2f) * size);
-        Part(tree.transform, "Crown", MeshFactory.Faceted(MeshFactory.Sphere(0.5f, 7, 5)), "#3FA66B", new Vector3(0, 1.0f, 0) * size, new Vector3(1.0f, 1.0f, 1.0f) * size);
+        Part(tree.transform, "Trunk", Cylinder, Palette.Bark, Vector3.Zero, new Vector3(0.2f, 0.7f, 0.2f) * size);
+        Part(tree.transform, "Crown", MeshFactory.Faceted(MeshFactory.Sphere(0.5f, 7, 5)), Palette.Leaf, new Vector3(0, 1.0f, 0) * size, new Vector3(1.0f, 1.0f, 1.0f) * size);
         return tree;
     }
 
@@ -79,9 +79,9 @@ public static class Props
         var apple = new SceneObject("Apple", parent);
         apple.transform.localPosition = pos;
         apple.transform.localScale = new Vector3(size);
-        Part(apple.transform, "Fruit", MeshFactory.Faceted(MeshFactory.Sphere(0.5f, 12, 9)), "#E8322E", Vector3.Zero, new Vector3(1f, 0.92f, 1f));
-        Part(apple.transform, "Stem", Cylinder, "#6B4A33", new Vector3(0, 0.42f, 0), new Vector3(0.07f, 0.3f, 0.07f), new Vector3(0, 0, 12));
-        Part(apple.transform, "Leaf", Sphere, "#3FA66B", new Vector3(0.16f, 0.56f, 0), new Vector3(0.34f, 0.06f, 0.18f), new Vector3(0, 0, 25));
+        Part(apple.transform, "Fruit", MeshFactory.Faceted(MeshFactory.Sphere(0.5f, 12, 9)), Palette.Apple, Vector3.Zero, new Vector3(1f, 0.92f, 1f));
+        Part(apple.transform, "Stem", Cylinder, Palette.Walnut, new Vector3(0, 0.42f, 0), new Vector3(0.07f, 0.3f, 0.07f), new Vector3(0, 0, 12));
+        Part(apple.transform, "Leaf", Sphere, Palette.Leaf, new Vector3(0.16f, 0.56f, 0), new Vector3(0.34f, 0.06f, 0.18f), new Vector3(0, 0, 25));
         return apple;
     }
 

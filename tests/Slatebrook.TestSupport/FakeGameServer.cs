@@ -3,10 +3,10 @@ using Slatebrook.Protocol;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Online;
 
-namespace Slatebrook.Game.Tests.Online;
+namespace Slatebrook.TestSupport;
 
 /// <summary>A request that answers once game time reaches its due time, like a slow server.</summary>
-sealed class DelayedRequest : GameRequest
+public sealed class DelayedRequest : GameRequest
 {
     readonly double dueAt;
     readonly Action<GameRequest> answer;
@@ -21,13 +21,23 @@ sealed class DelayedRequest : GameRequest
     }
 }
 
-/// <summary>An in-memory game server behind the <see cref="IGameHttp"/> seam; records every request.</summary>
-sealed class FakeGameServer : IGameHttp
+/// <summary>
+/// The one in-memory game server, behind the <see cref="IGameHttp"/> seam. It answers in the same frame (or after
+/// <see cref="latency"/>), records every request and keeps every written record. Use it where a real server cannot
+/// show the fault: exact failure counts, slow or broken replies; otherwise start a real one with
+/// <see cref="GameTestHost.StartServerAsync"/>.
+/// </summary>
+public sealed class FakeGameServer : IGameHttp
 {
     public readonly List<GameRequest> requests = new();
     public Setting setting = new() { totalLevel = 100000, useUnity = 0 };
+    /// <summary>The record every read gets; when null, the last written record of the id, or a new one.</summary>
     public Player player;
+    /// <summary>Every record written with "/updateGame", by user id.</summary>
+    public readonly Dictionary<string, Player> players = new();
     public Rank rank = new() { worldRankRecord = 5, countryRankRecord = 3 };
+    /// <summary>Every request fails, as if nothing listened.</summary>
+    public bool down;
     /// <summary>Fails every request whose path contains the key, this many more times (-1: always).</summary>
     public readonly Dictionary<string, int> failures = new();
     /// <summary>Seconds of game time each request takes.</summary>
@@ -37,7 +47,15 @@ sealed class FakeGameServer : IGameHttp
 
     public static string Seal(object record) => new EncryptedGameData(WireJson.Write(record)).data;
 
+    /// <summary>The ranking page for a query; a page of nobody by default.</summary>
+    public Func<RankingQuery, Ranking> ranking = _ => new Ranking { top100 = new List<Player>(), pos = -1, total = 0 };
+    /// <summary>The game user id "/getUserIdFB" answers; the stored id of the request when null.</summary>
+    public string mappedUserId;
+    /// <summary>Extra headers sent, as "name: value".</summary>
+    public readonly List<string> headers = new();
+
     public GameRequest Get(string url) => Make("GET", url, null);
+    public GameRequest Get(string url, string name, string value) { headers.Add(name + ": " + value); return Make("GET", url, null); }
     public GameRequest Post(string url, string body, string contentType) => Make("POST", url, body);
 
     GameRequest Make(string method, string url, string body)
@@ -52,6 +70,7 @@ sealed class FakeGameServer : IGameHttp
 
     void Answer(GameRequest r)
     {
+        if (down) { r.Fail("Cannot connect to destination host"); return; }
         foreach (var kv in failures)
         {
             if (!r.url.Contains(kv.Key) || kv.Value == 0) continue;
@@ -66,10 +85,23 @@ sealed class FakeGameServer : IGameHttp
         else if (path.Contains("/getPlayer/"))
         {
             var id = Uri.UnescapeDataString(path[(path.IndexOf("/getPlayer/") + 11)..]);
-            player ??= new Player { id = 1, userId = id, name = "Player", country = "us", data = "", worldRankRecord = 1000, countryRankRecord = 1000 };
-            r.Complete(200, Seal(player));
+            var p = player ?? (players.TryGetValue(id, out var stored) ? stored : null);
+            p ??= player = new Player { id = 1, userId = id, name = "Player", country = "us", data = "", worldRankRecord = 1000, countryRankRecord = 1000 };
+            r.Complete(200, Seal(p));
         }
-        else if (path.EndsWith("/updateGame")) r.Complete(200, Seal(rank));
+        else if (path.EndsWith("/updateGame"))
+        {
+            var written = OpenWrite(r);
+            players[written.userId] = written;
+            r.Complete(200, Seal(rank));
+        }
+        else if (path.EndsWith("/rank"))
+        {
+            var q = WireJson.Read<RankingQuery>(EncryptedGameData.DecryptGameData(EncryptedGameData.ReadEnvelope(r.body).data));
+            r.Complete(200, Seal(ranking(q)));
+        }
+        else if (path.Contains("/getUserIdFB/"))
+            r.Complete(200, new EncryptedGameData(mappedUserId ?? Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..])).data);
         else if (path.Contains("/updateRank/") || path.Contains("/AddPlayers/")) r.Complete(200, "");
         else r.Complete(404, "");
     }
@@ -82,48 +114,5 @@ sealed class FakeGameServer : IGameHttp
     {
         var env = EncryptedGameData.ReadEnvelope(r.body);
         return WireJson.Read<Player>(EncryptedGameData.DecryptGameData(env.data));
-    }
-}
-
-/// <summary>Builds the objects the client tests need.</summary>
-static class ClientRig
-{
-    public static OnlineController Client(bool local = false, bool active = true)
-    {
-        var go = new SceneObject("Online");
-        go.SetActive(false);
-        var c = go.AddComponent<OnlineController>();
-        c.local = local;
-        if (active) go.SetActive(true);
-        return c;
-    }
-
-    /// <summary>A scene's GameManager with a network panel (a Popup dialog, hidden).</summary>
-    public static GameManager Manager(out NetworkInfoPanel panel)
-    {
-        var root = SceneObject.CreateUI("Canvas");
-        root.AddComponent<Canvas>();
-        var dialog = SceneObject.CreateUI("NetworkInfo", root.transform);
-        dialog.AddComponent<UIImage>();
-        var content = SceneObject.CreateUI("Content", dialog.transform);
-        content.AddComponent<CanvasGroup>();
-        dialog.AddComponent<Popup>();
-        panel = dialog.AddComponent<NetworkInfoPanel>();
-        dialog.SetActive(false);
-
-        var go = new SceneObject("GameManager");
-        go.SetActive(false);
-        var gm = go.AddComponent<GameManager>();
-        gm.networkInfoPanel = panel;
-        go.SetActive(true);
-        return gm;
-    }
-
-    /// <summary>A player record with a store, as if it had been loaded.</summary>
-    public static void LoadedPlayer(int score = 0, int world = 1000, int country = 1000, int totalLevel = 100000)
-    {
-        OnlineController.player = new Player { userId = "Abc", name = "P", country = "us", score = score, worldRankRecord = world, countryRankRecord = country };
-        OnlineController.data = new Data();
-        OnlineController.setting = new Setting { totalLevel = totalLevel };
     }
 }

@@ -3,29 +3,17 @@ using Slatebrook.Engine;
 using Slatebrook.Game.Ads;
 using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Protocol;
-using Slatebrook.Game.Core;
-using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Ads;
 
-/// <summary>A fresh engine with server settings, a player record and quick stand-in networks.</summary>
-internal static class AdTestWorld
+/// <summary>The ad tests' data and steps, on a <see cref="GameTestHost"/>.</summary>
+internal static class AdSteps
 {
-    public static HeadlessHost Start(Setting setting, int score = 100, Action<AdNetworkBehaviour> tune = null)
+    /// <summary>A game test host with these server settings, a loaded player and stand-in networks that watch every ad to its end.</summary>
+    public static GameTestHost Start(Setting setting, int score = 100, Action<AdNetworkBehaviour> tune = null)
     {
-        var host = new HeadlessHost();
-        // Leaving the results goes home; an empty stand-in serves when the real scene is not registered.
-        if (!SceneManager.IsRegistered(GameManager.HOME_SCENE)) SceneManager.Register(GameManager.HOME_SCENE, _ => { });
-        var cfg = new AdsConfig();
-        foreach (var b in new[] { cfg.first, cfg.second })
-        {
-            b.loadSeconds = 0; b.initSeconds = 0; b.autoPlay = "complete";
-            tune?.Invoke(b);
-        }
-        AdsConfig.Current = cfg;
-        OnlineController.setting = setting;
-        OnlineController.player = new Player { userId = "tester", score = score, level = 0 };
-        OnlineController.data = new Data();
+        var host = new GameTestHost(new() { ads = GameTestHost.QuickAds(b => { b.autoPlay = "complete"; tune?.Invoke(b); }) });
+        host.LoadedPlayer(new Player { userId = "tester", score = score, level = 0 }, setting);
         return host;
     }
 

@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace Slatebrook.Engine;
+
+/// <summary>Keys the game reads. Values are the engine's own, not a backend's.</summary>
+public enum Key
+{
+    None = 0, Backspace, Delete, Enter, Escape, Tab, Left, Right, Up, Down, Home, End, Space,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, LeftShift, LeftControl,
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Slatebrook.Engine;
+
+/// <summary>Triangle mesh data. Procedural: built by code from primitives and compositions.</summary>
+public sealed class Mesh
+{
+    public string name;
+    public Vector3[] vertices = Array.Empty<Vector3>();
+    public Vector3[] normals = Array.Empty<Vector3>();
+    public Vector2[] uv = Array.Empty<Vector2>();
+    /// <summary>Optional per-vertex colours (multiplied with the material colour); null when unused.</summary>
+    public Color[] colors;
+    public int[] triangles = Array.Empty<int>();
+    /// <summary>Named vertex offsets, weighted by the renderer's blend-shape weights (0..100).</summary>
+    public readonly List<BlendShape> blendShapes = new();
+    /// <summary>Raised when the data changes so a backend re-uploads it.</summary>
+    public int version;
+    /// <summary>Backend-owned upload handle.</summary>
+    [SharedOnCopy] public object backendHandle;
+
+    public int vertexCount => vertices.Length;
+    public void MarkChanged() => version++;
+    public int GetBlendShapeIndex(string n) => blendShapes.FindIndex(b => b.name == n);
+}
