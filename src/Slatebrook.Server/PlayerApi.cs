@@ -90,10 +90,16 @@ public static class PlayerApi
         return wire.Reply(added.ToString(CultureInfo.InvariantCulture));
     }
 
-    public static async Task<Results<SealedText, BadRequest>> GetUserIdFB(
-        HttpContext ctx, string socialId, string storedUserId, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
+    public static async Task<Results<SealedText, BadRequest, UnauthorizedHttpResult>> GetUserIdFB(
+        HttpContext ctx, string socialId, string storedUserId, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals,
+        [FromServices] SocialLoginCheck social)
     {
         if ((Validation.CheckSocialMapping(socialId, storedUserId) ?? CheckOwnId(storedUserId, players)) is { } bad) return refusals.BadRequest(ctx, bad);
+        if (social.Refusal(ctx.Request, socialId) is { } refused)
+        {
+            refusals.Note(ctx, StatusCodes.Status401Unauthorized, refused);
+            return TypedResults.Unauthorized();
+        }
         return wire.Reply(await players.MapSocialAsync(socialId, storedUserId));
     }
 

@@ -33,6 +33,12 @@ public sealed class ServerOptions
     /// <summary>Base64 of the 16-byte payload key; must match the game's.</summary>
     public string PayloadKey { get; set; } = EncryptedGameData.DefaultPayloadKey;
 
+    /// <summary>"/getUserIdFB" needs a signed access token of the social login (on by default).</summary>
+    public bool CheckSocialTokens { get; set; } = true;
+
+    /// <summary>Base64 key the social login signs its access tokens with; that of the local stand-in by default.</summary>
+    public string SocialTokenKey { get; set; } = SocialToken.DefaultProviderKey;
+
     /// <summary>Allows "/AddPlayers"; off by default.</summary>
     public bool AdminAddPlayers { get; set; }
 
@@ -155,6 +161,7 @@ public sealed class ServerOptions
         ["--prefixes"] = "Prefixes",
         ["--payload-key"] = "PayloadKey",
         ["--admin-add-players"] = "AdminAddPlayers",
+        ["--check-social-tokens"] = "CheckSocialTokens",
         ["--default-country"] = "DefaultCountry",
         ["--storage"] = "Storage",
         ["--ranks"] = "Ranks",
@@ -252,6 +259,8 @@ public sealed class ServerOptions
         var prefixes = ReadList(c, "Prefixes");
         if (prefixes != null) o.Prefixes = prefixes;
         if (c["PayloadKey"] is { } key) o.PayloadKey = key;
+        if (c["CheckSocialTokens"] is { } check) o.CheckSocialTokens = ParseBool("CheckSocialTokens", check);
+        if (c["SocialTokenKey"] is { } socialKey) o.SocialTokenKey = socialKey;
         if (c["AdminAddPlayers"] is { } admin) o.AdminAddPlayers = ParseBool("AdminAddPlayers", admin);
         if (c["DefaultCountry"] is { } country) o.DefaultCountry = country;
         var gen = ReadList(c, "GeneratedCountries");
@@ -305,6 +314,7 @@ public sealed class ServerOptions
         foreach (var p in Prefixes)
             if (!Validation.IsPrefix(p)) throw new ArgumentException("Prefixes: letters, digits, '_' and '-' only");
         if (!EncryptedGameData.IsValidKey(PayloadKey)) throw new ArgumentException("PayloadKey must be Base64 of 16 bytes");
+        if (CheckSocialTokens && !SocialToken.IsValidKey(SocialTokenKey)) throw new ArgumentException("SocialTokenKey must be Base64 of at least 16 bytes");
         if (Storage == null || !ServerServices.Stores.ContainsKey(Storage))
             throw new ArgumentException("Storage: one of " + string.Join(", ", ServerServices.Stores.Keys));
         if (Ranks == null || !ServerServices.Ranks.ContainsKey(Ranks))

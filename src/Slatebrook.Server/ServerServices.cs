@@ -46,6 +46,7 @@ public static class ServerServices
         services.AddSingleton<SealedBody>();
         services.AddSingleton<RefusalLog>();
         services.AddSingleton<CreationLimiter>();
+        services.AddSingleton(sp => new SocialLoginCheck(options));
         return services;
     }
 }

@@ -13,6 +13,7 @@ public static class Validation
     /// <summary>Most players one "/AddPlayers" may add.</summary>
     public const int MaxAddPlayers = 1000;
     public const int MaxIdLength = 64;
+    public const int MaxNameLength = NameRules.MaxLength;
 
     static bool IsIdChar(char c) => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_' or '-';
 

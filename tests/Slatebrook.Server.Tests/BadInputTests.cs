@@ -73,7 +73,7 @@ public class BadInputTests
         var known = await t.GetPlayerAsync("Known");
         known.data = "{\"k\":1}";
         await t.UpdateGameAsync(known);
-        await t.GetAsync("/getUserIdFB/1234/Known");
+        await t.MapSocialAsync("1234", "Known");
         string before = await Snapshot(t);
 
         if (body == "HUGE")

@@ -218,13 +218,13 @@ public class EndpointTests
     public async Task SocialAccountMapsOnFirstCall()
     {
         await using var t = await TestServer.StartAsync();
-        var (s1, b1) = await t.GetAsync("/getUserIdFB/1029384756/DeviceOneAbc");
+        var (s1, b1) = await t.MapSocialAsync("1029384756", "DeviceOneAbc");
         Assert.Equal(HttpStatusCode.OK, s1);
         Assert.Equal("DeviceOneAbc", t.Open(b1));
         // A second device signing in with the same account gets the first device's id.
-        var (_, b2) = await t.GetAsync("/getUserIdFB/1029384756/DeviceTwoXyz");
+        var (_, b2) = await t.MapSocialAsync("1029384756", "DeviceTwoXyz");
         Assert.Equal("DeviceOneAbc", t.Open(b2));
-        var (_, b3) = await t.GetAsync("/getUserIdFB/5555/DeviceTwoXyz");
+        var (_, b3) = await t.MapSocialAsync("5555", "DeviceTwoXyz");
         Assert.Equal("DeviceTwoXyz", t.Open(b3));
     }
 

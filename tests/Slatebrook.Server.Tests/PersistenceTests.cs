@@ -20,7 +20,7 @@ public class PersistenceTests
         mine.name = "Ünal";
         mine.data = "{\"strKeys\":[\"Teacher\"],\"strValues\":[\"sk1\"]}";
         await t.UpdateGameAsync(mine);
-        await t.GetAsync("/getUserIdFB/42/MyOwnPlayer");
+        await t.MapSocialAsync("42", "MyOwnPlayer");
 
         var before = await t.RankAsync("MyOwnPlayer", "", pageSize: 100);
         var page2 = await t.RankAsync("MyOwnPlayer", "", page: 2, pageSize: 100);
@@ -36,7 +36,7 @@ public class PersistenceTests
         Assert.Equal(before.top100.Select(p => p.userId), after.top100.Select(p => p.userId));
         Assert.Equal(page2.top100.Select(p => (p.userId, p.name, p.score, p.level, p.timestamp)), (await t.RankAsync("MyOwnPlayer", "", page: 2)).top100.Select(p => (p.userId, p.name, p.score, p.level, p.timestamp)));
         Assert.Equal(tables, t.DumpTables());
-        Assert.Equal("MyOwnPlayer", t.Open((await t.GetAsync("/getUserIdFB/42/Else")).body));
+        Assert.Equal("MyOwnPlayer", t.Open((await t.MapSocialAsync("42", "Else")).body));
 
         // A score reached before the restart still beats the same score reached after it.
         await t.PlayToAsync("LateComer", 77);

@@ -52,11 +52,17 @@ public sealed class TestServer : IAsyncDisposable
 
     public string Path_(string endpoint) => Prefix + endpoint;
 
-    public async Task<(HttpStatusCode status, string body)> GetAsync(string endpoint)
+    public async Task<(HttpStatusCode status, string body)> GetAsync(string endpoint, string bearer = null)
     {
-        using var r = await Http.GetAsync(Path_(endpoint));
+        using var msg = new HttpRequestMessage(HttpMethod.Get, Path_(endpoint));
+        if (bearer != null) msg.Headers.TryAddWithoutValidation("Authorization", "Bearer " + bearer);
+        using var r = await Http.SendAsync(msg);
         return (r.StatusCode, await r.Content.ReadAsStringAsync());
     }
+
+    /// <summary>"/getUserIdFB" as a signed-in client asks it: with a fresh token for that social id.</summary>
+    public Task<(HttpStatusCode status, string body)> MapSocialAsync(string socialId, string storedUserId) =>
+        GetAsync("/getUserIdFB/" + socialId + "/" + storedUserId, SocialToken.Issue(socialId, Options.SocialTokenKey, DateTimeOffset.UtcNow));
 
     public async Task<(HttpStatusCode status, string body)> PostRawAsync(string endpoint, string body)
     {

@@ -47,7 +47,15 @@ public sealed class FakeGameServer : IGameHttp
 
     public static string Seal(object record) => new EncryptedGameData(WireJson.Write(record)).data;
 
+    /// <summary>The ranking page for a query; a page of nobody by default.</summary>
+    public Func<RankingQuery, Ranking> ranking = _ => new Ranking { top100 = new List<Player>(), pos = -1, total = 0 };
+    /// <summary>The game user id "/getUserIdFB" answers; the stored id of the request when null.</summary>
+    public string mappedUserId;
+    /// <summary>Extra headers sent, as "name: value".</summary>
+    public readonly List<string> headers = new();
+
     public GameRequest Get(string url) => Make("GET", url, null);
+    public GameRequest Get(string url, string name, string value) { headers.Add(name + ": " + value); return Make("GET", url, null); }
     public GameRequest Post(string url, string body, string contentType) => Make("POST", url, body);
 
     GameRequest Make(string method, string url, string body)
@@ -87,6 +95,13 @@ public sealed class FakeGameServer : IGameHttp
             players[written.userId] = written;
             r.Complete(200, Seal(rank));
         }
+        else if (path.EndsWith("/rank"))
+        {
+            var q = WireJson.Read<RankingQuery>(EncryptedGameData.DecryptGameData(EncryptedGameData.ReadEnvelope(r.body).data));
+            r.Complete(200, Seal(ranking(q)));
+        }
+        else if (path.Contains("/getUserIdFB/"))
+            r.Complete(200, new EncryptedGameData(mappedUserId ?? Uri.UnescapeDataString(path[(path.LastIndexOf('/') + 1)..])).data);
         else if (path.Contains("/updateRank/") || path.Contains("/AddPlayers/")) r.Complete(200, "");
         else r.Complete(404, "");
     }

@@ -183,14 +183,15 @@ public static class ServerLoad
 
     // ---- one phase: clients, each with its own connection, until the deadline ----
 
-    sealed record Result(double Rate, double P50, double P99, double Max, long Errors);
+    sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "");
 
-    static async Task<Result> Drive(int port, int clients, TimeSpan duration, Func<int, Random, byte[]> next)
+    static async Task<Result> Drive(int port, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null)
     {
         var conns = Enumerable.Range(0, clients).Select(_ => new Connection(port)).ToArray();
         try
         {
             var all = new List<float>[clients];
+            var kinds = new List<string>[clients];
             long errors = 0;
             var sw = Stopwatch.StartNew();
             double stop = duration.TotalSeconds;
@@ -198,21 +199,35 @@ public static class ServerLoad
             {
                 var rng = new Random(c * 7919 + 1);
                 var times = all[c] = new List<float>(1 << 16);
+                var kind = kinds[c] = new List<string>(kindOf == null ? 0 : 1 << 16);
                 while (sw.Elapsed.TotalSeconds < stop)
                 {
                     var req = next(c, rng);
                     long t0 = Stopwatch.GetTimestamp();
                     int status = await conns[c].Send(req);
                     times.Add((float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    if (kindOf != null) kind.Add(kindOf(req));
                     if (status != 200) Interlocked.Increment(ref errors);
                 }
             })).ToArray();
             await Task.WhenAll(tasks);
             double seconds = sw.Elapsed.TotalSeconds;
             var merged = all.SelectMany(x => x).ToArray();
+            string byKind = "";
+            if (kindOf != null)
+            {
+                var pairs = all.SelectMany((x, c) => x.Select((ms, i) => (kind: kinds[c][i], ms))).ToList();
+                float p99 = merged.OrderBy(x => x).ElementAt((int)(merged.Length * 0.99));
+                double tail = merged.Count(x => x >= p99);
+                byKind = string.Join("  ", pairs.GroupBy(x => x.kind).OrderBy(g => g.Key).Select(g =>
+                {
+                    var v = g.Select(x => x.ms).OrderBy(x => x).ToArray();
+                    return $"{g.Key} p99 {v[(int)(v.Length * 0.99)]:0.00} ({100.0 * g.Count(x => x.ms >= p99) / tail:0}% of the tail)";
+                }));
+            }
             Array.Sort(merged);
             if (merged.Length == 0) return new Result(0, 0, 0, 0, errors);
-            return new Result(merged.Length / seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], errors);
+            return new Result(merged.Length / seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], errors, byKind);
         }
         finally
         {
@@ -249,8 +264,8 @@ public static class ServerLoad
             var bare20 = await Drive(bare.Port, 20, phase, (_, _) => pingReq);
             long walMax = 0;
             using var walWatch = WatchWal(dir, v => walMax = Math.Max(walMax, v));
-            var mix20 = await Drive(server.Port, 20, phase, world.Mix);
-            var mix200 = await Drive(server.Port, 200, phase, world.Mix);
+            var mix20 = await Drive(server.Port, 20, phase, world.Mix, world.KindOf);
+            var mix200 = await Drive(server.Port, 200, phase, world.Mix, world.KindOf);
 
             Console.WriteLine($"  bare Kestrel, 200 clients      {bare200.Rate,9:N0} req/s   p50 {bare200.P50,6:0.00}  p99 {bare200.P99,6:0.00}  max {bare200.Max,7:0.0} ms");
             Line("/getPlayer, 200 clients", get200, bare200);
@@ -275,8 +290,11 @@ public static class ServerLoad
         if (args.Contains("--million")) await Million(gc);
     }
 
-    static void Line(string what, Result r, Result bare) =>
+    static void Line(string what, Result r, Result bare)
+    {
         Console.WriteLine($"  {what,-30} {r.Rate,9:N0} req/s   p50 {r.P50,6:0.00}  p99 {r.P99,6:0.00}  max {r.Max,7:0.0} ms   {r.Rate / bare.Rate,5:0.00}x bare{(r.Errors > 0 ? $"   {r.Errors} not 200" : "")}");
+        if (r.Kinds.Length > 0) Console.WriteLine("      " + r.Kinds);
+    }
 
     static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
 
@@ -291,6 +309,8 @@ public static class ServerLoad
         public byte[][] Get;
         public byte[][][] Update;
         public byte[][][] Rank;
+        public string KindOf(byte[] req) => req[0] == 'G' ? "getPlayer" : req[17] == 'r' ? "rank" : "updateGame";
+
         // 70% /getPlayer, 25% /updateGame, 5% /rank.
         public byte[] Mix(int c, Random r)
         {

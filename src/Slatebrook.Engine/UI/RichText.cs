@@ -22,6 +22,7 @@ public readonly struct TextRun : IEquatable<TextRun>
 /// <summary>
 /// Markup of <see cref="UIText"/>: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt;, &lt;color=name&gt; (nested, closed by &lt;/color&gt;),
 /// &lt;b&gt;, &lt;i&gt; and &lt;size=N&gt;. Tags it does not understand stay as literal text; a close with nothing open is dropped.
+/// &lt;lt&gt; draws one literal "&lt;"; <see cref="Escape"/> uses it to put outside text (player names) into markup.
 /// Results are cached per string, so drawing the same text each frame allocates nothing.
 /// </summary>
 public static class RichText
@@ -54,6 +55,9 @@ public static class RichText
         stripCache[s] = r;
         return r;
     }
+
+    /// <summary>The text as markup that draws exactly these characters: every "&lt;" becomes &lt;lt&gt;, so no tag can start inside it.</summary>
+    public static string Escape(string s) => string.IsNullOrEmpty(s) || s.IndexOf('<') < 0 ? s ?? "" : s.Replace("<", "<lt>");
 
     internal static void ClearCache() { parseCache.Clear(); stripCache.Clear(); }
 
@@ -92,6 +96,7 @@ public static class RichText
                     var kind = Classify(tag, out Color col, out float size);
                     if (kind != TagKind.Unknown)
                     {
+                        if (kind == TagKind.Literal) { sb.Append('<'); i = close + 1; continue; }
                         Flush();
                         switch (kind)
                         {
@@ -118,12 +123,13 @@ public static class RichText
 
     static bool SameStyle(TextRun a, TextRun b) => a.color == b.color && a.bold == b.bold && a.italic == b.italic && a.size == b.size;
 
-    enum TagKind { Unknown, ColorOpen, ColorClose, BoldOpen, BoldClose, ItalicOpen, ItalicClose, SizeOpen, SizeClose }
+    enum TagKind { Unknown, Literal, ColorOpen, ColorClose, BoldOpen, BoldClose, ItalicOpen, ItalicClose, SizeOpen, SizeClose }
 
     static TagKind Classify(ReadOnlySpan<char> tag, out Color color, out float size)
     {
         color = default; size = 0;
         var t = tag.Trim();
+        if (tag.SequenceEqual("lt")) return TagKind.Literal;
         if (Is(t, "/color")) return TagKind.ColorClose;
         if (Is(t, "b")) return TagKind.BoldOpen;
         if (Is(t, "/b")) return TagKind.BoldClose;

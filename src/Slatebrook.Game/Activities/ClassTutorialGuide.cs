@@ -2,7 +2,6 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Activities;
-using Slatebrook.Game.Economy;
 using Slatebrook.Game.Core.ClassLoop;
 using Slatebrook.Game.UI;
 

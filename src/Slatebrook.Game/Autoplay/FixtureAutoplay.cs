@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
-using Slatebrook.Game.Ads;
 using Slatebrook.Game.Platform.Ads;
 
 namespace Slatebrook.Game.Autoplay;

@@ -2,6 +2,7 @@ using Slatebrook.Game.Online;
 using Slatebrook.Game.Platform.RemoteConfig;
 using Slatebrook.Game.Core.ClassLoop;
 using Slatebrook.Game.Platform.Ads;
+using Slatebrook.Game.Platform.Social;
 
 namespace Slatebrook.Game.Core;
 
@@ -18,6 +19,8 @@ public sealed class GameSetup
     public IRemoteConfigService remoteConfig;
     /// <summary>The stand-in ad networks; null: ads.json in the data folder, else the defaults.</summary>
     public AdsConfig ads;
+    /// <summary>The social login; null: the local stand-in over the user's accounts file.</summary>
+    public ISocialSdk social;
     /// <summary>The class rotation; null: the game's own.</summary>
     public LevelProgressionSettings rotation;
     /// <summary>The data folder; null: none (tests), and the device store lives in memory.</summary>
@@ -33,6 +36,7 @@ public sealed class GameSetup
         OnlineController.Http = http ?? new HttpClientGameHttp();
         RemoteConfigManager.Service = remoteConfig ?? new FileRemoteConfigService();
         if (ads != null) AdsConfig.Current = ads; else AdsConfig.ResetToFile();
+        SocialSdk.Instance = social;
         LevelProgressionSettings.Default = rotation ?? ClassRotation.Create();
         GamePaths.DataDir = dataDir;
         GameOptions.autoplay = autoplay;

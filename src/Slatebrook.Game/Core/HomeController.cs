@@ -4,7 +4,6 @@ using Slatebrook.Engine;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes.Shared;
-using Slatebrook.Game.UI.Effects;
 
 namespace Slatebrook.Game.Core;
 

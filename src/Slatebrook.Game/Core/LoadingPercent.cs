@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Slatebrook.Engine;
-using Slatebrook.Game.Ads;
 
 namespace Slatebrook.Game.Core;
 

@@ -1,8 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
-using Slatebrook.Game.Ads;
-using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Economy;

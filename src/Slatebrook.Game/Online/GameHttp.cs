@@ -8,6 +8,9 @@ namespace Slatebrook.Game.Online;
 public interface IGameHttp
 {
     GameRequest Get(string url);
+    /// <summary>GET with one extra header (the social login's "Authorization").</summary>
+    GameRequest Get(string url, string headerName, string headerValue) =>
+        throw new NotSupportedException("this transport sends no extra headers");
     /// <summary>POST with a raw UTF-8 body and one "Content-Type" header.</summary>
     GameRequest Post(string url, string body, string contentType);
 }
@@ -95,6 +98,18 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
     {
         var r = new Request("GET", url, null);
         r.task = Send(() => new HttpRequestMessage(HttpMethod.Get, url));
+        return r;
+    }
+
+    public GameRequest Get(string url, string headerName, string headerValue)
+    {
+        var r = new Request("GET", url, null);
+        r.task = Send(() =>
+        {
+            var m = new HttpRequestMessage(HttpMethod.Get, url);
+            m.Headers.TryAddWithoutValidation(headerName, headerValue);
+            return m;
+        });
         return r;
     }
 

@@ -1,4 +1,3 @@
-using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Checks;
 using Slatebrook.Game.Scenes.Boot;
 using Slatebrook.Game.Scenes.Class;
@@ -15,6 +14,7 @@ public static class GameScenes
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
         CastCheckScene.Register();
+        RankingCheckScene.Register();
         Class.ClassScenes.Register();
     }
 }

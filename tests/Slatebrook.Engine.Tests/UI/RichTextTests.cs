@@ -69,3 +69,20 @@ public class RichTextTests
         Assert.Same(RichText.Parse(s), RichText.Parse(new string(s.AsSpan())));
     }
 }
+
+public class RichTextEscapeTests
+{
+    // Outside text put into markup draws exactly its own characters, in the colour around it, at the size around it.
+    [Theory]
+    [InlineData("<color=red>Bob</color>")]
+    [InlineData("<size=200>big</size><b>x")]
+    [InlineData("</color></size>after")]
+    [InlineData("<lt>literal")]
+    [InlineData("a<<b>>c")]
+    [InlineData("plain")]
+    public void EscapedTextDrawsLiterallyInsideMarkup(string name)
+    {
+        var runs = RichText.Parse("Name: <color=#00FF00>" + RichText.Escape(name) + "</color>!");
+        Assert.Equal(new[] { new TextRun("Name: ", null), new TextRun(name, Color.green), new TextRun("!", null) }, runs);
+    }
+}

@@ -1,8 +1,6 @@
 using Xunit;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
-using Slatebrook.Game.Economy;
-using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Game.Tests.ClassLoop;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Students;

@@ -1,6 +1,5 @@
 using Xunit;
 using Slatebrook.Engine;
-using Slatebrook.Game.Ads;
 using Slatebrook.Game.Platform.Ads;
 using static Slatebrook.Game.Tests.Ads.AdSteps;
 

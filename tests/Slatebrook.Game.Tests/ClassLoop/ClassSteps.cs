@@ -2,7 +2,6 @@ using Slatebrook.Engine;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Protocol;
 using Slatebrook.Game.Core;
-using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.ClassLoop;
 

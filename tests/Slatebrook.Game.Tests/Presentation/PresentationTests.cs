@@ -2,9 +2,7 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Xunit;
 using Slatebrook.Game.Content;
-using Slatebrook.Game.Core;
 using Slatebrook.Game.Economy.Students;
-using Slatebrook.Game.Online;
 using Slatebrook.Game.UI.Presentation;
 
 namespace Slatebrook.Game.Tests.Presentation;

@@ -1,13 +1,10 @@
 using Xunit;
 using Slatebrook.Engine;
-using Slatebrook.Game.Scenes;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Core.ClassLoop;
 using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes.Boot;
-using Slatebrook.Game.Scenes.Home;
 using Slatebrook.Game.Scenes.Shared;
-using Slatebrook.Game.Scenes.TeacherSelection;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Students;
 

@@ -4,7 +4,6 @@ using Xunit;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Economy.Store;
-using Slatebrook.Game.Online;
 
 namespace Slatebrook.Game.Tests.Store;
 

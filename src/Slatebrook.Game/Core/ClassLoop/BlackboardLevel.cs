@@ -1,8 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
-using Slatebrook.Game.Activities;
-using Slatebrook.Game.Economy;
 
 namespace Slatebrook.Game.Core.ClassLoop;
 

@@ -3,9 +3,7 @@ using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Online;
-using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Game.Content;
-using Slatebrook.Game.Scenes.TeacherSelection;
 
 namespace Slatebrook.Game.Economy.Students;
 
@@ -20,6 +18,9 @@ public sealed class TeacherSelectionController : SceneComponent
     public Transform[] models;
     public UIText nameLabel;
     public UIImage[] dots;
+    /// <summary>Colours of the page dots, current and other; distance between two teachers in the row.</summary>
+    public Color dotOn = Color.white, dotOff = Color.gray;
+    public float spacing = 1.6f;
     public Button selectButton, previousButton, nextButton;
     public GameManager gameManager;
 
@@ -50,8 +51,8 @@ public sealed class TeacherSelectionController : SceneComponent
         if (selected) return;
         index = i;
         nameLabel.text = skins[i].displayName;
-        for (int d = 0; d < dots.Length; d++) dots[d].color = d == i ? Palette.Sun : Palette.Track;
-        float x = -i * TeacherSelectionScene.SPACING;
+        for (int d = 0; d < dots.Length; d++) dots[d].color = d == i ? dotOn : dotOff;
+        float x = -i * spacing;
         for (int m = 0; m < models.Length; m++)
         {
             float s = m == i ? 1f : SIDE_SCALE;

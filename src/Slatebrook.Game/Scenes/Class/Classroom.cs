@@ -21,6 +21,8 @@ public sealed class ClassroomOptions
     public string rootName = "ClassScene";
     /// <summary>The camera while the activity plays, and after the last grading.</summary>
     public CameraView activityView = L.Activity, resultsView = L.Results;
+    /// <summary>Where the activity's props go: in front of the teacher.</summary>
+    public Vector3 activityAnchor = L.ActivityAnchor;
     /// <summary>Where the teacher stands, from the activity anchor.</summary>
     public Vector3 teacherOffset = L.TeacherOffset;
     public float teacherYaw = L.TEACHER_YAW;
@@ -60,6 +62,19 @@ public sealed class Classroom
         return gameplay;
     }
 
+    /// <summary>A tutorial hint card with its text, and a pointing hand, in <see cref="controls"/>, for the activity's tutorial guide to show and hide.</summary>
+    public (SceneObject card, UIText text, UIRect hand) TutorialHint()
+    {
+        var hint = Rect("TutorialHint", controls, new Vector2(0.5f, 1), L.HintAt, L.HintSize);
+        Image(hint, Palette.HintCard, 50);
+        var text = Text("Text", hint.transform, "", 52, Palette.White);
+        text.rectTransform.Stretch(30, 30, 10, 10); text.wordWrap = true;
+        var hand = Rect("TutorialHand", controls, new Vector2(0.5f, 0), Vector2.Zero, L.HandSize);
+        var img = hand.AddComponent<UIImage>();
+        img.sprite = Props.PointingHand(); img.raycastTarget = false;
+        return (hint, text, (UIRect)hand.transform);
+    }
+
     /// <summary>
     /// The room, blackboard, idle students, camera and markers, the teacher, the student line, the HUD with the level,
     /// the results layer, the fader, the GameManager, the server client and the class controller. The caller adds
@@ -95,8 +110,8 @@ public sealed class Classroom
         cameras.ingameLevelState = new CameraState { referenceCamera = c.ingameMarker, transitionTime = INTRO_TIME };
         cameras.levelSuccessState = new CameraState { referenceCamera = c.successMarker, transitionTime = SUCCESS_TIME };
 
-        c.activity = SceneKit.Point("Activity", root, L.ActivityAnchor);
-        var teacherAt = SceneKit.Point("TeacherSpot", root, L.ActivityAnchor + o.teacherOffset);
+        c.activity = SceneKit.Point("Activity", root, o.activityAnchor);
+        var teacherAt = SceneKit.Point("TeacherSpot", root, o.activityAnchor + o.teacherOffset);
         teacherAt.localEulerAngles = new Vector3(0, o.teacherYaw, 0);
         c.teacher = CharacterFactory.GetAnimator(CharacterFactory.CreateTeacher(teacherAt));
         c.line = BuildLine(root);

@@ -43,6 +43,9 @@ public static class ClassroomLayout
         new("Chair", new(0, 0.25f, -0.7f), new(0.5f, 0.5f, 0.45f), Palette.Chair),
     };
 
+    /// <summary>The tutorial's hint card (from the top of the canvas) and its pointing hand, in canvas units.</summary>
+    public static readonly Vector2 HintAt = new(0, -300), HintSize = new(960, 170), HandSize = new(170, 200);
+
     public static readonly Vector3 FloorAt = new(0, 0, -1), FloorScale = new(12, 1, 16);
     public static readonly Vector3 BoardAt = new(0, 2.2f, 5.0f);
     public static readonly Vector2 BoardSize = new(4.0f, 1.75f);

@@ -31,5 +31,4 @@ public static class TestGradingLayout
     // Where along the bubble's top edge its tail sits: under the front student at the desk view.
     public static readonly Vector2 TailAt = new(-55, -8);
     public static readonly Vector2 PayAt = new(-215, 45), RefuseAt = new(215, 45);
-    public static readonly Vector2 HintAt = new(0, -300), HintSize = new(960, 170), HandSize = new(170, 200);
 }

@@ -28,14 +28,10 @@ public static class TestGradingScene
         SceneKit.Blocks(desk.transform, L.Desk);
         var stackMat = new Material("PaperStack", Palette.White) { lit = false };
         var singleMat = new Material("SinglePaper", Palette.White) { lit = false };
-        var stack = new SceneObject("PaperStack", desk.transform);
-        stack.transform.localPosition = L.StackAt;
-        stack.transform.localEulerAngles = new Vector3(0, L.STACK_YAW, 0);
+        var stack = Place("PaperStack", desk.transform, L.StackAt, L.STACK_YAW);
         SceneKit.Box(stack.transform, L.StackSheets);
         var stackTop = PaperQuad("StackTop", stack.transform, L.StackTopAt, 1, stackMat);
-        var single = new SceneObject("SinglePaper", desk.transform);
-        single.transform.localPosition = L.PageAt;
-        single.transform.localEulerAngles = new Vector3(0, L.PAGE_YAW, 0);
+        var single = Place("SinglePaper", desk.transform, L.PageAt, L.PAGE_YAW);
         var page = PaperQuad("Page", single.transform, Vector3.Zero, L.PAGE_SCALE, singleMat);
 
         var ui = room.controls;
@@ -58,13 +54,7 @@ public static class TestGradingScene
         refs.challengePay = SmallButton(bubble.transform, "ChallengePay", "Fix the grade", L.PayAt, Palette.Right);
         refs.challengeRefuse = SmallButton(bubble.transform, "ChallengeRefuse", "No way!", L.RefuseAt, Palette.Wrong);
 
-        var hint = Rect("TutorialHint", ui, new Vector2(0.5f, 1), L.HintAt, L.HintSize);
-        Image(hint, Palette.HintCard, 50);
-        var hintText = Text("Text", hint.transform, "", 52, Palette.White);
-        hintText.rectTransform.Stretch(30, 30, 10, 10); hintText.wordWrap = true;
-        var hand = Rect("TutorialHand", ui, new Vector2(0.5f, 0), Vector2.Zero, L.HandSize);
-        var handImg = hand.AddComponent<UIImage>();
-        handImg.sprite = Props.PointingHand(); handImg.raycastTarget = false;
+        var (hint, hintText, hand) = room.TutorialHint();
 
         var grading = refs.grading = room.Register(single.AddComponent<TestGradingController>());
         grading.spawnedLineController = room.line;
@@ -99,7 +89,7 @@ public static class TestGradingScene
         var tutorial = refs.tutorial = tutObj.AddComponent<TutorialController>();
         var guide = refs.guide = tutObj.AddComponent<ClassTutorialGuide>();
         guide.tutorial = tutorial; guide.grading = grading;
-        guide.hand = (UIRect)hand.transform; guide.hint = hint; guide.hintText = hintText;
+        guide.hand = hand; guide.hint = hint; guide.hintText = hintText;
         guide.right = refs.gradeRight; guide.wrong = refs.gradeWrong; guide.pay = refs.challengePay;
         guide.Bind();
         return refs;
@@ -113,15 +103,15 @@ public static class TestGradingScene
         if (!g.challenged) refs.papers.OnVerdict();
     }
 
-    // Lying flat, its top edge away from the teacher so it reads from the teacher's side.
-    static MeshRenderer PaperQuad(string name, Transform parent, Vector3 pos, float scale, Material m)
+    static SceneObject Place(string name, Transform parent, Vector3 at, float yaw)
     {
         var o = new SceneObject(name, parent);
-        o.transform.localPosition = pos;
-        o.transform.localEulerAngles = new Vector3(90, 180, 0);
-        var r = o.AddComponent<MeshRenderer>();
-        r.mesh = MeshFactory.Quad(L.PAPER_WIDTH * scale, L.PAPER_HEIGHT * scale);
-        r.material = m;
-        return r;
+        o.transform.localPosition = at;
+        o.transform.localEulerAngles = new Vector3(0, yaw, 0);
+        return o;
     }
+
+    // Lying flat, its top edge away from the teacher so it reads from the teacher's side.
+    static MeshRenderer PaperQuad(string name, Transform parent, Vector3 pos, float scale, Material m) =>
+        SceneKit.Part(name, parent, MeshFactory.Quad(L.PAPER_WIDTH * scale, L.PAPER_HEIGHT * scale), m, pos, Vector3.One, new Vector3(90, 180, 0));
 }

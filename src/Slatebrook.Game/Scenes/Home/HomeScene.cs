@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Core;
-using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Game.UI.Effects;
 
@@ -38,6 +37,7 @@ public static class HomeScene
         school_.outlineWidth = 0;
 
         var play = UIKit.RoundedButton(root, "PlayButton", "Play", new Vector2(0.5f, 0), new Vector2(0, 420), new Vector2(640, 200), Palette.Coral, Palette.CoralDark, 96, pulse: true);
+        RankingScreens.AddTo(root);
         var note = UIKit.Label(root, "Notice", "", 42, Palette.Ink, TextAnchor.MiddleCenter, bold: true, b: 250, t: 1590);
         note.outlineWidth = 0;
 

@@ -5,6 +5,8 @@ using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy;
 using Slatebrook.Game.Scenes.Shared;
 
+using R = Slatebrook.Game.Scenes.Results.ResultsLayout;
+
 namespace Slatebrook.Game.Scenes.Results;
 
 /// <summary>The wired pieces of a results canvas.</summary>
@@ -31,7 +33,6 @@ public sealed class ClassHud
 /// <summary>Builds the results canvas, the class HUD and their apples rig from engine objects.</summary>
 public static class ResultsCanvasBuilder
 {
-    static readonly Color Ink = Palette.ResultsInk, Card = Palette.Card, AppleRed = Palette.AppleRed;
 
     public static ResultsCanvas Build(Transform parent = null, int gradings = 3)
     {
@@ -42,34 +43,34 @@ public static class ResultsCanvasBuilder
         var score = r.score = r.root.AddComponent<ScoreUIController>();
 
         // Wallet badge: always on top of the results.
-        var badge = Rect("Wallet", r.root.transform, new Vector2(1, 1), new Vector2(-190, -110), new Vector2(300, 120));
+        var badge = Rect("Wallet", r.root.transform, R.Wallet);
         Image(badge, Palette.White, 60);
-        var walletIcon = Rect("WalletIcon", badge.transform, new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 90));
+        var walletIcon = Rect("WalletIcon", badge.transform, R.WalletIcon);
         Image(walletIcon, Palette.White, 0).sprite = AppleIconTexture();
-        var balance = Text("Balance", badge.transform, "0", 64, Ink);
+        var balance = Text("Balance", badge.transform, "0", 64, Palette.ResultsInk);
         balance.rectTransform.Stretch(130, 20, 0, 0);
         balance.alignment = TextAnchor.MiddleLeft;
 
         var panel = score.UICanvas = SceneObject.CreateUI("Panel", r.root.transform);
         ((UIRect)panel.transform).Stretch();
         Image(panel, Palette.Dim, 0).raycastTarget = true;
-        var card = Rect("Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(920, 1300));
-        Image(card, Card, 56);
-        Text("Title", card.transform, "Class results", 80, Ink).rectTransform.Stretch(40, 40, 1130, 40);
+        var card = Rect("Card", panel.transform, R.Card);
+        Image(card, Palette.Card, 56);
+        Text("Title", card.transform, "Class results", 80, Palette.ResultsInk).rectTransform.Stretch(40, 40, 1130, 40);
 
         score.correctGrading = MarkTexture(true);
         score.wrongGrading = MarkTexture(false);
         score.testsForGrading = new UIImage[gradings];
         score.names = new UIText[gradings];
-        float span = 760f / gradings;
+        float span = R.SLOTS_WIDTH / gradings;
         for (int i = 0; i < gradings; i++)
         {
-            float x = -380 + span * (i + 0.5f);
-            var slot = Rect("Student" + i, card.transform, new Vector2(0.5f, 1), new Vector2(x, -330), new Vector2(200, 260));
-            var mark = Rect("Mark", slot.transform, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(170, 170));
+            float x = -R.SLOTS_WIDTH / 2 + span * (i + 0.5f);
+            var slot = Rect("Student" + i, card.transform, new Vector2(0.5f, 1), new Vector2(x, R.SLOT_Y), R.SlotSize);
+            var mark = Rect("Mark", slot.transform, R.Mark);
             score.testsForGrading[i] = Image(mark, Palette.White, 0);
             score.testsForGrading[i].sprite = score.correctGrading;
-            var name = Text("Name", slot.transform, "", 40, Ink);
+            var name = Text("Name", slot.transform, "", 40, Palette.ResultsInk);
             name.rectTransform.anchorMin = new Vector2(0, 0); name.rectTransform.anchorMax = new Vector2(1, 0);
             name.rectTransform.pivot = new Vector2(0.5f, 0); name.rectTransform.sizeDelta = new Vector2(40, 60);
             name.autoSize = true;
@@ -83,29 +84,29 @@ public static class ResultsCanvasBuilder
             for (int i = 0; i < gradings; i++) more[i] = score.grades[Math.Min(i, 2)];
             score.grades = more;
         }
-        var grade = Rect("TeacherGrade", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(270, 270));
+        var grade = Rect("TeacherGrade", card.transform, R.TeacherGrade);
         score.teacherGrade = Image(grade, Palette.White, 0);
 
-        var payment = score.payment = Rect("Payment", card.transform, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(820, 420));
-        var rewardRow = Rect("Reward", payment.transform, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(600, 120));
-        var rewardApple = Rect("Apple", rewardRow.transform, new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(100, 100));
+        var payment = score.payment = Rect("Payment", card.transform, R.Payment);
+        var rewardRow = Rect("Reward", payment.transform, R.Reward);
+        var rewardApple = Rect("Apple", rewardRow.transform, R.Apple);
         Image(rewardApple, Palette.White, 0).sprite = AppleIconTexture();
-        score.resultingApplesText = Text("Amount", rewardRow.transform, "+100", 96, Ink);
+        score.resultingApplesText = Text("Amount", rewardRow.transform, "+100", 96, Palette.ResultsInk);
         score.resultingApplesText.rectTransform.Stretch(180, 0, 0, 0);
         score.resultingApplesText.alignment = TextAnchor.MiddleLeft;
 
-        var triple = Rect("TripleOffer", payment.transform, new Vector2(0.5f, 0), new Vector2(-200, 150), new Vector2(380, 150));
+        var triple = Rect("TripleOffer", payment.transform, R.TripleOffer);
         Image(triple, Palette.Offer, 50);
-        var video = Rect("VideoIcon", triple.transform, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(104, 80));
+        var video = Rect("VideoIcon", triple.transform, R.VideoIcon);
         Image(video, Palette.White, 0).sprite = VideoIconTexture();
-        score.mul3PaymentText = Text("Amount", triple.transform, "300", 64, Ink);
+        score.mul3PaymentText = Text("Amount", triple.transform, "300", 64, Palette.ResultsInk);
         score.mul3PaymentText.rectTransform.Stretch(140, 10, 0, 0);
         r.tripleButton = triple.AddComponent<Button>();
         UIKit.PressFeel(r.tripleButton);
         UIKit.Sweep(r.tripleButton, inset: 50);
         r.tripleOffer = triple.AddComponent<MulplyEndLevelApplesRV>();
 
-        var collect = Rect("Collect", payment.transform, new Vector2(0.5f, 0), new Vector2(200, 150), new Vector2(340, 150));
+        var collect = Rect("Collect", payment.transform, R.Collect);
         Image(collect, Palette.Collect, 50);
         Text("Label", collect.transform, "Collect", 60, Palette.White).rectTransform.Stretch();
         r.collectButton = collect.AddComponent<Button>();
@@ -134,7 +135,7 @@ public static class ResultsCanvasBuilder
         for (int i = 0; i < 3; i++)
         {
             var fx = new SceneObject("WinFx" + i, rig.transform);
-            fx.transform.position = ScreenSpace.ScreenToWorld(cam, new Vector2(240 + 300 * i, 1560 - (i % 2) * 60), WalletManager.APPLE_DEPTH);
+            fx.transform.position = ScreenSpace.ScreenToWorld(cam, R.Confetti[i], WalletManager.APPLE_DEPTH);
             var e = score.winFx[i] = fx.AddComponent<ParticleEffect>();
             e.burstCount = 48; e.maxParticles = 96; e.startSpeed = new ParticleRange(2.5f, 4.5f); e.startSize = new ParticleRange(0.07f, 0.14f);
             e.lifetime = new ParticleRange(1.0f, 1.6f); e.spread = 55; e.gravity = 3.5f; e.drag = 0.6f;
@@ -173,18 +174,18 @@ public static class ResultsCanvasBuilder
         ((UIRect)h.root.transform).Stretch();
         if (parent == null) h.root.AddComponent<Canvas>().sortingOrder = 20;
         // Opaque, so the classroom never shows through; a flame and a caption say what the number counts.
-        var chip = Rect("Streak", h.root.transform, new Vector2(0, 1), new Vector2(170, -110), new Vector2(260, 130));
+        var chip = Rect("Streak", h.root.transform, R.Streak);
         Image(chip, Palette.White, 60);
-        var flame = Rect("StreakIcon", chip.transform, new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(76, 76));
+        var flame = Rect("StreakIcon", chip.transform, R.StreakIcon);
         var icon = flame.AddComponent<UIImage>();
         icon.sprite = FlameTexture(); icon.raycastTarget = false;
         var caption = Text("StreakCaption", chip.transform, STREAK_CAPTION, 30, Palette.StreakCaption);
         caption.rectTransform.Stretch(100, 12, 74, 10);
-        var label = Text("StreakText", chip.transform, "-", 60, Ink);
+        var label = Text("StreakText", chip.transform, "-", 60, Palette.ResultsInk);
         label.rectTransform.Stretch(100, 12, 8, 44);
         // The streak scales the holder in and out; the press feel scales the button inside it.
-        var holder = Rect("SaveStreakHolder", h.root.transform, new Vector2(0, 1), new Vector2(170, -260), new Vector2(260, 110));
-        var save = Rect("SaveStreak", holder.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 110));
+        var holder = Rect("SaveStreakHolder", h.root.transform, R.SaveStreakHolder);
+        var save = Rect("SaveStreak", holder.transform, R.SaveStreak);
         Image(save, Palette.SaveStreak, 55);
         Text("Label", save.transform, "Save streak", 40, Palette.White).rectTransform.Stretch();
         h.saveStreakButton = save.AddComponent<Button>();
@@ -201,7 +202,7 @@ public static class ResultsCanvasBuilder
         {
             var t = Text("PopUp" + i, h.root.transform, "", 90, Palette.White);
             t.rectTransform.sizeDelta = new Vector2(900, 140);
-            t.outlineWidth = 4; t.outlineColor = Ink; t.wordWrap = false;
+            t.outlineWidth = 4; t.outlineColor = Palette.ResultsInk; t.wordWrap = false;
             t.sceneObject.SetActive(false);
             pops.textPoool[i] = t;
         }
@@ -304,9 +305,9 @@ public static class ResultsCanvasBuilder
     public static Texture AppleIconTexture()
     {
         var t = new Texture("AppleIcon", 128, 128);
-        TexturePainter.FillCircle(t, 46, 74, 42, AppleRed);
-        TexturePainter.FillCircle(t, 82, 74, 42, AppleRed);
-        TexturePainter.FillCircle(t, 64, 84, 40, AppleRed);
+        TexturePainter.FillCircle(t, 46, 74, 42, Palette.AppleRed);
+        TexturePainter.FillCircle(t, 82, 74, 42, Palette.AppleRed);
+        TexturePainter.FillCircle(t, 64, 84, 40, Palette.AppleRed);
         TexturePainter.FillCircle(t, 40, 60, 12, Palette.Shine);
         TexturePainter.Line(t, new Vector2(64, 38), new Vector2(70, 12), 7, Palette.Stem);
         TexturePainter.FillCircle(t, 84, 20, 12, Palette.AppleLeaf);
@@ -319,7 +320,7 @@ public static class ResultsCanvasBuilder
     public static Texture VideoIconTexture()
     {
         var t = new Texture("VideoIcon", 130, 100);
-        TexturePainter.FillRoundedRect(t, 4, 8, 122, 84, 18, Ink);
+        TexturePainter.FillRoundedRect(t, 4, 8, 122, 84, 18, Palette.ResultsInk);
         var white = Palette.White;
         // Play triangle, filled by rows.
         for (int y = 26; y <= 74; y++)

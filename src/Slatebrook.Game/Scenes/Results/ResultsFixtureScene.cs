@@ -3,7 +3,6 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Game.Ads;
-using Slatebrook.Game.Platform.Ads;
 using Slatebrook.Game.Autoplay;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Economy;

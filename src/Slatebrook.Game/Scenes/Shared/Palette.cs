@@ -147,4 +147,19 @@ public static class Palette
     public static readonly Color Frost = Color.FromHex("#FFFFFFEB");
     public static readonly Color CheckInk = Color.FromHex("#2B2E42");
     public static readonly Color Mist = Color.FromHex("#FFFFFFF2");
+
+    // Rankings and the player card.
+    public static readonly Color MedalGold = Color.FromHex("#F6B93B");
+    public static readonly Color MedalSilver = Color.FromHex("#B8C4D6");
+    public static readonly Color MedalBronze = Color.FromHex("#D08B4C");
+    public static readonly Color RowRim = Color.FromHex("#D5DAE6");
+    public static readonly Color OwnRowTop = Color.FromHex("#FFF1C2");
+    public static readonly Color OwnRowBottom = Color.FromHex("#FFD66B");
+    public static readonly Color RowBottom = Color.FromHex("#F1F3F8");
+    public static readonly Color FlagRim = Color.FromHex("#C9CFDC");
+    public static readonly Color Social = Color.FromHex("#3B5BDB");
+    public static readonly Color SocialDark = Color.FromHex("#2C44A8");
+    public static readonly Color Muted = Color.FromHex("#9AA0B5");
+    public static readonly Color MutedDark = Color.FromHex("#6A7088");
+    public static readonly Color ErrorTint = Color.FromHex("#FFE3E0");
 }

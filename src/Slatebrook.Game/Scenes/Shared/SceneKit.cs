@@ -9,8 +9,8 @@ namespace Slatebrook.Game.Scenes.Shared;
 /// <summary>Where a camera stands and what it looks at.</summary>
 public readonly record struct CameraView(Vector3 position, Vector3 lookAt);
 
-/// <summary>A coloured box of a layout table: name, local position, size and colour.</summary>
-public readonly record struct Block(string name, Vector3 at, Vector3 size, Color color);
+/// <summary>A coloured part of a layout table: name, local position, size, colour, and its mesh (a box when none).</summary>
+public readonly record struct Block(string name, Vector3 at, Vector3 size, Color color, Mesh mesh = null);
 
 /// <summary>
 /// The pieces every scene shares: camera, light, the fade overlay, the network pop-up and the GameManager, and the
@@ -116,7 +116,12 @@ public static class SceneKit
         return o;
     }
 
-    public static SceneObject Box(Transform parent, Block b) => Box(b.name, parent, b.at, b.size, b.color);
+    public static SceneObject Box(Transform parent, Block b)
+    {
+        var o = Box(b.name, parent, b.at, b.size, b.color);
+        if (b.mesh != null) o.GetComponent<MeshRenderer>().mesh = b.mesh;
+        return o;
+    }
 
     /// <summary>Every block of a table under <paramref name="parent"/>; <paramref name="isStatic"/> lets the renderer merge them.</summary>
     public static void Blocks(Transform parent, IEnumerable<Block> blocks, bool isStatic = false)

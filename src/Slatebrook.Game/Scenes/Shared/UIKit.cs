@@ -4,6 +4,9 @@ using Slatebrook.Game.UI.Feedback;
 
 namespace Slatebrook.Game.Scenes.Shared;
 
+/// <summary>Where a UI piece sits in its parent: the anchor point, the offset from it and the size, in canvas units.</summary>
+public readonly record struct UISpot(Vector2 anchor, Vector2 pos, Vector2 size);
+
 /// <summary>
 /// The rounded, colourful UI pieces every scene is built from. Colours come from <see cref="Palette"/>;
 /// labels never take pointer events.
@@ -93,6 +96,8 @@ public static class UIKit
         r.anchorMin = r.anchorMax = anchor; r.anchoredPosition = pos; r.sizeDelta = size;
         return o;
     }
+
+    public static SceneObject Rect(string name, Transform parent, UISpot spot) => Rect(name, parent, spot.anchor, spot.pos, spot.size);
 
     /// <summary>A rounded image on <paramref name="o"/>; it takes pointer events.</summary>
     public static UIImage Image(SceneObject o, Color c, float radius)

@@ -1,36 +1,27 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Engine.Tweening;
-using Slatebrook.Game.Core;
-using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Students;
+
+using L = Slatebrook.Game.Scenes.TeacherSelection.TeacherSelectionLayout;
 
 namespace Slatebrook.Game.Scenes.TeacherSelection;
 
 /// <summary>The teacher skins as 3D characters on a little stage; arrows browse, "Select" picks one.</summary>
 public static class TeacherSelectionScene
 {
-    public const float SPACING = 1.6f;
+    public const float SPACING = L.SPACING;
     public const string TITLE = "Choose your teacher";
 
     public static TeacherSelectionController Build()
     {
-        SceneKit.MainCamera(Palette.Peach, new Vector3(0, 1.9f, -7.2f), new Vector3(0, 0.75f, 0), 40);
+        SceneKit.MainCamera(Palette.Peach, L.View.position, L.View.lookAt, L.FIELD_OF_VIEW);
         SceneKit.Sun();
         var room = new SceneObject("Classroom").transform;
-        var box = MeshFactory.Shared.Box;
-        Props.Part(room, "Floor", box, Palette.Sand, new Vector3(0, -0.05f, 2), new Vector3(16, 0.1f, 12));
-        Props.Part(room, "Wall", box, Palette.Plaster, new Vector3(0, 2.5f, 3.2f), new Vector3(16, 5.2f, 0.2f));
-        Props.Part(room, "Board", box, Palette.BoardGreen, new Vector3(0, 2.45f, 3.05f), new Vector3(3.6f, 1.5f, 0.08f));
-        Props.Part(room, "Board frame", box, Palette.Oak, new Vector3(0, 1.65f, 3.0f), new Vector3(3.8f, 0.1f, 0.2f));
-        Props.Part(room, "Chalk", box, Palette.Cream, new Vector3(-0.9f, 1.72f, 2.95f), new Vector3(0.18f, 0.04f, 0.04f));
-        Props.Part(room, "Stage", MeshFactory.Shared.Cylinder, Palette.Stage, new Vector3(0, 0, 0), new Vector3(1.5f, 0.12f, 1.5f));
-        Props.Part(room, "Stage rim", MeshFactory.Shared.Cylinder, Palette.Sun, new Vector3(0, 0, 0), new Vector3(1.62f, 0.08f, 1.62f));
-        Props.Apple(room, new Vector3(2.1f, 0.85f, 2.4f), 0.35f);
-        Props.Part(room, "Desk", box, Palette.Maple, new Vector3(2.1f, 0.62f, 2.4f), new Vector3(1.2f, 0.08f, 0.7f));
-        Props.Part(room, "Desk leg", box, Palette.Walnut, new Vector3(2.1f, 0.3f, 2.4f), new Vector3(0.9f, 0.6f, 0.5f));
+        foreach (var b in L.Room) Props.Part(room, b.name, b.mesh ?? MeshFactory.Shared.Box, b.color, b.at, b.size);
+        Props.Apple(room, L.AppleAt, L.APPLE_SIZE);
 
         var row = new SceneObject("TeacherRow");
         var skins = TeacherLook.Skins;
@@ -38,7 +29,7 @@ public static class TeacherSelectionScene
         for (int i = 0; i < skins.Length; i++)
         {
             var m = TeacherLook.Build(skins[i], row.transform);
-            m.transform.localPosition = new Vector3(i * SPACING, 0.12f, 0);
+            m.transform.localPosition = new Vector3(i * SPACING, L.STAGE_TOP, 0);
             m.transform.localRotation = Rotations.Euler(0, 0, 0);
             models[i] = m.transform;
         }
@@ -68,6 +59,7 @@ public static class TeacherSelectionScene
         var gm = SceneKit.Standard();
         var c = canvas.AddComponent<TeacherSelectionController>();
         c.skins = skins; c.row = row.transform; c.models = models; c.nameLabel = name; c.dots = dots;
+        c.dotOn = Palette.Sun; c.dotOff = Palette.Track; c.spacing = SPACING;
         c.selectButton = select; c.previousButton = prev; c.nextButton = next; c.gameManager = gm;
         prev.onClick.AddListener(c.Previous);
         next.onClick.AddListener(c.Next);

@@ -1,0 +1,50 @@
+using Slatebrook.Engine;
+using Slatebrook.Game.Core;
+
+namespace Slatebrook.Game.Online;
+
+/// <summary>
+/// For window checks: once the record is loaded, optionally asks the server for generated players (its admin
+/// switch must be on), then opens the world ranking, the own card, the country chooser or the sign-in dialog.
+/// </summary>
+public sealed class RankingCheckDriver : SceneComponent
+{
+    public enum Show { World, WorldFindMe, Card, Countries, SignIn }
+    public Show show;
+    public int addPlayers;
+    public string playerName;
+    int stage;
+    float wait;
+
+    protected override void Update()
+    {
+        var oc = OnlineController.instance;
+        if (oc == null || OnlineController.player == null || RankingHub.rankingPanel == null) return;
+        switch (stage)
+        {
+            case 0:
+                if (playerName != null) Prefs.Name = playerName;
+                if (addPlayers > 0) oc.AddPlayers(addPlayers);
+                stage = 1;
+                break;
+            case 1:
+                if (addPlayers > 0 && oc.timesAddPlayer == 0) return;
+                if (playerName != null) oc.UpdateGame();
+                stage = 2; wait = 0.5f;
+                break;
+            case 2:
+                if ((wait -= Time.deltaTime) > 0) return;
+                if (show is Show.World or Show.WorldFindMe) RankingHub.rankingPanel.GetComponentInParent<Popup>().Show();
+                else RankingHub.playerInfoPanel.ShowMyInfo();
+                if (show == Show.Countries) RankingHub.countrySelect.Show();
+                stage = 3; wait = 2.2f;
+                break;
+            case 3:
+                if ((wait -= Time.deltaTime) > 0) return;
+                if (show == Show.WorldFindMe) RankingHub.rankingPanel.Find();
+                if (show == Show.SignIn) FacebookManager.instance?.Login();
+                stage = 4;
+                break;
+        }
+    }
+}
