@@ -11,6 +11,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         BootScenes.Register();
+        DirectBootScene.Register();
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
         CastCheckScene.Register();
