@@ -8,6 +8,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Npgsql;
 using Slatebrook.Protocol;
+using Slatebrook.TestSupport.Services;
 using Xunit;
 
 namespace Slatebrook.Server.Tests;
@@ -47,7 +48,7 @@ public class InstanceKillTests
     public async Task KillingOneOfThreeUnderWriteLoadLosesNoAcknowledgedWrite()
     {
         var (pg, redis) = (services.NewDatabase(), services.NewRedis());
-        var instances = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => ServerProcess.StartAsync(pg, redis)));
+        var instances = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => ServerProcess.StartAsync(pg, redis, ScaleServices.HandleSecret)));
         try
         {
             var client = new Rotation(instances.Select(i => i.BaseUrl + "Slatebrook"));

@@ -4,7 +4,7 @@ using System.IO;
 using System.Net.Http;
 using System.Threading.Tasks;
 
-namespace Slatebrook.Server.Tests;
+namespace Slatebrook.TestSupport.Services;
 
 /// <summary>The standalone server in a process of its own, so a test can kill it outright (kill -9).</summary>
 public sealed class ServerProcess : IDisposable
@@ -17,17 +17,17 @@ public sealed class ServerProcess : IDisposable
     ServerProcess(Process p, int port, string dataDir) { process = p; Port = port; DataDir = dataDir; }
 
     /// <summary>Starts one instance on PostgreSQL and Redis and waits until it answers.</summary>
-    public static async Task<ServerProcess> StartAsync(string pg, string redis)
+    public static async Task<ServerProcess> StartAsync(string pg, string redis, string handleSecret)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Slatebrook.Server.dll");
-        int port = TestSupport.Services.Proc.FreePort();
-        var dataDir = TestServer.NewDir();
+        int port = Proc.FreePort();
+        var dataDir = Path.Combine(Path.GetTempPath(), "slatebrook-instance-" + Guid.NewGuid().ToString("N"));
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --port {port} --data-dir \"{dataDir}\" --storage postgres --ranks redis")
         { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // Connection strings go through the environment, not the command line (visible to every user).
         psi.Environment["SLATEBROOK_ConnectionStrings__Postgres"] = pg;
         psi.Environment["SLATEBROOK_ConnectionStrings__Redis"] = redis;
-        psi.Environment["SLATEBROOK_HandleSecret"] = ScaleServices.HandleSecret;
+        psi.Environment["SLATEBROOK_HandleSecret"] = handleSecret;
         psi.Environment["SLATEBROOK_CreateBurst"] = "100000";
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
