@@ -247,7 +247,9 @@ public sealed partial class PlayerService
                 return;
             }
             row ??= s.InsertFresh(w, p.userId, now);
-            s.TryPositions(row.Id, out var was);
+            // The old place only marks cached pages stale; a shared store caches none, so it skips the lookup.
+            RankPositions was = default;
+            if (!s.shared) s.TryPositions(row.Id, out was);
             string oldCountry = row.Country;
             if (p.name != null) row.Name = p.name;
             if (p.country != null) row.Country = p.country;

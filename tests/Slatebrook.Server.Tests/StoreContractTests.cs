@@ -142,12 +142,12 @@ public class StoreContractTests
             await t.ScoreAsync(ids[i], i % 2 == 0 ? 12 : 12 + i,
                 p => { p.name = "Name" + n; p.country = n < 2 ? "FR" : "JP"; p.data = "{\"i\":" + n + "}"; });
         }
-        await t.GetAsync("/getUserIdFB/4242/Keep1");
+        Assert.Equal(HttpStatusCode.OK, (await t.MapSocialAsync("4242", "Keep1")).status);
         var before = await Snapshot(t, ids);
         await t.StopAsync();
         await t.StartAgainAsync();
         Assert.Equal(before, await Snapshot(t, ids));
-        Assert.Equal("Keep1", t.Open((await t.GetAsync("/getUserIdFB/4242/Else")).body));
+        Assert.Equal("Keep1", t.Open((await t.MapSocialAsync("4242", "Else")).body));
         // A score reached before the restart still beats the same score reached after it.
         await t.ScoreAsync("Late", 12);
         var order = (await t.RankAsync("Late", "")).top100.Select(x => x.userId).ToList();
