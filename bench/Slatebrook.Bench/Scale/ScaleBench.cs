@@ -82,6 +82,8 @@ public static class ScaleBench
         finally { TryDelete(sqliteDir); }
         Console.WriteLine($"  1 instance, SQLite              {single}");
         Console.WriteLine($"  3 instances, PostgreSQL + Redis {scaled}");
+        Console.WriteLine($"    by route, 1 SQLite: {single.Routes}");
+        Console.WriteLine($"    by route, 3 shared: {scaled.Routes}");
         Console.WriteLine($"  ratio 3/1: rate {scaled.Rate / single.Rate:0.00}x   p50 {scaled.P50 / single.P50:0.00}x   p99 {scaled.P99 / single.P99:0.00}x   load {Load()}");
 
         // ---- /rank on Redis at scale, and start-up against populated stores ----
@@ -90,6 +92,8 @@ public static class ScaleBench
 
     sealed record Result(double Rate, double P50, double P99, double Max, long Errors)
     {
+        public string Routes { get; set; }
+
         public override string ToString() =>
             $"{Rate,9:N0} req/s   p50 {P50,6:0.00}  p99 {P99,6:0.00}  max {Max,7:0.0} ms{(Errors > 0 ? $"   {Errors} not 200" : "")}";
     }
@@ -202,20 +206,34 @@ public static class ScaleBench
     static StringContent Sealed(string sealedText) => new(sealedText, new UTF8Encoding(false), "application/json");
 
     // 70% /getPlayer, 25% /updateGame, 5% /rank; one request in flight per client.
-    static Task<Result> Drive(World w, TimeSpan duration) =>
-        Measure(w.Get.Length, duration, async (c, r) =>
+    static async Task<Result> Drive(World w, TimeSpan duration)
+    {
+        var byRoute = new[] { new List<double>(), new List<double>(), new List<double>() };
+        var result = await Measure(w.Get.Length, duration, async (c, r) =>
         {
             int x = r.Next(100);
+            int route = x < 70 ? 0 : x < 95 ? 1 : 2;
+            long t0 = Stopwatch.GetTimestamp();
             HttpResponseMessage resp;
-            if (x < 70) resp = await w.Http.GetAsync(w.Host[c] + w.Get[c]);
-            else if (x < 95) resp = await w.Http.PostAsync(w.Host[c] + "/updateGame", Sealed(w.Update[c][r.Next(8)]));
+            if (route == 0) resp = await w.Http.GetAsync(w.Host[c] + w.Get[c]);
+            else if (route == 1) resp = await w.Http.PostAsync(w.Host[c] + "/updateGame", Sealed(w.Update[c][r.Next(8)]));
             else resp = await w.Http.PostAsync(w.Host[c] + "/rank", Sealed(w.Rank[c][r.Next(4)]));
             using (resp)
             {
                 await resp.Content.ReadAsByteArrayAsync();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                lock (byRoute[route]) byRoute[route].Add(ms);
                 return (int)resp.StatusCode == 200;
             }
         });
+        result.Routes = string.Join("   ", new[] { "getPlayer", "updateGame", "rank" }.Select((name, i) =>
+        {
+            var a = byRoute[i].ToArray();
+            Array.Sort(a);
+            return a.Length == 0 ? name + " -" : $"{name} p50 {a[a.Length / 2]:0.0} p99 {a[Math.Min(a.Length - 1, (int)(a.Length * 0.99))]:0.0}";
+        }));
+        return result;
+    }
 
     static async Task<Result> Measure(int clients, TimeSpan duration, Func<int, Random, Task<bool>> request)
     {

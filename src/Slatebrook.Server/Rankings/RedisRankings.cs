@@ -88,17 +88,28 @@ public sealed class RedisRankings : IRankings, ISharedRankings, IDisposable
 
     // ---- scripts: each a single step in Redis, so other instances never see half of one ----
 
+    // Sets the player and answers its positions and best positions in the same step: a write needs
+    // all three, and each round trip is time the single writer thread spends waiting.
+    // KEYS: world, country-of, built, best-country, best-world; ARGV: id, score, country, country prefix.
     const string SetScript = @"
-if redis.call('EXISTS', KEYS[3]) == 0 then return 0 end
-local old = redis.call('HGET', KEYS[2], ARGV[1])
+if redis.call('EXISTS', KEYS[3]) == 0 then return {0} end
+local id = ARGV[1]
+local old = redis.call('HGET', KEYS[2], id)
 if old and old ~= ARGV[3] then
-  redis.call('ZREM', ARGV[4] .. old, ARGV[1])
-  redis.call('HDEL', KEYS[4], ARGV[1])
+  redis.call('ZREM', ARGV[4] .. old, id)
+  redis.call('HDEL', KEYS[4], id)
 end
-redis.call('ZADD', KEYS[1], ARGV[2], ARGV[1])
-redis.call('ZADD', ARGV[4] .. ARGV[3], ARGV[2], ARGV[1])
-if old ~= ARGV[3] then redis.call('HSET', KEYS[2], ARGV[1], ARGV[3]) end
-return 1";
+redis.call('ZADD', KEYS[1], ARGV[2], id)
+local ckey = ARGV[4] .. ARGV[3]
+redis.call('ZADD', ckey, ARGV[2], id)
+if old ~= ARGV[3] then redis.call('HSET', KEYS[2], id, ARGV[3]) end
+local w = redis.call('ZREVRANK', KEYS[1], id) + 1
+local c = redis.call('ZREVRANK', ckey, id) + 1
+local bw = tonumber(redis.call('HGET', KEYS[5], id) or '0')
+if bw == 0 or w < bw then bw = w; redis.call('HSET', KEYS[5], id, w) end
+local bc = tonumber(redis.call('HGET', KEYS[4], id) or '0')
+if bc == 0 or c < bc then bc = c; redis.call('HSET', KEYS[4], id, c) end
+return {1, w, c, bw, bc}";
 
     const string PositionsScript = @"
 if redis.call('EXISTS', KEYS[5]) == 0 then return redis.error_reply('NOTBUILT rankings being built') end
@@ -165,25 +176,37 @@ return 0";
     /// <summary>Unused: these rankings load themselves (<see cref="LoadFrom"/>), never from a list held by one instance.</summary>
     public void Load(IReadOnlyList<RankEntry> entries) => throw new NotSupportedException("shared rankings load from the store");
 
+    // What the last Set on this thread answered, so the writer's Positions and Best right after it cost nothing.
+    [ThreadStatic] static (RedisRankings Owner, long Id, RankPositions At, RankPositions Best) lastSet;
+
     public void Set(RankEntry e)
     {
         recent.Enqueue((e.Id, Environment.TickCount64));
-        if (!TrySet(e)) unsynced[e.Id] = 0;
+        lastSet = default;
+        if (TrySet(e, out var at, out var best)) lastSet = (this, e.Id, at, best);
+        else unsynced[e.Id] = 0;
     }
 
-    bool TrySet(RankEntry e)
+    bool TrySet(RankEntry e) => TrySet(e, out _, out _);
+
+    bool TrySet(RankEntry e, out RankPositions at, out RankPositions best)
     {
+        at = best = default;
         try
         {
-            var r = Db.ScriptEvaluate(SetScript, new[] { world, countries, built, bestCountry },
+            var r = (RedisResult[])Db.ScriptEvaluate(SetScript, new[] { world, countries, built, bestCountry, bestWorld },
                 new RedisValue[] { e.Id, Encode(e.Score, e.Reach), e.Country ?? "", prefix + "c:" });
-            return (int)r == 1;
+            if ((int)r[0] != 1) return false;
+            at = new RankPositions((int)r[1], (int)r[2]);
+            best = new RankPositions((int)r[3], (int)r[4]);
+            return true;
         }
         catch (Exception ex) when (IsRedisFault(ex)) { return false; }
     }
 
     public RankPositions Positions(long id)
     {
+        if (lastSet.Owner == this && lastSet.Id == id) return lastSet.At;
         var r = (RedisResult[])Run(() => Db.ScriptEvaluate(PositionsScript,
             new[] { world, countries, bestWorld, bestCountry, built }, new RedisValue[] { id, prefix + "c:" }));
         return new RankPositions((int)r[0], (int)r[1]);
@@ -191,6 +214,12 @@ return 0";
 
     public RankPositions Best(long id)
     {
+        if (lastSet.Owner == this && lastSet.Id == id)
+        {
+            var b = lastSet.Best;
+            lastSet = default; // once: a page read later may lower it further
+            return b;
+        }
         var r = (RedisResult[])Run(() => Db.ScriptEvaluate(BestScript, new[] { bestWorld, bestCountry, built }, new RedisValue[] { id }));
         static int Of(RedisResult v) { int b = (int)v; return b <= 0 ? int.MaxValue : b; }
         return new RankPositions(Of(r[0]), Of(r[1]));
