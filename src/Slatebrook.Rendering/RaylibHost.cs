@@ -16,7 +16,7 @@ public sealed class HostOptions
     public int frames;
     /// <summary>PNG of the last frame, or null.</summary>
     public string screenshotPath;
-    /// <summary>0 draws as fast as possible.</summary>
+    /// <summary>Frame cap until the game asks for one (<see cref="Application.targetFrameRate"/>); 0 draws as fast as possible.</summary>
     public int targetFps = 60;
     public bool msaa;
 }
@@ -30,7 +30,9 @@ public sealed class RaylibHost : IInputSource, IDisposable
     public const float FixedStep = 1f / 60f;
     readonly HostOptions options;
     RaylibRenderer renderer;
-    bool quit, windowOpen;
+    volatile bool quit;
+    bool windowOpen;
+    int appliedFps = int.MinValue;
     Vector2 lastMouse = new(float.NaN, float.NaN);
     bool lastButton;
     /// <summary>Called after each frame (benchmarks read <see cref="RenderStats"/> here).</summary>
@@ -41,7 +43,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
 
     public RaylibHost(HostOptions options) { this.options = options ?? new HostOptions(); }
 
-    /// <summary>Asks the loop to stop after the current frame.</summary>
+    /// <summary>Asks the loop to stop after the current frame; safe from any thread (signal handlers).</summary>
     public void RequestQuit() => quit = true;
 
     /// <summary>Opens the window and makes this host the engine's renderer and input source.</summary>
@@ -56,7 +58,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
         windowOpen = true;
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.targetFps > 0) Raylib.SetTargetFPS(options.targetFps);
+        ApplyFrameRate();
         renderer = new RaylibRenderer();
         EngineLoop.renderer = renderer;
         Input.source = this;
@@ -71,6 +73,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
         while (!quit)
         {
             if (Raylib.WindowShouldClose()) { quit = true; break; } // true for one frame only: latch it
+            ApplyFrameRate();
             bool lastFrame = options.frames > 0 && FramesRun + 1 >= options.frames;
             if (lastFrame && options.screenshotPath != null) renderer.screenshotPath = options.screenshotPath;
             double now = clock.Elapsed.TotalSeconds;
@@ -89,6 +92,17 @@ public sealed class RaylibHost : IInputSource, IDisposable
         }
         World.NotifyQuit();
         return 0;
+    }
+
+    /// <summary>The rate the game asked for (boot sets it), else the host's own.</summary>
+    public int FrameRate => Application.targetFrameRate > 0 ? Application.targetFrameRate : options.targetFps;
+
+    void ApplyFrameRate()
+    {
+        int fps = FrameRate;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
     }
 
     // ---- input ----

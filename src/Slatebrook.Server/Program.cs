@@ -27,10 +27,10 @@ catch (ArgumentException e)
 }
 
 using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-// SIGTERM: stop like Ctrl+C so the database is closed cleanly.
-using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(
-    System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+// SIGINT, SIGTERM and SIGHUP stop it cleanly, so the database is closed; a second one ends it at once.
+using var signals = new ShutdownSignals(
+    name => { Console.Error.WriteLine($"slatebrook-server: {name}; stopping (send it again to stop at once)"); stop.Cancel(); },
+    (name, code) => { Console.Error.WriteLine($"slatebrook-server: {name} again; stopping at once"); Environment.Exit(code); });
 
 await using var server = await GameServer.StartAsync(options, stop.Token);
 Console.WriteLine($"Slatebrook server on {server.BaseUrl} (prefixes {string.Join(",", options.Prefixes)}), database {options.DatabasePath}");

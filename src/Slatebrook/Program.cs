@@ -4,6 +4,8 @@ using Slatebrook.Game.Autoplay;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes;
+using Slatebrook.Game.Scenes.Boot;
+using Slatebrook.Server;
 
 namespace Slatebrook;
 
@@ -14,6 +16,9 @@ public static class Program
 
     /// <summary>The scene opened when no --scene is given: the boot scene once the game registers it.</summary>
     public const string BootScene = "Loading";
+
+    /// <summary>How long quitting waits for the last write-back to reach the server.</summary>
+    public static readonly TimeSpan LastWriteTimeout = TimeSpan.FromSeconds(3);
 
     public static int Main(string[] args)
     {
@@ -28,20 +33,11 @@ public static class Program
         // Raylib cannot report a missing display; it crashes inside InitWindow. Check first.
         if (!DisplayProbe.HasDisplay()) { Console.Error.WriteLine(NoDisplayMessage); return 1; }
 
-        try { DeviceStore.Open(options.DataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"slatebrook: cannot use the data folder {options.DataDir}: {e.Message}");
-            return 1;
-        }
-
         if (!EmbeddedServer.ApplyPayloadKeySetting())
         {
             Console.Error.WriteLine($"slatebrook: {EmbeddedServer.PayloadKeyVariable} must be the Base64 text of 16 bytes");
             return 2;
         }
-        new GameSetup { dataDir = options.DataDir, autoplay = options.Autoplay, externalServer = options.ExternalServer }.Apply();
-        Engine.Random.InitState(options.Seed ?? Environment.TickCount);
         RegisterScenes();
         string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);
         if (!SceneManager.IsRegistered(scene))
@@ -50,8 +46,6 @@ public static class Program
             return 2;
         }
 
-        var server = options.ExternalServer ? null : EmbeddedServer.Start(options.DataDir);
-        int code;
         var host = new RaylibHost(new HostOptions
         {
             windowWidth = options.WindowWidth,
@@ -60,28 +54,64 @@ public static class Program
             frames = options.Frames,
             screenshotPath = options.Screenshot,
         });
+        // A signal quits the way closing the window does; a second one while that runs quits at once.
+        using var signals = new ShutdownSignals(
+            name => { Console.Error.WriteLine($"slatebrook: {name}; quitting (send it again to quit at once)"); host.RequestQuit(); },
+            (name, code) => { Console.Error.WriteLine($"slatebrook: {name} again; quitting at once"); Environment.Exit(code); });
+
+        DataFolder folder = null;
+        RunningServer server = null;
         try
         {
-            SceneManager.LoadScene(scene);
-            if (options.Autoplay) Game.Autoplay.AutoplayBot.Begin();
-            code = host.Run(); // ends with the quit notification, which starts the last write-back
-            if (options.Screenshot != null && host.Renderer != null && !host.Renderer.lastScreenshotOk) code = 1;
+            // Expected start-up conditions (a second copy, an unusable folder) are one line each, never a stack trace.
+            folder = DataFolder.Claim(options.DataDir);
+            DeviceStore.Open(options.DataDir);
+            new GameSetup { dataDir = options.DataDir, autoplay = options.Autoplay, externalServer = options.ExternalServer }.Apply();
+            Engine.Random.InitState(options.Seed ?? Environment.TickCount);
+            if (!options.ExternalServer) server = EmbeddedServer.Start(options.DataDir);
+            return Run(host, options, scene);
+        }
+        catch (StartupException e)
+        {
+            Console.Error.WriteLine(e is DataFolderException ? "slatebrook: " + e.Message : e.Message);
+            return 1;
+        }
+        catch (Exception e) when (IsDataFolderFault(e))
+        {
+            Console.Error.WriteLine($"slatebrook: cannot use the data folder {options.DataDir}: {e.GetBaseException().Message.Replace('\n', ' ')}");
+            return 1;
         }
         finally
         {
             host.Dispose();
             // Quitting loses nothing: the last write-back gets up to 3 s to reach the server.
-            if (!Game.Online.OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)))
+            if (!OnlineController.WaitForPendingWrites(LastWriteTimeout))
                 Console.Error.WriteLine("slatebrook: the last save did not reach the server in time.");
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            folder?.Dispose();
         }
+    }
+
+    static int Run(RaylibHost host, AppOptions options, string scene)
+    {
+        // A scene that needs the player record gets it the way boot does, from the configured server.
+        DirectBootScene.Open(scene);
+        if (options.Autoplay) AutoplayBot.Begin();
+        int code = host.Run(); // ends with the quit notification, which starts the last write-back
+        if (options.Screenshot != null && host.Renderer != null && !host.Renderer.lastScreenshotOk) code = 1;
         return code;
     }
+
+    // Faults of the disk under the data folder (read-only, full, removed) while the game runs.
+    static bool IsDataFolderFault(Exception e) =>
+        e.GetBaseException() is System.Data.Common.DbException or UnauthorizedAccessException
+        || (e.GetBaseException() is IOException io && (io.HResult & 0xFFFF) is 28 or 30);
 
     /// <summary>Every scene the executable can open: the engine's check scene and the game's scenes.</summary>
     public static void RegisterScenes()
     {
         Checks.EngineCheckScene.Register();
         Game.Scenes.GameScenes.RegisterAll();
+        DirectBootScene.withoutRecord.Add(Checks.EngineCheckScene.Name);
     }
 }

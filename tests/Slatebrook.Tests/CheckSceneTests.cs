@@ -38,3 +38,30 @@ public class CheckSceneTests
         Assert.Equal("Tapped 2×", label.text);
     }
 }
+
+public class FrameRateTests
+{
+    [Theory]
+    [InlineData("Loading")]
+    [InlineData("DirectBoot")]
+    public void TheRateBootSetsIsTheOneTheWindowUses(string boot)
+    {
+        var host = new HeadlessHost(1);
+        Program.RegisterScenes();
+        var window = new Slatebrook.Rendering.RaylibHost(new Slatebrook.Rendering.HostOptions { targetFps = 0 });
+        Assert.Equal(0, window.FrameRate); // nothing asked yet: the host's own cap
+        Game.Online.OnlineController.Http = new NoServer();
+        try
+        {
+            host.Load(boot);
+            Assert.Equal(60, window.FrameRate);
+        }
+        finally { Game.Online.OnlineController.Http = null; }
+    }
+
+    sealed class NoServer : Game.Online.IGameHttp
+    {
+        public Game.Online.GameRequest Get(string url) { var r = new Game.Online.GameRequest("GET", url); r.Fail("no server in this test"); return r; }
+        public Game.Online.GameRequest Post(string url, string body, string contentType) => Get(url);
+    }
+}

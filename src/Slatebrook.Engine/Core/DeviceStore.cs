@@ -19,12 +19,26 @@ public static class DeviceStore
     /// <summary>The file in use, or null when the store lives only in memory (tests).</summary>
     public static string FilePath => path;
 
-    /// <summary>Opens the store in <paramref name="dataDir"/>; a missing file gives an empty store, a corrupt one is kept as ".bad".</summary>
+    /// <summary>Suffix of the last good copy kept beside the file; every write renews it after the file itself.</summary>
+    public const string BackupSuffix = ".bak";
+
+    /// <summary>
+    /// Set by <see cref="Open"/> when neither the file nor its last good copy could be read and the store started
+    /// empty: the reason, for the game to show. Null otherwise.
+    /// </summary>
+    public static string StartedAfresh { get; private set; }
+
+    /// <summary>
+    /// Opens the store in <paramref name="dataDir"/>. A missing file gives an empty store. A corrupt one is kept as
+    /// ".bad" and the last good copy (".bak") is restored; only when that is unreadable too does the store start
+    /// empty (<see cref="StartedAfresh"/>).
+    /// </summary>
     public static void Open(string dataDir)
     {
         lock (gate)
         {
             strings.Clear(); ints.Clear();
+            StartedAfresh = null;
             if (dataDir == null) { path = null; return; }
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -35,24 +49,58 @@ public static class DeviceStore
                 return;
             }
             path = Path.Combine(dataDir, FileName);
-            if (!File.Exists(path)) { Log.Info($"Device store: no file at {path}, starting empty."); return; }
+            string backup = path + BackupSuffix;
+            bool hasMain = File.Exists(path), hasBackup = File.Exists(backup);
+            if (!hasMain && !hasBackup) { Log.Info($"Device store: no file at {path}, starting empty."); return; }
+            string fault = null;
+            if (hasMain)
+            {
+                fault = TryLoad(path);
+                if (fault == null) return;
+                try { File.Copy(path, path + ".bad", true); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+            string backupFault = hasBackup ? TryLoad(backup) : "there is no last good copy";
+            if (backupFault == null)
+            {
+                // A crash between the two renames of a save leaves only the copy; a damaged file is set aside as .bad.
+                Log.Warning(hasMain
+                    ? $"Device store: {path} is unreadable ({fault}); restored the last good copy {backup} (the damaged file is kept as {path}.bad)."
+                    : $"Device store: {path} is missing; restored the last good copy {backup}.");
+                Save();
+                return;
+            }
+            strings.Clear(); ints.Clear();
+            StartedAfresh = $"{path} is unreadable ({fault}) and so is its last good copy ({backupFault})";
+            Log.Error($"Device store: {StartedAfresh}; starting afresh (the damaged file is kept as {path}.bad).");
             try
             {
-                var bytes = File.ReadAllBytes(path);
-                using var doc = JsonDocument.Parse(bytes);
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new JsonException("root is not an object");
-                if (root.TryGetProperty("strings", out var s) && s.ValueKind == JsonValueKind.Object)
-                    foreach (var p in s.EnumerateObject()) if (p.Value.ValueKind == JsonValueKind.String) strings[p.Name] = p.Value.GetString();
-                if (root.TryGetProperty("ints", out var i) && i.ValueKind == JsonValueKind.Object)
-                    foreach (var p in i.EnumerateObject()) if (p.Value.TryGetInt32(out var v)) ints[p.Name] = v;
+                File.Delete(path);
+                if (hasBackup) File.Move(backup, backup + ".bad", true);
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or DecoderFallbackException)
-            {
-                Log.Error($"Device store: {path} is unreadable ({e.GetType().Name}); kept as {path}.bad and starting empty.");
-                strings.Clear(); ints.Clear();
-                try { File.Copy(path, path + ".bad", true); File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    // Reads one file into the store; the reason it could not, or null.
+    static string TryLoad(string file)
+    {
+        strings.Clear(); ints.Clear();
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("root is not an object");
+            if (root.TryGetProperty("strings", out var s) && s.ValueKind == JsonValueKind.Object)
+                foreach (var p in s.EnumerateObject()) if (p.Value.ValueKind == JsonValueKind.String) strings[p.Name] = p.Value.GetString();
+            if (root.TryGetProperty("ints", out var i) && i.ValueKind == JsonValueKind.Object)
+                foreach (var p in i.EnumerateObject()) if (p.Value.TryGetInt32(out var v)) ints[p.Name] = v;
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or DecoderFallbackException)
+        {
+            strings.Clear(); ints.Clear();
+            return e is JsonException ? "not valid JSON" : e.GetType().Name;
         }
     }
 
@@ -69,23 +117,30 @@ public static class DeviceStore
     public static void DeleteKey(string key) { lock (gate) { if (strings.Remove(key) | ints.Remove(key)) Save(); } }
     public static void DeleteAll() { lock (gate) { strings.Clear(); ints.Clear(); Save(); } }
 
+    // Writes the file, then its copy, each through a temporary file that replaces it: at every moment at least
+    // one of the two is whole, and the copy ends up holding the same good state as the file.
     static void Save()
     {
         if (path == null) return;
-        var json = Serialize();
-        var tmp = path + ".tmp";
+        var bytes = Encoding.UTF8.GetBytes(Serialize());
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = Encoding.UTF8.GetBytes(json);
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(true);
-            }
-            File.Move(tmp, path, true);
+            WriteReplacing(path, bytes);
+            WriteReplacing(path + BackupSuffix, bytes);
         }
         catch (IOException e) { Log.Error($"Device store: could not write {path}: {e.Message}"); }
         catch (UnauthorizedAccessException e) { Log.Error($"Device store: could not write {path}: {e.Message}"); }
+    }
+
+    static void WriteReplacing(string file, byte[] bytes)
+    {
+        var tmp = file + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes, 0, bytes.Length);
+            fs.Flush(true);
+        }
+        File.Move(tmp, file, true);
     }
 
     static string Serialize()

@@ -7,4 +7,6 @@ public static class GameOptions
     public static bool autoplay;
     /// <summary>The server runs elsewhere; nothing is started in-process.</summary>
     public static bool externalServer;
+    /// <summary>"host:port" of the server this process started for this run, or null; it is the one played against.</summary>
+    public static string embeddedServer;
 }

@@ -29,6 +29,8 @@ public sealed class GameSetup
     public bool autoplay;
     /// <summary>The server runs elsewhere; nothing is started in-process.</summary>
     public bool externalServer;
+    /// <summary>"host:port" of the server this process runs for itself; null: none yet (the executable sets it once started).</summary>
+    public string embeddedServer;
 
     /// <summary>Puts this set-up in force.</summary>
     public void Apply()
@@ -41,5 +43,6 @@ public sealed class GameSetup
         GamePaths.DataDir = dataDir;
         GameOptions.autoplay = autoplay;
         GameOptions.externalServer = externalServer;
+        GameOptions.embeddedServer = embeddedServer;
     }
 }

@@ -19,6 +19,7 @@ public sealed class ResultsFlow : SceneComponent
         if (collecting) return;
         collecting = true;
         foreach (var b in controls) if (b != null) b.interactable = false;
+        Log.Info("Results: collecting " + wallet.CashedCurrency + " apples");
         wallet.PlayCashedAppleGen();
         Timer.Schedule(this, HOME_DELAY, () => GameManager.instance?.LoadHomeScene());
     }

@@ -58,6 +58,8 @@ public sealed class ScoreUIController : SceneComponent
         Timer.Schedule(this, REVEAL_DELAY, Reveal);
         if (mul3PaymentText != null) mul3PaymentText.text = (reward * 3).ToString();
         if (WalletManager.Singleton != null) WalletManager.Singleton.CashedCurrency = reward;
+        // The class has ended: its level, score and place in the rotation are written back at once.
+        OnlineController.WriteBackNow();
     }
 
     void Reveal()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Online;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Core;
 
@@ -103,6 +104,12 @@ public sealed class WalletManager : SceneComponent
             // The remainder rides on the last apple, from the cached amount as it is now.
             if (i == APPLE_COUNT - 1) Prefs.Apple += CashedCurrency - share * APPLE_COUNT;
             UpdateUi();
+            // Everything earned is in the store now: write it back at once, so a crash right after loses nothing.
+            if (i == APPLE_COUNT - 1)
+            {
+                Log.Info("Wallet: the last apple has landed; balance " + Prefs.Apple);
+                OnlineController.WriteBackNow();
+            }
         }
         if (particleSystem != null)
         {

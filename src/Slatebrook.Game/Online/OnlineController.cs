@@ -4,6 +4,7 @@ using System.Globalization;
 using Newtonsoft.Json;
 using Slatebrook.Engine;
 using Slatebrook.Protocol;
+using Slatebrook.Game.Platform.RemoteConfig;
 using Random = Slatebrook.Engine.Random;
 using Slatebrook.Game.Core;
 
@@ -115,6 +116,19 @@ public class OnlineController : SceneComponent
         StartCoroutine(AddPlayers_CR(num));
     }
 
+    /// <summary>
+    /// Writes the record back at once through the live client, if a record is held: for callers that have just
+    /// put something earned into the store (the last apple landed, a purchase, the end of a class), so a crash
+    /// right after cannot lose it. False when there was nothing to write or no client to write with.
+    /// </summary>
+    public static bool WriteBackNow()
+    {
+        var c = instance;
+        if (c == null || c.IsDestroyed || !c.isActiveAndEnabled || player == null) return false;
+        c.UpdateGame();
+        return true;
+    }
+
     /// <summary>Writes the record back; the score is capped at the server's total first.</summary>
     public void UpdateGame()
     {
@@ -125,15 +139,24 @@ public class OnlineController : SceneComponent
         StartCoroutine(UpdateGame_CR());
     }
 
-    /// <summary>The base address; each call moves on to the next host.</summary>
+    /// <summary>
+    /// The base address; each call moves on to the next host. An entry of <see cref="serverList"/> may carry its
+    /// own port ("host:port"); a bare host uses <see cref="port"/>. A request calls this once and logs what it got.
+    /// </summary>
     public string GetServerHost()
     {
         int hosts = local || serverList == null || serverList.Count == 0 ? 1 : serverList.Count;
         if (requestCount == -1) requestCount = Random.Range(0, hosts);
         requestCount = (requestCount + 1) % hosts;
-        string host = local ? LOCAL_HOST
-            : serverList == null || serverList.Count == 0 ? BUILT_IN_HOST
-            : serverList[requestCount];
+        if (local) return BaseAddress(LOCAL_HOST, port);
+        string entry = serverList == null || serverList.Count == 0 ? BUILT_IN_HOST : serverList[requestCount];
+        return RemoteConfigFile.TrySplit(entry, out var host, out var own) ? BaseAddress(host, own) : BaseAddress(entry, port);
+    }
+
+    static string BaseAddress(string host, int port)
+    {
+        host = (host ?? "").Trim();
+        if (host.Contains(':') && !host.StartsWith('[')) host = "[" + host + "]";
         return "http://" + host + ":" + port.ToString(CultureInfo.InvariantCulture) + "/";
     }
 
@@ -174,15 +197,18 @@ public class OnlineController : SceneComponent
 
     static string Segment(string s) => Uri.EscapeDataString(s ?? "");
 
-    string Url(string path) => GetServerHost() + Prefs.ServerPrefix + path;
+    string Url(string baseAddress, string path) => baseAddress + Prefs.ServerPrefix + path;
 
     // ---- stepwise tasks ----
 
     IEnumerator GetSetting_CR(Action action)
     {
-        Log.Info("Server " + GetServerHost());
-        var req = Http.Get(Url("/getSetting"));
-        Log.Info(Url("/getSetting"));
+        // One host per request: the log lines name the address used, and do not move the rotation on.
+        string host = GetServerHost();
+        Log.Info("Server " + host);
+        string url = Url(host, "/getSetting");
+        var req = Http.Get(url);
+        Log.Info(url);
         yield return req;
         if (IsRequestResultError(req))
         {
@@ -203,9 +229,10 @@ public class OnlineController : SceneComponent
 
     IEnumerator GetPlayer_CR(Action action)
     {
-        Log.Info("Server " + GetServerHost());
+        string host = GetServerHost();
+        Log.Info("Server " + host);
         if (string.IsNullOrEmpty(Prefs.UserId)) Prefs.UserId = RandomId();
-        var req = Http.Get(Url("/getPlayer/" + Segment(Prefs.UserId)));
+        var req = Http.Get(Url(host, "/getPlayer/" + Segment(Prefs.UserId)));
         yield return req;
         if (IsRequestResultError(req))
         {
@@ -224,7 +251,7 @@ public class OnlineController : SceneComponent
         var p = player;
         if (p == null) yield break;
         string body = GetGameJson();
-        string url = Url("/updateGame");
+        string url = Url(GetServerHost(), "/updateGame");
         var write = new PendingWrite(url, body, Http.Post(url, body, CONTENT_TYPE));
         lock (pendingWrites) pendingWrites.Add(write);
         yield return write.request;
@@ -256,7 +283,7 @@ public class OnlineController : SceneComponent
 
     IEnumerator UpdatePlayerRank_CR(string userId, int world, int country)
     {
-        var req = Http.Get(Url("/updateRank/" + Segment(userId) + "/" + world.ToString(CultureInfo.InvariantCulture)
+        var req = Http.Get(Url(GetServerHost(), "/updateRank/" + Segment(userId) + "/" + world.ToString(CultureInfo.InvariantCulture)
                               + "/" + country.ToString(CultureInfo.InvariantCulture)));
         yield return req;
         if (IsRequestResultError(req))
@@ -270,7 +297,7 @@ public class OnlineController : SceneComponent
 
     IEnumerator AddPlayers_CR(int num)
     {
-        var req = Http.Get(Url("/AddPlayers/" + num.ToString(CultureInfo.InvariantCulture) + "/"
+        var req = Http.Get(Url(GetServerHost(), "/AddPlayers/" + num.ToString(CultureInfo.InvariantCulture) + "/"
                               + timesAddPlayer.ToString(CultureInfo.InvariantCulture)));
         yield return req;
         if (IsRequestResultError(req)) { Log.Info("Error"); yield break; }
@@ -288,7 +315,11 @@ public class OnlineController : SceneComponent
     static void ShowNetworkInfoPanel()
     {
         var gm = GameManager.instance;
-        if (gm != null && !gm.IsDestroyed && gm.networkInfoPanel != null) gm.networkInfoPanel.Show();
+        if (gm != null && !gm.IsDestroyed && gm.networkInfoPanel != null)
+        {
+            Log.Warning("Game server unreachable; showing the network information panel.");
+            gm.networkInfoPanel.Show();
+        }
         else Log.Warning("Game server unreachable and no network information panel to show.");
     }
 
@@ -329,7 +360,10 @@ public class OnlineController : SceneComponent
                 if (!IsFailed(newest.request)) break;
                 if (attempts > MAX_RETRIES || clock.Elapsed >= timeout) break;
                 Thread.Sleep(50);
-                newest.request = Http.Post(newest.url, newest.body, CONTENT_TYPE);
+                // Like a retry in play, the next attempt takes the next host of the rotation.
+                var c = instance;
+                string url = c != null && !c.IsDestroyed ? c.Url(c.GetServerHost(), "/updateGame") : newest.url;
+                newest.request = Http.Post(url, newest.body, CONTENT_TYPE);
                 attempts++;
                 continue;
             }

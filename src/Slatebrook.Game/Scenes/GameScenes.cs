@@ -11,10 +11,12 @@ public static class GameScenes
     public static void RegisterAll()
     {
         BootScenes.Register();
+        DirectBootScene.Register();
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
         CastCheckScene.Register();
         RankingCheckScene.Register();
         Class.ClassScenes.Register();
+        ActivityPropsCheckScene.Register();
     }
 }

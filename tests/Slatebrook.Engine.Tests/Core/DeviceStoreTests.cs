@@ -49,7 +49,7 @@ public sealed class DeviceStoreTests : IDisposable
         Assert.Equal("now a string", DeviceStore.GetString("kind"));
         Assert.Equal(0, DeviceStore.GetInt("kind"));
         Assert.Equal(5, DeviceStore.GetInt("missing", 5));
-        Assert.Equal(new[] { StoreFile }, Directory.GetFiles(dir));
+        Assert.Equal(new[] { StoreFile, StoreFile + DeviceStore.BackupSuffix }, Directory.GetFiles(dir).Order());
 
         DeviceStore.DeleteAll();
         DeviceStore.Open(dir);
@@ -73,7 +73,7 @@ public sealed class DeviceStoreTests : IDisposable
     [InlineData("{\"strings\": {\"a\": \"b\"")]
     [InlineData("{\"ints\": {\"n\": \"seven\"}}")]
     [InlineData("\u0000\u0001\u0002")]
-    public void ACorruptFileIsKeptAsBadAndReplacedByAnEmptyStore(string content)
+    public void ACorruptFileWithNoGoodCopyIsKeptAsBadAndTheStoreStartsAfresh(string content)
     {
         Directory.CreateDirectory(dir);
         File.WriteAllText(StoreFile, content);
@@ -84,11 +84,62 @@ public sealed class DeviceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(StoreFile + ".bad"));
         Assert.False(File.Exists(StoreFile));
         Assert.Contains(lines, l => l.level == LogLevel.Error && l.line.Contains(".bad"));
+        Assert.NotNull(DeviceStore.StartedAfresh);
 
         // The store works on: the next write makes a good file.
         DeviceStore.SetInt("n", 9);
         DeviceStore.Open(dir);
         Assert.Equal(9, DeviceStore.GetInt("n"));
+    }
+
+    [Theory]
+    [InlineData("{\"strings\": {\"UserId\": \"Ab")]   // cut short
+    [InlineData("\u0000\u0000\u0000")]                   // zeroed
+    [InlineData(null)]                                 // gone: a crash between the two renames of a save
+    public void ADamagedOrMissingFileIsRestoredFromItsLastGoodCopy(string damage)
+    {
+        DeviceStore.Open(dir);
+        DeviceStore.SetString("UserId", "AbCdEfGhIjKlMnOpQrS");
+        DeviceStore.SetString("teacher", "sk1"); // the teacher is the last write, and the copy holds it
+        if (damage == null) File.Delete(StoreFile); else File.WriteAllText(StoreFile, damage);
+        lines.Clear();
+
+        DeviceStore.Open(dir);
+
+        Assert.Equal("AbCdEfGhIjKlMnOpQrS", DeviceStore.GetString("UserId"));
+        Assert.Equal("sk1", DeviceStore.GetString("teacher"));
+        Assert.Null(DeviceStore.StartedAfresh);
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, line.level);
+        Assert.Contains("restored the last good copy", line.line);
+        if (damage != null) Assert.Equal(damage, File.ReadAllText(StoreFile + ".bad"));
+        // The restored file is whole again.
+        DeviceStore.OpenInMemory();
+        DeviceStore.Open(dir);
+        Assert.Equal("AbCdEfGhIjKlMnOpQrS", DeviceStore.GetString("UserId"));
+    }
+
+    [Fact]
+    public void EveryWriteRenewsTheGoodCopyBesideTheFile()
+    {
+        DeviceStore.Open(dir);
+        DeviceStore.SetInt("n", 1);
+        DeviceStore.SetInt("n", 2);
+        Assert.Contains("\"n\": 2", File.ReadAllText(StoreFile + DeviceStore.BackupSuffix));
+        Assert.Equal(File.ReadAllText(StoreFile), File.ReadAllText(StoreFile + DeviceStore.BackupSuffix));
+    }
+
+    [Fact]
+    public void WhenBothAreUnreadableTheStoreStartsAfreshAndSaysWhy()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(StoreFile, "{");
+        File.WriteAllText(StoreFile + DeviceStore.BackupSuffix, "nope");
+        DeviceStore.Open(dir);
+        Assert.False(DeviceStore.HasKey("UserId"));
+        Assert.Contains("last good copy", DeviceStore.StartedAfresh);
+        DeviceStore.Open(dir); // a clean start clears it
+        Assert.Null(DeviceStore.StartedAfresh);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class OnlineControllerTests
             var c = ClientRig.Client();
             c.Initialize();
             Assert.True(host.Until(() => c.ready, 100));
-            // Every address computation moves the rotation on, so the logged address is one call ahead.
+            // A request's log lines name the address it uses.
             string b = "http://127.0.0.1:2054/";
             Assert.Equal(new[] { "Server " + b, b + "Slatebrook/getSetting", "useUnity 1", "Server " + b, "hi" }, lines);
 
@@ -62,6 +62,38 @@ public class OnlineControllerTests
         Assert.True(first >= 0, seen[0]);
         for (int i = 0; i < seen.Count; i++)
             Assert.Equal("http://" + order[(first + i) % 3] + ":9000/", seen[i]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void With_three_hosts_and_one_down_each_request_takes_the_next_host_and_boot_succeeds(int seed)
+    {
+        var lines = new List<string>();
+        var oldSink = Log.sink;
+        Log.sink = (_, m) => lines.Add(m);
+        try
+        {
+            Slatebrook.Engine.Random.InitState(seed);
+            OnlineController.serverList = new List<string> { "10.0.0.1:3001", "10.0.0.2:3002", "10.0.0.3:3003" };
+            server.failures["//10.0.0.2:3002/"] = -1;
+            var c = ClientRig.Client();
+            c.Initialize();
+            Assert.True(host.Until(() => c.ready, 100));
+            var hosts = server.requests.Select(r => new Uri(r.url).Port).ToList();
+            for (int i = 1; i < hosts.Count; i++) Assert.Equal(3001 + (hosts[i - 1] - 3001 + 1) % 3, hosts[i]);
+            // Logging takes no turn: each "Server" line names the host of the request that follows it.
+            var logged = lines.Where(l => l.StartsWith("Server ")).Select(l => new Uri(l[7..]).Port).ToList();
+            Assert.Equal(hosts, logged);
+            c.UpdateGame();
+            host.Frames(3);
+            Assert.Equal(3001 + (hosts[^1] - 3001 + 1) % 3, new Uri(server.To("/updateGame").First().url).Port);
+        }
+        finally { Log.sink = oldSink; }
     }
 
     [Fact]
@@ -340,6 +372,21 @@ public class OnlineControllerTests
         Assert.Equal(3, posts.Count);
         Assert.All(posts, p => Assert.Equal(posts[0].body, p.body));
         Assert.False(server.To("/updateGame").Last().isNetworkError);
+    }
+
+    [Fact]
+    public void Quit_wait_sends_the_last_write_again_to_the_next_host()
+    {
+        OnlineController.serverList = new List<string> { "10.0.0.1:3001", "10.0.0.2:3002", "10.0.0.3:3003" };
+        ClientRig.Client();
+        host.Frames(2);
+        ClientRig.LoadedPlayer();
+        server.failures["/updateGame"] = 1; // the instance the quit write-back meets is gone
+        host.Quit();
+        Assert.True(OnlineController.WaitForPendingWrites(TimeSpan.FromSeconds(3)));
+        var ports = server.To("/updateGame").Select(r => new Uri(r.url).Port).ToList();
+        Assert.Equal(2, ports.Count);
+        Assert.Equal(3001 + (ports[0] - 3001 + 1) % 3, ports[1]);
     }
 
     [Fact]

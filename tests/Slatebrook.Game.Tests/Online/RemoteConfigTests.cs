@@ -169,12 +169,38 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal(new[] { "10.1.1.1" }, OnlineController.serverList);
     }
 
-    [Fact]
-    public void An_unreadable_file_is_a_failed_fetch()
+    [Theory]
+    [InlineData("{ not json", "not JSON")]
+    [InlineData("[1,2]", "not a JSON object")]
+    [InlineData("{\"server\":7,\"port\":\"x\"}", "\"server\" is 7")]
+    public void A_bad_file_is_reported_in_one_line_and_boot_goes_on_with_the_defaults(string json, string fault)
     {
-        Config("{ not json");
+        Config(json);
+        var warnings = new List<string>();
+        Log.sink = (level, m) => { lock (log) { log.Add(m); if (level != LogLevel.Info) warnings.Add(m); } };
         host.Load("Loading");
-        Assert.True(Pump(host, () => Logged("Fetch failed for unknown reason")));
-        Assert.Empty(server.requests);
+        Assert.True(Pump(host, () => OnlineController.instance.ready));
+        Assert.All(server.requests, r => Assert.StartsWith("http://127.0.0.1:2055/", r.url));
+        lock (log)
+        {
+            var line = Assert.Single(warnings);
+            Assert.Contains(Path.Combine(dir, FileRemoteConfigService.FILE_NAME), line);
+            Assert.Contains(fault, line);
+            Assert.DoesNotContain("\n", line);
+        }
+    }
+
+    [Fact]
+    public void A_list_of_servers_replaces_the_single_host_and_each_request_takes_the_next()
+    {
+        Config("{\"servers\":[\"10.0.0.1:3001\",\"10.0.0.2:3002\",\"[::1]:3003\"],\"port\":4000}");
+        host.Load("Loading");
+        Assert.True(Pump(host, () => OnlineController.instance.ready));
+        Assert.Equal(new[] { "10.0.0.1:3001", "10.0.0.2:3002", "[::1]:3003" }, OnlineController.serverList);
+        var bases = new[] { "http://10.0.0.1:3001/", "http://10.0.0.2:3002/", "http://[::1]:3003/" };
+        var used = server.requests.Select(r => Array.FindIndex(bases, b => r.url.StartsWith(b))).ToList();
+        Assert.Equal(2, used.Count);
+        Assert.DoesNotContain(-1, used);
+        Assert.Equal((used[0] + 1) % 3, used[1]);
     }
 }

@@ -45,6 +45,34 @@ public class BootSceneTests
         Assert.Equal(1, server.Count("/getPlayer/"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheBootSaysOnScreenWhenTheDeviceHadToStartAfresh(bool bothUnreadable)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sb-afresh-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, DeviceStore.FileName), "{\"strings\": {");
+            File.WriteAllText(Path.Combine(dir, DeviceStore.FileName + DeviceStore.BackupSuffix),
+                bothUnreadable ? "garbage" : "{\"strings\": {\"UserId\": \"AbCdEfGhIjKlMnOpQrS\"}}");
+            var host = Start(new FakeGameServer());
+            DeviceStore.Open(dir);
+            host.Load(BootScenes.LOADING);
+            host.Frames(2);
+            var notice = SceneObject.Find("StartedAfresh");
+            Assert.Equal(bothUnreadable, notice != null && notice.activeInHierarchy);
+            if (bothUnreadable) Assert.Equal(LoadingScene.STARTED_AFRESH, notice.transform.GetChild(0).GetComponent<UIText>().text);
+            else Assert.Equal("AbCdEfGhIjKlMnOpQrS", Prefs.UserId);
+        }
+        finally
+        {
+            DeviceStore.OpenInMemory();
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void TheBarNeverPassesItsCapWhileTheServerIsDown()
     {

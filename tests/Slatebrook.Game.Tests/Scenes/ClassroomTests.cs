@@ -43,7 +43,7 @@ public class ClassroomTests : IDisposable
     [Fact]
     public void An_activity_on_the_classroom_plays_a_class_through_to_the_results()
     {
-        var host = new GameTestHost();
+        var host = new GameTestHost().LoadedPlayer();
         string name = "Class_Tap_" + Guid.NewGuid().ToString("N");
         SceneManager.Register(name, _ => BuildTapScene());
         host.Load(name);

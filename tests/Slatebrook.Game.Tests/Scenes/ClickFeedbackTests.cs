@@ -20,7 +20,7 @@ public class ClickFeedbackTests : IDisposable
     [InlineData(ClassScenes.TEST_GRADING)]
     public void Every_button_of_the_scene_has_click_feedback(string scene)
     {
-        var host = new GameTestHost();
+        var host = new GameTestHost().LoadedPlayer();
         host.Load(scene);
         host.Frames(2);
         var buttons = SceneObject.FindObjectsOfType<Button>(includeInactive: true);

@@ -1,3 +1,5 @@
+using Slatebrook.Game.Scenes.Boot;
+using Slatebrook.Game.Online;
 using Slatebrook.Engine;
 using Xunit;
 
@@ -24,7 +26,14 @@ public class EverySceneTests
     {
         var host = new GameTestHost();
         if (loadedPlayer) host.LoadedPlayer();
-        host.Load(scene);
+        if (loadedPlayer || !DirectBootScene.NeedsRecord(scene)) host.Load(scene);
+        else
+        {
+            // The window's --scene: the record is loaded from the server first, then the scene opens.
+            DirectBootScene.Open(scene);
+            Assert.True(host.Until(() => host.Active == scene, 600), "stopped at " + host.Active);
+            Assert.NotNull(OnlineController.player);
+        }
         Assert.Equal(scene, host.Active);
         host.Frames(10);
     }

@@ -10,8 +10,8 @@ namespace Slatebrook.Game.Platform.RemoteConfig;
 /// </summary>
 public class RemoteConfigManager : SceneComponent
 {
-    public const string DEFAULT_SERVER = "127.0.0.1";
-    public const long DEFAULT_PORT = 2055;
+    public const string DEFAULT_SERVER = RemoteConfigFile.DEFAULT_SERVER;
+    public const long DEFAULT_PORT = RemoteConfigFile.DEFAULT_PORT;
     public const string EVENT_REFUND = "refund";
 
     public static RemoteConfigManager instance;
@@ -54,6 +54,7 @@ public class RemoteConfigManager : SceneComponent
         {
             ["server"] = DEFAULT_SERVER,
             ["port"] = DEFAULT_PORT,
+            ["servers"] = "",
         };
         OnMainThread(Service.SetDefaultsAsync(defaults), _ =>
         {
@@ -105,8 +106,18 @@ public class RemoteConfigManager : SceneComponent
     public void ParseProperties()
     {
         string host = Service.GetString("server");
-        OnlineController.serverList = new List<string> { host };
-        DebugLog("server " + host);
+        // Several instances may be named as "host:port" entries; the client rotates over them.
+        var list = (Service.GetString("servers") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+        if (list.Count > 0)
+        {
+            OnlineController.serverList = list;
+            DebugLog("servers " + string.Join(",", list));
+        }
+        else
+        {
+            OnlineController.serverList = new List<string> { host };
+            DebugLog("server " + host);
+        }
         long port = Service.GetLong("port");
         OnlineController.port = (int)port;
         DebugLog("port " + port);

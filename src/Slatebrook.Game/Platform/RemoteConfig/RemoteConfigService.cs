@@ -39,14 +39,16 @@ public interface IRemoteConfigService
 }
 
 /// <summary>
-/// Stand-in service: the values come from "remote-config.json" in the data folder, read afresh on every fetch.
-/// Besides the values ("server", "port"), the file may hold "status" (available, unavailable, failure,
-/// throttled, pending; default available) and "delay" (seconds before each answer; default 0).
-/// With no file the registered defaults stand and the fetch succeeds.
+/// Stand-in service: the values come from "remote-config.json" in the data folder, read afresh on every fetch
+/// by <see cref="RemoteConfigFile"/>, the reader the embedded server uses too. Besides the values ("server",
+/// "port", "servers"), the file may hold "status" (available, unavailable, failure, throttled, pending; default
+/// available) and "delay" (seconds before each answer; default 0). With no file, or a bad one, the registered
+/// defaults stand and the fetch succeeds. When the game runs its own server (<see cref="GameOptions.embeddedServer"/>),
+/// that address is the one served.
 /// </summary>
 public sealed class FileRemoteConfigService : IRemoteConfigService
 {
-    public const string FILE_NAME = "remote-config.json";
+    public const string FILE_NAME = RemoteConfigFile.FILE_NAME;
     public static readonly TimeSpan ThrottleTime = TimeSpan.FromMinutes(5);
 
     readonly Func<string> pathSource;
@@ -69,31 +71,23 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
         public string status = "available";
         public double delay;
         public Dictionary<string, JToken> values = new(StringComparer.Ordinal);
-        public string error;
     }
 
     FileContents Read()
     {
-        var c = new FileContents();
-        var path = pathSource();
-        if (path == null || !File.Exists(path)) return c;
-        try
+        var file = RemoteConfigFile.Read(pathSource());
+        var c = new FileContents { status = file.status, delay = file.delay };
+        foreach (var kv in file.others) c.values[kv.Key] = kv.Value;
+        var own = GameOptions.embeddedServer;
+        if (own != null && RemoteConfigFile.TrySplit(own, out var ownHost, out var ownPort))
         {
-            var root = JObject.Parse(File.ReadAllText(path));
-            foreach (var p in root.Properties())
-            {
-                switch (p.Name)
-                {
-                    case "status": c.status = ((string)p.Value ?? "available").Trim().ToLowerInvariant(); break;
-                    case "delay": c.delay = p.Value.Type is JTokenType.Integer or JTokenType.Float ? (double)p.Value : 0; break;
-                    default: c.values[p.Name] = p.Value; break;
-                }
-            }
+            c.values["server"] = ownHost;
+            c.values["port"] = ownPort;
+            return c;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidCastException or FormatException)
-        {
-            c.error = e.GetType().Name;
-        }
+        if (file.hasServer) c.values["server"] = file.server;
+        if (file.hasPort) c.values["port"] = file.port;
+        if (file.hasServers) c.values["servers"] = string.Join(",", file.servers);
         return c;
     }
 
@@ -127,12 +121,6 @@ public sealed class FileRemoteConfigService : IRemoteConfigService
             lock (gate)
             {
                 var now = DateTime.UtcNow;
-                if (c.error != null)
-                {
-                    info.LastFetchStatus = LastFetchStatus.Failure;
-                    info.LastFetchFailureReason = FetchFailureReason.Error;
-                    throw new InvalidOperationException("remote configuration file unreadable (" + c.error + ")");
-                }
                 switch (c.status)
                 {
                     case "failure":

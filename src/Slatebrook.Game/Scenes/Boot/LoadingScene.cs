@@ -20,6 +20,8 @@ public static class LoadingScene
     public const float LOADING_TIME = 3f;
     public const float BAR_WIDTH = 820, BAR_HEIGHT = 72;
     public const string TAGLINE = "Your classroom is getting ready…";
+    /// <summary>Shown when the device's settings and their last good copy were both unreadable.</summary>
+    public const string STARTED_AFRESH = "Your saved settings on this device could not be read, so the game is starting afresh as a new player.";
 
     public sealed class Parts
     {
@@ -63,6 +65,7 @@ public static class LoadingScene
         UIKit.Rect(shine.sceneObject).anchorMin = new Vector2(0, 1); UIKit.Rect(shine.sceneObject).anchorMax = new Vector2(1, 1);
         UIKit.Rect(shine.sceneObject).sizeDelta = new Vector2(-40, 14);
         var pct = UIKit.Label(sheet.transform, "Percent", "0%", 56, Palette.Ink, TextAnchor.MiddleCenter, bold: true, b: 20, t: 200);
+        if (DeviceStore.StartedAfresh != null) StartedAfreshNotice(root);
 
         // The splash the bar fades to before the next scene: opaque brand colour over everything but the pop-up.
         var splashCanvas = UIKit.Canvas("SplashCanvas", SceneKit.SPLASH_ORDER);
@@ -85,5 +88,14 @@ public static class LoadingScene
 
         var gm = SceneKit.Standard();
         return new Parts { loadingBar = bar, client = client, remoteConfig = remote, gameManager = gm, percent = pct };
+    }
+
+    /// <summary>A card over the lawn saying the device's settings were lost, so a player never wonders where they went.</summary>
+    static void StartedAfreshNotice(Transform root)
+    {
+        var card = UIKit.Panel(root, "StartedAfresh", new Vector2(0.5f, 0), new Vector2(0, 760), new Vector2(940, 260), Palette.Coral, 50, 6, Palette.CoralDark);
+        var text = UIKit.Label(card.transform, "Text", STARTED_AFRESH, 46, Color.white, TextAnchor.MiddleCenter, bold: true, l: 40, r: 40, b: 20, t: 20);
+        text.wordWrap = true;
+        text.outlineWidth = 0;
     }
 }

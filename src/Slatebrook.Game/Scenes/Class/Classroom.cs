@@ -83,9 +83,7 @@ public sealed class Classroom
     public static Classroom Build(ClassroomOptions options = null)
     {
         var o = options ?? new ClassroomOptions();
-        // Opened on its own (checks), the class plays for a fresh local player.
-        OnlineController.player ??= new Protocol.Player { userId = "local", name = "Teacher" };
-        OnlineController.data ??= new Data();
+        // The record is held: boot loads it, and so does a scene opened from the command line (DirectBootScene).
         var c = new Classroom { root = new SceneObject(o.rootName) };
         var root = c.root.transform;
 
