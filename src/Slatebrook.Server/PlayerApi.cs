@@ -66,8 +66,9 @@ public static class PlayerApi
     }
 
     // A public handle is what others see of a record; taking it as an id would create a look-alike.
+    // A stored id is never a handle, so only unknown ids pay for the handle check.
     static string CheckOwnId(string userId, PlayerService players) =>
-        Validation.CheckUserId(userId) ?? (players.IsHandle(userId) ? "a public handle is not a user id" : null);
+        Validation.CheckUserId(userId) ?? (!players.Exists(userId) && players.IsHandle(userId) ? "a public handle is not a user id" : null);
 
     static StatusCodeHttpResult TooMany(HttpContext ctx, RefusalLog refusals)
     {

@@ -9,9 +9,9 @@ if (ServerOptions.WantsHelp(args))
     Console.WriteLine(ServerOptions.Help);
     return 0;
 }
-if (ServerOptions.UnknownArgument(args) is { } unknown)
+if (ServerOptions.ArgumentProblem(args) is { } problem)
 {
-    Console.Error.WriteLine("slatebrook-server: unknown option '" + unknown + "' (--help lists them)");
+    Console.Error.WriteLine("slatebrook-server: " + problem);
     return 2;
 }
 ServerOptions options;

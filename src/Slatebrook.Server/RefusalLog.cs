@@ -10,6 +10,7 @@ namespace Slatebrook.Server;
 
 /// <summary>
 /// The log line of a refused request: route pattern and short reason, never the body, the key or an id.
+/// Reasons are fixed texts (never client input), so they are few and each has its own budget.
 /// At most <see cref="ServerOptions.LogLinesPerSecond"/> lines a second per reason; the next line of that
 /// reason after a quiet spell says how many were suppressed, so a flood costs a few lines a second.
 /// </summary>

@@ -207,20 +207,22 @@ public sealed class ServerOptions
     /// <summary>True when the arguments ask for the help text.</summary>
     public static bool WantsHelp(string[] args) => args != null && args.Any(a => a is "--help" or "-h" or "-?");
 
-    /// <summary>The first argument that is not a known switch or setting with its value, or null.</summary>
-    public static string UnknownArgument(string[] args)
+    /// <summary>One line about the first argument that is not a known switch or setting with its value, or null.</summary>
+    public static string ArgumentProblem(string[] args)
     {
         if (args == null) return null;
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal) && !a.StartsWith('/')) return a;
-            var name = a.TrimStart('-', '/');
+            if (!a.StartsWith("--", StringComparison.Ordinal)) return "unexpected argument '" + a + "' (--help lists the options)";
+            var name = a[2..];
             int eq = name.IndexOf('=');
             if (eq >= 0) name = name[..eq];
             bool known = Switches.ContainsKey("--" + name) || Keys.Contains(name.Replace("__", ":"));
-            if (!known) return a;
-            if (eq < 0) i++; // its value
+            if (!known) return "unknown option '" + a + "' (--help lists the options)";
+            if (eq >= 0) continue;
+            if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return a + " needs a value";
+            i++;
         }
         return null;
     }

@@ -28,7 +28,7 @@ public static class StrictJson
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
                 string name = r.GetString();
-                if (!seen.Add(name)) return "repeated member " + Short(name);
+                if (!seen.Add(name)) return "repeated member";
                 if (!r.Read()) return "truncated";
                 if (member(name, ref r) is { } bad) return bad;
             }
@@ -39,8 +39,6 @@ public static class StrictJson
         catch (JsonException) { return "not strict JSON"; }
         catch (InvalidOperationException) { return "not strict JSON"; }
     }
-
-    static string Short(string name) => name.Length <= 24 ? name : name[..24];
 
     static string Int(ref Utf8JsonReader r, string name, out int value)
     {
@@ -99,7 +97,7 @@ public static class StrictJson
                 case "data": return Text(ref r, name, out p.data);
                 case "worldRankRecord": has |= HasWorld; return Int(ref r, name, out p.worldRankRecord);
                 case "countryRankRecord": has |= HasCountry; return Int(ref r, name, out p.countryRankRecord);
-                default: return "unknown member " + Short(name);
+                default: return "unknown member";
             }
         });
         player = error == null ? p : null;
@@ -131,7 +129,7 @@ public static class StrictJson
                 case "level": return r.TokenType == JsonTokenType.Null ? null : Int(ref r, name, out q.level);
                 case "worldRankRecord": return r.TokenType == JsonTokenType.Null ? null : Int(ref r, name, out q.worldRankRecord);
                 case "countryRankRecord": return r.TokenType == JsonTokenType.Null ? null : Int(ref r, name, out q.countryRankRecord);
-                default: return "unknown member " + Short(name);
+                default: return "unknown member";
             }
         });
         query = error == null ? q : null;

@@ -87,7 +87,7 @@ public static class Validation
     /// a lower one is fine, since a second device may write an older level back.
     /// </summary>
     public static string CheckLevelStep(int level, int topLevel) =>
-        level > (long)topLevel + 1 ? "level jumps past " + topLevel : null;
+        level > (long)topLevel + 1 ? "level more than 1 above the highest accepted" : null;
 
     public static string CheckRankReport(string userId, string world, string country, out int worldPosition, out int countryPosition)
     {

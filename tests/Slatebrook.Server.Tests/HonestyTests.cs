@@ -285,4 +285,21 @@ public class HonestyTests
         p.data = "{\"k\":\"" + new string('x', 1000) + "\"}";
         Assert.Null(Validation.CheckUpdateGame(p));
     }
+
+    [Fact]
+    public async Task TheRecordCacheStaysWithinItsBytes()
+    {
+        const long bound = 1 << 20;
+        await using var t = await TestServer.StartAsync(o => o.CacheBytes = bound);
+        string big = "{\"k\":\"" + new string('x', 40_000) + "\"}";
+        for (int i = 0; i < 60; i++)
+        {
+            var p = await t.GetPlayerAsync("CachePlayer" + i.ToString("D2") + "Abcdefg");
+            p.data = big;
+            await t.UpdateGameAsync(p);
+            Assert.InRange(t.Server.Service.CachedBytes, 0, bound);
+        }
+        // Still served right after the cache let go of records.
+        Assert.Equal(big, (await t.GetPlayerAsync("CachePlayer00Abcdefg")).data);
+    }
 }

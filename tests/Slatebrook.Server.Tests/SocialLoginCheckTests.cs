@@ -13,7 +13,7 @@ public class SocialLoginCheckTests
     public static TheoryData<string, string> BadTokens => new()
     {
         { "missing", null },
-        { "not a token", "abc" },
+        { "not a token", "plainly-not-a-token-q7z" },
         { "wrong signature", SocialToken.Issue("777", OtherKey, DateTimeOffset.UtcNow) },
         { "another social id", SocialToken.Issue("888", SocialToken.DefaultProviderKey, DateTimeOffset.UtcNow) },
         { "expired", SocialToken.Issue("777", SocialToken.DefaultProviderKey, DateTimeOffset.UtcNow.AddHours(-2)) },

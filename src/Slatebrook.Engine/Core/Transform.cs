@@ -47,8 +47,9 @@ public class Transform : SceneComponent
 
     public Quaternion rotation
     {
-        get => parentInternal == null ? localRot : Quaternion.Normalize(localRot * parentInternal.rotation);
-        set => localRotation = parentInternal == null ? value : value * Quaternion.Inverse(parentInternal.rotation);
+        // The local rotation first, then the parent's: the order of the world matrix.
+        get => parentInternal == null ? localRot : Quaternion.Normalize(Quaternion.Concatenate(localRot, parentInternal.rotation));
+        set => localRotation = parentInternal == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parentInternal.rotation));
     }
 
     public Vector3 eulerAngles { get => Rotations.ToEuler(rotation); set => rotation = Rotations.Euler(value); }

@@ -8,7 +8,8 @@ namespace Slatebrook.Game.Autoplay;
 /// <summary>
 /// Plays the game by itself through the same input path as a person: taps on the controls of each scene.
 /// Picks a teacher, follows the tutorial, grades (mostly well), answers challenges, takes or declines the
-/// offers, collects the apples, goes home and starts the next class, again and again.
+/// offers, collects the apples, goes home and starts the next class, again and again. The globe, home-economics
+/// and volcano classes are played by its <see cref="ActivityPlayer"/>.
 /// </summary>
 public sealed class AutoplayBot : SceneComponent
 {
@@ -32,6 +33,7 @@ public sealed class AutoplayBot : SceneComponent
     float sceneSince, holdSince = -1;
     bool resultsHandled, browsed, bubbleRead, resultsSeen;
     ClassSceneRefs refs;
+    readonly ActivityPlayer activities = new();
 
     public static AutoplayBot Begin()
     {
@@ -50,7 +52,11 @@ public sealed class AutoplayBot : SceneComponent
         {
             scene = active; sceneSince = Time.unscaledTime; holdSince = -1; resultsHandled = false; resultsSeen = false; browsed = false; refs = null;
             nextAt = Time.unscaledTime + 1.2f; // let the scene fade in
+            activities.Reset();
+            Log.Info($"Autoplay: scene {active} at frame {Time.frameCount}");
         }
+        // Pouring follows the column frame by frame.
+        if (activities.Pouring && refs != null) { activities.StepPour(refs); return; }
         if (Time.unscaledTime < nextAt) return;
         if (Act()) { taps++; holdSince = -1; nextAt = Time.unscaledTime + thinkTime; }
     }
@@ -93,6 +99,7 @@ public sealed class AutoplayBot : SceneComponent
         var save = r.hud.saveStreakButton;
         if (save.sceneObject.activeInHierarchy && save.transform.localScale.X > 0.95f && Engine.Random.value < saveStreakChance)
             return UITestDriver.Click(save.sceneObject);
+        if (g == null) return activities.Play(r, accuracy);
         if (g.challenged)
         {
             var bubble = g.challangeSpeachBubble;

@@ -39,6 +39,11 @@ public static class CharacterAnimations
         Animator.RegisterState("Pay", 1.4f, true, Pay);
         Animator.RegisterState("FuckOff", 1.4f, true, FuckOff);
         Animator.RegisterState("Sit", 3f, true, Sit);
+        Animator.RegisterState("SpinGlobe", 0.9f, true, SpinGlobe);
+        Animator.RegisterState("IdleHold", 2.4f, true, IdleHold);
+        Animator.RegisterState("DropVolcano", 1.6f, true, DropVolcano);
+        Animator.RegisterState("DropTubes", 0.6f, false, DropTubes);
+        Animator.RegisterState("Instruct", 1.4f, true, Instruct);
     }
 
     /// <summary>Wires a character's animator: default state, idle variations, walking and the challenge pose.</summary>
@@ -63,6 +68,13 @@ public static class CharacterAnimations
             a.SetExitTransition("Idle " + k, IDLE);
         }
         foreach (var s in new[] { "Right", "Wrong", "Pay", "FuckOff" }) a.SetExitTransition(s, IDLE);
+        // The class activities: the globe's spin and answer, the egg put down, the volcano's tubes.
+        a.AddTransition(IDLE, "SpinGlobe", x => x.GetBool("Spin"));
+        a.AddTransition("SpinGlobe", IDLE, x => !x.GetBool("Spin"));
+        a.AddTransition(IDLE, "Talk", Consume("Talk"));
+        a.AddTransition("IdleHold", "Drop", Consume("Drop"));
+        a.AddTransition("DropVolcano", "DropTubes", Consume("DropTubes"));
+        a.AddTransition(IDLE, "Instruct", x => x.GetBool("Instruct"));
     }
 
     // A set bool is taken when its transition fires, so a stale value never re-enters the pose.
@@ -230,6 +242,55 @@ public static class CharacterAnimations
         p.rightArmEuler = new Vector3(-20f * h, 0, (95f + 6f * S(t, 3)) * h);
         p.leftArmEuler = new Vector3(-25f * h, 0, 40f * h);
         p.bodyOffset = new Vector3(0, 0.03f * h * MathF.Abs(S(t, 2)), 0);
+    }
+
+    /// <summary>Lean from the "Balance" float: 0 is the left side, 0.25 upright, 0.5 the right side.</summary>
+    public static float Lean(Animator a) => Math.Clamp((a.GetFloat("Balance") - 0.25f) * 4f, -1f, 1f);
+
+    static void SpinGlobe(Animator a, float t, ref RigPose p)
+    {
+        // A sweep of the right hand across the globe, once per cycle.
+        float sweep = S(t);
+        p.bodyEuler = new Vector3(6f, -10f * sweep, 0);
+        p.rightArmEuler = new Vector3(-75f, 0, 20f + 35f * sweep);
+        p.leftArmEuler = new Vector3(0, 0, -6f);
+    }
+
+    static void IdleHold(Animator a, float t, ref RigPose p)
+    {
+        p.bodyOffset = new Vector3(0, 0.01f * S(t, 2), 0);
+        p.bodyEuler = new Vector3(0, 2f * S(t), 1.2f * S(t));
+        p.leftArmEuler = new Vector3(-62f, 0, 14f);
+        p.rightArmEuler = new Vector3(-62f, 0, -14f);
+    }
+
+    static void DropVolcano(Animator a, float t, ref RigPose p)
+    {
+        // Hands up at the tubes, the body leaning to the side being poured.
+        float lean = Lean(a);
+        p.bodyEuler = new Vector3(8f, 0, -16f * lean + 1.5f * S(t));
+        p.headEuler = new Vector3(10f, 0, 8f * lean);
+        p.leftArmEuler = new Vector3(-80f + 12f * lean, 0, 8f);
+        p.rightArmEuler = new Vector3(-80f - 12f * lean, 0, -8f);
+    }
+
+    static void DropTubes(Animator a, float t, ref RigPose p)
+    {
+        float down = Ease(t);
+        p.bodyEuler = new Vector3(8f * (1 - down), 0, 0);
+        p.leftArmEuler = new Vector3(-80f * (1 - down), 0, -20f * down);
+        p.rightArmEuler = new Vector3(-80f * (1 - down), 0, 20f * down);
+        p.bodyOffset = new Vector3(0, -0.02f * down, 0);
+    }
+
+    static void Instruct(Animator a, float t, ref RigPose p)
+    {
+        float lean = Lean(a);
+        p.bodyEuler = new Vector3(4f, 0, -20f * lean + 1.5f * S(t));
+        p.headEuler = new Vector3(6f, 0, 10f * lean);
+        // The arm on the poured side points at its tube.
+        p.leftArmEuler = new Vector3(-40f - 35f * MathF.Max(0, -lean), 0, -10f - 30f * MathF.Max(0, -lean));
+        p.rightArmEuler = new Vector3(-40f - 35f * MathF.Max(0, lean), 0, 10f + 30f * MathF.Max(0, lean));
     }
 
     static void Sit(Animator a, float t, ref RigPose p)

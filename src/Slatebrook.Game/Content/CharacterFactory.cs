@@ -56,11 +56,14 @@ public class CharacterBlink : SceneComponent
 ///       Eyes    (SkinnedMeshRenderer, EyeBlendShape)       child 0: the eye renderer
 ///       head_end                                          the wearable anchor on top of the head
 ///       Arm.L / Arm.R / Leg.L / Leg.R                      rig limbs
+///     GroundAnchor                                        child 1: in front of the feet
+///     HoldAnchor                                          child 2: where the hands hold a thing
 /// </code>
 /// Characters face +Z and stand on y = 0.
 /// </summary>
 public static class CharacterFactory
 {
+    public const string GROUND_ANCHOR = "GroundAnchor", HOLD_ANCHOR = "HoldAnchor";
     static readonly Dictionary<CharacterFrame, Mesh> eyeMeshes = new();
     static Material shoeMaterial;
 
@@ -143,6 +146,12 @@ public static class CharacterFactory
         rig.leftLeg = Limb("Leg.L", new Vector3(-f.hipX, 0.02f, 0), limbs.leg, 3, limbs.shoe, -1, 0);
         rig.rightLeg = Limb("Leg.R", new Vector3(f.hipX, 0.02f, 0), limbs.leg, 3, limbs.shoe, -1, 0);
         rig.CaptureRestPose();
+
+        // Children 1 and 2 of the character: where a carried thing is put down, and where it is held.
+        var ground = new SceneObject(GROUND_ANCHOR, character.transform);
+        ground.transform.localPosition = new Vector3(0, 0, 0.45f);
+        var hold = new SceneObject(HOLD_ANCHOR, character.transform);
+        hold.transform.localPosition = new Vector3(0, f.hipY + f.shoulderY - f.armLen * 0.47f, f.armLen * 0.9f);
 
         var animator = character.AddComponent<Animator>();
         animator.rig = rig;

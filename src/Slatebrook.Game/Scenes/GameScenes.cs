@@ -17,5 +17,6 @@ public static class GameScenes
         CastCheckScene.Register();
         RankingCheckScene.Register();
         Class.ClassScenes.Register();
+        ActivityPropsCheckScene.Register();
     }
 }

@@ -79,11 +79,21 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         Assert.Equal(360, Prefs.Apple);
         Assert.Equal(8, Prefs.ClassIndex);
 
-        // Home, Play, the next class (entry 0, same papers in the first pass): one miss.
+        // Home, Play, the next class.
         host.Seconds(1.2f);
         Assert.True(UITestDriver.Click("PlayButton"));
-        // Entry 0 starts the second pass of the rotation: papers 3..5 (wrong, right, wrong); one miss.
-        refs = PlayClass(host, new[] { false, true, true });
+        // Entry 0 is the geography class: two answers judged right, the third judged wrongly.
+        Assert.True(host.Until(() => host.Active == ClassScenes.GLOBE && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, Wait, 1200), "no globe; at " + host.Active);
+        refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
+        Assert.True(host.Until(() => !refs.splash.panel.sceneObject.activeSelf, Wait, 200));
+        for (int q = 0; q < 3; q++)
+        {
+            Assert.True(host.Until(() => !refs.globe.locked, Wait, 900));
+            bool right = refs.globe.corrects[q] == (q < 2);
+            host.Tap(right ? refs.gradeRight : refs.gradeWrong);
+        }
+        Assert.True(host.Until(() => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, Wait, 600));
+        host.Seconds(1f);
         Assert.Equal(new[] { true, true, false }, refs.classController.gradingsSuccessHistory);
         host.Tap(refs.results.collectButton);
         Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait, 1500));
@@ -107,6 +117,7 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         var r = SceneObject.FindObjectOfType<ClassSceneRefs>();
         if (r == null) return "no class";
         var g = r.grading;
+        if (g == null) return $"globe {r.globe?.questionCount}/{r.globe?.locked} homeEc {r.homeEc?.questionCount}/{r.homeEc?.locked} volcano {r.volcano?.currentGoal}/{r.volcano?.Accepting} results {r.resultsLayer.alpha} history {string.Join(",", r.classController.gradingsSuccessHistory)}";
         return $"test {g.currentTest} locked {g.locked} challenged {g.challenged} bubble {g.challangeSpeachBubble.sceneObject.activeSelf}/{g.challangeSpeachBubble.localScale.X} results {r.resultsLayer.alpha} payment {r.results.score.payment.activeInHierarchy} guide {r.guide.Target?.name} history {string.Join(",", r.classController.gradingsSuccessHistory)} ad {UITestDriver.FindControl("Countdown") != null} timeScale {Time.timeScale}";
     }
 
@@ -120,10 +131,11 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         string last = null;
         Assert.True(host.Until(() =>
         {
-            if (host.Active != last) { last = host.Active; if (host.Active == ClassScenes.TEST_GRADING) classes++; }
-            return classes >= 3 && host.Active == ClassScenes.TEST_GRADING;
-        }, Wait, 30000), $"bot stalled at {host.Active} after {classes} classes, {bot.taps} taps; {Describe()}");
-        Assert.True(Prefs.Level >= 2);
+            if (host.Active != last) { last = host.Active; if (host.Active.StartsWith("Class_")) classes++; }
+            // Test grading, the globe, home economics, then the volcano class begins.
+            return classes >= 4;
+        }, Wait, 40000), $"bot stalled at {host.Active} after {classes} classes, {bot.taps} taps; {Describe()}");
+        Assert.True(Prefs.Level >= 3);
         Assert.True(Prefs.Apple >= 200);
         Assert.Equal(7 + Prefs.Level, Prefs.ClassIndex);
     }

@@ -53,13 +53,20 @@ public sealed class SocialLoginEndToEndTests : IAsyncLifetime
 
     static void PlayClass(GameTestHost host, bool[] marks)
     {
-        Assert.True(host.Until(() => host.Active == ClassScenes.TEST_GRADING && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, Wait, 1200), "no class; at " + host.Active);
+        // The first class is test grading (a new player's entry 7), the second the globe (entry 0).
+        Assert.True(host.Until(() => (host.Active == ClassScenes.TEST_GRADING || host.Active == ClassScenes.GLOBE) && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, Wait, 1200), "no class; at " + host.Active);
         var refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
-        refs.grading.chanceOfStudentChallengingResponse = 0;
+        if (refs.grading != null) refs.grading.chanceOfStudentChallengingResponse = 0;
         Assert.True(host.Until(() => !refs.splash.panel.sceneObject.activeSelf, Wait, 200));
-        foreach (var mark in marks)
+        for (int q = 0; q < marks.Length; q++)
         {
-            Assert.True(host.Until(() => !refs.grading.locked, Wait, 400));
+            bool mark = marks[q];
+            if (refs.globe != null)
+            {
+                // On the globe a mark is a judgement of the student's answer as right.
+                Assert.True(host.Until(() => !refs.globe.locked, Wait, 900));
+            }
+            else Assert.True(host.Until(() => !refs.grading.locked, Wait, 400));
             host.Tap(mark ? refs.gradeRight : refs.gradeWrong);
         }
         Assert.True(host.Until(() => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, Wait, 600));

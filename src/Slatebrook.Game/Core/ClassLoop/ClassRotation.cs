@@ -6,10 +6,9 @@ namespace Slatebrook.Game.Core.ClassLoop;
 public static class ClassRotation
 {
     public const string TEST_GRADING_SCENE = LevelProgressionSettings.DEFAULT_CLASS_SCENE;
-    // Until their scenes exist, these activities play the test-grading scene.
-    public const string GLOBE_SCENE = TEST_GRADING_SCENE;
-    public const string HOME_EC_SCENE = TEST_GRADING_SCENE;
-    public const string VOLCANO_SCENE = TEST_GRADING_SCENE;
+    public const string GLOBE_SCENE = "Class_Globe";
+    public const string HOME_EC_SCENE = "Class_HomeEconomics";
+    public const string VOLCANO_SCENE = "Class_Volcano";
 
     /// <summary>Activity kinds in rotation order; entry 7 (a new player's first class) is test grading.</summary>
     public static readonly string[] Kinds = { "Globe", "HomeEconomics", "Volcano", "TestGrading", "Globe", "HomeEconomics", "Volcano", "TestGrading" };
@@ -25,8 +24,8 @@ public static class ClassRotation
                 sceneName = SceneFor(kind),
                 title = kind,
                 classSettings = new ClassSettingsSO(),
-                // The test-grading scene reads its papers from the first custom asset.
-                customAssets = new object[] { TestPapers.Collection },
+                // The test-grading scene reads its papers from the first custom asset; the others carry their data in their scenes.
+                customAssets = kind == "TestGrading" ? new object[] { TestPapers.Collection } : Array.Empty<object>(),
             };
         }
         return new LevelProgressionSettings { classActivities = entries };

@@ -22,7 +22,7 @@ public static class DirectBootScene
     public static readonly HashSet<string> withoutRecord = new(StringComparer.Ordinal)
     {
         BootScenes.LOADING, BootScenes.SPLASH, NAME,
-        Checks.UiCheckScene.Name, Checks.CastCheckScene.Name, Results.ResultsFixtureScene.NAME,
+        Checks.UiCheckScene.Name, Checks.CastCheckScene.Name, Checks.ActivityPropsCheckScene.Name, Results.ResultsFixtureScene.NAME,
     };
 
     public static bool NeedsRecord(string scene) => !withoutRecord.Contains(scene);

@@ -29,6 +29,13 @@ public sealed class ClassSceneRefs : SceneComponent
     public CanvasGroup resultsLayer;
     public Texture blackboard;
     public PaperPresenter papers;
+    /// <summary>The other activities (at most one is set): the globe, home economics and the volcano.</summary>
+    public SpinningGlobeGameplayController globe;
+    public HomeEcGameplayController homeEc;
+    public VolcanoAssignmentGameplayController volcano;
+    /// <summary>The volcano's two press areas, the left and the right half of the screen.</summary>
+    public Button pourLeft, pourRight;
+    public FirstTimeHint hint;
     public SplashScreenController splash;
 
     /// <summary>Copies the shared classroom's handles.</summary>
