@@ -67,7 +67,7 @@ public sealed partial class PlayerService
             try
             {
                 var view = new BatchView(this);
-                store.Write(w => { view.Inner = w; foreach (var op in batch) op.Run(view, this); view.Flush(); });
+                store.Write(w => { view.Inner = w; Prefetch(w, batch); foreach (var op in batch) op.Run(view, this); view.Flush(); });
                 view.Publish();
                 ApplyTouches();
                 foreach (var op in batch) op.Complete();
@@ -206,8 +206,19 @@ public sealed partial class PlayerService
         return row;
     }
 
+    // A store across the network reads (and locks) the batch's records in one round trip.
+    static void Prefetch(IPlayerWriter w, List<WriteOp> batch)
+    {
+        if (w is not IBatchPrefetch p || batch.Count < 2) return;
+        var ids = new List<string>(batch.Count);
+        foreach (var op in batch) if (op.UserId != null) ids.Add(op.UserId);
+        p.Prefetch(ids);
+    }
+
     abstract class WriteOp
     {
+        /// <summary>The record this write reads first, when there is one.</summary>
+        public virtual string UserId => null;
         public abstract void Run(IPlayerWriter w, PlayerService s);
         public abstract void Complete();
         public abstract void Fail(Exception e);
@@ -226,6 +237,7 @@ public sealed partial class PlayerService
     {
         readonly string userId;
         public CreateOp(string userId) => this.userId = userId;
+        public override string UserId => userId;
 
         public override void Run(IPlayerWriter w, PlayerService s) =>
             Result = w.Find(userId) ?? s.InsertFresh(w, userId, s.Clock());
@@ -235,6 +247,7 @@ public sealed partial class PlayerService
     {
         readonly Player p;
         public UpdateGameOp(Player p) => this.p = p;
+        public override string UserId => p.userId;
 
         public override void Run(IPlayerWriter w, PlayerService s)
         {
@@ -294,6 +307,7 @@ public sealed partial class PlayerService
         readonly string userId;
         readonly int world, country;
         public UpdateRankOp(string userId, int world, int country) { this.userId = userId; this.world = world; this.country = country; }
+        public override string UserId => userId;
 
         public override void Run(IPlayerWriter w, PlayerService s)
         {

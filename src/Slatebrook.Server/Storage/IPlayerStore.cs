@@ -83,3 +83,9 @@ public interface IReachSource
 {
     long NextReach();
 }
+
+/// <summary>A writer that can read, and lock, the records of a whole batch at once (before the batch runs).</summary>
+public interface IBatchPrefetch
+{
+    void Prefetch(IReadOnlyList<string> userIds);
+}

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using System.IO;
 using System.Net.Sockets;
 using Npgsql;
@@ -256,10 +257,13 @@ COMMIT;");
     }
 
     /// <summary>The writer's statements, prepared once per connection.</summary>
-    sealed class Writer : IPlayerWriter, IReachSource, IDisposable
+    sealed class Writer : IPlayerWriter, IReachSource, IBatchPrefetch, IDisposable
     {
         readonly NpgsqlConnection c;
-        readonly NpgsqlCommand begin, commit, rollback, find, insert, update, findSocial, insertSocial, reach;
+        readonly NpgsqlCommand begin, commit, rollback, find, insert, update, findSocial, insertSocial, reach, findMany, reachMany;
+        // This transaction's prefetched records (null: known missing) and reach values taken ahead.
+        readonly Dictionary<string, PlayerRow> prefetched = new(StringComparer.Ordinal);
+        readonly Queue<long> reaches = new();
 
         public Writer(NpgsqlConnection c)
         {
@@ -275,7 +279,10 @@ VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11) ON CONFLICT (user_id) DO N
             findSocial = Command("SELECT user_id FROM social_accounts WHERE social_id = $1", NpgsqlDbType.Text);
             insertSocial = Command("INSERT INTO social_accounts(social_id, user_id) VALUES ($1, $2)", NpgsqlDbType.Text, NpgsqlDbType.Text);
             reach = Command("SELECT nextval('players_reach_seq')");
-            foreach (var cmd in new[] { find, insert, update, findSocial, insertSocial, reach }) cmd.Prepare();
+            // Locks in id order, so two instances' batches over the same players wait rather than deadlock.
+            findMany = Command($"SELECT {Columns} FROM players WHERE user_id = ANY($1) ORDER BY id FOR UPDATE", NpgsqlDbType.Array | NpgsqlDbType.Text);
+            reachMany = Command("SELECT nextval('players_reach_seq') FROM generate_series(1, $1)", NpgsqlDbType.Integer);
+            foreach (var cmd in new[] { find, insert, update, findSocial, insertSocial, reach, findMany, reachMany }) cmd.Prepare();
         }
 
         static readonly NpgsqlDbType[] RowTypes =
@@ -303,8 +310,32 @@ data = $6, world_rank_record = $7, country_rank_record = $8, reach = $9, top_lev
             return cmd;
         }
 
-        public void Begin() => begin.ExecuteNonQuery();
-        public void Commit() => commit.ExecuteNonQuery();
+        public void Begin()
+        {
+            prefetched.Clear();
+            reaches.Clear();
+            begin.ExecuteNonQuery();
+        }
+
+        public void Commit()
+        {
+            prefetched.Clear();
+            reaches.Clear();
+            commit.ExecuteNonQuery();
+        }
+
+        // Reach values for the batch are taken together at its start: a tie then goes by batch, then by order within it.
+        public void Prefetch(IReadOnlyList<string> userIds)
+        {
+            var distinct = userIds.Distinct(StringComparer.Ordinal).ToArray();
+            findMany.Parameters[0].Value = distinct;
+            using (var r = findMany.ExecuteReader())
+                while (r.Read()) { var row = ReadRow(r); prefetched[row.UserId] = row; }
+            foreach (var id in distinct) prefetched.TryAdd(id, null);
+            reachMany.Parameters[0].Value = userIds.Count;
+            using (var r = reachMany.ExecuteReader())
+                while (r.Read()) reaches.Enqueue(r.GetInt64(0));
+        }
 
         public void SafeRollback()
         {
@@ -312,10 +343,12 @@ data = $6, world_rank_record = $7, country_rank_record = $8, reach = $9, top_lev
             catch (Exception) { /* the transaction is gone with the connection */ }
         }
 
-        public long NextReach() => (long)reach.ExecuteScalar();
+        public long NextReach() => reaches.TryDequeue(out long r) ? r : (long)reach.ExecuteScalar();
 
         public PlayerRow Find(string userId)
         {
+            // Prefetched rows are handed out once: the writer keeps its own copy after that.
+            if (prefetched.Remove(userId, out var known)) return known;
             find.Parameters[0].Value = userId;
             using var r = find.ExecuteReader();
             return r.Read() ? ReadRow(r) : null;
@@ -394,7 +427,7 @@ data = $6, world_rank_record = $7, country_rank_record = $8, reach = $9, top_lev
 
         public void Dispose()
         {
-            foreach (var cmd in new[] { begin, commit, rollback, find, insert, update, findSocial, insertSocial, reach }) cmd.Dispose();
+            foreach (var cmd in new[] { begin, commit, rollback, find, insert, update, findSocial, insertSocial, reach, findMany, reachMany }) cmd.Dispose();
         }
     }
 
