@@ -67,7 +67,18 @@ public sealed class ScaleEndToEndTests : IDisposable
         instances[1].Kill();
         host.Seconds(1.2f);
         Assert.True(UITestDriver.Click("PlayButton"));
-        refs = ClassEndToEndTests.PlayClass(host, new[] { false, true, true });
+        // Entry 0 is the geography class: two answers judged right, the third judged wrongly.
+        Assert.True(host.Until(() => host.Active == ClassScenes.GLOBE && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, Wait, 1200), "no globe; at " + host.Active);
+        refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
+        Assert.True(host.Until(() => !refs.splash.panel.sceneObject.activeSelf, Wait, 200));
+        for (int q = 0; q < 3; q++)
+        {
+            Assert.True(host.Until(() => !refs.globe.locked, Wait, 900));
+            bool right = refs.globe.corrects[q] == (q < 2);
+            host.Tap(right ? refs.gradeRight : refs.gradeWrong);
+        }
+        Assert.True(host.Until(() => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, Wait, 600));
+        host.Seconds(1f);
         host.Tap(refs.results.collectButton);
         Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait, 1500));
         Assert.Equal(360 + 110, Prefs.Apple);
