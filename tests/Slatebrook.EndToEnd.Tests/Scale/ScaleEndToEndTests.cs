@@ -65,8 +65,11 @@ public sealed class ScaleEndToEndTests : IDisposable
 
         // Another instance dies between the classes: the second class and its write-backs go to the last one.
         instances[1].Kill();
+        // Home's own requests may first meet the dead instance and go round to the next: Play comes when it comes.
         host.Seconds(1.2f);
-        Assert.True(UITestDriver.Click("PlayButton"));
+        // Home may ask for a rating first; not now.
+        if (UITestDriver.Click("LaterButton")) host.Seconds(0.5f);
+        Assert.True(host.Until(() => UITestDriver.Click("PlayButton"), Wait, 1200), "no Play at " + host.Active);
         // Entry 0 is the geography class: two answers judged right, the third judged wrongly.
         Assert.True(host.Until(() => host.Active == ClassScenes.GLOBE && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, Wait, 1200), "no globe; at " + host.Active);
         refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
