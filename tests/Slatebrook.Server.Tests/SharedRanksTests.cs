@@ -62,6 +62,10 @@ public class SharedRanksTests
             Assert.Equal(handles, await Handles(b, "Later", ""));
             Assert.DoesNotContain("First", handles);
             Assert.Contains("Later", handles);
+            // The public page on B lists the same rows, under the same handles.
+            var html = await b.Http.GetStringAsync("/leaderboard?country=FR");
+            foreach (var h in (await Handles(a, "Low", "FR")).Split(',').Where(h => h != "Low"))
+                Assert.Contains("data-handle=\"" + h + "\"", html);
             // A handle read on A names the same record on B: a rank report through it lands.
             var firstHandle = handles.Split(',')[0];
             Assert.Equal(HttpStatusCode.OK, (await b.GetAsync("/updateRank/" + firstHandle + "/1/1")).status);
@@ -158,6 +162,8 @@ public class SharedRanksTests
             // Never a wrong position while the sets are out of reach.
             var (status, _) = await servers[1].PostSealedAsync("/rank", new RankingQuery { page = 1, pageSize = 10, userId = "Busy1", country = "" });
             Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+            using (var page = await servers[0].Http.GetAsync("/leaderboard"))
+                Assert.Equal(HttpStatusCode.ServiceUnavailable, page.StatusCode);
             Volatile.Write(ref outage, false);
             own.Start();
             await Task.Delay(1500);
