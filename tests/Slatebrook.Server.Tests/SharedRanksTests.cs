@@ -190,6 +190,29 @@ public class SharedRanksTests
     }
 
     [Fact]
+    public async Task AnInstanceStartsWhileRedisIsDownAndBuildsTheSetsWhenItComes()
+    {
+        using var own = new Slatebrook.TestSupport.Services.ThrowawayRedis();
+        own.Stop();
+        var pg = services.NewDatabase();
+        await using var t = await TestServer.StartAsync(ScaleServices.Shared(pg, own.Configuration));
+        var early = await Score(t, "Early", 4);
+        Assert.Equal((0, 0), (early.worldRankRecord, early.countryRankRecord)); // a fresh record with no position yet
+        var (status, _) = await t.PostSealedAsync("/rank", new RankingQuery { page = 1, pageSize = 10, userId = "Early", country = "" });
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, status);
+
+        own.Start();
+        var ranked = await Eventually(async () =>
+        {
+            var (s, _) = await t.PostSealedAsync("/rank", new RankingQuery { page = 1, pageSize = 10, userId = "Early", country = "" });
+            return s == HttpStatusCode.OK ? await Ranking(t, "Early", "") : null;
+        });
+        Assert.Equal("1@1:Early=4", ranked);
+        var next = await Score(t, "Early", 5);
+        Assert.Equal((1, 1), (next.worldRankRecord, next.countryRankRecord));
+    }
+
+    [Fact]
     public async Task PostgresRestartedTheInstancesReconnectByThemselves()
     {
         var (pg, redis) = (services.NewDatabase(), services.NewRedis());
