@@ -213,6 +213,42 @@ public class SharedRanksTests
     }
 
     [Fact]
+    public async Task TheSweepSetsRightWhatOnlyTheTableKnows()
+    {
+        var (pg, redis) = (services.NewDatabase(), services.NewRedis());
+        await using var t = await TestServer.StartAsync(ScaleServices.Shared(pg, redis));
+        await Score(t, "Top", 9);
+        await Score(t, "Second", 6);
+        var before = await Ranking(t, "Second", "");
+        Assert.Equal("2@2:Top=9,Second=6", before);
+        var second = await t.GetPlayerAsync("Second");
+        // As an instance killed between its set and its commit leaves it: a score the table never got,
+        // and a record that was never committed.
+        using (var mux = await ConnectionMultiplexer.ConnectAsync(redis))
+        {
+            var db = mux.GetDatabase();
+            double high = Rankings.RedisRankings.Encode(99, 1);
+            await db.SortedSetAddAsync("slatebrook:world", second.id, high);
+            await db.SortedSetAddAsync("slatebrook:c:US", second.id, high);
+            // An id handed out to an insert that then never committed.
+            long ghost;
+            await using (var c = new NpgsqlConnection(pg))
+            {
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand("SELECT nextval('players_id_seq')", c);
+                ghost = (long)await cmd.ExecuteScalarAsync();
+            }
+            await db.SortedSetAddAsync("slatebrook:world", ghost, high);
+            await db.HashSetAsync("slatebrook:country-of", ghost, "US");
+        }
+        Assert.StartsWith("3@", await Ranking(t, "Second", ""));
+        Assert.Contains(":Second=6,Top=9", await Ranking(t, "Second", ""));
+        var mended = await Eventually(async () => await Ranking(t, "Second", "") is var r && r == before ? r : null);
+        Assert.Equal(before, mended);
+        Assert.Contains(t.Logs.Lines, l => l.Contains("set right from the table"));
+    }
+
+    [Fact]
     public async Task PostgresRestartedTheInstancesReconnectByThemselves()
     {
         var (pg, redis) = (services.NewDatabase(), services.NewRedis());

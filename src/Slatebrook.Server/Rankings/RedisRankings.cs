@@ -35,7 +35,7 @@ public sealed class RedisRankings : IRankings, ISharedRankings, IDisposable
     readonly SocketManager socketManager;
     readonly ILogger log;
     readonly string prefix;
-    readonly RedisKey world, countries, bestWorld, bestCountry, built, rebuildLock;
+    readonly RedisKey world, countries, bestWorld, bestCountry, built, rebuildLock, auditLock, auditCursor;
     IPlayerStore store;
 
     // Players whose Set did not reach Redis, repaired from the store by the sweep.
@@ -56,6 +56,8 @@ public sealed class RedisRankings : IRankings, ISharedRankings, IDisposable
         bestCountry = prefix + "best-country";
         built = prefix + "built";
         rebuildLock = prefix + "rebuild-lock";
+        auditLock = prefix + "audit-lock";
+        auditCursor = prefix + "audit-cursor";
         var o = ConfigurationOptions.Parse(configuration);
         // An outage must cost a write milliseconds, not the client's whole timeout.
         o.AbortOnConnectFail = false;
@@ -166,6 +168,15 @@ if old then redis.call('ZREM', ARGV[2] .. old, ARGV[1]) end
 redis.call('ZREM', KEYS[1], ARGV[1])
 redis.call('HDEL', KEYS[2], ARGV[1])
 return 1";
+
+    // For each id: its world score ('' when absent) and its country ('' when absent).
+    const string AuditScript = @"
+local out = {}
+for i, id in ipairs(ARGV) do
+  out[#out + 1] = redis.call('ZSCORE', KEYS[1], id) or ''
+  out[#out + 1] = redis.call('HGET', KEYS[2], id) or ''
+end
+return out";
 
     const string UnlockScript = @"
 if redis.call('GET', KEYS[1]) == ARGV[1] then return redis.call('DEL', KEYS[1]) end
@@ -363,6 +374,59 @@ return 0";
         });
     }
 
+    const int AuditChunk = 2000;
+
+    /// <summary>
+    /// One step of a slow walk over the whole table (one instance at a time, under a lock in Redis): every
+    /// record's entry is compared with the table and set right. It mends what nothing else can see, such as an
+    /// instance killed between its set and its commit. The records are read FOR SHARE, so none is mid-write.
+    /// </summary>
+    void Reconcile()
+    {
+        var db = Db;
+        var token = Guid.NewGuid().ToString("N");
+        if (!db.StringSet(auditLock, token, TimeSpan.FromSeconds(10), When.NotExists)) return;
+        try
+        {
+            long after = db.StringGet(auditCursor).TryParse(out long c) ? c : 0;
+            store.Write(w =>
+            {
+                if (w is not IRankAudit audit) return;
+                var rows = audit.RankKeysAfter(after, AuditChunk, out long last);
+                // Every id of the range: one without a record was set and never committed.
+                var ids = new RedisValue[last - after];
+                for (long id = after + 1; id <= last; id++) ids[id - after - 1] = id;
+                var have = ids.Length == 0 ? Array.Empty<RedisResult>() : (RedisResult[])db.ScriptEvaluate(AuditScript, new[] { world, countries }, ids);
+                var byId = rows.ToDictionary(r => r.Id);
+                int fixedCount = 0;
+                for (int i = 0; i < ids.Length; i++)
+                {
+                    long id = (long)ids[i];
+                    string score = (string)have[2 * i], country = (string)have[2 * i + 1];
+                    if (!byId.TryGetValue(id, out var row))
+                    {
+                        if (score.Length == 0 && country.Length == 0) continue;
+                        db.ScriptEvaluate(RemoveScript, new[] { world, countries, built }, new RedisValue[] { id, prefix + "c:" });
+                        fixedCount++;
+                        continue;
+                    }
+                    bool right = country == row.Country && double.TryParse(score, System.Globalization.NumberStyles.Float,
+                        System.Globalization.CultureInfo.InvariantCulture, out double s) && s == Encode(row.Score, row.Reach);
+                    if (right) continue;
+                    TrySet(new RankEntry(row.Id, row.Score, row.Reach, row.Country));
+                    fixedCount++;
+                }
+                if (fixedCount > 0) log.LogWarning("rankings: {Count} entries set right from the table", fixedCount);
+                // Past the end: start over.
+                db.StringSet(auditCursor, rows.Count < AuditChunk ? 0 : last);
+            });
+        }
+        finally
+        {
+            db.ScriptEvaluate(UnlockScript, new[] { auditLock }, new RedisValue[] { token });
+        }
+    }
+
     void Sweep()
     {
         if (Interlocked.Exchange(ref sweeping, 1) == 1) return;
@@ -374,6 +438,7 @@ return 0";
             // Redis came back empty (no persistence): build again, then repair what was written meanwhile.
             if (!Db.KeyExists(built)) BuildOnce();
             Repair();
+            Reconcile();
         }
         catch (Exception e) when (IsRedisFault(e) || e is StoreUnavailableException)
         {

@@ -89,3 +89,13 @@ public interface IBatchPrefetch
 {
     void Prefetch(IReadOnlyList<string> userIds);
 }
+
+/// <summary>A writer that reads rank keys of an id range, locked against writes until its transaction ends.</summary>
+public interface IRankAudit
+{
+    /// <summary>
+    /// Id, score, reach and country of up to <paramref name="take"/> records with ids above <paramref name="afterId"/>, by id;
+    /// <paramref name="upTo"/> is the last id the range covers (past the last record, up to the last id ever handed out).
+    /// </summary>
+    List<(long Id, int Score, long Reach, string Country)> RankKeysAfter(long afterId, int take, out long upTo);
+}

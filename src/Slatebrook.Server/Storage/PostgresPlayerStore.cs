@@ -257,7 +257,7 @@ COMMIT;");
     }
 
     /// <summary>The writer's statements, prepared once per connection.</summary>
-    sealed class Writer : IPlayerWriter, IReachSource, IBatchPrefetch, IDisposable
+    sealed class Writer : IPlayerWriter, IReachSource, IBatchPrefetch, IRankAudit, IDisposable
     {
         readonly NpgsqlConnection c;
         readonly NpgsqlCommand begin, commit, rollback, find, insert, update, findSocial, insertSocial, reach, findMany, reachMany;
@@ -341,6 +341,31 @@ data = $6, world_rank_record = $7, country_rank_record = $8, reach = $9, top_lev
         {
             try { if (c.FullState == System.Data.ConnectionState.Open) rollback.ExecuteNonQuery(); }
             catch (Exception) { /* the transaction is gone with the connection */ }
+        }
+
+        // FOR SHARE: a write in progress on one of these records (it holds FOR UPDATE) finishes first.
+        public List<(long Id, int Score, long Reach, string Country)> RankKeysAfter(long afterId, int take, out long upTo)
+        {
+            var list = RankKeys(afterId, take);
+            upTo = list.Count > 0 ? list[^1].Id : afterId;
+            if (list.Count < take)
+            {
+                // The end of the table: ids handed out above the last record belong to inserts that never committed.
+                using var seq = new NpgsqlCommand("SELECT last_value FROM players_id_seq", c);
+                upTo = Math.Min(Math.Max(upTo, (long)seq.ExecuteScalar()), upTo + take);
+            }
+            return list;
+        }
+
+        List<(long Id, int Score, long Reach, string Country)> RankKeys(long afterId, int take)
+        {
+            using var cmd = new NpgsqlCommand("SELECT id, score, reach, country FROM players WHERE id > $1 ORDER BY id LIMIT $2 FOR SHARE", c);
+            cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Bigint, Value = afterId });
+            cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlDbType.Integer, Value = take });
+            var list = new List<(long, int, long, string)>();
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) list.Add((r.GetInt64(0), r.GetInt32(1), r.GetInt64(2), r.GetString(3)));
+            return list;
         }
 
         public long NextReach() => reaches.TryDequeue(out long r) ? r : (long)reach.ExecuteScalar();
