@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Core.ClassLoop;
@@ -157,6 +158,7 @@ public class TestGradingController : ClassGameplayController
     public void StartFillingGrade()
     {
         singlePaper.SetTexture(GRADE_TEXTURE, correct ? APlusGrading : FGrading);
+        GameSounds.Play(GameSound.Stamp);
         if (!challenged) Blink(isTestCorrect);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Online;
+using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Core;
 
@@ -40,6 +41,8 @@ public sealed class WalletManager : SceneComponent
 
     public void UpdateUi()
     {
+        // A scene opened before the player record has loaded has no balance to show yet.
+        if (OnlineController.data == null) return;
         var s = Prefs.Apple.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var t in appleBalanceTexts) if (t != null) t.text = s;
     }
@@ -51,6 +54,17 @@ public sealed class WalletManager : SceneComponent
     }
 
     public bool GetStartAppleBelongUi() => defaultStartRectBelongUi;
+
+    /// <summary>True while apples of the pool are in the air; they credit only when they land.</summary>
+    public bool ApplesInFlight
+    {
+        get
+        {
+            if (applePool == null) return false;
+            for (int i = 0; i < applePool.childCount; i++) if (applePool.GetChild(i).sceneObject.activeSelf) return true;
+            return false;
+        }
+    }
 
     /// <summary>Flies the cached apples into the wallet and credits them.</summary>
     public void PlayCashedAppleGen() =>
@@ -104,6 +118,7 @@ public sealed class WalletManager : SceneComponent
             // The remainder rides on the last apple, from the cached amount as it is now.
             if (i == APPLE_COUNT - 1) Prefs.Apple += CashedCurrency - share * APPLE_COUNT;
             UpdateUi();
+            GameSounds.Play(GameSound.Apple);
             // Everything earned is in the store now: write it back at once, so a crash right after loses nothing.
             if (i == APPLE_COUNT - 1)
             {

@@ -15,6 +15,7 @@ public static class GameScenes
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
         CastCheckScene.Register();
+        HomeCheckScenes.Register();
         RankingCheckScene.Register();
         Class.ClassScenes.Register();
         ActivityPropsCheckScene.Register();

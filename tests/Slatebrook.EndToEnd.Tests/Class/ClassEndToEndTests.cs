@@ -81,6 +81,9 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
 
         // Home, Play, the next class.
         host.Seconds(1.2f);
+        // Home asks for a rating until the game is rated; not now.
+        Assert.True(UITestDriver.Click("LaterButton"));
+        host.Seconds(0.5f);
         Assert.True(UITestDriver.Click("PlayButton"));
         // Entry 0 is the geography class: two answers judged right, the third judged wrongly.
         Assert.True(host.Until(() => host.Active == ClassScenes.GLOBE && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, Wait, 1200), "no globe; at " + host.Active);
@@ -136,7 +139,8 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
             return classes >= 4;
         }, Wait, 40000), $"bot stalled at {host.Active} after {classes} classes, {bot.taps} taps; {Describe()}");
         Assert.True(Prefs.Level >= 3);
-        Assert.True(Prefs.Apple >= 200);
+        // After two classes the bot also shops at home; what it earned is what it holds and spent, less the bubbles.
+        Assert.True(Prefs.Apple + bot.applesSpent - 250 * bot.bubblesPaid >= 200, $"{Prefs.Apple} apples held, {bot.applesSpent} spent, {bot.bubblesPaid} bubbles paid");
         Assert.Equal(7 + Prefs.Level, Prefs.ClassIndex);
     }
 }

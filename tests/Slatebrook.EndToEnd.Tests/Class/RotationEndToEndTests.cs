@@ -67,6 +67,8 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
             return Active == BootScenes.HOME;
         }, 2000), "no home after " + refs.room.root.name);
         host.Seconds(1.2f);
+        // An unrated game asks for a rating at every home start: not now.
+        if (UITestDriver.FindControl("LaterButton") != null) { Assert.True(UITestDriver.Click("LaterButton")); host.Seconds(0.5f); }
         Assert.True(UITestDriver.Click("PlayButton"));
     }
 

@@ -74,6 +74,8 @@ public sealed class SocialLoginEndToEndTests : IAsyncLifetime
         host.Tap(refs.results.collectButton);
         Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait, 1500), "no home after the class; at " + host.Active);
         host.Seconds(1.2f);
+        // An unrated game asks for a rating at every home start: not now.
+        if (UITestDriver.FindControl("LaterButton") != null) { host.Tap("LaterButton"); host.Seconds(0.5f); }
     }
 
     [Fact]

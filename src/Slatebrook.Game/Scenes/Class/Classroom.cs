@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Economy.Store;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Activities;
 using Slatebrook.Game.Content;
@@ -80,6 +81,18 @@ public sealed class Classroom
     /// the results layer, the fader, the GameManager, the server client and the class controller. The caller adds
     /// its activity at <see cref="activity"/> and <see cref="controls"/>, then calls <see cref="Register{T}"/>.
     /// </summary>
+    /// <summary>The classroom items the player bought and chose stand here too, placed on the first frame like home's preview.</summary>
+    static void PlaceClassroomItems(Transform root)
+    {
+        var items = new SceneObject("ClassroomItems", root);
+        items.transform.localPosition = L.ClassroomItems;
+        var collection = items.AddComponent<StoreClassroomItemCollectionController>();
+        collection.collection = GameContent.ClassroomItems;
+        var pair = new InitializationParentPair { parent = items.transform };
+        pair.initializeCall.AddListener(collection.InitializeInstances);
+        items.AddComponent<ItemCollectionInstancesInitializationController>().initializationParentPairs = new[] { pair };
+    }
+
     public static Classroom Build(ClassroomOptions options = null)
     {
         var o = options ?? new ClassroomOptions();
@@ -102,6 +115,7 @@ public sealed class Classroom
         var room = new SceneObject("Room", root);
         c.blackboard = BuildRoom(room.transform);
         c.idleGroups = BuildIdleGroups(new SceneObject("IdleGroups", root).transform);
+        PlaceClassroomItems(root);
         var cameras = c.cameraController = camObj.AddComponent<CameraController>();
         cameras.mainCamera = cam;
         cameras.levelSelectionState = new CameraState { referenceCamera = c.overviewMarker, transitionTime = 0 };
@@ -148,6 +162,10 @@ public sealed class Classroom
         new SceneObject("OnlineController", root).AddComponent<OnlineController>();
 
         var cc = c.classController = new SceneObject("ClassController", root).AddComponent<ClassController>();
+        // A short buzz on each verdict while vibration is on.
+        var vibration = cc.sceneObject.AddComponent<Ads.VibrationManager>();
+        cc.onCorrectGrading.AddListener(vibration.Success);
+        cc.onWrongGrading.AddListener(vibration.Fail);
         cc.levelText = c.levelText;
         cc.scoreUIController = results.score;
         c.line.scoreUIController = results.score;
