@@ -29,7 +29,7 @@ public sealed partial class PlayerService : IAsyncDisposable
 
     // Committed records by user id and by record id. Only the writer overwrites; a reader adds a record
     // it read only when no write was published meanwhile, so an entry always equals the table.
-    // Bounded by an estimate of the bytes held (CacheBytes): past it, everything is dropped at once.
+    // Bounded by an estimate of the bytes held (CacheBytes): past it, a quarter is dropped.
     readonly ConcurrentDictionary<string, PlayerRow> cache = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<long, PlayerRow> cacheById = new();
     long cacheBytes;
@@ -84,18 +84,42 @@ public sealed partial class PlayerService : IAsyncDisposable
     void CachePut(PlayerRow row)
     {
         long size = SizeOf(row);
-        if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) CacheClear();
-        if (cache.TryGetValue(row.UserId, out var old)) Interlocked.Add(ref cacheBytes, -SizeOf(old));
-        cache[row.UserId] = row;
+        if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
+        if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes)
+        {
+            // Still no room: the stale copy must not stay behind.
+            if (cache.TryRemove(row.UserId, out var stale))
+            {
+                cacheById.TryRemove(stale.Id, out _);
+                Interlocked.Add(ref cacheBytes, -SizeOf(stale));
+            }
+            return;
+        }
+        PlayerRow old = null;
+        cache.AddOrUpdate(row.UserId, _ => { old = null; return row; }, (_, o) => { old = o; return row; });
         cacheById[row.Id] = row;
-        Interlocked.Add(ref cacheBytes, size);
+        Interlocked.Add(ref cacheBytes, size - (old == null ? 0 : SizeOf(old)));
     }
 
-    void CacheClear()
+    int evicting;
+
+    // Past the bound, about a quarter of the records go (in the dictionary's own, arbitrary order),
+    // so the cache keeps serving most of what it held instead of starting empty.
+    void Evict()
     {
-        cache.Clear();
-        cacheById.Clear();
-        Interlocked.Exchange(ref cacheBytes, 0);
+        if (Interlocked.Exchange(ref evicting, 1) != 0) return;
+        try
+        {
+            long target = options.CacheBytes / 4 * 3;
+            foreach (var entry in cache)
+            {
+                if (Interlocked.Read(ref cacheBytes) <= target) break;
+                if (!cache.TryRemove(entry)) continue;
+                cacheById.TryRemove(new KeyValuePair<long, PlayerRow>(entry.Value.Id, entry.Value));
+                Interlocked.Add(ref cacheBytes, -SizeOf(entry.Value));
+            }
+        }
+        finally { Volatile.Write(ref evicting, 0); }
     }
 
     // ---- reads ----
@@ -110,6 +134,7 @@ public sealed partial class PlayerService : IAsyncDisposable
         if (row != null && Interlocked.Read(ref publishCount) == seen && (seen & 1) == 0)
         {
             long size = SizeOf(row);
+            if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
             if (Interlocked.Read(ref cacheBytes) + size <= options.CacheBytes && cache.TryAdd(userId, row))
             {
                 cacheById[row.Id] = row;

@@ -25,8 +25,8 @@ namespace Slatebrook.Bench.Server;
 /// The real server as its own process, driven over raw sockets (HTTP/1.1 keep-alive, one request in flight
 /// per connection) beside a bare Kestrel endpoint (another process, same generator, same run). Prints
 /// rates, ratios to bare and p50/p99/max; asserts nothing. Arguments: "--seconds S" per phase (default 5),
-/// "--wal-seconds S" for the long mix that watches the WAL (default 60, 0 skips), "--million" for
-/// /getPlayer at 1M players against 10k, "--gc server|workstation" for the server process.
+/// "--wal-seconds S" for the long mix that watches the WAL (default 60, 0 skips), "--million" (or
+/// "--million-only") for /getPlayer at 1M players against 10k, "--gc server|workstation" for the server process.
 /// </summary>
 public static class ServerLoad
 {
@@ -248,6 +248,7 @@ public static class ServerLoad
             if (args[i] == "--gc") gc = args[i + 1];
         }
         var phase = TimeSpan.FromSeconds(seconds);
+        if (args.Contains("--million-only")) { await Million(gc); return; }
         Console.WriteLine($"Server load: real server and bare Kestrel as child processes, raw sockets, {seconds:0.#} s per phase; load {Load()}");
         var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
         try
