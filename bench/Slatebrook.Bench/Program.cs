@@ -8,14 +8,14 @@ namespace Slatebrook.Bench;
 /// </summary>
 public static class Program
 {
-    static readonly string[] Areas = { "tween", "engine", "draw", "scenes", "server", "soak" };
+    static readonly string[] Areas = { "tween", "engine", "draw", "scenes", "server", "scale", "soak" };
 
     public static int Main(string[] args)
     {
         var what = args.Length > 0 ? args[0].ToLowerInvariant() : "all";
         if (what is "-h" or "--help")
         {
-            Console.WriteLine("Usage: Slatebrook.Bench [tween|engine|draw|scenes|server|soak|all] [args]   (draw, scenes and soak need a display:\n  xvfb-run -a -s \"-screen 0 1280x2048x24\"; soak --minutes M; all skips soak)");
+            Console.WriteLine("Usage: Slatebrook.Bench [tween|engine|draw|scenes|server|scale|soak|all] [args]   (draw, scenes and soak need a display:\n  xvfb-run -a -s \"-screen 0 1280x2048x24\"; soak --minutes M; scale starts its own PostgreSQL and Redis; all skips soak)");
             return 0;
         }
         var chosen = what == "all" ? Areas.Where(a => a != "soak").ToArray() : Areas.Contains(what) ? new[] { what } : null;
@@ -53,6 +53,7 @@ public static class Program
                 "server" => t.Namespace == "Slatebrook.Bench.Server",
                 "scenes" => t.Namespace == "Slatebrook.Bench.Scenes",
                 "soak" => t.Namespace == "Slatebrook.Bench.Soak",
+                "scale" => t.Namespace == "Slatebrook.Bench.Scale",
                 _ => false,
             };
             if (match) list.Add(run);

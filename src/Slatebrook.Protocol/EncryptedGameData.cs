@@ -94,6 +94,48 @@ public class EncryptedGameData
             || (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF)
             || (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF));
 
+    /// <summary>
+    /// The sealed form of a text's first part, for replies that share a long beginning: CBC chains
+    /// block by block, so the ciphertext of the shared whole blocks is the same for every reply.
+    /// </summary>
+    public sealed class SealedPrefix
+    {
+        internal string Base64;      // of the whole 48-byte groups: Base64 without padding
+        internal byte[] Chain;       // the last cipher block, the IV of what follows
+        internal byte[] Rest;        // the prefix bytes after the sealed groups
+    }
+
+    /// <summary>Seals the whole 48-byte groups of <paramref name="prefix"/> (UTF-8); see <see cref="SealAfter"/>.</summary>
+    public static SealedPrefix SealPrefix(string prefix, string payloadKey)
+    {
+        byte[] key = DecodeKey(payloadKey);
+        byte[] bytes = Utf8NoBom.GetBytes(prefix ?? "");
+        int whole = bytes.Length - bytes.Length % 48;
+        using Aes aes = Aes.Create();
+        aes.Key = key;
+        byte[] cipher = aes.EncryptCbc(bytes.AsSpan(0, whole), key, PaddingMode.None);
+        return new SealedPrefix
+        {
+            Base64 = Convert.ToBase64String(cipher),
+            Chain = whole == 0 ? key : cipher[^16..],
+            Rest = bytes[whole..],
+        };
+    }
+
+    /// <summary>The same Base64 text as sealing prefix + rest in one piece, at the cost of sealing the rest.</summary>
+    public static string SealAfter(SealedPrefix prefix, string rest, string payloadKey)
+    {
+        byte[] key = DecodeKey(payloadKey);
+        byte[] restBytes = Utf8NoBom.GetBytes(rest ?? "");
+        byte[] tail = new byte[prefix.Rest.Length + restBytes.Length];
+        prefix.Rest.CopyTo(tail, 0);
+        restBytes.CopyTo(tail, prefix.Rest.Length);
+        if (prefix.Base64.Length == 0 && tail.Length == 0) throw new ArgumentNullException("plainText");
+        using Aes aes = Aes.Create();
+        aes.Key = key;
+        return prefix.Base64 + Convert.ToBase64String(aes.EncryptCbc(tail, prefix.Chain, PaddingMode.PKCS7));
+    }
+
     /// <summary>The envelope JSON, {"data":"..."}, with the default settings.</summary>
     public static string Seal(string plainText, string payloadKey) =>
         WireJson.Write(new EncryptedGameData(plainText, payloadKey));

@@ -54,6 +54,7 @@ public static class GameServer
             app.UseApiErrors();
             if (options.EnablePing) app.MapGet("/ping", () => TypedResults.Text("pong"));
             app.MapPlayerApi();
+            app.MapLeaderboard();
             await app.StartAsync(ct);
         }
         catch

@@ -23,13 +23,15 @@ public static class GeneratedPlayers
     public static PlayerRow Create(Random rng, ServerOptions o, DateTime now, long reach)
     {
         int score = rng.Next(0, Math.Max(0, o.Setting.totalLevel) + 1);
+        int level = score / 3 + rng.Next(0, 3);
         return new PlayerRow
         {
             UserId = UserId(rng),
             Name = Name(rng),
             Country = o.GeneratedCountries[rng.Next(o.GeneratedCountries.Count)],
             Score = score,
-            Level = score / 3 + rng.Next(0, 3),
+            Level = level,
+            TopLevel = level,
             Timestamp = now.AddMinutes(-rng.Next(0, 60 * 24 * 60)),
             Data = "",
             Reach = reach,

@@ -34,27 +34,46 @@ public static class PlayerApi
     public static SealedText GetSetting([FromServices] PlayerService players, [FromServices] SealedBody wire) =>
         wire.Reply(WireJson.Write(players.Setting));
 
-    public static async Task<Results<SealedText, BadRequest>> GetPlayer(
-        HttpContext ctx, string userId, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
+    public static async Task<Results<SealedText, BadRequest, StatusCodeHttpResult>> GetPlayer(
+        HttpContext ctx, string userId, [FromServices] PlayerService players, [FromServices] SealedBody wire,
+        [FromServices] RefusalLog refusals, [FromServices] CreationLimiter creations)
     {
-        if (Validation.CheckUserId(userId) is { } bad) return refusals.BadRequest(ctx, bad);
+        if (CheckOwnId(userId, players) is { } bad) return refusals.BadRequest(ctx, bad);
+        if (!players.Exists(userId) && !creations.TryCreate(ctx)) return TooMany(ctx, refusals);
         return wire.Reply(WireJson.Write(await players.GetPlayerAsync(userId)));
     }
 
-    public static async Task<Results<SealedText, BadRequest>> UpdateGame(
-        HttpContext ctx, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
+    public static async Task<Results<SealedText, BadRequest, StatusCodeHttpResult>> UpdateGame(
+        HttpContext ctx, [FromServices] PlayerService players, [FromServices] SealedBody wire,
+        [FromServices] RefusalLog refusals, [FromServices] CreationLimiter creations)
     {
-        var p = await wire.ReadAsync<Player>(ctx);
-        if ((p.Error ?? Validation.CheckUpdateGame(p.Value)) is { } bad) return refusals.BadRequest(ctx, bad);
-        return wire.Reply(WireJson.Write(await players.UpdateGameAsync(p.Value)));
+        var p = await wire.ReadAsync<Player>(ctx, StrictJson.ReadPlayer);
+        if ((p.Error ?? Validation.CheckUpdateGame(p.Value) ?? CheckOwnId(p.Value.userId, players)) is { } bad) return refusals.BadRequest(ctx, bad);
+        if (!players.Exists(p.Value.userId) && !creations.TryCreate(ctx)) return TooMany(ctx, refusals);
+        var (rank, refused) = await players.UpdateGameAsync(p.Value);
+        if (refused != null) return refusals.BadRequest(ctx, refused);
+        return wire.Reply(WireJson.Write(rank));
     }
 
+    /// <summary>Reports name a player by user id (the own row) or by public handle (rows of others).</summary>
     public static async Task<Results<Ok, BadRequest>> UpdateRank(
         HttpContext ctx, string userId, string world, string country, [FromServices] PlayerService players, [FromServices] RefusalLog refusals)
     {
         if (Validation.CheckRankReport(userId, world, country, out int w, out int c) is { } bad) return refusals.BadRequest(ctx, bad);
-        await players.UpdateRankAsync(userId, w, c);
+        if (players.ResolveReported(userId) is not { } target) return refusals.BadRequest(ctx, "no such player");
+        if (await players.UpdateRankAsync(target, w, c) is { } refused) return refusals.BadRequest(ctx, refused);
         return TypedResults.Ok();
+    }
+
+    // A public handle is what others see of a record; taking it as an id would create a look-alike.
+    // A stored id is never a handle, so only unknown ids pay for the handle check.
+    static string CheckOwnId(string userId, PlayerService players) =>
+        Validation.CheckUserId(userId) ?? (!players.Exists(userId) && players.IsHandle(userId) ? "a public handle is not a user id" : null);
+
+    static StatusCodeHttpResult TooMany(HttpContext ctx, RefusalLog refusals)
+    {
+        refusals.Note(ctx, StatusCodes.Status429TooManyRequests, "too many new records from one address");
+        return TypedResults.StatusCode(StatusCodes.Status429TooManyRequests);
     }
 
     public static async Task<Results<SealedText, BadRequest, StatusCodeHttpResult>> AddPlayers(
@@ -76,7 +95,7 @@ public static class PlayerApi
         HttpContext ctx, string socialId, string storedUserId, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals,
         [FromServices] SocialLoginCheck social)
     {
-        if (Validation.CheckSocialMapping(socialId, storedUserId) is { } bad) return refusals.BadRequest(ctx, bad);
+        if ((Validation.CheckSocialMapping(socialId, storedUserId) ?? CheckOwnId(storedUserId, players)) is { } bad) return refusals.BadRequest(ctx, bad);
         if (social.Refusal(ctx.Request, socialId) is { } refused)
         {
             refusals.Note(ctx, StatusCodes.Status401Unauthorized, refused);
@@ -88,8 +107,8 @@ public static class PlayerApi
     public static async Task<Results<SealedText, BadRequest>> Rank(
         HttpContext ctx, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
     {
-        var q = await wire.ReadAsync<RankingQuery>(ctx);
+        var q = await wire.ReadAsync<RankingQuery>(ctx, StrictJson.ReadQuery);
         if ((q.Error ?? Validation.CheckRankingQuery(q.Value)) is { } bad) return refusals.BadRequest(ctx, bad);
-        return wire.Reply(WireJson.Write(players.GetRanking(q.Value)));
+        return new SealedText(players.GetRankingSealed(q.Value));
     }
 }

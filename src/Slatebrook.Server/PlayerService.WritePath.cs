@@ -22,10 +22,14 @@ public sealed partial class PlayerService
 
     public Task<PlayerRow> CreateIfMissingAsync(string userId) => Enqueue(new CreateOp(userId));
 
-    public Task<Rank> UpdateGameAsync(Player p) => Enqueue(new UpdateGameOp(p));
+    /// <summary>The positions after the write, or the reason it was refused (nothing changed).</summary>
+    public Task<(Rank rank, string refusal)> UpdateGameAsync(Player p) => Enqueue(new UpdateGameOp(p));
 
-    /// <summary>True when a record was lowered.</summary>
-    public Task<bool> UpdateRankAsync(string userId, int world, int country) => Enqueue(new UpdateRankOp(userId, world, country));
+    /// <summary>
+    /// A report of rank records for the player with that user id: null when it was applied or changed
+    /// nothing, else the reason it was refused (nothing changed).
+    /// </summary>
+    public Task<string> UpdateRankAsync(string userId, int world, int country) => Enqueue(new UpdateRankOp(userId, world, country));
 
     public Task<string> MapSocialAsync(string socialId, string storedUserId)
     {
@@ -63,14 +67,17 @@ public sealed partial class PlayerService
             try
             {
                 var view = new BatchView(this);
-                store.Write(w => { view.Inner = w; foreach (var op in batch) op.Run(view, this); view.Flush(); });
+                store.Write(w => { view.Inner = w; Prefetch(w, batch); foreach (var op in batch) op.Run(view, this); view.Flush(); });
                 view.Publish();
+                ApplyTouches();
                 foreach (var op in batch) op.Complete();
             }
             catch (Exception e)
             {
                 // The index already moved with the rolled-back work; bring it back in step.
                 SafeRebuild();
+                TouchAll();
+                ApplyTouches();
                 if (batch.Count == 1) { Fail(batch[0], e); continue; }
                 // Run them one by one so a single bad write cannot take the others down.
                 foreach (var op in batch)
@@ -80,11 +87,14 @@ public sealed partial class PlayerService
                         var view = new BatchView(this);
                         store.Write(w => { view.Inner = w; op.Run(view, this); view.Flush(); });
                         view.Publish();
+                        ApplyTouches();
                         op.Complete();
                     }
                     catch (Exception e2)
                     {
                         SafeRebuild();
+                        TouchAll();
+                        ApplyTouches();
                         Fail(op, e2);
                     }
                 }
@@ -108,7 +118,7 @@ public sealed partial class PlayerService
         public PlayerRow Find(string userId)
         {
             if (pending.TryGetValue(userId, out var row)) return row;
-            row = s.cache.TryGetValue(userId, out var cached) ? cached.Clone() : Inner.Find(userId);
+            row = !s.shared && s.cache.TryGetValue(userId, out var cached) ? cached.Clone() : Inner.Find(userId);
             if (row != null) pending[userId] = row;
             return row;
         }
@@ -140,15 +150,16 @@ public sealed partial class PlayerService
             dirty.Clear();
         }
 
+        public long NextReach() => Inner is IReachSource r ? r.NextReach() : s.nextReach++;
+
         public string FindSocial(string socialId) => Inner.FindSocial(socialId);
         public void InsertSocial(string socialId, string userId) => Inner.InsertSocial(socialId, userId);
 
         public void Publish()
         {
-            if (pending.Count == 0) return;
+            if (pending.Count == 0 || s.shared) return;
             Interlocked.Increment(ref s.publishCount);
-            if (s.cache.Count + pending.Count > MaxCached) s.cache.Clear();
-            foreach (var (id, row) in pending) s.cache[id] = row;
+            foreach (var row in pending.Values) s.CachePut(row);
             Interlocked.Increment(ref s.publishCount);
         }
     }
@@ -177,17 +188,37 @@ public sealed partial class PlayerService
             Level = 0,
             Timestamp = now,
             Data = "",
-            Reach = nextReach++,
+            Reach = TakeReach(w),
+            TopLevel = 0,
         };
         if (!w.TryInsert(row, out row.Id)) throw new InvalidOperationException("user id taken");
         ranks.Set(EntryOf(row));
-        (row.WorldRankRecord, row.CountryRankRecord) = ranks.Positions(row.Id);
+        // Rankings out of reach: the records stay 0 (none yet) and the next write with rankings sets them.
+        if (TryPositions(row.Id, out var at))
+        {
+            (row.WorldRankRecord, row.CountryRankRecord) = (at.World, at.Country);
+            // Everything after a new record moves down one.
+            Touch("", row.WorldRankRecord, int.MaxValue);
+            Touch(row.Country, row.CountryRankRecord, int.MaxValue);
+        }
+        else TouchAll();
         w.Update(row);
         return row;
     }
 
+    // A store across the network reads (and locks) the batch's records in one round trip.
+    static void Prefetch(IPlayerWriter w, List<WriteOp> batch)
+    {
+        if (w is not IBatchPrefetch p || batch.Count < 2) return;
+        var ids = new List<string>(batch.Count);
+        foreach (var op in batch) if (op.UserId != null) ids.Add(op.UserId);
+        p.Prefetch(ids);
+    }
+
     abstract class WriteOp
     {
+        /// <summary>The record this write reads first, when there is one.</summary>
+        public virtual string UserId => null;
         public abstract void Run(IPlayerWriter w, PlayerService s);
         public abstract void Complete();
         public abstract void Fail(Exception e);
@@ -206,60 +237,99 @@ public sealed partial class PlayerService
     {
         readonly string userId;
         public CreateOp(string userId) => this.userId = userId;
+        public override string UserId => userId;
 
         public override void Run(IPlayerWriter w, PlayerService s) =>
             Result = w.Find(userId) ?? s.InsertFresh(w, userId, s.Clock());
     }
 
-    sealed class UpdateGameOp : WriteOp<Rank>
+    sealed class UpdateGameOp : WriteOp<(Rank, string)>
     {
         readonly Player p;
         public UpdateGameOp(Player p) => this.p = p;
+        public override string UserId => p.userId;
 
         public override void Run(IPlayerWriter w, PlayerService s)
         {
             var now = s.Clock();
-            var row = w.Find(p.userId) ?? s.InsertFresh(w, p.userId, now);
+            var row = w.Find(p.userId);
+            // Checked against the committed record before anything is created or changed.
+            if (Validation.CheckLevelStep(p.level, row?.TopLevel ?? 0) is { } refused)
+            {
+                Result = (null, refused);
+                return;
+            }
+            row ??= s.InsertFresh(w, p.userId, now);
+            // The old place only marks cached pages stale; a shared store caches none, so it skips the lookup.
+            RankPositions was = default;
+            if (!s.shared) s.TryPositions(row.Id, out was);
+            string oldCountry = row.Country;
             if (p.name != null) row.Name = p.name;
             if (p.country != null) row.Country = p.country;
-            int score = Math.Clamp(p.score, 0, Math.Max(0, s.options.Setting.totalLevel));
+            int score = Math.Min(p.score, Math.Max(0, s.options.Setting.totalLevel));
             if (score != row.Score)
             {
                 row.Score = score;
-                row.Reach = s.nextReach++;
+                row.Reach = s.TakeReach(w);
             }
-            row.Level = Math.Max(0, p.level);
+            row.Level = p.level;
+            row.TopLevel = Math.Max(row.TopLevel, p.level);
             if (p.data != null) row.Data = p.data;
             row.Timestamp = now;
             s.ranks.Set(EntryOf(row));
-            var (world, country) = s.ranks.Positions(row.Id);
-            (row.WorldRankRecord, row.CountryRankRecord) = RankRules.OwnRecords(
-                p.worldRankRecord, p.countryRankRecord, row.WorldRankRecord, row.CountryRankRecord, s.ranks.Best(row.Id));
+            if (s.TryPositions(row.Id, out var at) && s.TryBest(row.Id, out var best))
+            {
+                var (world, country) = (at.World, at.Country);
+                // The rows between the old and the new place shift, and this row itself changes.
+                s.Touch("", was.World, world);
+                if (oldCountry == row.Country) s.Touch(row.Country, was.Country, country);
+                else
+                {
+                    s.Touch(oldCountry, was.Country, int.MaxValue);
+                    s.Touch(row.Country, country, int.MaxValue);
+                }
+                (row.WorldRankRecord, row.CountryRankRecord) = RankRules.OwnRecords(
+                    p.worldRankRecord, p.countryRankRecord, row.WorldRankRecord, row.CountryRankRecord, best);
+                Result = (new Rank { worldRankRecord = world, countryRankRecord = country }, null);
+            }
+            else
+            {
+                // The write stands; with no position to give, the reply is the record's stored ranks.
+                s.TouchAll();
+                Result = (new Rank { worldRankRecord = row.WorldRankRecord, countryRankRecord = row.CountryRankRecord }, null);
+            }
             w.Update(row);
-            Result = new Rank { worldRankRecord = world, countryRankRecord = country };
         }
     }
 
-    sealed class UpdateRankOp : WriteOp<bool>
+    sealed class UpdateRankOp : WriteOp<string>
     {
         readonly string userId;
         readonly int world, country;
         public UpdateRankOp(string userId, int world, int country) { this.userId = userId; this.world = world; this.country = country; }
+        public override string UserId => userId;
 
         public override void Run(IPlayerWriter w, PlayerService s)
         {
-            Result = false;
             var row = w.Find(userId);
-            if (row == null) return;
-            var best = s.ranks.Best(row.Id);
+            if (row == null) { Result = "no such player"; return; }
+            if (RankRules.Raises(world, row.WorldRankRecord) || RankRules.Raises(country, row.CountryRankRecord))
+            {
+                Result = "raises a rank record";
+                return;
+            }
+            Result = null;
+            if (!s.TryBest(row.Id, out var best)) throw new StoreUnavailableException("rankings unavailable", null);
             int newWorld = RankRules.Lowered(world, row.WorldRankRecord, best.World);
             int newCountry = RankRules.Lowered(country, row.CountryRankRecord, best.Country);
             if (newWorld == row.WorldRankRecord && newCountry == row.CountryRankRecord) return;
             // Not the player's own activity (anyone may report a row they saw), so the timestamp stays.
             row.WorldRankRecord = newWorld;
             row.CountryRankRecord = newCountry;
+            var at = s.ranks.Positions(row.Id);
+            s.Touch("", at.World, at.World);
+            s.Touch(row.Country, at.Country, at.Country);
             w.Update(row);
-            Result = true;
         }
     }
 
@@ -290,21 +360,36 @@ public sealed partial class PlayerService
             var rows = new List<PlayerRow>(num);
             for (int attempts = 0; added < num && attempts < num * 4; attempts++)
             {
-                var row = GeneratedPlayers.Create(rng, s.options, now, s.nextReach);
+                var row = GeneratedPlayers.Create(rng, s.options, now, s.TakeReach(w));
                 if (!w.TryInsert(row, out row.Id)) continue;
-                s.nextReach++;
                 added++;
                 rows.Add(row);
                 s.ranks.Set(EntryOf(row));
             }
             foreach (var row in rows)
             {
-                (row.WorldRankRecord, row.CountryRankRecord) = s.ranks.Positions(row.Id);
+                if (s.TryPositions(row.Id, out var at)) (row.WorldRankRecord, row.CountryRankRecord) = (at.World, at.Country);
                 w.Update(row);
             }
+            s.TouchAll();
             Result = added;
         }
     }
+
+    // Shared rankings can be out of reach for a moment (StoreUnavailableException); memory rankings never are.
+    bool TryPositions(long id, out RankPositions p)
+    {
+        try { p = ranks.Positions(id); return true; }
+        catch (StoreUnavailableException) { p = default; return false; }
+    }
+
+    bool TryBest(long id, out RankPositions p)
+    {
+        try { p = ranks.Best(id); return true; }
+        catch (StoreUnavailableException) { p = default; return false; }
+    }
+
+    long TakeReach(IPlayerWriter w) => w is BatchView v ? v.NextReach() : nextReach++;
 
     static RankEntry EntryOf(PlayerRow row) => new(row.Id, row.Score, row.Reach, row.Country);
 }

@@ -1,6 +1,8 @@
 using System;
+using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Microsoft.Extensions.Logging;
@@ -23,21 +25,29 @@ public sealed partial class PlayerService : IAsyncDisposable
     readonly ServerOptions options;
     readonly ILogger log;
     readonly IRankings ranks;
+    readonly PublicHandles handles;
 
-    // Committed records by user id. Only the writer overwrites; a reader adds a record it read
-    // only when no write was published meanwhile, so an entry always equals the table.
-    readonly System.Collections.Concurrent.ConcurrentDictionary<string, PlayerRow> cache = new(StringComparer.Ordinal);
+    // Committed records by user id and by record id. Only the writer overwrites; a reader adds a record
+    // it read only when no write was published meanwhile, so an entry always equals the table.
+    // Bounded by an estimate of the bytes held (CacheBytes): past it, a quarter is dropped.
+    readonly ConcurrentDictionary<string, PlayerRow> cache = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<long, PlayerRow> cacheById = new();
+    long cacheBytes;
     long publishCount;
-    const int MaxCached = 200_000;
 
     public Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
-    public PlayerService(IPlayerStore store, IRankings ranks, ServerOptions options, ILogger log)
+    // Other instances write to a shared store, so no record read from it stays true.
+    readonly bool shared;
+
+    public PlayerService(IPlayerStore store, IRankings ranks, ServerOptions options, ILogger log, PublicHandles handles)
     {
         this.store = store;
+        shared = store is ISharedStore;
         this.ranks = ranks;
         this.options = options;
         this.log = log;
+        this.handles = handles;
     }
 
     public void Start()
@@ -53,6 +63,8 @@ public sealed partial class PlayerService : IAsyncDisposable
 
     void LoadRanks()
     {
+        // Shared rankings load themselves from the store, once for all instances.
+        if (ranks is ISharedRankings own) { own.LoadFrom(store); return; }
         var entries = new List<RankEntry>();
         store.ReadRankKeys((id, score, reach, country) => entries.Add(new RankEntry(id, score, reach, country)));
         ranks.Load(entries);
@@ -62,44 +74,98 @@ public sealed partial class PlayerService : IAsyncDisposable
 
     public Setting Setting => options.Setting;
 
+    // ---- the record cache ----
+
+    internal long CachedBytes => Interlocked.Read(ref cacheBytes);
+
+    static long SizeOf(PlayerRow r) =>
+        160 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
+
+    void CachePut(PlayerRow row)
+    {
+        long size = SizeOf(row);
+        if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
+        if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes)
+        {
+            // Still no room: the stale copy must not stay behind.
+            if (cache.TryRemove(row.UserId, out var stale))
+            {
+                cacheById.TryRemove(stale.Id, out _);
+                Interlocked.Add(ref cacheBytes, -SizeOf(stale));
+            }
+            return;
+        }
+        PlayerRow old = null;
+        cache.AddOrUpdate(row.UserId, _ => { old = null; return row; }, (_, o) => { old = o; return row; });
+        cacheById[row.Id] = row;
+        Interlocked.Add(ref cacheBytes, size - (old == null ? 0 : SizeOf(old)));
+    }
+
+    int evicting;
+
+    // Past the bound, about a quarter of the records go (in the dictionary's own, arbitrary order),
+    // so the cache keeps serving most of what it held instead of starting empty.
+    void Evict()
+    {
+        if (Interlocked.Exchange(ref evicting, 1) != 0) return;
+        try
+        {
+            long target = options.CacheBytes / 4 * 3;
+            foreach (var entry in cache)
+            {
+                if (Interlocked.Read(ref cacheBytes) <= target) break;
+                if (!cache.TryRemove(entry)) continue;
+                cacheById.TryRemove(new KeyValuePair<long, PlayerRow>(entry.Value.Id, entry.Value));
+                Interlocked.Add(ref cacheBytes, -SizeOf(entry.Value));
+            }
+        }
+        finally { Volatile.Write(ref evicting, 0); }
+    }
+
     // ---- reads ----
 
     /// <summary>The committed record, or null. The returned object is shared: do not change it.</summary>
     PlayerRow Find(string userId)
     {
+        if (shared) return store.Find(userId);
         if (cache.TryGetValue(userId, out var row)) return row;
         long seen = Interlocked.Read(ref publishCount);
         row = store.Find(userId);
-        if (row != null && Interlocked.Read(ref publishCount) == seen && cache.Count < MaxCached) cache.TryAdd(userId, row);
+        if (row != null && Interlocked.Read(ref publishCount) == seen && (seen & 1) == 0)
+        {
+            long size = SizeOf(row);
+            if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
+            if (Interlocked.Read(ref cacheBytes) + size <= options.CacheBytes && cache.TryAdd(userId, row))
+            {
+                cacheById[row.Id] = row;
+                Interlocked.Add(ref cacheBytes, size);
+            }
+        }
         return row;
+    }
+
+    /// <summary>True when a record exists for the user id (no record is created).</summary>
+    public bool Exists(string userId) => Find(userId) != null;
+
+    /// <summary>True when the text is a public handle of this server's secret: never taken as a user id.</summary>
+    public bool IsHandle(string id) => handles.TryRead(id, out _);
+
+    /// <summary>The public handle of the player's record, or null when there is none.</summary>
+    public string HandleOf(string userId) => Find(userId) is { } row ? handles.Of(row.Id) : null;
+
+    /// <summary>The user id a rank report names: the id itself, or the record behind a public handle; null when none.</summary>
+    public string ResolveReported(string id)
+    {
+        if (!handles.TryRead(id, out long recordId)) return id;
+        if (cacheById.TryGetValue(recordId, out var row)) return row.UserId;
+        var rows = store.FindRanked(new[] { recordId });
+        return rows.Count == 1 ? rows[0].UserId : null;
     }
 
     public async Task<Player> GetPlayerAsync(string userId)
     {
         var row = Find(userId) ?? await Enqueue(new CreateOp(userId));
         return ToPlayer(row, FormatTime(Clock()));
-    }
-
-    public Ranking GetRanking(RankingQuery q)
-    {
-        bool world = string.IsNullOrEmpty(q.country);
-        int pageSize = Math.Clamp(q.pageSize, 1, 100);
-        long skip = (long)(q.page - 1) * pageSize;
-        var requester = Validation.IsId(q.userId) ? Find(q.userId) : null;
-        var page = ranks.Page(world ? "" : q.country, skip, pageSize, requester?.Id ?? 0);
-        var ids = page.Ids;
-        var rows = new Dictionary<long, PlayerRow>();
-        foreach (var r in store.FindByIds(ids)) rows[r.Id] = r;
-        string today = FormatTime(Clock());
-        var top = new List<Player>(ids.Count);
-        foreach (var id in ids)
-        {
-            if (!rows.TryGetValue(id, out var row)) continue; // inserted but not yet committed
-            var p = ToPlayer(row, today);
-            p.data = null; // other players' stores stay private and pages stay small
-            top.Add(p);
-        }
-        return new Ranking { top100 = top, pos = page.AskerPosition, total = page.Total };
     }
 
     public (int world, int country) PositionsOf(string userId)

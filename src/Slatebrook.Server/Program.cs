@@ -4,6 +4,16 @@ using System.Threading.Tasks;
 using Slatebrook.Server;
 
 // Standalone: dotnet run --project src/Slatebrook.Server -- --port P --data-dir D
+if (ServerOptions.WantsHelp(args))
+{
+    Console.WriteLine(ServerOptions.Help);
+    return 0;
+}
+if (ServerOptions.ArgumentProblem(args) is { } problem)
+{
+    Console.Error.WriteLine("slatebrook-server: " + problem);
+    return 2;
+}
 ServerOptions options;
 try
 {
@@ -23,7 +33,7 @@ using var signals = new ShutdownSignals(
     (name, code) => { Console.Error.WriteLine($"slatebrook-server: {name} again; stopping at once"); Environment.Exit(code); });
 
 await using var server = await GameServer.StartAsync(options, stop.Token);
-Console.WriteLine($"Slatebrook server on {server.BaseUrl} (prefixes {string.Join(",", options.Prefixes)}), database {options.DatabasePath}");
+Console.WriteLine($"Slatebrook server on {server.BaseUrl} (prefixes {string.Join(",", options.Prefixes)}), {options.StoreDescription}");
 try { await Task.Delay(Timeout.Infinite, stop.Token); }
 catch (OperationCanceledException) { }
 return 0;

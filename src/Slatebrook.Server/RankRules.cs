@@ -9,6 +9,9 @@ namespace Slatebrook.Server;
 /// </summary>
 public static class RankRules
 {
+    /// <summary>True when a report would raise a stored record: reports only ever lower.</summary>
+    public static bool Raises(int claim, int stored) => stored > 0 && claim > stored;
+
     /// <summary>The record after a report of <paramref name="claim"/> (anyone's report; it only lowers).</summary>
     public static int Lowered(int claim, int stored, int bestComputed)
     {

@@ -6,7 +6,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Http.Metadata;
-using Newtonsoft.Json;
 using Slatebrook.Protocol;
 
 namespace Slatebrook.Server;
@@ -33,29 +32,31 @@ public sealed class SealedBody
     /// <summary>The reply: bare Base64 of the sealed text.</summary>
     public SealedText Reply(string plain) => new(new EncryptedGameData(plain, key).data);
 
-    /// <summary>Reads, opens and parses the body. Oversized bodies throw <see cref="BadHttpRequestException"/> (413).</summary>
-    public async Task<Opened<T>> ReadAsync<T>(HttpContext ctx) where T : class
+    /// <summary>How a record is read from opened text: null or the reason it is refused.</summary>
+    public delegate string Parser<T>(string json, out T value);
+
+    /// <summary>
+    /// Checks the content type, reads, opens and strictly parses the body. Oversized bodies throw
+    /// <see cref="BadHttpRequestException"/> (413).
+    /// </summary>
+    public async Task<Opened<T>> ReadAsync<T>(HttpContext ctx, Parser<T> parse) where T : class
     {
+        if (Validation.CheckContentType(ctx.Request.ContentType) is { } badType) return new Opened<T>(null, badType);
         var (body, error) = await ReadText(ctx);
-        return error != null ? new Opened<T>(null, error) : Open<T>(body);
+        return error != null ? new Opened<T>(null, error) : Open(body, parse);
     }
 
-    Opened<T> Open<T>(string body) where T : class
+    Opened<T> Open<T>(string body, Parser<T> parse) where T : class
     {
         static Opened<T> Bad(string reason) => new(null, reason);
-        EncryptedGameData envelope;
-        try { envelope = EncryptedGameData.ReadEnvelope(body); }
-        catch (JsonException) { return Bad("envelope not JSON"); }
-        if (string.IsNullOrEmpty(envelope?.data)) return Bad("no envelope data");
+        if (StrictJson.ReadEnvelope(Encoding.UTF8.GetBytes(body), out var sealedText) is { } badEnvelope) return Bad("envelope: " + badEnvelope);
         string plain;
-        try { plain = EncryptedGameData.DecryptGameData(envelope.data, key); }
+        try { plain = EncryptedGameData.DecryptGameData(sealedText, key); }
         catch (FormatException) { return Bad("envelope not Base64"); }
         catch (CryptographicException) { return Bad("envelope does not decipher"); }
         catch (ArgumentException) { return Bad("envelope empty"); }
-        T value;
-        try { value = WireJson.Read<T>(plain); }
-        catch (JsonException) { return Bad("payload not a " + typeof(T).Name); }
-        return value == null ? Bad("payload not a " + typeof(T).Name) : new Opened<T>(value, null);
+        if (parse(plain, out var value) is { } bad) return Bad(typeof(T).Name + ": " + bad);
+        return new Opened<T>(value, null);
     }
 
     static async Task<(string body, string error)> ReadText(HttpContext ctx)

@@ -21,12 +21,15 @@ public static class ServerServices
                 var o = sp.GetRequiredService<ServerOptions>();
                 return new SqlitePlayerStore(o.DatabasePath, o.SqliteSynchronous);
             },
+            ["postgres"] = sp => new PostgresPlayerStore(sp.GetRequiredService<ServerOptions>().PostgresConnection),
         };
 
     public static readonly IReadOnlyDictionary<string, Func<IServiceProvider, IRankings>> Ranks =
         new Dictionary<string, Func<IServiceProvider, IRankings>>(StringComparer.OrdinalIgnoreCase)
         {
             ["memory"] = _ => new MemoryRankings(),
+            ["redis"] = sp => new RedisRankings(sp.GetRequiredService<ServerOptions>().RedisConnection,
+                sp.GetRequiredService<ILoggerFactory>().CreateLogger("Slatebrook.Server.Ranks")),
         };
 
     /// <summary>Registers everything the endpoints need; the options must be valid.</summary>
@@ -36,11 +39,13 @@ public static class ServerServices
         // The container owns and disposes these, the service (which stops the writer) before the store.
         services.AddSingleton(sp => Stores[options.Storage](sp));
         services.AddSingleton(sp => Ranks[options.Ranks](sp));
+        services.AddSingleton(_ => new PublicHandles(options.HandleSecretBytes()));
         services.AddSingleton(sp => new PlayerService(
             sp.GetRequiredService<IPlayerStore>(), sp.GetRequiredService<IRankings>(), options,
-            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Slatebrook.Server")));
+            sp.GetRequiredService<ILoggerFactory>().CreateLogger("Slatebrook.Server"), sp.GetRequiredService<PublicHandles>()));
         services.AddSingleton<SealedBody>();
         services.AddSingleton<RefusalLog>();
+        services.AddSingleton<CreationLimiter>();
         services.AddSingleton(sp => new SocialLoginCheck(options));
         return services;
     }

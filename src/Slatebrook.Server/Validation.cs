@@ -27,48 +27,67 @@ public static class Validation
 
     public static bool IsPrefix(string s) => IsId(s);
 
-    /// <summary>A display name as the game's name rule has it: at most 24 characters, no control or direction marks (one blank is fine).</summary>
+    /// <summary>A display name: the game's own rule (<see cref="NameRules"/>), so what the game accepts is stored.</summary>
     public static bool IsName(string s) => NameRules.IsValid(s);
 
-    /// <summary>
-    /// A player's key-value store: empty, or one JSON object. Anything else would be stored and then break
-    /// every later load of that player, so it is refused up front.
-    /// </summary>
-    public static bool IsStoreJson(string s)
-    {
-        if (string.IsNullOrEmpty(s)) return true;
-        try
-        {
-            using var reader = new Newtonsoft.Json.JsonTextReader(new System.IO.StringReader(s)) { MaxDepth = 16 };
-            if (!reader.Read() || reader.TokenType != Newtonsoft.Json.JsonToken.StartObject) return false;
-            // Walk the tokens without building a tree: the object must close, and nothing may follow it.
-            while (reader.Read())
-                if (reader.Depth == 0 && reader.TokenType == Newtonsoft.Json.JsonToken.EndObject) return !reader.Read();
-            return false;
-        }
-        catch (Newtonsoft.Json.JsonException) { return false; }
-    }
+    /// <summary>Most bytes a player's store may hold (UTF-8), as much as a request body.</summary>
+    public const int MaxDataBytes = 64 * 1024;
 
-    /// <summary>A country code of the flag list, exactly as listed.</summary>
+    /// <summary>
+    /// A player's key-value store: empty, or one JSON object, at most <see cref="MaxDataBytes"/>. Anything else
+    /// would be stored and then break every later load of that player, so it is refused up front.
+    /// </summary>
+    public static bool IsStoreJson(string s) =>
+        string.IsNullOrEmpty(s) || (s.Length <= MaxDataBytes && System.Text.Encoding.UTF8.GetByteCount(s) <= MaxDataBytes && StrictJson.IsObject(s));
+
+    /// <summary>A code of the game's flag list (<see cref="Countries"/>); nothing else gets a ranking.</summary>
     public static bool IsCountry(string s) => Countries.IsKnown(s);
 
     /// <summary>A path number: decimal, optionally signed.</summary>
     public static bool TryParseNumber(string s, out int value) =>
         int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
+    /// <summary>The only body type of a POST.</summary>
+    public static string CheckContentType(string contentType)
+    {
+        if (contentType == null) return "no content type";
+        int semi = contentType.IndexOf(';');
+        var media = (semi < 0 ? contentType : contentType[..semi]).Trim();
+        return media.Equals("application/json", StringComparison.OrdinalIgnoreCase) ? null : "content type not application/json";
+    }
+
     public static string CheckUserId(string userId) => IsId(userId) ? null : "bad user id";
 
     public static string CheckSocialMapping(string socialId, string storedUserId) =>
         !IsId(socialId) ? "bad social id" : CheckUserId(storedUserId);
 
+    /// <summary>
+    /// What a write-back must be to come from honest play, as far as the record alone tells: no negative
+    /// numbers, at most 3 points per class played (a class has three tests to grade). The level's step
+    /// against the stored record is checked by the writer (<see cref="CheckLevelStep"/>).
+    /// </summary>
     public static string CheckUpdateGame(Player p)
     {
         if (CheckUserId(p.userId) is { } bad) return bad;
         if (p.name != null && !IsName(p.name)) return "bad name";
         if (p.country != null && !IsCountry(p.country)) return "bad country";
         if (!IsStoreJson(p.data)) return "bad data";
+        if (p.score < 0) return "negative score";
+        if (p.level < 0) return "negative level";
+        if (p.worldRankRecord < 0 || p.countryRankRecord < 0) return "negative rank record";
+        if (p.score > (long)PointsPerLevel * p.level) return "score above 3 per level";
         return null;
     }
+
+    /// <summary>Most points one class can give.</summary>
+    public const int PointsPerLevel = 3;
+
+    /// <summary>
+    /// A level may be at most one above the highest ever accepted for the record (0 for a fresh one);
+    /// a lower one is fine, since a second device may write an older level back.
+    /// </summary>
+    public static string CheckLevelStep(int level, int topLevel) =>
+        level > (long)topLevel + 1 ? "level more than 1 above the highest accepted" : null;
 
     public static string CheckRankReport(string userId, string world, string country, out int worldPosition, out int countryPosition)
     {
@@ -76,6 +95,7 @@ public static class Validation
         if (CheckUserId(userId) is { } bad) { worldPosition = 0; return bad; }
         if (!TryParseNumber(world, out worldPosition)) return "bad world";
         if (!TryParseNumber(country, out countryPosition)) return "bad country";
+        if (worldPosition < 0 || countryPosition < 0) return "negative rank";
         return null;
     }
 

@@ -16,7 +16,7 @@ public class BadInputTests
 
     static string Seal(string plain, string key = Key) => EncryptedGameData.Seal(plain, key);
     static string SealPlayer(string userId, string name = "N", string country = "US") =>
-        Seal(WireJson.Write(new Player { userId = userId, name = name, country = country, score = 99 }));
+        Seal(WireJson.Write(new Player { userId = userId, name = name, country = country, score = 3, level = 4 }));
 
     public static TheoryData<string, string, string, HttpStatusCode> Cases() => new()
     {
@@ -69,8 +69,8 @@ public class BadInputTests
     public async Task RefusedAndNothingStored(string method, string path, string body, HttpStatusCode expected)
     {
         await using var t = await TestServer.StartAsync();
+        await t.PlayToAsync("Known", 7);
         var known = await t.GetPlayerAsync("Known");
-        known.score = 7;
         known.data = "{\"k\":1}";
         await t.UpdateGameAsync(known);
         await t.MapSocialAsync("1234", "Known");
@@ -97,6 +97,7 @@ public class BadInputTests
     {
         await using var t = await TestServer.StartAsync();
         var content = new PushStreamContentLike(new byte[ServerOptions.MaxBodyBytes + 10]);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         using var r = await t.Http.PostAsync(t.Prefix + "/updateGame", content);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, r.StatusCode);
     }
@@ -115,7 +116,7 @@ public class BadInputTests
     public async Task LogsNameTheReasonButNeverThePayload()
     {
         await using var t = await TestServer.StartAsync();
-        var secret = "{\"userId\":\"bad id\",\"data\":\"SECRET-STORE-CONTENT\"}";
+        var secret = "{\"userId\":\"bad id\",\"score\":0,\"level\":0,\"data\":\"SECRET-STORE-CONTENT\",\"worldRankRecord\":1,\"countryRankRecord\":1}";
         var body = Seal(secret);
         var (status, _) = await t.PostRawAsync("/updateGame", body);
         Assert.Equal(HttpStatusCode.BadRequest, status);
@@ -126,20 +127,10 @@ public class BadInputTests
         Assert.DoesNotContain(Key, all);
     }
 
-    // Everything a client can read back: each record, the rankings and the social mapping.
+    // Everything stored, and the ranking a client reads back.
     static async Task<string> Snapshot(TestServer t)
     {
         var world = await t.RankAsync("Known", "");
-        var sb = new StringBuilder();
-        sb.Append(world.total).Append('|').Append(world.pos).Append('|');
-        foreach (var p in world.top100)
-        {
-            var full = await t.GetPlayerAsync(p.userId);
-            full.today = null;
-            sb.Append(WireJson.Write(full));
-        }
-        var (_, mapped) = await t.MapSocialAsync("1234", "Someone");
-        sb.Append(t.Open(mapped));
-        return sb.ToString();
+        return world.total + "|" + world.pos + "|" + string.Join(",", world.top100.Select(p => p.userId + ":" + p.score)) + "\n" + t.DumpTables();
     }
 }

@@ -65,11 +65,15 @@ public class EndpointTests
         await using var t = await TestServer.StartAsync(o => o.Setting.totalLevel = 100);
         var p = await t.GetPlayerAsync("PlayerOne");
         var stamp = p.timestamp;
+        await t.PlayToAsync("PlayerOne", 33);
+        p = await t.GetPlayerAsync("PlayerOne");
         p.name = "Zoë";
         p.country = "FR";
         p.score = 120;
         p.level = 12;
         p.data = "{\"intKeys\":[\"Apple\"],\"intValues\":[5]}";
+        t.Server.Options.Setting.totalLevel = 30;
+        p.score = 36;
         var rank = await t.UpdateGameAsync(p);
         Assert.Equal(1, rank.worldRankRecord);
         Assert.Equal(1, rank.countryRankRecord);
@@ -77,7 +81,7 @@ public class EndpointTests
         var back = await t.GetPlayerAsync("PlayerOne");
         Assert.Equal("Zoë", back.name);
         Assert.Equal("FR", back.country);
-        Assert.Equal(100, back.score);
+        Assert.Equal(30, back.score);
         Assert.Equal(12, back.level);
         Assert.Equal(p.data, back.data);
         Assert.True(string.CompareOrdinal(back.timestamp, stamp) >= 0);
@@ -87,13 +91,7 @@ public class EndpointTests
     public async Task RankingSortsByScoreThenEarliestReach()
     {
         await using var t = await TestServer.StartAsync();
-        async Task Set(string id, int score, string country)
-        {
-            var p = await t.GetPlayerAsync(id);
-            p.score = score;
-            p.country = country;
-            await t.UpdateGameAsync(p);
-        }
+        Task Set(string id, int score, string country) => t.PlayToAsync(id, score, country);
         await Set("Alice", 10, "US");
         await Set("Bob", 30, "GB");
         await Set("Carol", 10, "US");   // ties with Alice but reached 10 later
@@ -101,13 +99,13 @@ public class EndpointTests
         await Set("Alice", 10, "US");   // same score written again keeps her earlier reach
 
         var world = await t.RankAsync("Carol", "");
-        Assert.Equal(new[] { "Bob", "Dave", "Alice", "Carol" }, world.top100.Select(p => p.userId));
+        Assert.Equal(t.Shown("Carol", "Bob", "Dave", "Alice", "Carol"), world.top100.Select(p => p.userId));
         Assert.Equal(4, world.pos);
         Assert.Equal(4, world.total);
         Assert.All(world.top100, p => Assert.Null(p.data));
 
         var us = await t.RankAsync("Carol", "US");
-        Assert.Equal(new[] { "Dave", "Alice", "Carol" }, us.top100.Select(p => p.userId));
+        Assert.Equal(t.Shown("Carol", "Dave", "Alice", "Carol"), us.top100.Select(p => p.userId));
         Assert.Equal(3, us.pos);
         Assert.Equal(3, us.total);
 
@@ -116,9 +114,7 @@ public class EndpointTests
         Assert.Equal(0, (await t.RankAsync("Carol", "JP")).total);
 
         // Carol overtakes: the reply of her write-back gives her new positions.
-        var p = await t.GetPlayerAsync("Carol");
-        p.score = 25;
-        var rank = await t.UpdateGameAsync(p);
+        var rank = await t.PlayToAsync("Carol", 25);
         Assert.Equal(2, rank.worldRankRecord);
         Assert.Equal(1, rank.countryRankRecord);
     }
@@ -127,14 +123,9 @@ public class EndpointTests
     public async Task RankPagesAreContiguous()
     {
         await using var t = await TestServer.StartAsync();
-        for (int i = 0; i < 25; i++)
-        {
-            var p = await t.GetPlayerAsync("P" + i.ToString("D2"));
-            p.score = 100 - i;
-            await t.UpdateGameAsync(p);
-        }
+        for (int i = 0; i < 25; i++) await t.PlayToAsync("P" + i.ToString("D2"), 30 - i);
         var page2 = await t.RankAsync("P12", "", page: 2, pageSize: 10);
-        Assert.Equal(Enumerable.Range(10, 10).Select(i => "P" + i.ToString("D2")), page2.top100.Select(p => p.userId));
+        Assert.Equal(t.Shown("P12", Enumerable.Range(10, 10).Select(i => "P" + i.ToString("D2")).ToArray()), page2.top100.Select(p => p.userId));
         Assert.Equal(13, page2.pos);
         Assert.Equal(25, page2.total);
         Assert.Equal(5, (await t.RankAsync("P12", "", page: 3, pageSize: 10)).top100.Count);
@@ -154,25 +145,21 @@ public class EndpointTests
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(5, (await t.GetPlayerAsync("U4")).worldRankRecord);
 
-        u4.score = 50;
-        var rank = await t.UpdateGameAsync(u4);
+        var rank = await t.PlayToAsync("U4", 50);
         Assert.Equal(1, rank.worldRankRecord);
         // Other players' write-backs push U4 down again; the position it held stays reportable.
-        for (int i = 0; i < 3; i++)
-        {
-            var p = await t.GetPlayerAsync("U" + i);
-            p.score = 100 + i;
-            await t.UpdateGameAsync(p);
-        }
+        for (int i = 0; i < 3; i++) await t.PlayToAsync("U" + i, 100 + i);
         await t.GetAsync("/updateRank/U4/1/1");
         var after = await t.GetPlayerAsync("U4");
         Assert.Equal(1, after.worldRankRecord);
         Assert.Equal(1, after.countryRankRecord);
 
-        // Never raised through this endpoint.
-        await t.GetAsync("/updateRank/U4/9/9");
+        // Never raised through this endpoint; an unchanged report is a no-op.
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.GetAsync("/updateRank/U4/9/9")).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.GetAsync("/updateRank/U4/1/2")).status);
+        Assert.Equal(HttpStatusCode.OK, (await t.GetAsync("/updateRank/U4/1/1")).status);
         Assert.Equal(1, (await t.GetPlayerAsync("U4")).worldRankRecord);
-        Assert.Equal(HttpStatusCode.OK, (await t.GetAsync("/updateRank/Unknown/1/1")).status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await t.GetAsync("/updateRank/Unknown/1/1")).status);
     }
 
     [Fact]
@@ -181,18 +168,13 @@ public class EndpointTests
         await using var t = await TestServer.StartAsync();
         for (int i = 0; i < 10; i++) await t.GetPlayerAsync("V" + i);
         // V9 is seen at position 4 on a page served to someone else.
-        for (int i = 0; i < 6; i++)
-        {
-            var p = await t.GetPlayerAsync("V" + i);
-            p.score = 1;
-            await t.UpdateGameAsync(p);
-        }
-        var v9 = await t.GetPlayerAsync("V9");
-        v9.score = 1;
-        await t.UpdateGameAsync(v9);   // 7th with score 1
+        for (int i = 0; i < 6; i++) await t.PlayToAsync("V" + i, 1);
+        await t.PlayToAsync("V9", 1);   // 7th with score 1
         var page = await t.RankAsync("V0", "", page: 1, pageSize: 10);
-        Assert.Equal(7, page.top100.FindIndex(p => p.userId == "V9") + 1);
-        await t.GetAsync("/updateRank/V9/2/2");
+        string v9 = t.HandleOf("V9");
+        Assert.Equal(7, page.top100.FindIndex(p => p.userId == v9) + 1);
+        // The row's report, by its handle, as the ranking screen sends it.
+        Assert.Equal(HttpStatusCode.OK, (await t.GetAsync("/updateRank/" + v9 + "/2/10")).status);
         Assert.Equal(7, (await t.GetPlayerAsync("V9")).worldRankRecord);
     }
 

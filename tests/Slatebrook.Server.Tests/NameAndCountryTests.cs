@@ -26,11 +26,11 @@ public class NameAndCountryTests
         await using var t = await TestServer.StartAsync();
         var before = await t.GetPlayerAsync("Writer");
         var p = await t.GetPlayerAsync("Writer");
-        p.name = name; p.country = country; p.score = 9;
+        p.name = name; p.country = country; p.level = 1; p.score = 3;
         var (status, _) = await t.PostSealedAsync("/updateGame", p);
         Assert.Equal(expected, status);
         var after = await t.GetPlayerAsync("Writer");
-        if (expected == HttpStatusCode.OK) Assert.Equal((name, country, 9), (after.name, after.country, after.score));
+        if (expected == HttpStatusCode.OK) Assert.Equal((name, country, 3), (after.name, after.country, after.score));
         else Assert.Equal((before.name, before.country, before.score), (after.name, after.country, after.score));
     }
 

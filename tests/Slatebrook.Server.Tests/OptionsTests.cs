@@ -56,4 +56,35 @@ public class OptionsTests
     [Fact]
     public void NonNumberIsRefused() =>
         Assert.Throws<ArgumentException>(() => ServerOptions.Load(new[] { "--Setting:totalLevel", "lots" }));
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--port", "0", "--Setting:test", "0", "--CacheBytes=1000" }, null)]
+    [InlineData(new[] { "--prot", "1" }, "unknown option '--prot'")]
+    [InlineData(new[] { "--port" }, "--port needs a value")]
+    [InlineData(new[] { "--port", "--data-dir", "x" }, "--port needs a value")]
+    [InlineData(new[] { "serve" }, "unexpected argument 'serve'")]
+    public void ArgumentsAreKnownSwitchesWithValues(string[] args, string problem)
+    {
+        var found = ServerOptions.ArgumentProblem(args);
+        if (problem == null) Assert.Null(found);
+        else Assert.StartsWith(problem, found);
+    }
+
+    [Theory]
+    [InlineData("--help", 0, "Usage: Slatebrook.Server")]
+    [InlineData("--prot", 2, "unknown option '--prot'")]
+    public void TheStandaloneServerAnswersHelpAndUnknownOptionsWithoutStarting(string arg, int exitCode, string text)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Slatebrook.Server.dll"));
+        psi.ArgumentList.Add(arg);
+        psi.ArgumentList.Add("1");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(exitCode, p.ExitCode);
+        Assert.Contains(text, output);
+        Assert.Single(output.Trim().Split('\n'), l => l.Contains(text));
+    }
 }

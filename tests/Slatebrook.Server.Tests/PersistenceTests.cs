@@ -15,9 +15,8 @@ public class PersistenceTests
     {
         await using var t = await TestServer.StartAsync(o => o.AdminAddPlayers = true);
         Assert.Equal(HttpStatusCode.OK, (await t.GetAsync("/AddPlayers/200/0")).status);
+        await t.PlayToAsync("MyOwnPlayer", 77);
         var mine = await t.GetPlayerAsync("MyOwnPlayer");
-        mine.score = 77;
-        mine.level = 30;
         mine.name = "Ünal";
         mine.data = "{\"strKeys\":[\"Teacher\"],\"strValues\":[\"sk1\"]}";
         await t.UpdateGameAsync(mine);
@@ -25,13 +24,7 @@ public class PersistenceTests
 
         var before = await t.RankAsync("MyOwnPlayer", "", pageSize: 100);
         var page2 = await t.RankAsync("MyOwnPlayer", "", page: 2, pageSize: 100);
-        var records = new List<string>();
-        foreach (var p in before.top100.Concat(page2.top100))
-        {
-            var full = await t.GetPlayerAsync(p.userId);
-            full.today = null;
-            records.Add(WireJson.Write(full));
-        }
+        string tables = t.DumpTables();
 
         await t.StopAsync();
         await t.StartAgainAsync();
@@ -39,24 +32,17 @@ public class PersistenceTests
         var after = await t.RankAsync("MyOwnPlayer", "", pageSize: 100);
         Assert.Equal(before.total, after.total);
         Assert.Equal(before.pos, after.pos);
+        // Handles are stable across a restart (the secret is kept beside the database).
         Assert.Equal(before.top100.Select(p => p.userId), after.top100.Select(p => p.userId));
-        var again = new List<string>();
-        foreach (var p in after.top100.Concat((await t.RankAsync("MyOwnPlayer", "", page: 2)).top100))
-        {
-            var full = await t.GetPlayerAsync(p.userId);
-            full.today = null;
-            again.Add(WireJson.Write(full));
-        }
-        Assert.Equal(records, again);
+        Assert.Equal(page2.top100.Select(p => (p.userId, p.name, p.score, p.level, p.timestamp)), (await t.RankAsync("MyOwnPlayer", "", page: 2)).top100.Select(p => (p.userId, p.name, p.score, p.level, p.timestamp)));
+        Assert.Equal(tables, t.DumpTables());
         Assert.Equal("MyOwnPlayer", t.Open((await t.MapSocialAsync("42", "Else")).body));
 
         // A score reached before the restart still beats the same score reached after it.
-        var late = await t.GetPlayerAsync("LateComer");
-        late.score = 77;
-        await t.UpdateGameAsync(late);
+        await t.PlayToAsync("LateComer", 77);
         var ranking = await t.RankAsync("LateComer", "");
         var ids = ranking.top100.Select(p => p.userId).ToList();
-        Assert.True(ids.IndexOf("MyOwnPlayer") < ids.IndexOf("LateComer") || ids.IndexOf("LateComer") < 0);
+        Assert.True(ids.IndexOf(t.HandleOf("MyOwnPlayer")) < ids.IndexOf("LateComer") || ids.IndexOf("LateComer") < 0);
     }
 
     [Fact]
@@ -65,29 +51,27 @@ public class PersistenceTests
         await using var t = await TestServer.StartAsync();
         var basePlayer = await t.GetPlayerAsync("Racer");
         for (int i = 0; i < 5; i++) await t.GetPlayerAsync("Bystander" + i);
+        await t.PlayToAsync("Racer", 0);
+        var p0 = await t.GetPlayerAsync("Racer");
+        for (p0.level = 1; p0.level <= 64; p0.level++) await t.UpdateGameAsync(p0);
         var scores = Enumerable.Range(1, 64).ToArray();
         var tasks = scores.Select(async s =>
         {
             var p = await t.GetPlayerAsync("Racer");
             p.score = s;
-            p.level = s;
+            p.level = 32 + s / 2;
             p.data = "{\"v\":" + s + "}";
             return await t.UpdateGameAsync(p);
         }).ToList();
         // Others write at the same time.
-        tasks.AddRange(Enumerable.Range(0, 5).Select(async i =>
-        {
-            var p = await t.GetPlayerAsync("Bystander" + i);
-            p.score = 1000 + i;
-            return await t.UpdateGameAsync(p);
-        }));
+        tasks.AddRange(Enumerable.Range(0, 5).Select(i => t.PlayToAsync("Bystander" + i, 100 + i)));
         var ranks = await Task.WhenAll(tasks);
         Assert.All(ranks, r => Assert.InRange(r.worldRankRecord, 1, 6));
 
         var final = await t.GetPlayerAsync("Racer");
         // One write won whole: score, level and data agree.
         Assert.Contains(final.score, scores);
-        Assert.Equal(final.score, final.level);
+        Assert.Equal(32 + final.score / 2, final.level);
         Assert.Equal("{\"v\":" + final.score + "}", final.data);
         Assert.Equal(basePlayer.id, final.id);
 
@@ -122,12 +106,12 @@ public class PersistenceTests
         {
             for (int r = 1; r <= rounds; r++)
             {
-                p.score = r * 10;
+                p.score = r * 3;
                 p.level = r;
                 p.data = "{\"round\":" + r + "}";
                 await t.UpdateGameAsync(p);
                 var row = reader.Find(p.userId);
-                Assert.Equal(r * 10, row.Score);
+                Assert.Equal(r * 3, row.Score);
                 Assert.Equal(r, row.Level);
                 Assert.Equal(p.data, row.Data);
             }

@@ -39,11 +39,12 @@ public class RankIndexTests
     }
 
     [Theory]
-    [InlineData(1, 20)]
-    [InlineData(2, 20)]
-    [InlineData(3, 3)]        // big ties: long buckets with holes
-    [InlineData(4, 5000)]     // scores beyond the first tree size
-    public void MatchesASortedListUnderRandomChanges(int seed, int scores)
+    [InlineData(1, 20, 300)]
+    [InlineData(2, 20, 300)]
+    [InlineData(3, 3, 300)]        // big ties: long buckets with holes
+    [InlineData(4, 5000, 300)]     // scores beyond the first tree size
+    [InlineData(5, 5000, 9000)]    // countries past one block: splits and merges
+    public void MatchesASortedListUnderRandomChanges(int seed, int scores, int players)
     {
         var rng = new Random(seed);
         string[] countries = { "US", "GB", "VN" };
@@ -51,14 +52,14 @@ public class RankIndexTests
         var index = new RankIndex();
         long reach = 1;
         // Start from a bulk build, as at start-up, then keep changing.
-        for (long id = 1; id <= 300; id++)
+        for (long id = 1; id <= players; id++)
             m.Rows[id] = (rng.Next(0, scores), reach++, countries[rng.Next(3)]);
         index.Build(m.Rows.Select(r => new RankEntry(r.Key, r.Value.score, r.Value.reach, r.Value.country)).ToList());
         AssertSame(m, index, countries, rng);
 
         for (int step = 0; step < 2000; step++)
         {
-            long id = rng.Next(1, 400); // beyond 300: new players
+            long id = rng.Next(1, players * 4 / 3); // beyond the first ones: new players
             int score = rng.Next(0, scores);
             string country = rng.Next(10) == 0 ? countries[rng.Next(3)] : m.Rows.TryGetValue(id, out var old) ? old.country : "US";
             long r = m.Rows.TryGetValue(id, out var prev) && prev.score == score ? prev.reach : reach++;

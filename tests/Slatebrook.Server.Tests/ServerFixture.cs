@@ -92,6 +92,53 @@ public sealed class TestServer : IAsyncDisposable
         return WireJson.Read<Rank>(Open(body));
     }
 
+    /// <summary>
+    /// Plays the record honestly up to the score: one level per write, at most 3 points per level, as the
+    /// game does. Returns the positions of the last write.
+    /// </summary>
+    public async Task<Rank> PlayToAsync(string userId, int score, string country = null)
+    {
+        var p = await GetPlayerAsync(userId);
+        if (country != null) p.country = country;
+        int target = Math.Max(p.level, (score + 2) / 3);
+        while (p.level < target - 1)
+        {
+            p.level++;
+            p.score = Math.Min(score, 3 * p.level);
+            await UpdateGameAsync(p);
+        }
+        p.level = target;
+        p.score = score;
+        return await UpdateGameAsync(p);
+    }
+
+    /// <summary>What ranking pages show for the player in place of its user id.</summary>
+    public string HandleOf(string userId) => Server.Service.HandleOf(userId);
+
+    /// <summary>The ids a page shows the asker for these players: the asker's own, everyone else's handle.</summary>
+    public string[] Shown(string asker, params string[] userIds) =>
+        Array.ConvertAll(userIds, u => u == asker ? u : HandleOf(u));
+
+    /// <summary>Every stored row of every table, as text: what "nothing changed" compares.</summary>
+    public string DumpTables()
+    {
+        var sb = new StringBuilder();
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Options.DatabasePath + ";Mode=ReadOnly;Pooling=False");
+        c.Open();
+        foreach (var table in new[] { "players ORDER BY id", "social_accounts ORDER BY social_id" })
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT * FROM " + table;
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                for (int i = 0; i < r.FieldCount; i++) sb.Append(r.IsDBNull(i) ? "<null>" : Convert.ToString(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture)).Append('\u001f');
+                sb.Append('\n');
+            }
+        }
+        return sb.ToString();
+    }
+
     public async Task<Ranking> RankAsync(string userId, string country, int page = 1, int pageSize = 100)
     {
         var (status, body) = await PostSealedAsync("/rank",

@@ -16,8 +16,7 @@ using Slatebrook.Server.Storage;
 namespace Slatebrook.Bench.Server;
 
 /// <summary>
-/// Game-server figures on loopback: request rates against the same Kestrel's trivial endpoint,
-/// and "/rank" latency at 10k, 100k and 1M players. Prints figures, asserts nothing.
+/// Game-server figures in process ("--rank-scale"): "/rank" latency at 10k, 100k and 1M players. Prints figures, asserts nothing.
 /// Arguments: "--seconds S" per throughput phase (default 3), "--sizes 10000,100000,1000000",
 /// "--store-only" for the cost of a store commit alone, "--envelope-only" for the seal and open alone.
 /// </summary>
@@ -29,6 +28,8 @@ public static class ServerBench
 
     static async Task RunAsync(string[] args)
     {
+        // The request rates are ServerLoad's (a real server process over sockets); these figures are opt-in.
+        if (!args.Contains("--rank-scale") && !args.Contains("--store-only") && !args.Contains("--envelope-only")) return;
         double seconds = 3;
         int[] sizes = { 10_000, 100_000, 1_000_000 };
         for (int i = 0; i + 1 < args.Length; i++)
@@ -40,7 +41,6 @@ public static class ServerBench
         Console.WriteLine($"Server benchmark: {Clients} concurrent clients, {seconds:0.#} s per phase, loopback");
         Envelope();
         if (args.Contains("--envelope-only")) return;
-        await Throughput(TimeSpan.FromSeconds(seconds));
         foreach (var n in sizes) await RankAtScale(n);
     }
 
@@ -84,78 +84,9 @@ public static class ServerBench
         Console.WriteLine($"  envelope ({json.Length} chars)  seal {seal,5:0.00} us   open {open,5:0.00} us   per call, one thread");
     }
 
-    // ---- request rates ----
-
-    static async Task Throughput(TimeSpan phase)
-    {
-        var dir = NewDir();
-        try
-        {
-            await using var server = await GameServer.StartAsync(Options(dir));
-            using var http = NewClient(server);
-            string key = server.Options.PayloadKey;
-            var ids = Enumerable.Range(0, Clients).Select(i => "BenchClient" + i.ToString("D2")).ToArray();
-            var bodies = new string[Clients][];
-            for (int c = 0; c < Clients; c++)
-            {
-                var p = WireJson.Read<Player>(EncryptedGameData.DecryptGameData(
-                    await http.GetStringAsync("Slatebrook/getPlayer/" + ids[c]), key));
-                p.data = "{\"intKeys\":[\"Apple\",\"ClassIndex\"],\"intValues\":[120,9]}";
-                bodies[c] = Enumerable.Range(0, 8).Select(k =>
-                {
-                    p.score = 10 * c + k;
-                    p.level = p.score;
-                    return EncryptedGameData.Seal(WireJson.Write(p), key);
-                }).ToArray();
-            }
-
-            Func<int, int, Task> ping = async (c, i) => { using var r = await http.GetAsync("ping"); await r.Content.ReadAsStringAsync(); Check(r); };
-            Func<int, int, Task> get = async (c, i) => { using var r = await http.GetAsync("Slatebrook/getPlayer/" + ids[c]); await r.Content.ReadAsStringAsync(); Check(r); };
-            Func<int, int, Task> update = async (c, i) =>
-            {
-                using var content = new StringContent(bodies[c][i & 7], new UTF8Encoding(false), "application/json");
-                using var r = await http.PostAsync("Slatebrook/updateGame", content);
-                await r.Content.ReadAsStringAsync();
-                Check(r);
-            };
-
-            await Rate(ping, TimeSpan.FromSeconds(1)); // warm-up of the whole path
-            await Rate(get, TimeSpan.FromSeconds(1));
-            await Rate(update, TimeSpan.FromSeconds(1));
-            double ping1 = await Rate(ping, phase);
-            double getRate = await Rate(get, phase);
-            double updateRate = await Rate(update, phase);
-            double ping2 = await Rate(ping, phase);
-            double trivial = (ping1 + ping2) / 2;
-            Console.WriteLine($"  /ping (trivial)   {trivial,10:N0} req/s   (before {ping1:N0}, after {ping2:N0})");
-            Console.WriteLine($"  /getPlayer        {getRate,10:N0} req/s   {getRate / trivial,6:P0} of trivial");
-            Console.WriteLine($"  /updateGame       {updateRate,10:N0} req/s   {updateRate / trivial,6:P0} of trivial");
-        }
-        finally { TryDelete(dir); }
-    }
-
     static void Check(HttpResponseMessage r)
     {
         if (!r.IsSuccessStatusCode) throw new InvalidOperationException("status " + (int)r.StatusCode);
-    }
-
-    static async Task<double> Rate(Func<int, int, Task> request, TimeSpan duration)
-    {
-        long count = 0;
-        var sw = Stopwatch.StartNew();
-        var end = duration.TotalSeconds;
-        var workers = Enumerable.Range(0, Clients).Select(c => Task.Run(async () =>
-        {
-            int i = 0;
-            // Bounded: stops at the deadline or after a fixed number of requests.
-            while (sw.Elapsed.TotalSeconds < end && i < 5_000_000)
-            {
-                await request(c, i++);
-                Interlocked.Increment(ref count);
-            }
-        })).ToArray();
-        await Task.WhenAll(workers);
-        return count / sw.Elapsed.TotalSeconds;
     }
 
     // ---- rankings at scale ----

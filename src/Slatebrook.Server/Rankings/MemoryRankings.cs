@@ -8,6 +8,8 @@ public sealed class MemoryRankings : IRankings
     readonly RankIndex index = new();
     readonly object gate = new();
 
+    internal int RankingCount { get { lock (gate) return index.RankingCount; } }
+
     public void Load(IReadOnlyList<RankEntry> entries)
     {
         lock (gate) index.Build(entries);

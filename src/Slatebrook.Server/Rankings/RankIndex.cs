@@ -6,8 +6,9 @@ namespace Slatebrook.Server.Rankings;
 /// <summary>
 /// In-memory order-statistic index of every player: the world ranking and one per country.
 /// Order: score descending, then the earlier reach (a rising sequence), then the record id.
-/// A ranking is a Fenwick tree over score values (how many are above a score) plus, per score,
-/// the players in reach order with a Fenwick tree of the live ones. Positions and selections are
+/// The world ranking is a Fenwick tree over score values (how many are above a score) plus, per score,
+/// the players in reach order with a Fenwick tree of the live ones; each country is a
+/// <see cref="KeyRanking"/>, whose memory follows its players. Positions and selections are
 /// O(log range + log bucket), and the hot part (the score tree) stays small and in cache as the
 /// number of players grows. Not thread-safe; the owner locks.
 /// </summary>
@@ -31,7 +32,8 @@ public sealed class RankIndex
     internal Slot[] slots = new Slot[1024];
 
     readonly ScoreRanking world;
-    readonly List<ScoreRanking> countries = new();
+    // Countries are sorted blocks: their memory follows their players, not the score range.
+    readonly List<KeyRanking> countries = new();
     readonly List<string> countryNames = new();
     readonly Dictionary<string, int> countryIds = new(StringComparer.Ordinal);
 
@@ -44,6 +46,9 @@ public sealed class RankIndex
 
     public int CountryCount(string country) =>
         countryIds.TryGetValue(country ?? "", out int c) ? countries[c].Count : 0;
+
+    /// <summary>Rankings held: the world and one per country seen.</summary>
+    internal int RankingCount => 1 + countries.Count;
 
     public bool Contains(long id) => id > 0 && id < slots.Length && slots[id].Present;
 
@@ -146,13 +151,15 @@ public sealed class RankIndex
     {
         var result = new List<long>(Math.Max(0, Math.Min(take, 1000)));
         bool isWorld = string.IsNullOrEmpty(country);
-        ScoreRanking r;
-        if (isWorld) r = world;
-        else if (countryIds.TryGetValue(country, out int c)) r = countries[c];
+        int count;
+        KeyRanking local = null;
+        if (isWorld) count = world.Count;
+        else if (countryIds.TryGetValue(country, out int c)) count = (local = countries[c]).Count;
         else return result;
-        if (skip < 0 || skip >= r.Count || take <= 0) return result;
-        int end = (int)Math.Min(r.Count, skip + take);
-        r.Range((int)skip, end - (int)skip, result);
+        if (skip < 0 || skip >= count || take <= 0) return result;
+        int end = (int)Math.Min(count, skip + take);
+        if (local == null) world.Range((int)skip, end - (int)skip, result);
+        else local.Range((int)skip, end - (int)skip, result);
         for (int i = 0; i < result.Count; i++)
         {
             int id = (int)result[i];
@@ -170,13 +177,13 @@ public sealed class RankIndex
         if (countryIds.TryGetValue(country, out int c)) return c;
         c = countryNames.Count;
         countryNames.Add(country);
-        countries.Add(new ScoreRanking(this, false));
+        countries.Add(new KeyRanking(this));
         countryIds[country] = c;
         return c;
     }
 
     // a before b in the ranking
-    bool Before(int a, int b)
+    internal bool Before(int a, int b)
     {
         ref Slot x = ref slots[a], y = ref slots[b];
         if (x.Score != y.Score) return x.Score > y.Score;

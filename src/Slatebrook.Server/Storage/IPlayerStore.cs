@@ -3,7 +3,11 @@ using System.Collections.Generic;
 
 namespace Slatebrook.Server.Storage;
 
-/// <summary>One stored player. <see cref="Reach"/> orders equal scores: lower reached the score first.</summary>
+/// <summary>
+/// One stored player. <see cref="Reach"/> orders equal scores: lower reached the score first.
+/// <see cref="TopLevel"/> is the highest level ever accepted for the record (a write may not jump past it
+/// by more than one), kept apart from <see cref="Level"/> because a second device may write an older level back.
+/// </summary>
 public sealed class PlayerRow
 {
     public long Id;
@@ -17,6 +21,7 @@ public sealed class PlayerRow
     public int WorldRankRecord;
     public int CountryRankRecord;
     public long Reach;
+    public int TopLevel;
 
     public PlayerRow Clone() => (PlayerRow)MemberwiseClone();
 }
@@ -31,6 +36,12 @@ public interface IPlayerStore : IDisposable
 
     /// <summary>The rows with these ids, in any order; missing ids are skipped.</summary>
     List<PlayerRow> FindByIds(IReadOnlyList<long> ids);
+
+    /// <summary>
+    /// As <see cref="FindByIds"/>, but <see cref="PlayerRow.Data"/> may be left null: ranking pages never
+    /// show it, and a store should not read kilobytes per row only to drop them.
+    /// </summary>
+    List<PlayerRow> FindRanked(IReadOnlyList<long> ids) => FindByIds(ids);
 
     string FindSocial(string socialId);
 
@@ -62,4 +73,29 @@ public interface IPlayerWriter
 public sealed class StoreUnavailableException : Exception
 {
     public StoreUnavailableException(string message, Exception inner) : base(message, inner) { }
+}
+
+/// <summary>A store that other server instances write too: nothing read from it may be cached across writes.</summary>
+public interface ISharedStore { }
+
+/// <summary>A writer that hands out reach values in one order for every instance.</summary>
+public interface IReachSource
+{
+    long NextReach();
+}
+
+/// <summary>A writer that can read, and lock, the records of a whole batch at once (before the batch runs).</summary>
+public interface IBatchPrefetch
+{
+    void Prefetch(IReadOnlyList<string> userIds);
+}
+
+/// <summary>A writer that reads rank keys of an id range, locked against writes until its transaction ends.</summary>
+public interface IRankAudit
+{
+    /// <summary>
+    /// Id, score, reach and country of up to <paramref name="take"/> records with ids above <paramref name="afterId"/>, by id;
+    /// <paramref name="upTo"/> is the last id the range covers (past the last record, up to the last id ever handed out).
+    /// </summary>
+    List<(long Id, int Score, long Reach, string Country)> RankKeysAfter(long afterId, int take, out long upTo);
 }

@@ -16,7 +16,7 @@ namespace Slatebrook.Server.Storage;
 public sealed class SqlitePlayerStore : IPlayerStore
 {
     const string Columns =
-        "id, user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach";
+        "id, user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach, top_level";
     const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
     readonly string connectionString;
@@ -74,7 +74,8 @@ CREATE TABLE IF NOT EXISTS players (
     data TEXT NOT NULL DEFAULT '',
     world_rank_record INTEGER NOT NULL DEFAULT 0,
     country_rank_record INTEGER NOT NULL DEFAULT 0,
-    reach INTEGER NOT NULL DEFAULT 0
+    reach INTEGER NOT NULL DEFAULT 0,
+    top_level INTEGER NOT NULL DEFAULT 0
 );
 CREATE TABLE IF NOT EXISTS social_accounts (
     social_id TEXT PRIMARY KEY,
@@ -82,8 +83,22 @@ CREATE TABLE IF NOT EXISTS social_accounts (
 );
 CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
 INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
+        AddTopLevel();
         writerCommands = new Writer(writer);
         checkpointer = new Checkpointer(connectionString);
+    }
+
+    // Databases made before top_level existed: the highest level accepted so far is the stored one.
+    void AddTopLevel()
+    {
+        using var cmd = writer.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM pragma_table_info('players') WHERE name = 'top_level'";
+        if ((long)cmd.ExecuteScalar() > 0) return;
+        Exec(writer, @"BEGIN;
+ALTER TABLE players ADD COLUMN top_level INTEGER NOT NULL DEFAULT 0;
+UPDATE players SET top_level = level;
+UPDATE meta SET value = '2' WHERE key = 'schema';
+COMMIT;");
     }
 
     static void Exec(SqliteConnection c, string sql)
@@ -100,11 +115,100 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
         return c;
     }
 
-    public PlayerRow Find(string userId) => Guard(() =>
+    const string RankedColumns =
+        "id, user_id, name, country, score, level, timestamp, NULL, world_rank_record, country_rank_record, reach, top_level";
+
+    /// <summary>A read connection with its statements prepared once; lent to one reader at a time.</summary>
+    sealed class Reader : IDisposable
     {
-        using var c = OpenReader();
-        return FindOn(c, null, userId);
+        public readonly SqliteConnection Connection;
+        public readonly SqliteCommand Find, ByIds, Ranked;
+
+        public Reader(string connectionString)
+        {
+            Connection = new SqliteConnection(connectionString);
+            Connection.Open();
+            Find = Prepare($"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
+            ByIds = Prepare($"SELECT {Columns} FROM players WHERE id IN (SELECT value FROM json_each($ids))", "$ids");
+            Ranked = Prepare($"SELECT {RankedColumns} FROM players WHERE id IN (SELECT value FROM json_each($ids))", "$ids");
+        }
+
+        SqliteCommand Prepare(string sql, string parameter)
+        {
+            var cmd = Connection.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.Parameters.Add(new SqliteParameter { ParameterName = parameter });
+            cmd.Prepare();
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            Find.Dispose();
+            ByIds.Dispose();
+            Ranked.Dispose();
+            Connection.Dispose();
+        }
+    }
+
+    // The pool of read connections: as many as readers ran at once, capped, each kept open with
+    // its statements prepared.
+    readonly System.Collections.Concurrent.ConcurrentBag<Reader> readers = new();
+    const int MaxIdleReaders = 64;
+    volatile bool closed;
+
+    T WithReader<T>(Func<Reader, T> read) => Guard(() =>
+    {
+        if (!readers.TryTake(out var r)) r = new Reader(connectionString);
+        bool keep = false;
+        try
+        {
+            var result = read(r);
+            keep = true;
+            return result;
+        }
+        finally
+        {
+            if (keep && !closed && readers.Count < MaxIdleReaders) readers.Add(r);
+            else r.Dispose();
+        }
     });
+
+    public PlayerRow Find(string userId) => WithReader(r =>
+    {
+        r.Find.Parameters[0].Value = userId;
+        using var rd = r.Find.ExecuteReader();
+        return rd.Read() ? ReadRow(rd) : null;
+    });
+
+    static string IdList(IReadOnlyList<long> ids)
+    {
+        var sb = new StringBuilder(ids.Count * 8).Append('[');
+        for (int i = 0; i < ids.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(ids[i].ToString(CultureInfo.InvariantCulture));
+        }
+        return sb.Append(']').ToString();
+    }
+
+    List<PlayerRow> ReadIds(IReadOnlyList<long> ids, bool ranked)
+    {
+        var rows = new List<PlayerRow>(ids.Count);
+        if (ids.Count == 0) return rows;
+        return WithReader(r =>
+        {
+            var cmd = ranked ? r.Ranked : r.ByIds;
+            cmd.Parameters[0].Value = IdList(ids);
+            using var rd = cmd.ExecuteReader();
+            while (rd.Read()) rows.Add(ReadRow(rd));
+            return rows;
+        });
+    }
+
+    public List<PlayerRow> FindByIds(IReadOnlyList<long> ids) => ReadIds(ids, false);
+
+    public List<PlayerRow> FindRanked(IReadOnlyList<long> ids) => ReadIds(ids, true);
 
     static PlayerRow FindOn(SqliteConnection c, SqliteTransaction tx, string userId)
     {
@@ -125,10 +229,11 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
         Score = r.GetInt32(4),
         Level = r.GetInt32(5),
         Timestamp = ParseTime(r.GetString(6)),
-        Data = r.GetString(7),
+        Data = r.IsDBNull(7) ? null : r.GetString(7),
         WorldRankRecord = r.GetInt32(8),
         CountryRankRecord = r.GetInt32(9),
         Reach = r.GetInt64(10),
+        TopLevel = r.GetInt32(11),
     };
 
     static DateTime ParseTime(string s) =>
@@ -137,26 +242,6 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
             ? t : DateTime.UnixEpoch;
 
     static string FormatTime(DateTime t) => t.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture);
-
-    public List<PlayerRow> FindByIds(IReadOnlyList<long> ids) => Guard(() =>
-    {
-        var rows = new List<PlayerRow>(ids.Count);
-        if (ids.Count == 0) return rows;
-        using var c = OpenReader();
-        using var cmd = c.CreateCommand();
-        var sql = new StringBuilder($"SELECT {Columns} FROM players WHERE id IN (");
-        for (int i = 0; i < ids.Count; i++)
-        {
-            if (i > 0) sql.Append(',');
-            sql.Append("$i").Append(i);
-            cmd.Parameters.AddWithValue("$i" + i, ids[i]);
-        }
-        sql.Append(')');
-        cmd.CommandText = sql.ToString();
-        using var r = cmd.ExecuteReader();
-        while (r.Read()) rows.Add(ReadRow(r));
-        return rows;
-    });
 
     public string FindSocial(string socialId) => Guard(() =>
     {
@@ -325,19 +410,19 @@ INSERT OR IGNORE INTO meta(key, value) VALUES ('schema', '1');");
             begin = Prepare("BEGIN");
             commit = Prepare("COMMIT");
             update = Prepare(@"UPDATE players SET name = ?1, country = ?2, score = ?3, level = ?4, timestamp = ?5,
-data = ?6, world_rank_record = ?7, country_rank_record = ?8, reach = ?9 WHERE id = ?10 AND user_id = ?11");
+data = ?6, world_rank_record = ?7, country_rank_record = ?8, reach = ?9, top_level = ?12 WHERE id = ?10 AND user_id = ?11");
             rollback = Command(c, "ROLLBACK");
             find = Command(c, $"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
             insert = Command(c, @"INSERT OR IGNORE INTO players
-(user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach)
-VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
+(user_id, name, country, score, level, timestamp, data, world_rank_record, country_rank_record, reach, top_level)
+VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r, $tl) RETURNING id", RowParameters);
             findSocial = Command(c, "SELECT user_id FROM social_accounts WHERE social_id = $s", "$s");
             insertSocial = Command(c, "INSERT INTO social_accounts(social_id, user_id) VALUES ($s, $u)", "$s", "$u");
             all = new[] { rollback, find, insert, findSocial, insertSocial };
             foreach (var cmd in all) cmd.Prepare();
         }
 
-        static readonly string[] RowParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r" };
+        static readonly string[] RowParameters = { "$u", "$n", "$c", "$s", "$l", "$t", "$d", "$w", "$cr", "$r", "$tl" };
 
         static SqliteCommand Command(SqliteConnection c, string sql, params string[] parameters)
         {
@@ -409,6 +494,7 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
             raw.sqlite3_bind_int64(update, 9, row.Reach);
             raw.sqlite3_bind_int64(update, 10, row.Id);
             BindText(11, row.UserId);
+            raw.sqlite3_bind_int(update, 12, row.TopLevel);
             Run(update);
             if (raw.sqlite3_changes(db) != 1) throw new InvalidOperationException("update of a missing record");
         }
@@ -426,6 +512,7 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
             p[7].Value = row.WorldRankRecord;
             p[8].Value = row.CountryRankRecord;
             p[9].Value = row.Reach;
+            p[10].Value = row.TopLevel;
         }
 
         // One prepared statement per row: a multi-row UPDATE ... FROM (VALUES ...) costs more in
@@ -457,6 +544,8 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r) RETURNING id", RowParameters);
 
     public void Dispose()
     {
+        closed = true;
+        while (readers.TryTake(out var idle)) idle.Dispose();
         lock (writeLock)
         {
             if (writer == null) return;

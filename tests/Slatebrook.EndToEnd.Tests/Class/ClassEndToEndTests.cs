@@ -42,7 +42,7 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(90);
 
     /// <summary>Grades the papers of a class, following the guide while it shows.</summary>
-    static ClassSceneRefs PlayClass(GameTestHost host, bool[] marks)
+    internal static ClassSceneRefs PlayClass(GameTestHost host, bool[] marks)
     {
         Assert.True(host.Until(() => host.Active == ClassScenes.TEST_GRADING && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, Wait, 1200), "no class; at " + host.Active);
         var refs = SceneObject.FindObjectOfType<ClassSceneRefs>();

@@ -59,7 +59,7 @@ public sealed class NamesThroughServerTests : IAsyncLifetime
     {
         const string name = "<color=red>Bob</color>";
         var bob = await Get("BobMarkup");
-        bob.name = name; bob.score = 50;
+        bob.name = name; bob.level = 1; bob.score = 3;   // a played class: the server takes only plausible records
         Assert.Equal(HttpStatusCode.OK, await Write(bob));
 
         var host = new HeadlessHost(3);

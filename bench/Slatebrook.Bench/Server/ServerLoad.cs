@@ -1,0 +1,408 @@
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.Globalization;
+using System.IO;
+using System.Linq;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+using System.Threading;
+using System.Threading.Tasks;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Slatebrook.Protocol;
+using Slatebrook.Server;
+using Slatebrook.Server.Storage;
+
+namespace Slatebrook.Bench.Server;
+
+/// <summary>
+/// The real server as its own process, driven over raw sockets (HTTP/1.1 keep-alive, one request in flight
+/// per connection) beside a bare Kestrel endpoint (another process, same generator, same run). Prints
+/// rates, ratios to bare and p50/p99/max; asserts nothing. Arguments: "--seconds S" per phase (default 5),
+/// "--wal-seconds S" for the long mix that watches the WAL (default 60, 0 skips), "--million" (or
+/// "--million-only") for /getPlayer at 1M players against 10k, "--gc server|workstation" for the server process.
+/// </summary>
+public static class ServerLoad
+{
+    const string Prefix = "/Slatebrook";
+
+    public static void Run(string[] args)
+    {
+        if (args.Contains("--bare")) { Bare(); return; }
+        if (args.Contains("--rank-scale") || args.Contains("--store-only") || args.Contains("--envelope-only")) return;
+        RunAsync(args).GetAwaiter().GetResult();
+    }
+
+    // ---- the bare endpoint: what Kestrel alone costs ----
+
+    static void Bare()
+    {
+        var b = WebApplication.CreateSlimBuilder();
+        b.Logging.ClearProviders();
+        b.WebHost.ConfigureKestrel(k => { k.AddServerHeader = false; k.Listen(IPAddress.Loopback, 0); });
+        var app = b.Build();
+        var reply = Encoding.ASCII.GetBytes("pong");
+        app.Run(ctx =>
+        {
+            ctx.Response.ContentType = "text/plain";
+            ctx.Response.ContentLength = reply.Length;
+            return ctx.Response.Body.WriteAsync(reply, 0, reply.Length);
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        Console.WriteLine("bare on " + app.Urls.First() + "/");
+        app.WaitForShutdownAsync().GetAwaiter().GetResult();
+    }
+
+    // ---- processes ----
+
+    sealed class Child : IDisposable
+    {
+        public readonly Process Process;
+        public readonly int Port;
+
+        public Child(IEnumerable<string> args, string gc)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            if (gc != null) psi.Environment["DOTNET_gcServer"] = gc == "server" ? "1" : "0";
+            Process = Process.Start(psi)!;
+            Process.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("  [child] " + e.Data); };
+            Process.BeginErrorReadLine();
+            string line;
+            while ((line = Process.StandardOutput.ReadLine()) != null)
+            {
+                var m = Regex.Match(line, @"https?://[^:/]+:(\d+)/");
+                if (m.Success) { Port = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture); break; }
+            }
+            if (Port == 0) throw new InvalidOperationException("child did not start");
+            // Keep reading so the child never blocks on a full pipe.
+            Task.Run(() => { while (Process.StandardOutput.ReadLine() != null) { } });
+        }
+
+        public void Dispose()
+        {
+            try { Process.Kill(true); Process.WaitForExit(); } catch (InvalidOperationException) { }
+            Process.Dispose();
+        }
+    }
+
+    static string Dll(string name) => Path.Combine(AppContext.BaseDirectory, name + ".dll");
+
+    static Child StartServer(string dir, string gc) => new(new[]
+    {
+        Dll("Slatebrook.Server"), "--port", "0", "--data-dir", dir, "--admin-add-players", "true", "--log-level", "Warning",
+        "--CreateBurst", "100000", "--CreatePerMinute", "6000000",
+    }, gc);
+
+    static Child StartBare() => new(new[] { Dll("Slatebrook.Bench"), "server", "--bare" }, null);
+
+    // ---- raw socket client ----
+
+    sealed class Connection : IDisposable
+    {
+        readonly Socket socket;
+        readonly byte[] buffer = new byte[1 << 17];
+        int start, end;
+
+        public Connection(int port)
+        {
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            socket.Connect(IPAddress.Loopback, port);
+        }
+
+        /// <summary>Sends one request and reads its reply; returns the status.</summary>
+        public async Task<int> Send(byte[] request)
+        {
+            int sent = 0;
+            while (sent < request.Length) sent += await socket.SendAsync(request.AsMemory(sent), SocketFlags.None);
+            int headerEnd;
+            while ((headerEnd = IndexOf(buffer, start, end, "\r\n\r\n"u8)) < 0) await Fill();
+            var head = Encoding.ASCII.GetString(buffer, start, headerEnd - start);
+            int status = int.Parse(head.AsSpan(9, 3), CultureInfo.InvariantCulture);
+            start = headerEnd + 4;
+            var cl = Regex.Match(head, @"\r\ncontent-length:\s*(\d+)", RegexOptions.IgnoreCase);
+            if (cl.Success)
+            {
+                int length = int.Parse(cl.Groups[1].Value, CultureInfo.InvariantCulture);
+                while (end - start < length) await Fill();
+                start += length;
+            }
+            else if (head.Contains("chunked", StringComparison.OrdinalIgnoreCase))
+            {
+                while (true)
+                {
+                    int lineEnd;
+                    while ((lineEnd = IndexOf(buffer, start, end, "\r\n"u8)) < 0) await Fill();
+                    int size = int.Parse(Encoding.ASCII.GetString(buffer, start, lineEnd - start), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                    start = lineEnd + 2;
+                    while (end - start < size + 2) await Fill();
+                    start += size + 2;
+                    if (size == 0) break;
+                }
+            }
+            return status;
+        }
+
+        async Task Fill()
+        {
+            if (start > 0 && start == end) start = end = 0;
+            if (end == buffer.Length)
+            {
+                Buffer.BlockCopy(buffer, start, buffer, 0, end - start);
+                end -= start;
+                start = 0;
+            }
+            int n = await socket.ReceiveAsync(buffer.AsMemory(end), SocketFlags.None);
+            if (n == 0) throw new IOException("connection closed");
+            end += n;
+        }
+
+        static int IndexOf(byte[] b, int from, int to, ReadOnlySpan<byte> what)
+        {
+            int i = b.AsSpan(from, to - from).IndexOf(what);
+            return i < 0 ? -1 : from + i;
+        }
+
+        public void Dispose() => socket.Dispose();
+    }
+
+    static byte[] Get(string path) => Encoding.ASCII.GetBytes($"GET {path} HTTP/1.1\r\nHost: bench\r\n\r\n");
+
+    static byte[] Post(string path, string body)
+    {
+        var b = Encoding.UTF8.GetBytes(body);
+        var head = Encoding.ASCII.GetBytes($"POST {path} HTTP/1.1\r\nHost: bench\r\nContent-Type: application/json\r\nContent-Length: {b.Length}\r\n\r\n");
+        return head.Concat(b).ToArray();
+    }
+
+    // ---- one phase: clients, each with its own connection, until the deadline ----
+
+    sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "");
+
+    static async Task<Result> Drive(int port, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null)
+    {
+        var conns = Enumerable.Range(0, clients).Select(_ => new Connection(port)).ToArray();
+        try
+        {
+            var all = new List<float>[clients];
+            var kinds = new List<string>[clients];
+            long errors = 0;
+            var sw = Stopwatch.StartNew();
+            double stop = duration.TotalSeconds;
+            var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
+            {
+                var rng = new Random(c * 7919 + 1);
+                var times = all[c] = new List<float>(1 << 16);
+                var kind = kinds[c] = new List<string>(kindOf == null ? 0 : 1 << 16);
+                while (sw.Elapsed.TotalSeconds < stop)
+                {
+                    var req = next(c, rng);
+                    long t0 = Stopwatch.GetTimestamp();
+                    int status = await conns[c].Send(req);
+                    times.Add((float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    if (kindOf != null) kind.Add(kindOf(req));
+                    if (status != 200) Interlocked.Increment(ref errors);
+                }
+            })).ToArray();
+            await Task.WhenAll(tasks);
+            double seconds = sw.Elapsed.TotalSeconds;
+            var merged = all.SelectMany(x => x).ToArray();
+            string byKind = "";
+            if (kindOf != null)
+            {
+                var pairs = all.SelectMany((x, c) => x.Select((ms, i) => (kind: kinds[c][i], ms))).ToList();
+                float p99 = merged.OrderBy(x => x).ElementAt((int)(merged.Length * 0.99));
+                double tail = merged.Count(x => x >= p99);
+                byKind = string.Join("  ", pairs.GroupBy(x => x.kind).OrderBy(g => g.Key).Select(g =>
+                {
+                    var v = g.Select(x => x.ms).OrderBy(x => x).ToArray();
+                    return $"{g.Key} p99 {v[(int)(v.Length * 0.99)]:0.00} ({100.0 * g.Count(x => x.ms >= p99) / tail:0}% of the tail)";
+                }));
+            }
+            Array.Sort(merged);
+            if (merged.Length == 0) return new Result(0, 0, 0, 0, errors);
+            return new Result(merged.Length / seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], errors, byKind);
+        }
+        finally
+        {
+            foreach (var c in conns) c.Dispose();
+        }
+    }
+
+    // ---- the run ----
+
+    static async Task RunAsync(string[] args)
+    {
+        double seconds = 5, walSeconds = 60;
+        string gc = null;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--wal-seconds") walSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--gc") gc = args[i + 1];
+        }
+        var phase = TimeSpan.FromSeconds(seconds);
+        if (args.Contains("--million-only")) { await Million(gc); return; }
+        Console.WriteLine($"Server load: real server and bare Kestrel as child processes, raw sockets, {seconds:0.#} s per phase; load {Load()}");
+        var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var bare = StartBare();
+            using var server = StartServer(dir, gc);
+            var world = await Populate(server.Port, 200);
+
+            var pingReq = Get("/");
+            var bare200 = await Drive(bare.Port, 200, phase, (_, _) => pingReq);
+            var get200 = await Drive(server.Port, 200, phase, (c, _) => world.Get[c]);
+            var upd200 = await Drive(server.Port, 200, phase, (c, r) => world.Update[c][r.Next(world.Update[c].Length)]);
+            var rank200 = await Drive(server.Port, 200, phase, (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)]);
+            var bare20 = await Drive(bare.Port, 20, phase, (_, _) => pingReq);
+            long walMax = 0;
+            using var walWatch = WatchWal(dir, v => walMax = Math.Max(walMax, v));
+            var mix20 = await Drive(server.Port, 20, phase, world.Mix, world.KindOf);
+            var mix200 = await Drive(server.Port, 200, phase, world.Mix, world.KindOf);
+
+            Console.WriteLine($"  bare Kestrel, 200 clients      {bare200.Rate,9:N0} req/s   p50 {bare200.P50,6:0.00}  p99 {bare200.P99,6:0.00}  max {bare200.Max,7:0.0} ms");
+            Line("/getPlayer, 200 clients", get200, bare200);
+            Line("/updateGame, 200 clients", upd200, bare200);
+            Line("/rank, 200 clients", rank200, bare200);
+            Console.WriteLine($"  bare Kestrel, 20 clients       {bare20.Rate,9:N0} req/s   p50 {bare20.P50,6:0.00}  p99 {bare20.P99,6:0.00}  max {bare20.Max,7:0.0} ms");
+            Line("70/25/5 mix, 20 clients", mix20, bare20);
+            Line("70/25/5 mix, 200 clients", mix200, bare200);
+            if (walSeconds > 0)
+            {
+                walMax = 0;
+                var longMix = await Drive(server.Port, 200, TimeSpan.FromSeconds(walSeconds), world.Mix);
+                Line($"mix {walSeconds:0} s, 200 clients", longMix, bare200);
+            }
+            Console.WriteLine($"  WAL size, largest seen under the mix   {walMax / (1024.0 * 1024):0.0} MB");
+            Console.WriteLine($"  load after: {Load()}");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        if (args.Contains("--million")) await Million(gc);
+    }
+
+    static void Line(string what, Result r, Result bare)
+    {
+        Console.WriteLine($"  {what,-30} {r.Rate,9:N0} req/s   p50 {r.P50,6:0.00}  p99 {r.P99,6:0.00}  max {r.Max,7:0.0} ms   {r.Rate / bare.Rate,5:0.00}x bare{(r.Errors > 0 ? $"   {r.Errors} not 200" : "")}");
+        if (r.Kinds.Length > 0) Console.WriteLine("      " + r.Kinds);
+    }
+
+    static string Load() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    static IDisposable WatchWal(string dir, Action<long> seen)
+    {
+        var path = Path.Combine(dir, "server", "slatebrook.db-wal");
+        return new Timer(_ => { try { seen(new FileInfo(path).Length); } catch (IOException) { } }, null, 0, 50);
+    }
+
+    sealed class World
+    {
+        public byte[][] Get;
+        public byte[][][] Update;
+        public byte[][][] Rank;
+        public string KindOf(byte[] req) => req[0] == 'G' ? "getPlayer" : req[17] == 'r' ? "rank" : "updateGame";
+
+        // 70% /getPlayer, 25% /updateGame, 5% /rank.
+        public byte[] Mix(int c, Random r)
+        {
+            int x = r.Next(100);
+            return x < 70 ? Get[c] : x < 95 ? Update[c][r.Next(Update[c].Length)] : Rank[c][r.Next(Rank[c].Length)];
+        }
+    }
+
+    /// <summary>10,000 generated players plus one honest player per client, played to level 12.</summary>
+    static async Task<World> Populate(int port, int clients)
+    {
+        string key = EncryptedGameData.DefaultPayloadKey;
+        using (var admin = new Connection(port))
+            for (int i = 0; i < 10; i++) await admin.Send(Get(Prefix + "/AddPlayers/1000/" + i));
+        var w = new World { Get = new byte[clients][], Update = new byte[clients][][], Rank = new byte[clients][][] };
+        var countries = new[] { "US", "GB", "FR", "DE", "VN" };
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+        {
+            using var conn = new Connection(port);
+            string id = "LoadClient" + c.ToString("D3") + "Abcdef";
+            w.Get[c] = Get(Prefix + "/getPlayer/" + id);
+            await conn.Send(w.Get[c]);
+            var p = new Player { userId = id, name = "Load" + c, country = countries[c % countries.Length], data = "{\"intKeys\":[\"Apple\",\"ClassIndex\"],\"intValues\":[120,9]}" };
+            for (int level = 1; level <= 12; level++)
+            {
+                p.level = level;
+                p.score = 2 * level;
+                if (await conn.Send(Post(Prefix + "/updateGame", EncryptedGameData.Seal(WireJson.Write(p), key))) != 200)
+                    throw new InvalidOperationException("honest climb refused");
+            }
+            // Periodic write-backs at the same level, with the score moving (so the ranking moves).
+            w.Update[c] = Enumerable.Range(0, 8).Select(k =>
+            {
+                p.score = 24 + k;
+                return Post(Prefix + "/updateGame", EncryptedGameData.Seal(WireJson.Write(p), key));
+            }).ToArray();
+            w.Rank[c] = new[] { (1, ""), (1, p.country), (2, ""), (5, "") }.Select(q => Post(Prefix + "/rank", EncryptedGameData.Seal(WireJson.Write(
+                new RankingQuery { page = q.Item1, pageSize = 100, userId = id, country = q.Item2, name = p.name, userCountry = p.country }), key))).ToArray();
+        }));
+        return w;
+    }
+
+    // ---- /getPlayer at 1M players against 10k, random ids, 64 connections ----
+
+    static async Task Million(string gc)
+    {
+        foreach (int players in new[] { 10_000, 1_000_000 })
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var ids = Seed(dir, players);
+                using var server = StartServer(dir, gc);
+                var requests = ids.Select(id => Get(Prefix + "/getPlayer/" + id)).ToArray();
+                await Drive(server.Port, 64, TimeSpan.FromSeconds(2), (_, r) => requests[r.Next(requests.Length)]);
+                var res = await Drive(server.Port, 64, TimeSpan.FromSeconds(5), (_, r) => requests[r.Next(requests.Length)]);
+                Console.WriteLine($"  /getPlayer random ids, {players,9:N0} players, 64 conns  {res.Rate,9:N0} req/s   p50 {res.P50,6:0.00}  p99 {res.P99,6:0.00}  max {res.Max,7:0.0} ms   load {Load()}");
+            }
+            finally
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
+        }
+    }
+
+    static List<string> Seed(string dir, int players)
+    {
+        var o = new ServerOptions { DataDir = dir };
+        var rng = new Random(players);
+        var ids = new List<string>(players);
+        var now = DateTime.UtcNow;
+        using var store = new SqlitePlayerStore(o.DatabasePath, "OFF");
+        store.Open();
+        long reach = 1;
+        for (int done = 0; done < players;)
+        {
+            int take = Math.Min(50_000, players - done);
+            store.Write(w =>
+            {
+                for (int i = 0; i < take;)
+                {
+                    var row = GeneratedPlayers.Create(rng, o, now, reach);
+                    row.Data = "{\"intKeys\":[\"Apple\",\"ClassIndex\"],\"intValues\":[120,9]}";
+                    if (!w.TryInsert(row, out row.Id)) continue;
+                    reach++;
+                    i++;
+                    ids.Add(row.UserId);
+                }
+            });
+            done += take;
+        }
+        return ids;
+    }
+}
