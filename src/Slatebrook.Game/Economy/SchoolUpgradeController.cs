@@ -13,12 +13,6 @@ using Slatebrook.Game.UI.Inert;
 
 namespace Slatebrook.Game.Economy;
 
-/// <summary>A panel that the home hub initialises on its first frame (the ranking and player-information panels).</summary>
-public interface IHomePanel
-{
-    void Init();
-}
-
 /// <summary>
 /// The home scene's hub on the school model: turns the school under the finger, keeps the floating price labels,
 /// buys part upgrades with apples, and offers the ranking and profile screens two time formats and a flag lookup.
@@ -42,7 +36,10 @@ public class SchoolUpgradeController : SceneComponent
     public bool isUpgrading;
     public UIText levelText;
     public CanvasScreen rateGame;
-    public CanvasScreen rankingPanel, playerInfoPanel, networkInfoPanel, countrySelect;
+    public RankingPanel rankingPanel;
+    public PlayerInfoPanel playerInfoPanel;
+    public NetworkInfoPanel networkInfoPanel;
+    public Popup countrySelect;
     public Texture[] countriesSprites = Array.Empty<Texture>();
     public static SchoolUpgradeController instance;
     public Color colorItemMe, rankColor, colorSelect, colorNotSelect, colorActive;
@@ -68,15 +65,13 @@ public class SchoolUpgradeController : SceneComponent
     protected override void Start()
     {
         instance = this;
-        InitPanel(rankingPanel);
-        InitPanel(playerInfoPanel);
+        rankingPanel?.Init();
+        playerInfoPanel?.Init();
         if (levelText != null && OnlineController.player != null)
             levelText.text = "Level " + (Prefs.Level + 1).ToString(CultureInfo.InvariantCulture);
         onInitialize.Invoke();
         if (rateGame != null && !CUtils.IsGameRated) rateGame.Open();
     }
-
-    static void InitPanel(CanvasScreen panel) => panel?.GetComponent<IHomePanel>()?.Init();
 
     protected override void Update()
     {

@@ -186,4 +186,31 @@ public class HomeHubTests
         host.Seconds(0.5f);
         Assert.False(r.settingsScreen.sceneObject.activeSelf);
     }
+
+    [Fact]
+    public void HomeJoinsItsRankingsToTheHubWhichInitialisesThemAndTheyReadItsFlags()
+    {
+        var (host, r) = Home(0);
+        var hub = SchoolUpgradeController.instance;
+        Assert.Same(r.school, hub);
+        Assert.Same(r.rankings.rankingPanel, hub.rankingPanel);
+        Assert.Same(r.rankings.playerInfoPanel, hub.playerInfoPanel);
+        Assert.Same(r.rankings.countrySelect, hub.countrySelect);
+        Assert.Same(GameManager.instance.networkInfoPanel, hub.networkInfoPanel);
+        // Initialised on the hub's first frame: a full page of rows, one flag per picture, laid out in a grid.
+        Assert.Equal(Config.pageSize, hub.rankingPanel.global.contentRt.childCount);
+        var flags = hub.playerInfoPanel.rootCountryItems;
+        Assert.Equal(hub.countriesSprites.Length, flags.childCount);
+        Assert.NotEqual(((UIRect)flags.GetChild(0)).anchoredPosition, ((UIRect)flags.GetChild(1)).anchoredPosition);
+        // The own card shows the hub's flag of the player's country, its values in the hub's colour.
+        Assert.True(Tap(host, r.rankings.profileButton.sceneObject));
+        Assert.Same(hub.GetCountrySprite("FR"), hub.playerInfoPanel.countryImg.sprite);
+        Assert.Equal(hub.rankColor, hub.playerInfoPanel.scoreText.Runs[1].color);
+        // Choosing a flag takes the hub's picture at that place and closes the hub's chooser.
+        hub.countrySelect.Show();
+        flags.GetChild(3).sceneObject.GetComponent<CountryItem>().Click();
+        Assert.Equal(hub.countriesSprites[3].name, hub.playerInfoPanel.country);
+        host.Seconds(0.5f);
+        Assert.False(hub.countrySelect.sceneObject.activeSelf);
+    }
 }

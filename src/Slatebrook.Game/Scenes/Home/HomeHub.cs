@@ -138,9 +138,6 @@ public static class HomeHub
         hub.labelCamera = mainCam;
         hub.distance = HomeLayout.LabelDistance;
         hub.length = 1.2f;
-        hub.countriesSprites = Flags.Codes.Select(Flags.Texture).ToArray();
-        hub.colorItemMe = Palette.Sun; hub.rankColor = Palette.Ocean; hub.colorSelect = Palette.Leaf;
-        hub.colorNotSelect = Palette.Track; hub.colorActive = Palette.Coral;
         var particles = new SceneObject("UpgradeParticles", schoolObject.transform);
         hub.upgradeParticles = particles.transform;
 
@@ -218,7 +215,7 @@ public static class HomeHub
         r.iconColumn = cr;
         r.settingsButton = AddIconButton(r, "SettingsButton", HomeIcons.Gear, Palette.SoftInk, Palette.Ink);
         // The rankings and the player's own card: their pop-ups, and their two buttons joining the column.
-        r.rankings = RankingScreens.AddTo(root);
+        r.rankings = RankingScreens.AddTo(root, hub);
         PlaceInColumn(r, r.rankings.rankingButton);
         PlaceInColumn(r, r.rankings.profileButton);
 
@@ -284,6 +281,7 @@ public static class HomeHub
         });
 
         var gm = SceneKit.Standard();
+        hub.networkInfoPanel = gm.networkInfoPanel;
         var home = r.home = canvas.AddComponent<HomeController>();
         home.levelText = levelText; home.appleText = appleText; home.wallet = wallet; home.playButton = play; home.notice = note; home.gameManager = gm;
         play.onClick.AddListener(home.Play);
