@@ -213,4 +213,35 @@ public class HomeHubTests
         host.Seconds(0.5f);
         Assert.False(hub.countrySelect.sceneObject.activeSelf);
     }
+
+    static Rect CanvasRect(UIRect r)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        r.GetWorldCorners(c);
+        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(90)]
+    [InlineData(150)]
+    [InlineData(210)]
+    [InlineData(270)]
+    [InlineData(330)]
+    public void NoPriceLabelPassesUnderTheButtonColumn(float turn)
+    {
+        var (host, r) = Home(0);
+        var e = r.school.transform.localEulerAngles;
+        r.school.transform.localEulerAngles = new Vector3(e.X, e.Y + turn, e.Z);
+        host.Seconds(0.5f);
+        var buttons = Enumerable.Range(0, r.iconColumn.childCount).Select(i => (UIRect)r.iconColumn.GetChild(i))
+            .Where(b => b.sceneObject.activeInHierarchy).Select(CanvasRect).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var label in r.school.itemsUI.Where(l => l.sceneObject.activeInHierarchy))
+            Assert.DoesNotContain(buttons, b => Overlap(b, CanvasRect(label)));
+    }
 }

@@ -213,6 +213,7 @@ public static class HomeHub
         cr.anchorMin = cr.anchorMax = new Vector2(1, 1); cr.pivot = new Vector2(0.5f, 1);
         cr.anchoredPosition = HomeLayout.IconColumn; cr.sizeDelta = new Vector2(HomeLayout.IconButton, 4 * HomeLayout.IconColumnStep);
         r.iconColumn = cr;
+        hub.labelKeepOut = cr;
         r.settingsButton = AddIconButton(r, "SettingsButton", HomeIcons.Gear, Palette.SoftInk, Palette.Ink);
         // The rankings and the player's own card: their pop-ups, and their two buttons joining the column.
         r.rankings = RankingScreens.AddTo(root, hub);
