@@ -244,4 +244,23 @@ public class HomeHubTests
         foreach (var label in r.school.itemsUI.Where(l => l.sceneObject.activeInHierarchy))
             Assert.DoesNotContain(buttons, b => Overlap(b, CanvasRect(label)));
     }
+
+    [Fact]
+    public void AShopBadgeFollowsTheBalanceWhileHomeIsShown()
+    {
+        var (host, r) = Home(0);
+        var s = r.teacherShop;
+        // Only priced entries left to buy: the videos and the free first outfit are owned already.
+        foreach (var e in s.shop.items.Where(e => e.storeItem.Price <= 0)) Utils.UnlockShopItem(s.shop.id + e.storeItem.Id);
+        s.shop.UpdateUi();
+        Assert.False(s.shop.badge.activeSelf);
+        int cheapest = s.shop.items.Where(e => e.storeItem.Price > 0 && Utils.IsLockedShopItem(s.shop.id + e.storeItem.Id)).Min(e => e.storeItem.Price);
+        // Apples arriving on home (the bubble, a class reward) make an entry affordable: the shop button says so.
+        r.wallet.AddApplesAndUpdateUI(cheapest);
+        host.Frames(2);
+        Assert.True(s.shop.badge.activeSelf);
+        r.wallet.AddApplesAndUpdateUI(-1);
+        host.Frames(2);
+        Assert.False(s.shop.badge.activeSelf);
+    }
 }

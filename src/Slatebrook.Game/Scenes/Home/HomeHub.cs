@@ -814,11 +814,20 @@ public sealed class HomeStart : SceneComponent
         GameSounds.PlayHomeMusic();
     }
 
+    int badgesFor = -1;
+
     protected override void Update()
     {
         // Once the player record is held (at once after boot): place the collections and read the shops.
-        if (started || OnlineController.data == null) return;
+        if (OnlineController.data == null) return;
+        if (started)
+        {
+            // The shop buttons' badges say what can be bought now, so they follow the balance however it changes.
+            if (Prefs.Apple != badgesFor) { badgesFor = Prefs.Apple; foreach (var s in refs.Shops) s.shop.UpdateUi(); }
+            return;
+        }
         started = true;
+        badgesFor = Prefs.Apple;
         placing.SetActive(true);
         foreach (var s in refs.Shops) s.shop.Initialize();
         refs.wallet.UpdateUi();
