@@ -263,4 +263,21 @@ public class HomeHubTests
         host.Frames(2);
         Assert.False(s.shop.badge.activeSelf);
     }
+
+    [Theory]
+    [InlineData("SoundToggle", "Sound")]
+    [InlineData("VibrationToggle", "Vibration")]
+    public void EachSettingsToggleHasItsOwnCaptionBesideIt(string toggle, string caption)
+    {
+        var (host, r) = Home(0);
+        Assert.True(Tap(host, r.settingsButton.sceneObject));
+        host.Seconds(0.5f);
+        var card = r.settingsScreen.transform.Find("Card");
+        var button = CanvasRect((UIRect)card.Find(toggle));
+        var label = card.Find(toggle + "Caption");
+        Assert.Equal(caption, label.sceneObject.GetComponent<UIText>().text);
+        var text = CanvasRect((UIRect)label);
+        Assert.Equal(button.y + button.height / 2, text.y + text.height / 2, 1);
+        Assert.True(text.x >= button.xMax);
+    }
 }

@@ -763,12 +763,13 @@ public static class HomeHub
         var screen = r.settingsScreen = Screen("Settings", HomeLayout.SettingsOrder, out var card, new Vector2(820, 760));
         UIKit.Label(card, "Title", "Settings", 72, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 40, b: 600).outlineWidth = 0;
 
+        // A round toggle with its caption to its right, both centred on y (from the card centre; the card is 760 high).
         (Button button, SceneObject offMark) Toggle(string name, string caption, Texture icon, float y, Color c, Color rim)
         {
             var b = RoundIcon(card, name, new Vector2(0.5f, 0.5f), new Vector2(-220, y), 160, icon, c, rim);
             var off = UIKit.Panel(b.transform, "Off", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 18), Palette.Coral, 9, 3, Palette.White);
             off.transform.localRotation = Rotations.Euler(0, 0, 45);
-            UIKit.Label(card, name + "Caption", caption, 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true, l: 340, b: 380 - y, t: 380 + y - 160).outlineWidth = 0;
+            UIKit.Label(card, name + "Caption", caption, 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true, l: 340, b: 300 + y, t: 300 - y).outlineWidth = 0;
             return (b, off.sceneObject);
         }
 
