@@ -8,17 +8,17 @@ namespace Slatebrook.Bench;
 /// </summary>
 public static class Program
 {
-    static readonly string[] Areas = { "tween", "engine", "draw", "server" };
+    static readonly string[] Areas = { "tween", "engine", "draw", "scenes", "server", "soak" };
 
     public static int Main(string[] args)
     {
         var what = args.Length > 0 ? args[0].ToLowerInvariant() : "all";
         if (what is "-h" or "--help")
         {
-            Console.WriteLine("Usage: Slatebrook.Bench [tween|engine|draw|server|all]   (draw needs a display, e.g. xvfb-run -a)");
+            Console.WriteLine("Usage: Slatebrook.Bench [tween|engine|draw|scenes|server|soak|all] [args]   (draw, scenes and soak need a display:\n  xvfb-run -a -s \"-screen 0 1280x2048x24\"; soak --minutes M; all skips soak)");
             return 0;
         }
-        var chosen = what == "all" ? Areas : Areas.Contains(what) ? new[] { what } : null;
+        var chosen = what == "all" ? Areas.Where(a => a != "soak").ToArray() : Areas.Contains(what) ? new[] { what } : null;
         if (chosen == null) { Console.Error.WriteLine($"unknown benchmark '{what}'; choose one of: {string.Join(", ", Areas)}, all"); return 2; }
         int ran = 0;
         foreach (var area in chosen)
@@ -51,6 +51,8 @@ public static class Program
                 "engine" => t.Namespace == "Slatebrook.Bench.Engine" && !t.Name.Contains("Tween"),
                 "draw" => t.Namespace == "Slatebrook.Bench.Rendering",
                 "server" => t.Namespace == "Slatebrook.Bench.Server",
+                "scenes" => t.Namespace == "Slatebrook.Bench.Scenes",
+                "soak" => t.Namespace == "Slatebrook.Bench.Soak",
                 _ => false,
             };
             if (match) list.Add(run);

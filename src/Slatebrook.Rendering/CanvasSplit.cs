@@ -9,8 +9,9 @@ public static class CanvasSplit
     public static int Order(IReadOnlyList<Camera> cameras)
     {
         int split = int.MaxValue;
-        foreach (var cam in cameras)
-            if (cam.targetTexture == null && cam.drawAfterCanvases && cam.drawBeforeCanvasOrder < split) split = cam.drawBeforeCanvasOrder;
+        // Indexed: a foreach over the interface would box its enumerator every frame.
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is var cam && cam.targetTexture == null && cam.drawAfterCanvases && cam.drawBeforeCanvasOrder < split) split = cam.drawBeforeCanvasOrder;
         return split;
     }
 

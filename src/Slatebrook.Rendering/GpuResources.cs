@@ -7,12 +7,17 @@ using ERenderTexture = Slatebrook.Engine.RenderTexture;
 
 namespace Slatebrook.Rendering;
 
-/// <summary>GPU copies of engine meshes, textures and render textures, refreshed when their version changes.</summary>
+/// <summary>
+/// GPU copies of engine meshes, textures and render textures, refreshed when their version changes. A copy
+/// lives as long as its owner: a destroyed resource is freed on the next frame, and a sweep (after each scene
+/// change, and now and then) frees copies that no live object uses and that are not marked shared.
+/// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    internal sealed class MeshEntry { public GpuResources owner; public Mesh mesh; public int version = -1; public bool valid; }
-    internal sealed class TexEntry { public GpuResources owner; public Texture2D tex; public int version = -1, width, height; public bool bilinear; }
-    internal sealed class RtEntry { public GpuResources owner; public RenderTexture2D rt; public int width, height; }
+    internal abstract class Entry { public GpuResources owner; public int mark; public bool released; }
+    internal sealed class MeshEntry : Entry { public EMesh source; public Mesh mesh; public int version = -1; public bool valid; }
+    internal sealed class TexEntry : Entry { public ETexture source; public Texture2D tex; public int version = -1, width, height; public bool bilinear; }
+    internal sealed class RtEntry : Entry { public ERenderTexture source; public RenderTexture2D rt; public int width, height; }
 
     readonly List<MeshEntry> meshes = new();
     readonly List<TexEntry> textures = new();
@@ -24,14 +29,25 @@ internal sealed unsafe class GpuResources : IDisposable
 
     // ---- meshes ----
 
+    public int LiveMeshes => meshes.Count;
+    public int LiveTextures => textures.Count;
+    public int LiveRenderTextures => renderTextures.Count;
+    public int mark;
+
+    // What a destroyed resource resolves to: nothing to draw, and nothing uploaded again.
+    static readonly MeshEntry deadMesh = new() { released = true };
+    static readonly RtEntry deadRt = new() { released = true };
+
     public MeshEntry GetMesh(EMesh m)
     {
-        if (m.backendHandle is not MeshEntry e || e.owner != this)
+        if (m.destroyed) return deadMesh;
+        if (m.backendHandle is not MeshEntry e || e.owner != this || e.released)
         {
-            e = new MeshEntry { owner = this };
+            e = new MeshEntry { owner = this, source = m };
             m.backendHandle = e;
             meshes.Add(e);
         }
+        e.mark = mark;
         if (e.version != m.version)
         {
             if (e.valid) { Raylib.UnloadMesh(e.mesh); e.valid = false; }
@@ -91,12 +107,15 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         flipped = false;
         if (t is ERenderTexture rt) { flipped = true; return GetRenderTexture(rt).rt.Texture; }
-        if (t.backendHandle is not TexEntry e || e.owner != this)
+        // A destroyed texture that is still drawn draws untextured rather than coming back.
+        if (t.destroyed) return new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (t.backendHandle is not TexEntry e || e.owner != this || e.released)
         {
-            e = new TexEntry { owner = this };
+            e = new TexEntry { owner = this, source = t };
             t.backendHandle = e;
             textures.Add(e);
         }
+        e.mark = mark;
         if (e.version != t.version || e.width != t.width || e.height != t.height)
         {
             Upload(t, e);
@@ -135,12 +154,14 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public RtEntry GetRenderTexture(ERenderTexture t)
     {
-        if (t.backendHandle is not RtEntry e || e.owner != this)
+        if (t.destroyed) return deadRt;
+        if (t.backendHandle is not RtEntry e || e.owner != this || e.released)
         {
-            e = new RtEntry { owner = this };
+            e = new RtEntry { owner = this, source = t };
             t.backendHandle = e;
             renderTextures.Add(e);
         }
+        e.mark = mark;
         int w = Math.Max(1, t.width), h = Math.Max(1, t.height);
         if (e.rt.Id == 0 || e.width != w || e.height != h)
         {
@@ -151,6 +172,69 @@ internal sealed unsafe class GpuResources : IDisposable
             e.width = w; e.height = h;
         }
         return e;
+    }
+
+    // ---- lifetime ----
+
+    readonly List<object> drained = new();
+
+    /// <summary>Frees the copies of resources destroyed since the last call.</summary>
+    public void ReleaseDestroyed()
+    {
+        drained.Clear();
+        Engine.GpuReleases.Drain(drained);
+        foreach (var h in drained) if (h is Entry e && e.owner == this) Release(e);
+        if (drained.Count > 0) Compact();
+    }
+
+    /// <summary>Starts a sweep: every entry touched before <see cref="EndSweep"/> survives.</summary>
+    public void BeginSweep() => mark++;
+
+    /// <summary>Marks what a live object refers to, without uploading anything.</summary>
+    public void Keep(object resource)
+    {
+        var h = resource switch { EMesh m => m.backendHandle, ETexture t => t.backendHandle, _ => null };
+        if (h is Entry e && e.owner == this) e.mark = mark;
+    }
+
+    /// <summary>Frees every copy not marked since <see cref="BeginSweep"/>, unless its resource is shared.</summary>
+    public void EndSweep()
+    {
+        foreach (var e in meshes) if (e.mark != mark && !e.source.shared) Release(e);
+        foreach (var e in textures) if (e.mark != mark && !e.source.shared) Release(e);
+        foreach (var e in renderTextures) if (e.mark != mark && !e.source.shared) Release(e);
+        Compact();
+    }
+
+    static void Release(Entry entry)
+    {
+        if (entry.released) return;
+        entry.released = true;
+        switch (entry)
+        {
+            case MeshEntry m:
+                if (m.valid) Raylib.UnloadMesh(m.mesh);
+                m.valid = false;
+                if (m.source.backendHandle == m) m.source.backendHandle = null;
+                break;
+            case TexEntry t:
+                if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);
+                t.tex = default;
+                if (t.source.backendHandle == t) t.source.backendHandle = null;
+                break;
+            case RtEntry r:
+                if (r.rt.Id != 0) Raylib.UnloadRenderTexture(r.rt);
+                r.rt = default;
+                if (r.source.backendHandle == r) r.source.backendHandle = null;
+                break;
+        }
+    }
+
+    void Compact()
+    {
+        meshes.RemoveAll(static e => e.released);
+        textures.RemoveAll(static e => e.released);
+        renderTextures.RemoveAll(static e => e.released);
     }
 
     public void Dispose()

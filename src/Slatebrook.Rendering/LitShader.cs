@@ -50,4 +50,54 @@ void main()
     }
     finalColor = vec4(base.rgb * fragLight + emission, base.a);
 }";
+
+    /// <summary>The same without textures: untextured materials skip two texture fetches per pixel.</summary>
+    public const string PlainFragment = @"#version 330
+in vec4 fragColor;
+in vec3 fragLight;
+uniform vec4 colDiffuse;
+uniform vec3 emission;
+out vec4 finalColor;
+void main()
+{
+    vec4 base = colDiffuse * fragColor;
+    finalColor = vec4(base.rgb * fragLight + emission, base.a);
+}";
+
+    /// <summary>
+    /// The moving batch: model-space vertices placed by their renderer's slot (vertexTexCoord2.x) from a uniform
+    /// array of transforms and colours; the normal goes through the cofactor of the transform (its inverse transpose up to scale).
+    /// </summary>
+    public const string MovingVertex = @"#version 330
+in vec3 vertexPosition;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in vec2 vertexTexCoord2;
+uniform mat4 mvp;
+uniform vec4 instances[1024];
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+out vec4 fragColor;
+out vec3 fragLight;
+void main()
+{
+    int i = int(vertexTexCoord2.x + 0.5) * 4;
+    vec4 r0 = instances[i], r1 = instances[i + 1], r2 = instances[i + 2], c = instances[i + 3];
+    vec4 p = vec4(vertexPosition, 1.0);
+    vec3 w = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+    vec3 a = r0.xyz, b = r1.xyz, d = r2.xyz;
+    vec3 n = vec3(dot(cross(b, d), vertexNormal), dot(cross(d, a), vertexNormal), dot(cross(a, b), vertexNormal));
+    float len = length(n);
+    n = len > 1e-12 ? n / len * sign(dot(a, cross(b, d))) : vec3(0.0, 1.0, 0.0);
+    fragLight = c.a > 0.5 ? ambient + lightColor * max(dot(n, -lightDir), 0.0) : vec3(1.0);
+    fragColor = vec4(vertexColor.rgb * c.rgb, 1.0);
+    gl_Position = mvp * vec4(w, 1.0);
+}";
+
+    public const string MovingFragment = @"#version 330
+in vec4 fragColor;
+in vec3 fragLight;
+out vec4 finalColor;
+void main() { finalColor = vec4(fragColor.rgb * fragLight, 1.0); }";
 }

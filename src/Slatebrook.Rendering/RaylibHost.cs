@@ -18,6 +18,8 @@ public sealed class HostOptions
     public string screenshotPath;
     /// <summary>Frame cap until the game asks for one (<see cref="Application.targetFrameRate"/>); 0 draws as fast as possible.</summary>
     public int targetFps = 60;
+    /// <summary>A cap from the command line (for measuring) that wins over the game's and <see cref="targetFps"/>; 0 is uncapped.</summary>
+    public int? fpsOverride;
     public bool msaa;
 }
 
@@ -82,7 +84,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
             EngineLoop.Step(dt);
             FramesRun++;
             afterFrame?.Invoke(FramesRun);
-            if (lastFrame) quit = true;
+            if (lastFrame || World.QuitRequested) quit = true;
         }
         // Closed by hand with a screenshot requested: draw the final state once more into the file.
         if (options.screenshotPath != null && options.frames <= 0 && windowOpen)
@@ -94,8 +96,8 @@ public sealed class RaylibHost : IInputSource, IDisposable
         return 0;
     }
 
-    /// <summary>The rate the game asked for (boot sets it), else the host's own.</summary>
-    public int FrameRate => Application.targetFrameRate > 0 ? Application.targetFrameRate : options.targetFps;
+    /// <summary>The command line's cap, else the rate the game asked for (boot sets it), else the host's own.</summary>
+    public int FrameRate => options.fpsOverride ?? (Application.targetFrameRate > 0 ? Application.targetFrameRate : options.targetFps);
 
     void ApplyFrameRate()
     {

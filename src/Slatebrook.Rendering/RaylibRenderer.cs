@@ -22,11 +22,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>When set, the next frame is written to this PNG file, then the path is cleared.</summary>
     public string screenshotPath;
     public bool lastScreenshotOk;
+    /// <summary>Counts vertices and fragments of each frame with GPU queries (benchmarks; it stalls the frame).</summary>
+    public bool countGpuWork;
 
     readonly GpuResources gpu = new();
     Shader shader;
     Raylib_cs.Material material;
     int locLightDir, locLightColor, locAmbient, locEmission, locLit, locUseGrade;
+    Shader plainShader;
+    int plainLightDir, plainLightColor, plainAmbient, plainEmission, plainLit;
+    bool plainOk;
     Texture2D white;
     internal FontAtlas regular, bold;
     UiAtlas uiAtlas;
@@ -40,11 +45,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly List<MeshRenderer> transparent = new();
     readonly List<SpriteRenderer> sprites = new();
     readonly StaticBatcher batcher = new();
-    readonly DynamicBatcher dynamicBatch = new();
+    readonly MovingBatcher moving = new();
+    Shader movingShader;
+    Raylib_cs.Material movingMaterial;
+    int locInstances, locMovingLightDir, locMovingLightColor, locMovingAmbient;
+    bool movingOk;
     readonly Dictionary<MeshRenderer, BlendEntry> blended = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     readonly List<MeshRenderer> blendPrune = new();
 
-    sealed class BlendEntry { public RMesh mesh; public bool valid; public int meshVersion = -1; public float[] weights = Array.Empty<float>(); public Vector3[] work; public bool seen; }
+    sealed class BlendEntry { public RMesh mesh; public bool valid; public EMesh source; public int meshVersion = -1; public float[] weights = Array.Empty<float>(); public Vector3[] work; public bool seen; }
 
     public RaylibRenderer()
     {
@@ -58,9 +67,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "matNormal");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        plainShader = Raylib.LoadShaderFromMemory(LitShader.Vertex, LitShader.PlainFragment);
+        plainOk = plainShader.Id != 0 && plainShader.Id != Rlgl.GetShaderIdDefault();
+        if (plainOk)
+        {
+            plainLightDir = Raylib.GetShaderLocation(plainShader, "lightDir");
+            plainLightColor = Raylib.GetShaderLocation(plainShader, "lightColor");
+            plainAmbient = Raylib.GetShaderLocation(plainShader, "ambient");
+            plainEmission = Raylib.GetShaderLocation(plainShader, "emission");
+            plainLit = Raylib.GetShaderLocation(plainShader, "lit");
+            plainShader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(plainShader, "matNormal");
+        }
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        regular = FontAtlas.Load(FontAtlas.RegularPath);
-        bold = FontAtlas.Load(FontAtlas.BoldPath);
+        LoadFonts();
         uiAtlas = UiAtlas.Build(regular, bold);
         if (uiAtlas == null) Log.Warning("Could not combine the UI fonts into one texture; UI draws will not batch.");
         solidTex = uiAtlas?.texture.Id ?? white.Id;
@@ -68,18 +87,82 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // 2D shapes are drawn through a y-flipping matrix and 3D with a mirrored projection, so winding is not meaningful.
         Rlgl.DisableBackfaceCulling();
         gpu.beforeTextureUpload = PaintTextOps;
+        movingShader = Raylib.LoadShaderFromMemory(LitShader.MovingVertex, LitShader.MovingFragment);
+        movingOk = movingShader.Id != 0 && movingShader.Id != Rlgl.GetShaderIdDefault();
+        if (movingOk)
+        {
+            locInstances = Raylib.GetShaderLocation(movingShader, "instances");
+            locMovingLightDir = Raylib.GetShaderLocation(movingShader, "lightDir");
+            locMovingLightColor = Raylib.GetShaderLocation(movingShader, "lightColor");
+            locMovingAmbient = Raylib.GetShaderLocation(movingShader, "ambient");
+            movingMaterial = Raylib.LoadMaterialDefault();
+            movingMaterial.Shader = movingShader;
+        }
+        else Log.Warning("The moving-mesh shader did not compile; moving meshes are drawn one by one.");
+        SceneManager.sceneUnloaded += OnSceneUnloaded;
+    }
+
+    bool sweepDue;
+    void OnSceneUnloaded(Scene s) => sweepDue = true;
+
+    /// <summary>GPU copies held now, for benchmarks and tests.</summary>
+    public int LiveMeshes => gpu.LiveMeshes;
+    public int LiveTextures => gpu.LiveTextures;
+    public int LiveRenderTextures => gpu.LiveRenderTextures;
+
+    /// <summary>Frees destroyed resources at once; after a scene change (and every 10 s or so) also those no live object uses.</summary>
+    void ReleaseResources()
+    {
+        gpu.ReleaseDestroyed();
+        if (!sweepDue && (Time.frameCount % 600) != 0) return;
+        sweepDue = false;
+        gpu.BeginSweep();
+        var all = World.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case MeshRenderer mr:
+                    gpu.Keep(mr.mesh);
+                    foreach (var m in mr.materials) if (m != null) foreach (var t in m.textures.Values) gpu.Keep(t);
+                    break;
+                case SpriteRenderer sr: gpu.Keep(sr.sprite); break;
+                case UIImage img: gpu.Keep(img.sprite); break;
+                case UIRawImage raw: gpu.Keep(raw.texture); break;
+                case ParticleEffect fx: gpu.Keep(fx.texture); break;
+                case ECamera cam: gpu.Keep(cam.targetTexture); break;
+            }
+        }
+        gpu.EndSweep();
+        meshBounds.Clear();
+    }
+
+    /// <summary>The installed text fonts (a regular face stands in for a missing bold one), else Raylib's built-in font with one logged line.</summary>
+    void LoadFonts()
+    {
+        string regularPath = FontLocator.Find(false), boldPath = FontLocator.Find(true);
+        regularPath ??= boldPath;
+        boldPath ??= regularPath;
+        if (regularPath == null)
+            Log.Warning("No text font found (fc-match, and the font folders of Linux, macOS and Windows); using Raylib's built-in font.");
+        regular = FontAtlas.Load(regularPath);
+        bold = FontAtlas.Load(boldPath);
     }
 
     public void Render()
     {
         if (disposed) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         RenderStats.Begin();
         if ((Time.frameCount % 600) == 0) PruneBlended();
+        ReleaseResources();
         screenW = Raylib.GetScreenWidth(); screenH = Raylib.GetScreenHeight();
         area = Letterbox.GameArea(screenW, screenH);
         CollectWorld();
 
         Raylib.BeginDrawing();
+        if (countGpuWork) GpuCounters.Begin();
         CollectCameras();
         // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
         if (!FirstCameraClearsWindow()) Raylib.ClearBackground(BarColor);
@@ -88,6 +171,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) DrawCamera(cam);
         // Cameras above the UI still sit under the top canvases (pop-ups, the ad overlay).
         int split = CanvasSplit.Order(cameraList);
+        if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.Split(); }
         DrawCanvases(split, below: true);
         foreach (var cam in cameraList) if (cam.targetTexture == null && cam.drawAfterCanvases) DrawCamera(cam);
         if (split != int.MaxValue) DrawCanvases(split, below: false);
@@ -103,6 +187,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (!lastScreenshotOk) Log.Error($"Could not write the screenshot to {screenshotPath}.");
             screenshotPath = null;
         }
+        if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.End(); }
+        RenderStats.cpuTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        RenderStats.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Raylib.EndDrawing();
     }
 
@@ -144,6 +231,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             else if (c is SpriteRenderer sr && sr.sprite != null && sr.isActiveAndEnabled) sprites.Add(sr);
         }
         batcher.Update(renderers, gpu);
+        if (movingOk) moving.Update(renderers, batcher);
         CollectParticles();
     }
 
@@ -158,6 +246,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (toTexture)
         {
             var rt = gpu.GetRenderTexture(cam.targetTexture);
+            if (rt.rt.Id == 0) return; // destroyed: drawing would land on the screen
             Raylib.BeginTextureMode(rt.rt);
             target = new Engine.Rect(0, 0, rt.width, rt.height);
             fbH = rt.height;
@@ -186,7 +275,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             float aspect = vp.width / vp.height;
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix(aspect)));
+            var projection = cam.ProjectionMatrix(aspect);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             var view = cam.ViewMatrix();
@@ -196,7 +286,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
 
             SetLight();
-            DrawRenderers(cam, view);
+            DrawRenderers(cam, view, projection);
             DrawSprites(cam, view);
             DrawParticles(cam, view);
 
@@ -224,56 +314,80 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.SetShaderValue(shader, locLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLightColor, &lcol, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, &amb, ShaderUniformDataType.Vec3);
+        if (plainOk)
+        {
+            Raylib.SetShaderValue(plainShader, plainLightDir, &dir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(plainShader, plainLightColor, &lcol, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(plainShader, plainAmbient, &amb, ShaderUniformDataType.Vec3);
+        }
+        if (!movingOk) return;
+        Raylib.SetShaderValue(movingShader, locMovingLightDir, &dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(movingShader, locMovingLightColor, &lcol, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(movingShader, locMovingAmbient, &amb, ShaderUniformDataType.Vec3);
     }
 
     static bool InMask(ECamera cam, int layer) => (cam.cullingMask & (1 << (layer & 31))) != 0;
 
-    void DrawRenderers(ECamera cam, Matrix4x4 view)
+    struct OpaqueItem { public int kind, index; public float key; }
+    readonly List<OpaqueItem> opaqueItems = new();
+    /// <summary>Opaque materials whose textures or vertex colours may still blend: drawn after the rest, in their old order.</summary>
+    readonly List<OpaqueItem> blendedItems = new();
+    const int StaticItem = 0, MovingItem = 1, SingleItem = 2;
+
+    void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection)
     {
-        transparent.Clear();
-        // Opaque untextured geometry needs no blending, and on a software rasteriser blending reads back every pixel it writes.
-        // Opaque meshes are closed or one-sided, so their back faces are culled: half the fragments of every box and sphere.
-        Rlgl.DrawRenderBatchActive();
-        Cull(true, false);
+        transparent.Clear(); opaqueItems.Clear(); blendedItems.Clear();
+        var frustum = new Frustum(view * projection);
         // Static scenery: one draw per material and layer.
         var batches = batcher.batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.valid || !InMask(cam, b.layer)) continue;
-            if (b.material != null && (b.material.transparent || b.material.color.a < 0.999f)) continue;
-            Blend(!b.opaque);
-            ApplyMaterial(b.material);
-            Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
-            RenderStats.drawCalls++; RenderStats.staticBatches++;
+            if (!b.valid || !InMask(cam, b.layer) || !frustum.Sees(b.centre, b.radius)) continue;
+            (b.opaque ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
-        // Small moving meshes with plain materials: merged per frame, lit and unlit apart; always opaque.
-        Blend(false);
-        for (int lit = 1; lit >= 0; lit--)
-        {
-            dynamicBatch.Begin();
-            for (int i = 0; i < renderers.Count; i++)
+        // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
+        if (movingOk && moving.Prepare(cam, frustum, view))
+            for (int i = 0; i < moving.chunks.Count; i++)
             {
-                var r = renderers[i];
-                if (r.isStatic && batcher.IsBatched(r)) continue;
-                if (!InMask(cam, r.sceneObject.layer) || !DynamicBatcher.Eligible(r)) continue;
-                if ((r.material == null || r.material.lit ? 1 : 0) != lit) continue;
-                if (!dynamicBatch.HasRoom(r.mesh)) { FlushDynamic(lit == 1); dynamicBatch.Begin(); }
-                dynamicBatch.Add(r);
-                RenderStats.meshesDrawn++;
+                var c = moving.chunks[i];
+                if (c.valid && c.visible > 0) opaqueItems.Add(new OpaqueItem { kind = MovingItem, index = i, key = c.depth });
             }
-            FlushDynamic(lit == 1);
-        }
-        Blend(true);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r.isStatic && batcher.IsBatched(r)) continue;
-            if (!InMask(cam, r.sceneObject.layer) || DynamicBatcher.Eligible(r)) continue;
+            if ((r.isStatic && batcher.IsBatched(r)) || (movingOk && moving.Contains(r))) continue;
+            if (!InMask(cam, r.sceneObject.layer)) continue;
+            float key = float.MaxValue;
+            bool plain = false;
+            if (r.mesh.blendShapes.Count == 0)
+            {
+                var (centre, radius, opaqueColours) = WorldBounds(r);
+                if (!frustum.Sees(centre, radius)) continue;
+                key = Vector3.Transform(centre, view).Z + radius;
+                plain = opaqueColours;
+            }
             var m = r.material;
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
-            DrawRenderer(r, m);
+            plain &= m == null || m.textures.Count == 0;
+            (plain ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = SingleItem, index = i, key = key });
         }
+        // Front to back (by the far side of each bound, so big scenery comes after what stands on it): the
+        // rasteriser's early depth test then skips the shading of what is hidden.
+        // Insertion sort: a few dozen items, nearly in last frame's order, and List.Sort allocates a delegate per call.
+        for (int i = 1; i < opaqueItems.Count; i++)
+        {
+            var it = opaqueItems[i]; int j = i - 1;
+            while (j >= 0 && opaqueItems[j].key > it.key) { opaqueItems[j + 1] = opaqueItems[j]; j--; }
+            opaqueItems[j + 1] = it;
+        }
+        // Opaque untextured geometry needs no blending, and on a software rasteriser blending reads back every pixel it writes.
+        // Opaque meshes are closed or one-sided, so their back faces are culled: half the fragments of every box and sphere.
+        Rlgl.DrawRenderBatchActive();
+        Cull(true, false);
+        DrawOpaque(opaqueItems, batches, plain: true);
+        DrawOpaque(blendedItems, batches, plain: false);
+        Blend(true);
         Cull(false, false);
         if (transparent.Count == 0) return;
         // Back to front along the view direction.
@@ -288,6 +402,62 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         foreach (var r in transparent) DrawRenderer(r, r.material);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    void DrawOpaque(List<OpaqueItem> items, List<StaticBatcher.Batch> batches, bool plain)
+    {
+        foreach (var item in items)
+        {
+            switch (item.kind)
+            {
+                case StaticItem:
+                {
+                    var b = batches[item.index];
+                    Cull(true, false);
+                    Blend(!b.opaque);
+                    ApplyMaterial(b.material);
+                    Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
+                    RenderStats.drawCalls++; RenderStats.staticBatches++; RenderStats.meshVertices += b.mesh.VertexCount;
+                    break;
+                }
+                case MovingItem:
+                {
+                    var c = moving.chunks[item.index];
+                    Cull(true, false);
+                    Blend(false);
+                    fixed (float* p = c.instances) Raylib.SetShaderValueV(movingShader, locInstances, p, ShaderUniformDataType.Vec4, MovingBatcher.InstanceVec4s);
+                    Raylib.DrawMesh(c.mesh, movingMaterial, Matrix4x4.Identity);
+                    RenderStats.drawCalls++; RenderStats.dynamicBatches++; RenderStats.meshesDrawn += c.visible; RenderStats.meshVertices += c.drawVertices;
+                    break;
+                }
+                default:
+                    Blend(!plain);
+                    DrawRenderer(renderers[item.index], renderers[item.index].material);
+                    break;
+            }
+        }
+    }
+
+    sealed class Bounds { public int version = -1; public Vector3 centre; public float radius; public bool opaqueColours; }
+    readonly Dictionary<EMesh, Bounds> meshBounds = new(ReferenceEqualityComparer.Instance as IEqualityComparer<EMesh>);
+
+    /// <summary>A sphere around the renderer's mesh in world space, from its model-space box.</summary>
+    (Vector3, float, bool) WorldBounds(MeshRenderer r)
+    {
+        var mesh = r.mesh;
+        if (!meshBounds.TryGetValue(mesh, out var b)) meshBounds[mesh] = b = new Bounds();
+        if (b.version != mesh.version)
+        {
+            b.version = mesh.version;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var v in mesh.vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+            if (mesh.vertices.Length == 0) min = max = Vector3.Zero;
+            b.centre = (min + max) / 2; b.radius = (max - min).Length() / 2;
+            b.opaqueColours = mesh.colors == null || Array.TrueForAll(mesh.colors, static c => c.a >= 0.999f);
+        }
+        var w = r.transform.localToWorldMatrix;
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
+        return (Vector3.Transform(b.centre, w), b.radius * scale, b.opaqueColours);
     }
 
     bool blendOff, culling;
@@ -311,15 +481,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         blendOff = !on;
     }
 
-    void FlushDynamic(bool lit)
-    {
-        if (dynamicBatch.IsEmpty) return;
-        ApplyMaterial(lit ? plainLit : plainUnlit);
-        dynamicBatch.Draw(material);
-        RenderStats.drawCalls++; RenderStats.dynamicBatches++;
-    }
-
-    static readonly EMaterial plainLit = new("batch lit", EColor.white), plainUnlit = new("batch unlit", EColor.white) { lit = false };
 
     static float ViewDepth(MeshRenderer r, Matrix4x4 view) => Vector3.Transform(r.transform.position, view).Z;
 
@@ -332,7 +493,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var world = r.transform.localToWorldMatrix;
         if (culling) Cull(true, world.GetDeterminant() < 0);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
-        RenderStats.drawCalls++; RenderStats.meshesDrawn++;
+        RenderStats.drawCalls++; RenderStats.meshesDrawn++; RenderStats.meshVertices += mesh.VertexCount;
     }
 
     static bool HasWeights(MeshRenderer r)
@@ -348,12 +509,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         e.seen = true;
         bool weightsChanged = e.weights.Length != r.blendShapeWeights.Length;
         if (!weightsChanged) for (int i = 0; i < e.weights.Length; i++) if (e.weights[i] != r.blendShapeWeights[i]) { weightsChanged = true; break; }
-        if (e.meshVersion != src.version)
+        // A renderer may be handed another mesh (a blink swaps the eyes): its copy follows the mesh, not just the version.
+        if (e.meshVersion != src.version || !ReferenceEquals(e.source, src))
         {
             if (e.valid) Raylib.UnloadMesh(e.mesh);
             e.valid = GpuResources.Build(src.vertices, src.normals, src.uv, src.colors, src.triangles, true, src.name, out e.mesh);
-            e.meshVersion = src.version;
-            e.work = new Vector3[src.vertices.Length];
+            e.meshVersion = src.version; e.source = src;
+            if (e.work == null || e.work.Length != src.vertices.Length) e.work = new Vector3[src.vertices.Length];
             weightsChanged = true;
         }
         if (e.valid && weightsChanged)
@@ -392,6 +554,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         float lit = m == null || m.lit ? 1 : 0;
         var em = m?.emission ?? EColor.black;
         Vector3 emission = new(em.r, em.g, em.b);
+        if (plainOk && main == null && grade == null)
+        {
+            material.Shader = plainShader;
+            Raylib.SetShaderValue(plainShader, plainLit, &lit, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(plainShader, plainEmission, &emission, ShaderUniformDataType.Vec3);
+            return;
+        }
+        material.Shader = shader;
         Raylib.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locUseGrade, &useGrade, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locEmission, &emission, ShaderUniformDataType.Vec3);
@@ -444,16 +614,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (disposed) return;
         disposed = true;
+        SceneManager.sceneUnloaded -= OnSceneUnloaded;
         foreach (var e in blended.Values) if (e.valid) Raylib.UnloadMesh(e.mesh);
         blended.Clear();
         batcher.Dispose();
-        dynamicBatch.Dispose();
+        moving.Dispose();
+        if (movingOk) { Raylib.UnloadShader(movingShader); Raylib.MemFree(movingMaterial.Maps); }
         DisposeExtras();
         gpu.Dispose();
         uiAtlas?.Dispose();
         regular?.Dispose(); bold?.Dispose();
         // The material's maps point at textures owned elsewhere; only the shader and the map array are ours.
         Raylib.UnloadShader(shader);
+        if (plainOk) Raylib.UnloadShader(plainShader);
         Raylib.MemFree(material.Maps);
     }
 }

@@ -11,6 +11,12 @@ public static class RenderStats
     public static int uiElements;
     public static int glyphs;
     public static int cameras;
+    /// <summary>Vertices of the meshes drawn (the UI's quads not included).</summary>
+    public static long meshVertices;
+    /// <summary>Stopwatch ticks from the start of the frame's drawing to the buffer swap, on the main thread.</summary>
+    public static long cpuTicks;
+    /// <summary>Managed bytes the renderer allocated in the frame (main thread).</summary>
+    public static long allocatedBytes;
 
-    internal static void Begin() { drawCalls = meshesDrawn = staticBatches = dynamicBatches = uiElements = glyphs = cameras = 0; }
+    internal static void Begin() { drawCalls = meshesDrawn = staticBatches = dynamicBatches = uiElements = glyphs = cameras = 0; meshVertices = 0; }
 }

@@ -16,6 +16,8 @@ internal sealed class StaticBatcher : IDisposable
         public EMaterial material; public int layer; public Raylib_cs.Mesh mesh; public bool valid;
         /// <summary>Untextured with opaque vertex colours: nothing to blend.</summary>
         public bool opaque;
+        /// <summary>A sphere around the batch, for view culling and draw order.</summary>
+        public Vector3 centre; public float radius;
     }
 
     public readonly List<Batch> batches = new();
@@ -100,6 +102,9 @@ internal sealed class StaticBatcher : IDisposable
     {
         if (v.Count == 0) return;
         var b = new Batch { material = key.Item1, layer = key.Item2 };
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        b.centre = (min + max) / 2; b.radius = (max - min).Length() / 2;
         b.opaque = (b.material == null || b.material.textures.Count == 0) && c.TrueForAll(x => x.a >= 0.999f);
         b.valid = GpuResources.Build(v.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray(), t.ToArray(), false, "static batch", out b.mesh);
         batches.Add(b);

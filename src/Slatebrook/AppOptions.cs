@@ -24,6 +24,8 @@ public sealed record AppOptions
     /// <summary>"embedded" (default): run the server in-process; "external": use one already running.</summary>
     public string Server { get; init; } = "embedded";
     public bool Autoplay { get; init; }
+    /// <summary>Frame cap from the command line (0 = uncapped); null keeps the rate the boot sets.</summary>
+    public int? Fps { get; init; }
     public bool Help { get; init; }
 
     public bool ExternalServer => Server == "external";
@@ -44,6 +46,7 @@ public sealed record AppOptions
           --scene NAME        open the named scene instead of the start scene
           --server MODE       embedded (default) or external
           --autoplay          let the built-in player play
+          --fps N             cap the frame rate at N (0 = uncapped; default: the game's rate)
           --help              show this help
         """;
 
@@ -127,6 +130,12 @@ public sealed record AppOptions
                 {
                     if (!Value(out var v)) return error;
                     o = o with { Scene = v }; break;
+                }
+                case "--fps":
+                {
+                    if (!Value(out var v)) return error;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1000) { error = $"--fps expects a whole number from 0 to 1000, got '{v}'"; return error; }
+                    o = o with { Fps = n }; break;
                 }
                 case "--server":
                 {

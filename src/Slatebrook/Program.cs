@@ -53,6 +53,7 @@ public static class Program
             fixedStep = options.FixedStep,
             frames = options.Frames,
             screenshotPath = options.Screenshot,
+            fpsOverride = options.Fps,
         });
         // A signal quits the way closing the window does; a second one while that runs quits at once.
         using var signals = new ShutdownSignals(

@@ -53,12 +53,40 @@ public static class TweenBench
             long hostBytes = GC.GetAllocatedBytesForCurrentThread() - hb0;
             Console.WriteLine($"  whole headless frame: {hostMs:F4} ms/frame, {(double)hostBytes / hostFrames:F2} B/frame");
             Console.WriteLine($"  still live: {TweenEngine.TotalActiveTweens()} tweens, sequence callbacks fired {callbackHits} times");
+            Churn();
         }
         finally
         {
             TweenEngine.KillAll();
             Log.enabled = logWas;
         }
+    }
+
+    /// <summary>1,000 tweens created and completed every frame (a frame's worth of pop-ins, fades and flashes).</summary>
+    static void Churn()
+    {
+        TweenEngine.KillAll();
+        const int perFrame = 1000, warm = 200, frames = 2000;
+        var targets = new SceneObject[perFrame];
+        for (int i = 0; i < perFrame; i++) targets[i] = new SceneObject("c" + i);
+        int done = 0;
+        Action onDone = () => done++;
+        void Frame()
+        {
+            // Each lasts one step, so it completes (and is recycled) in the next one.
+            for (int i = 0; i < perFrame; i++) targets[i].transform.DOMoveX(i, Dt).OnComplete(onDone);
+            TweenEngine.ManualUpdate(Dt, Dt);
+        }
+        for (int i = 0; i < warm; i++) Frame();
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        done = 0;
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) Frame();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        Console.WriteLine($"  churn: {perFrame} tweens created and completed per frame: {ms:F4} ms/frame, {(double)bytes / frames:F1} B/frame, " +
+            $"{done / (double)frames:F0} completions/frame, {TweenEngine.TotalActiveTweens()} live at the end");
     }
 
     static void Build()

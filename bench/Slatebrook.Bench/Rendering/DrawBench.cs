@@ -1,128 +1,137 @@
 using System.Diagnostics;
-using System.Numerics;
-
+using Slatebrook.Bench.Game;
 using Slatebrook.Engine;
 using Slatebrook.Rendering;
 
 namespace Slatebrook.Bench.Rendering;
 
 /// <summary>
-/// A class-sized scene in the real window at 540×960: 200 meshes (100 static scenery pieces batched,
-/// 100 moving "students" on shared low-poly meshes) and 60 UI elements (30 rounded panels, 30 texts).
-/// Prints ms per frame over 300 frames and draw calls per frame.
+/// The real scenes, built by their registered builders, in the real window at phone and full-HD portrait sizes,
+/// beside the empty window (clear and present only) as the floor. Uncapped, fixed 1/60 s steps.
+/// Arguments: --frames N (measured frames per scene, default 300), --shots DIR (a PNG of each scene),
+/// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples).
 /// </summary>
 public static class DrawBench
 {
-    const int Warmup = 30, Measured = 300;
+    const int Warmup = 60;
+    static AllocationTypes allocTypes;
 
-    public static void Run()
+    sealed record Row(string name, double median, double p95, double cpu, double render, double draws, double meshVerts,
+        double verts, double fragsPerPixel, double frags3d, double bytes, double renderBytes, double cappedCpu);
+
+    public static void Run(string[] args)
     {
-        if (!DisplayProbe.HasDisplay()) { Console.WriteLine("draw: needs a display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\""); return; }
-        World.Reset();
-        global::Slatebrook.Engine.Random.InitState(7);
-        DeviceStore.OpenInMemory();
-        SceneManager.Register("bench-class", _ => Build());
-        var host = new RaylibHost(new HostOptions { windowWidth = 540, windowHeight = 960, fixedStep = true, targetFps = 0, frames = Warmup + Measured });
-        var sw = new Stopwatch();
-        long draws = 0, bytes0 = 0;
-        TimeSpan cpu0 = default;
-        var process = System.Diagnostics.Process.GetCurrentProcess();
-        int minDraws = int.MaxValue, maxDraws = 0;
-        double worst = 0; long last = 0;
-        host.afterFrame = f =>
+        if (!DisplayProbe.HasDisplay()) { Console.WriteLine("draw: needs a display; run under xvfb-run -a -s \"-screen 0 1280x2048x24\""); return; }
+        int frames = Arg(args, "--frames", 300);
+        string shots = ArgS(args, "--shots");
+        allocTypes = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+        Console.WriteLine($"draw: load average {BenchGame.Load()} at start; {Environment.ProcessorCount} cores, shared machine");
+        using var game = new BenchGame();
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
         {
-            if (f == Warmup) { sw.Start(); last = sw.ElapsedTicks; bytes0 = GC.GetAllocatedBytesForCurrentThread(); process.Refresh(); cpu0 = process.TotalProcessorTime; return; }
-            if (f <= Warmup) return;
-            long now = sw.ElapsedTicks;
-            worst = Math.Max(worst, (now - last) * 1000.0 / Stopwatch.Frequency);
-            last = now;
-            draws += RenderStats.drawCalls;
-            minDraws = Math.Min(minDraws, RenderStats.drawCalls); maxDraws = Math.Max(maxDraws, RenderStats.drawCalls);
-        };
-        SceneManager.LoadScene("bench-class");
-        try { host.Run(); }
-        finally
-        {
-            sw.Stop();
-            process.Refresh();
-            double cpuMs = (process.TotalProcessorTime - cpu0).TotalMilliseconds / Measured;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-            int meshes = RenderStats.meshesDrawn, batches = RenderStats.staticBatches, ui = RenderStats.uiElements, glyphs = RenderStats.glyphs;
-            host.Dispose();
-            double ms = sw.Elapsed.TotalMilliseconds / Measured;
-            Console.WriteLine($"draw: {ms:F2} ms/frame over {Measured} frames (worst {worst:F2} ms), target <= 8 ms");
-            Console.WriteLine($"draw: {draws / (double)Measured:F1} draw calls/frame (min {minDraws}, max {maxDraws}); {meshes} moving meshes in {RenderStats.dynamicBatches} dynamic batches or drawn singly, {batches} static batches; {ui} UI elements, {glyphs} glyphs");
-            // Wall time swings with the machine's load (the software rasteriser's threads compete for cores); CPU time over all
-            // threads is the work done, and steadier for comparing renderer changes.
-            Console.WriteLine($"draw: {cpuMs:F2} ms CPU/frame over all threads; load average {LoadAverage()}");
-            Console.WriteLine($"draw: {bytes / (double)Measured:F0} managed bytes allocated per frame (engine + renderer)");
+            game.Open(w, h);
+            var rows = new List<Row>();
+            rows.Add(Measure(game, BenchGame.EmptyScene, frames, w, h, shots, cappedCpu: true));
+            foreach (var scene in SceneList())
+            {
+                if (!SceneManager.IsRegistered(scene)) { Console.WriteLine($"  (no scene {scene})"); continue; }
+                rows.Add(Measure(game, scene, frames, w, h, shots, cappedCpu: scene == Home));
+            }
+            Print(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), rows, frames);
         }
+        Console.WriteLine($"draw: load average {BenchGame.Load()} at end");
     }
 
-    static string LoadAverage()
+    // By registered name, so the benchmark follows the builders wherever their code moves.
+    public const string TeacherSelection = "TeacherSelectionScene", Home = "Home_SchoolProgression", ClassPrefix = "Class_";
+
+    /// <summary>Every class activity registered so far.</summary>
+    static IEnumerable<string> ClassScenes() => SceneManager.RegisteredScenes.Where(n => n.StartsWith(ClassPrefix)).OrderBy(n => n, StringComparer.Ordinal);
+
+    /// <summary>Teacher selection, home, then every class activity.</summary>
+    static IEnumerable<string> SceneList() => new[] { TeacherSelection, Home }.Concat(ClassScenes());
+
+    static Row Measure(BenchGame game, string scene, int frames, int w, int h, string shots, bool cappedCpu)
     {
-        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; } catch (IOException) { return "?"; } catch (UnauthorizedAccessException) { return "?"; }
-    }
+        bool cls = ClassScenes().Contains(scene);
+        // A class is measured mid-grading: the built-in player taps through it as a person would.
+        game.Autoplay(cls);
+        SceneManager.LoadScene(scene);
+        game.Frames(cls ? 240 : Warmup);
+        var r = game.host.Renderer;
 
-    static void Build()
-    {
-        var cam = new SceneObject("Main Camera").AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 6, -9);
-        cam.transform.LookAt(new Vector3(0, 0.5f, 2));
-        var light = new SceneObject("Sun").AddComponent<Light>();
-        light.transform.rotation = Rotations.Euler(50, 30, 0);
-
-        var box = MeshFactory.Shared.Box; var sphere = MeshFactory.Shared.Sphere; var cylinder = MeshFactory.Shared.Cylinder;
-        var wood = new Material("wood", new Color(0.79f, 0.55f, 0.32f)); var metal = new Material("metal", new Color(0.4f, 0.42f, 0.48f));
-        var floorMat = new Material("floor", new Color(0.91f, 0.79f, 0.61f)); var wall = new Material("wall", new Color(0.96f, 0.93f, 0.86f));
-
-        int n = 0;
-        void Add(Mesh mesh, Material mat, Vector3 p, Vector3 s, bool isStatic, bool bob = false)
+        var ms = new double[frames];
+        long draws = 0, meshVerts = 0, renderTicks = 0, renderBytes = 0;
+        GC.Collect(); GC.WaitForPendingFinalizers();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        double cpu0 = game.CpuMs;
+        if (allocTypes != null) { lock (allocTypes.counts) allocTypes.counts.Clear(); allocTypes.on = true; }
+        for (int i = 0; i < frames; i++)
         {
-            var o = new SceneObject("m" + n++);
-            var r = o.AddComponent<MeshRenderer>();
-            r.mesh = mesh; r.material = mat; r.isStatic = isStatic;
-            o.transform.position = p; o.transform.localScale = s;
-            if (bob) o.AddComponent<Slatebrook.Checks.Bob>();
+            long t0 = Stopwatch.GetTimestamp();
+            game.Frame();
+            ms[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            draws += RenderStats.drawCalls; meshVerts += RenderStats.meshVertices; renderTicks += RenderStats.cpuTicks; renderBytes += RenderStats.allocatedBytes;
         }
-        // 100 static pieces: floor, walls, 24 desks with 4 legs each (a desk top + 3 legs + ... counted below).
-        Add(MeshFactory.Plane(30, 30), floorMat, Vector3.Zero, Vector3.One, true);
-        Add(box, wall, new Vector3(0, 3, 9), new Vector3(30, 6, 0.3f), true);
-        Add(box, wall, new Vector3(-9, 3, 0), new Vector3(0.3f, 6, 30), true);
-        Add(box, wall, new Vector3(9, 3, 0), new Vector3(0.3f, 6, 30), true);
-        for (int i = 0; n < 100; i++)
-        {
-            float x = -6 + (i % 5) * 3, z = -2 + (i / 5) * 2.2f;
-            Add(box, wood, new Vector3(x, 0.75f, z), new Vector3(1.6f, 0.1f, 0.9f), true);
-            for (int k = 0; k < 3 && n < 100; k++) Add(cylinder, metal, new Vector3(x - 0.6f + k * 0.6f, 0, z + 0.35f), new Vector3(0.08f, 0.7f, 0.08f), true);
-        }
-        // 100 moving pieces: 50 students of body + head on shared meshes, each in its own colour.
-        for (int i = 0; i < 50; i++)
-        {
-            float x = -6 + (i % 10) * 1.35f, z = -1.4f + (i / 10) * 2.2f;
-            var colour = Color.FromHsv(i / 50f, 0.55f, 0.95f);
-            var body = new Material("body" + i, colour); var head = new Material("head" + i, new Color(1f, 0.86f, 0.72f));
-            Add(cylinder, body, new Vector3(x, 0.2f, z - 0.6f), new Vector3(0.5f, 0.8f, 0.5f), false, bob: true);
-            Add(sphere, head, new Vector3(x, 1.25f, z - 0.6f), new Vector3(0.45f, 0.45f, 0.45f), false, bob: true);
-        }
+        double cpu = (game.CpuMs - cpu0) / frames;
+        if (allocTypes != null) { allocTypes.on = false; Console.WriteLine($"  {scene}: allocation samples by type: {allocTypes.Top(8)}"); }
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)frames;
 
-        // 60 UI elements: 30 rounded panels, each with a label.
-        var canvas = SceneObject.CreateUI("Canvas");
-        canvas.AddComponent<Canvas>();
-        ((UIRect)canvas.transform).Stretch();
+        // GPU work counted apart: the queries stall the pipeline, so they stay out of the timed frames.
+        r.countGpuWork = true;
+        long verts = 0, frags = 0, frags3d = 0; int counted = 0;
         for (int i = 0; i < 30; i++)
         {
-            var p = SceneObject.CreateUI("Panel" + i, canvas.transform);
-            var r = (UIRect)p.transform;
-            r.anchorMin = r.anchorMax = new Vector2(0, 1);
-            r.sizeDelta = new Vector2(320, 90);
-            r.anchoredPosition = new Vector2(190 + (i % 3) * 350, -80 - (i / 3) * 110);
-            var img = p.AddComponent<UIImage>();
-            img.color = Color.FromHsv(i / 30f, 0.35f, 1f, 0.92f); img.cornerRadius = 30;
-            var t = SceneObject.CreateUI("Label" + i, p.transform);
-            ((UIRect)t.transform).Stretch(10, 10, 5, 5);
-            var txt = t.AddComponent<UIText>();
-            txt.text = $"Élève {i + 1} — <color=#2B2D42>{(i * 37) % 100} pts</color>"; txt.fontSize = 36; txt.color = new Color(0.2f, 0.2f, 0.3f);
+            game.Frame();
+            if (GpuCounters.lastFragments >= 0) { verts += GpuCounters.lastVertices; frags += GpuCounters.lastFragments; frags3d += Math.Max(0, GpuCounters.lastFragmentsFirstPart); counted++; }
         }
+        r.countGpuWork = false;
+
+        double capped = double.NaN;
+        if (cappedCpu)
+        {
+            // At the cap the game runs at, the frames wait in real time.
+            Raylib_cs.Raylib.SetTargetFPS(60);
+            game.Frames(30);
+            double c0 = game.CpuMs;
+            const int n = 180;
+            game.Frames(n);
+            capped = (game.CpuMs - c0) / n;
+            Raylib_cs.Raylib.SetTargetFPS(0);
+        }
+        if (shots != null)
+        {
+            Directory.CreateDirectory(shots);
+            r.screenshotPath = Path.Combine(shots, $"{scene}-{w}x{h}.png");
+            game.Frame();
+        }
+        game.Autoplay(false);
+        Array.Sort(ms);
+        return new Row(scene, ms[frames / 2], ms[(int)(frames * 0.95)], cpu, renderTicks * 1000.0 / Stopwatch.Frequency / frames,
+            draws / (double)frames, meshVerts / (double)frames,
+            counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, renderBytes / (double)frames, capped);
+    }
+
+    static void Print(int w, int h, List<Row> rows, int frames)
+    {
+        var floor = rows[0];
+        Console.WriteLine($"-- {w}x{h}, {frames} frames per scene, uncapped; load {BenchGame.Load()}");
+        Console.WriteLine($"  {"scene",-24} {"median",7} {"p95",7} {"x floor",7} {"CPU all",8} {"render",7} {"draws",6} {"mesh v",7} {"GL verts",8} {"frag/px",7} {"3D",5} {"B/frame",8} {"render B",8} {"CPU@60",7}");
+        foreach (var r in rows)
+            Console.WriteLine($"  {r.name,-24} {r.median,7:F2} {r.p95,7:F2} {r.median / floor.median,7:F2} {r.cpu,8:F2} {r.render,7:F2} {r.draws,6:F1} {r.meshVerts,7:F0} {r.verts,8:F0} {r.fragsPerPixel,7:F2} {r.frags3d,5:F2} {r.bytes,8:F0} {r.renderBytes,8:F0} {(double.IsNaN(r.cappedCpu) ? "" : r.cappedCpu.ToString("F2")),7}");
+        Console.WriteLine("  (ms; CPU all = process CPU over all threads per frame; render = main-thread time in the renderer before the swap;");
+        Console.WriteLine("   GL verts and frag/px (3D: of it, the cameras under the UI) from Mesa's pipeline-statistics queries, -1 when the driver has none; CPU@60 = at the 60 FPS cap;\n   B/frame = managed bytes allocated per frame on the main thread, render B = the renderer's part)");
+    }
+
+    internal static int Arg(string[] args, string name, int def)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : def;
+    }
+
+    internal static string ArgS(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 }

@@ -143,6 +143,9 @@ public sealed class SceneObject
     /// <summary>Destroys at the end of the frame.</summary>
     public static void Destroy(SceneObject o) => World.QueueDestroy(o);
     public static void Destroy(SceneComponent c) => World.QueueDestroy(c);
+    /// <summary>Frees the backend's copy of a mesh or texture within a frame.</summary>
+    public static void Destroy(Mesh m) => m?.Destroy();
+    public static void Destroy(Texture t) => t?.Destroy();
     /// <summary>Destroys after <paramref name="delaySeconds"/> of game time.</summary>
     public static void Destroy(SceneObject o, float delaySeconds) => World.QueueDestroy(o, delaySeconds);
     public static void DontDestroyOnLoad(SceneObject o) => World.DontDestroyOnLoad(o);

@@ -18,8 +18,13 @@ public sealed class Mesh
     public int version;
     /// <summary>Backend-owned upload handle.</summary>
     [SharedOnCopy] public object backendHandle;
+    /// <summary>Kept on the GPU across scenes even when no live object uses it (shared primitives, caches).</summary>
+    public bool shared;
+    public bool destroyed { get; private set; }
 
     public int vertexCount => vertices.Length;
     public void MarkChanged() => version++;
+    /// <summary>Frees the backend's copy within a frame; the mesh must not be drawn again.</summary>
+    public void Destroy() { destroyed = true; GpuReleases.Queue(backendHandle); }
     public int GetBlendShapeIndex(string n) => blendShapes.FindIndex(b => b.name == n);
 }

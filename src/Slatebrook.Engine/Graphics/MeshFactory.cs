@@ -188,7 +188,7 @@ public static class MeshFactory
         public static Mesh Plane => plane ??= Named(MeshFactory.Plane(1f, 1f), "Shared.Plane");
         public static Mesh Quad => quad ??= Named(MeshFactory.Quad(1f, 1f), "Shared.Quad");
         public static Mesh Torus => torus ??= Named(MeshFactory.Torus(), "Shared.Torus");
-        static Mesh Named(Mesh m, string n) { m.name = n; return m; }
+        static Mesh Named(Mesh m, string n) { m.name = n; m.shared = true; return m; }
     }
 
     /// <summary>Accumulates vertices and triangles for the primitives above.</summary>

@@ -11,6 +11,12 @@ public class Texture
     public bool bilinear = true;
     public int version;
     [SharedOnCopy] public object backendHandle;
+    /// <summary>Kept on the GPU across scenes even when no live object uses it.</summary>
+    public bool shared;
+    public bool destroyed { get; private set; }
+
+    /// <summary>Frees the backend's copy within a frame; the texture must not be drawn again.</summary>
+    public void Destroy() { destroyed = true; GpuReleases.Queue(backendHandle); }
 
     public Texture(string name, int width, int height)
     {

@@ -139,7 +139,8 @@ public class TestGradingController : ClassGameplayController
         if (!challenged) return;
         spawnedLineController.GradeFirstStudent(pay, false);
         playerAnimator?.Play(pay ? PAY : FUCK_OFF);
-        (pay ? classController.onWrongGrading : classController.onCorrectGrading).Invoke();
+        // The event follows the history: paying is the correct call, refusing the wrong one.
+        (pay ? classController.onCorrectGrading : classController.onWrongGrading).Invoke();
         classController.GiveGrading(pay);
         if (challangeSpeachBubble != null)
         {

@@ -50,7 +50,7 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         Assert.True(host.Until(() => !refs.splash.panel.sceneObject.activeSelf, Wait, 200));
         foreach (var mark in marks)
         {
-            Assert.True(host.Until(() => !refs.grading.locked, Wait, 400));
+            Assert.True(host.Until(() => !refs.grading.locked && refs.room.gate.IsOpen, Wait, 400));
             host.Tap(mark ? refs.gradeRight : refs.gradeWrong);
         }
         Assert.True(host.Until(() => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, Wait, 600));
@@ -91,7 +91,7 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         Assert.True(host.Until(() => !refs.splash.panel.sceneObject.activeSelf, Wait, 200));
         for (int q = 0; q < 3; q++)
         {
-            Assert.True(host.Until(() => !refs.globe.locked, Wait, 900));
+            Assert.True(host.Until(() => !refs.globe.locked && refs.room.gate.IsOpen, Wait, 900));
             bool right = refs.globe.corrects[q] == (q < 2);
             host.Tap(right ? refs.gradeRight : refs.gradeWrong);
         }

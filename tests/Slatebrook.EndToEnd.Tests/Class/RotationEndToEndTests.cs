@@ -79,7 +79,7 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
         g.chanceOfStudentChallengingResponse = 0;
         foreach (bool right in rightJudgements)
         {
-            Assert.True(Until(() => !g.locked, 400));
+            Assert.True(Until(() => !g.locked && refs.room.gate.IsOpen, 400));
             bool paper = g.tests[g.currentTest].isCorrect;
             Tap(right == paper ? refs.gradeRight : refs.gradeWrong);
         }
@@ -92,7 +92,7 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
         var g = refs.globe;
         foreach (bool right in rightJudgements)
         {
-            Assert.True(Until(() => !g.locked, 900), "the globe never stopped");
+            Assert.True(Until(() => !g.locked && refs.room.gate.IsOpen, 900), "the globe never stopped");
             bool answer = g.corrects[g.questionCount];
             Tap(right == answer ? refs.gradeRight : refs.gradeWrong);
         }
@@ -105,7 +105,7 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
         var g = refs.homeEc;
         foreach (bool right in rightJudgements)
         {
-            Assert.True(Until(() => !g.locked, 400));
+            Assert.True(Until(() => !g.locked && refs.room.gate.IsOpen, 400));
             bool pass = g.corrects[g.questionCount];
             Tap(right == pass ? refs.gradeRight : refs.gradeWrong);
         }
@@ -119,7 +119,7 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
         var g = refs.volcano;
         foreach (bool right in rightPours)
         {
-            Assert.True(Until(() => g.Accepting, 900), "no volcano to fill");
+            Assert.True(Until(() => g.Accepting && refs.room.gate.IsOpen, 900), "no volcano to fill");
             var goal = g.goals[g.currentGoal];
             bool left = (goal.startingTube == TubeOrdering.LEFT) == right;
             float full = g.fillingController.fillingThreashold, done = 0;

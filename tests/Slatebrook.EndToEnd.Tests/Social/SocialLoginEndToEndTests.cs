@@ -64,9 +64,9 @@ public sealed class SocialLoginEndToEndTests : IAsyncLifetime
             if (refs.globe != null)
             {
                 // On the globe a mark is a judgement of the student's answer as right.
-                Assert.True(host.Until(() => !refs.globe.locked, Wait, 900));
+                Assert.True(host.Until(() => !refs.globe.locked && refs.room.gate.IsOpen, Wait, 900));
             }
-            else Assert.True(host.Until(() => !refs.grading.locked, Wait, 400));
+            else Assert.True(host.Until(() => !refs.grading.locked && refs.room.gate.IsOpen, Wait, 400));
             host.Tap(mark ? refs.gradeRight : refs.gradeWrong);
         }
         Assert.True(host.Until(() => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, Wait, 600));

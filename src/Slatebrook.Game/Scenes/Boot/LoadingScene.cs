@@ -44,6 +44,7 @@ public static class LoadingScene
         var client = new SceneObject("OnlineController").AddComponent<OnlineController>();
         var remote = new SceneObject("RemoteConfigManager").AddComponent<RemoteConfigManager>();
         GoogleAdsManager.Create();
+        new SceneObject("ContentWarmup").AddComponent<Content.ContentWarmup>();
 
         var canvas = UIKit.Canvas("Canvas", SceneKit.MAIN_UI_ORDER);
         var root = canvas.transform;

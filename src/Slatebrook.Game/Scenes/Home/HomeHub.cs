@@ -283,6 +283,7 @@ public static class HomeHub
 
         var gm = SceneKit.Standard();
         hub.networkInfoPanel = gm.networkInfoPanel;
+        PauseMenuBuilder.Build(withHome: false);
         var home = r.home = canvas.AddComponent<HomeController>();
         home.levelText = levelText; home.appleText = appleText; home.wallet = wallet; home.playButton = play; home.notice = note; home.gameManager = gm;
         play.onClick.AddListener(home.Play);

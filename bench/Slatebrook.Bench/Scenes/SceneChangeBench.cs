@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Slatebrook.Bench.Game;
+using Slatebrook.Engine;
+using Slatebrook.Rendering;
+
+namespace Slatebrook.Bench.Scenes;
+
+/// <summary>
+/// The game from its boot scene, played by the built-in player at 540×960, uncapped with fixed 1/60 s steps:
+/// for each scene entered, the longest frame around the change and the bytes allocated in it; of the entry frame,
+/// the part before the old scene is unloaded (updates and teardown), the builder's part and the renderer's.
+/// Arguments: --changes N (scene changes to watch, default 7), --window WxH.
+/// </summary>
+public static class SceneChangeBench
+{
+    const int Around = 20;
+
+    public static void Run(string[] args)
+    {
+        if (!DisplayProbe.HasDisplay()) { Console.WriteLine("scenes: needs a display; run under xvfb-run -a"); return; }
+        int changes = Rendering.DrawBench.Arg(args, "--changes", 7);
+        var types = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+        Console.WriteLine($"scenes: load average {BenchGame.Load()} at start, shared machine");
+        using var game = new BenchGame();
+        game.Open(540, 960);
+        game.Autoplay(true);
+        SceneManager.LoadScene(global::Slatebrook.Program.BootScene);
+        var ms = new List<double>(); var bytes = new List<long>(); var names = new List<string>();
+        var entered = new List<int>();
+        var renderMs = new List<double>();
+        // The builder's share of a change: from the old scene's unload to the new one's load.
+        long buildStart = 0, buildBytes0 = 0, frameStart = 0, frameBytes0 = 0;
+        var beforeBuild = new Dictionary<int, (double ms, long bytes)>();
+        var builds = new Dictionary<int, (double ms, long bytes)>();
+        SceneManager.sceneUnloaded += _ =>
+        {
+            buildStart = Stopwatch.GetTimestamp(); buildBytes0 = GC.GetAllocatedBytesForCurrentThread();
+            // The frame's updates and the old scene's teardown, up to the unload.
+            beforeBuild[ms.Count] = (Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, buildBytes0 - frameBytes0);
+        };
+        SceneManager.sceneLoaded += _ =>
+        {
+            if (buildStart != 0) builds[ms.Count] = (Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - buildBytes0);
+            buildStart = 0;
+        };
+        string last = null;
+        // The player may tap a heavy control (the teacher's Select) mid-scene: the longest frames overall are listed too.
+        for (int f = 0; f < 60 * 60 * 6 && entered.Count <= changes; f++)
+        {
+            if (types != null) types.on = f > 1200 && f < 1400;
+            long b0 = frameBytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = frameStart = Stopwatch.GetTimestamp();
+            game.Frame();
+            ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b0);
+            renderMs.Add(RenderStats.cpuTicks * 1000.0 / Stopwatch.Frequency);
+            var now = BenchGame.Active;
+            names.Add(now);
+            if (now != last) { entered.Add(f); last = now; }
+        }
+        for (int k = 0; k < 60; k++) { game.Frame(); }
+        game.Autoplay(false);
+
+        Console.WriteLine($"  {"entered",-26} {"frame",6} {"longest ms",10} {"its bytes",10} {"bytes in the 20 around",22} {"median ms",9} {"before ms",9} {"bytes",10} {"build ms",8} {"build bytes",11} {"render ms",9}");
+        foreach (int f in entered)
+        {
+            int a = Math.Max(0, f - Around), b = Math.Min(ms.Count - 1, f + Around);
+            int worst = a; long sum = 0;
+            for (int i = a; i <= b; i++) { if (ms[i] > ms[worst]) worst = i; sum += bytes[i]; }
+            var window = ms.GetRange(a, b - a + 1); window.Sort();
+            builds.TryGetValue(f, out var bld);
+            beforeBuild.TryGetValue(f, out var pre);
+            Console.WriteLine($"  {names[f],-26} {f,6} {ms[worst],10:F1} {bytes[worst],10:N0} {sum,22:N0} {window[window.Count / 2],9:F2} {pre.ms,9:F1} {pre.bytes,10:N0} {bld.ms,8:F1} {bld.bytes,11:N0} {renderMs[f],9:F1}");
+        }
+        var order = Enumerable.Range(0, ms.Count).OrderByDescending(i => ms[i]).Take(5);
+        Console.WriteLine("  longest frames: " + string.Join("; ", order.Select(i => $"{ms[i]:F1} ms {bytes[i] / 1e6:F1} MB at {i} ({names[i]})")));
+        if (types != null) Console.WriteLine("  allocation samples, frames 1200-1400: " + types.Top(12));
+        Console.WriteLine($"scenes: load average {BenchGame.Load()} at end");
+    }
+}

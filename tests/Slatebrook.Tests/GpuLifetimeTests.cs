@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Slatebrook.Engine;
+using Slatebrook.Rendering;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Slatebrook.Tests;
+
+/// <summary>
+/// A real window in this process, on the display there is or on an Xvfb started for it. Null when neither exists.
+/// </summary>
+public sealed class WindowFixture : IDisposable
+{
+    public RaylibHost host;
+    public string why;
+    Process xvfb;
+
+    [DllImport("libc", CharSet = CharSet.Ansi)] static extern int setenv(string name, string value, int overwrite);
+
+    public WindowFixture()
+    {
+        if (!DisplayProbe.HasDisplay() && !StartXvfb()) { why = "no display and no Xvfb"; return; }
+        World.Reset();
+        DeviceStore.OpenInMemory();
+        host = new RaylibHost(new HostOptions { windowWidth = 180, windowHeight = 320, fixedStep = true, targetFps = 0 });
+        host.Open();
+    }
+
+    bool StartXvfb()
+    {
+        if (!AppRunner.OnPath("Xvfb")) return false;
+        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 640x480x24 -nolisten tcp") { RedirectStandardOutput = true, RedirectStandardError = true };
+        xvfb = Process.Start(psi);
+        var line = xvfb?.StandardOutput.ReadLine();
+        if (!int.TryParse(line, out int n)) return false;
+        // The native side (X11, GLFW) reads the C environment, not .NET's copy of it.
+        setenv("DISPLAY", ":" + n, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", ":" + n);
+        return DisplayProbe.HasDisplay();
+    }
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        World.Reset();
+        if (xvfb != null && !xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(); }
+    }
+}
+
+public class GpuLifetimeTests : IClassFixture<WindowFixture>
+{
+    readonly WindowFixture window;
+    readonly ITestOutputHelper output;
+    public GpuLifetimeTests(WindowFixture window, ITestOutputHelper output) { this.window = window; this.output = output; }
+
+    // A textured mesh goes through the resource table (plain ones may be batched); a raw image holds a second texture.
+    sealed class Owned { public Mesh mesh; public Texture meshTexture, imageTexture; }
+
+    static Owned BuildScene()
+    {
+        var o = new Owned { mesh = MeshFactory.Box(1f), meshTexture = new Texture("paper", 8, 8), imageTexture = new Texture("badge", 8, 8) };
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new System.Numerics.Vector3(0, 0, -4);
+        var r = new SceneObject("Box").AddComponent<MeshRenderer>();
+        r.mesh = o.mesh;
+        r.material = new Material("paper") { mainTexture = o.meshTexture };
+        var shared = new SceneObject("Shared box").AddComponent<MeshRenderer>();
+        shared.mesh = MeshFactory.Shared.Box;
+        shared.material = new Material("shared") { mainTexture = o.meshTexture };
+        var canvas = SceneObject.CreateUI("Canvas");
+        canvas.AddComponent<Canvas>();
+        SceneObject.CreateUI("Image", canvas.transform).AddComponent<UIRawImage>().texture = o.imageTexture;
+        return o;
+    }
+
+    void Frames(int n) { for (int i = 0; i < n; i++) EngineLoop.Step(RaylibHost.FixedStep); }
+
+    [Fact]
+    public void DestroyedOrUnloadedResourcesLeaveTheGpuAndSharedOnesStay()
+    {
+        if (window.host == null)
+        {
+            Assert.False(AppRunner.InCi, "CI must provide Xvfb");
+            output.WriteLine("SKIPPED: " + window.why);
+            return;
+        }
+        var r = window.host.Renderer;
+        Owned owned = null;
+        SceneManager.Register("gpu-a", _ => owned = BuildScene());
+        SceneManager.Register("gpu-b", _ => new SceneObject("Camera").AddComponent<Camera>());
+        SceneManager.LoadScene("gpu-b");
+        Frames(2);
+        int meshes0 = r.LiveMeshes, textures0 = r.LiveTextures;
+
+        SceneManager.LoadScene("gpu-a");
+        Frames(2);
+        Assert.Equal((meshes0 + 2, textures0 + 2), (r.LiveMeshes, r.LiveTextures));
+
+        // Destroyed while still in use: gone within two frames, and not uploaded again by the next draws.
+        owned.mesh.Destroy();
+        SceneObject.Destroy(owned.imageTexture);
+        Frames(2);
+        Assert.Equal((meshes0 + 1, textures0 + 1), (r.LiveMeshes, r.LiveTextures));
+
+        // The scene's own texture goes with the scene; the shared primitive stays cached.
+        SceneManager.LoadScene("gpu-b");
+        Frames(2);
+        Assert.Equal((meshes0 + 1, textures0), (r.LiveMeshes, r.LiveTextures));
+        Assert.NotNull(MeshFactory.Shared.Box.backendHandle);
+        Assert.Null(owned.meshTexture.backendHandle);
+    }
+}
+
+public class BlendedMeshTests : IClassFixture<WindowFixture>
+{
+    readonly WindowFixture window;
+    readonly ITestOutputHelper output;
+    public BlendedMeshTests(WindowFixture window, ITestOutputHelper output) { this.window = window; this.output = output; }
+
+    // A box with a (zero) blend shape, shifted sideways, so a weighted renderer draws it through its own GPU copy.
+    static Mesh ShiftedBox(float x)
+    {
+        var m = MeshFactory.Box(0.6f);
+        for (int i = 0; i < m.vertices.Length; i++) m.vertices[i].X += x;
+        m.blendShapes.Add(new BlendShape { name = "open", deltaVertices = new System.Numerics.Vector3[m.vertices.Length] });
+        return m;
+    }
+
+    (bool left, bool right) RedHalves(string dir)
+    {
+        var shot = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".png");
+        window.host.Renderer.screenshotPath = shot;
+        EngineLoop.Step(RaylibHost.FixedStep);
+        var img = PngReader.Read(shot);
+        bool Red(int x) { var (r, g, b, _) = img[x, img.height / 2]; return r > 200 && g < 50 && b < 50; }
+        return (Red(img.width / 4), Red(img.width * 3 / 4));
+    }
+
+    [Fact]
+    public void ARendererHandedAnotherMeshOfTheSameVersionDrawsTheNewOne()
+    {
+        if (window.host == null)
+        {
+            Assert.False(AppRunner.InCi, "CI must provide Xvfb");
+            output.WriteLine("SKIPPED: " + window.why);
+            return;
+        }
+        MeshRenderer r = null;
+        SceneManager.Register("blend-swap", _ =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.transform.position = new System.Numerics.Vector3(0, 0, -4);
+            cam.backgroundColor = Color.black;
+            r = new SceneObject("Face").AddComponent<MeshRenderer>();
+            r.mesh = ShiftedBox(-0.7f);
+            r.material = new Material("red", Color.red) { lit = false };
+            r.blendShapeWeights = new[] { 50f };
+        });
+        SceneManager.LoadScene("blend-swap");
+        EngineLoop.Step(RaylibHost.FixedStep);
+        var dir = AppRunner.TempDir();
+        try
+        {
+            Assert.Equal((true, false), RedHalves(dir));
+            r.mesh = ShiftedBox(0.7f); // a new mesh, version 0 like the old one
+            Assert.Equal((false, true), RedHalves(dir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
