@@ -280,4 +280,13 @@ public class HomeHubTests
         Assert.Equal(button.y + button.height / 2, text.y + text.height / 2, 1);
         Assert.True(text.x >= button.xMax);
     }
+
+    [Fact]
+    public void ShopConfirmationsAndTheRankingsClearTheBannerAd()
+    {
+        var (host, r) = Home(0);
+        var boxes = r.Shops.Select(s => (UIRect)s.panel.transform)
+            .Append((UIRect)r.rankings.rankingPopup.transform.GetChild(0)).Select(CanvasRect).ToList();
+        Assert.All(boxes, b => Assert.True(b.y >= HomeLayout.BannerClear && b.yMax <= 1920, b.ToString()));
+    }
 }

@@ -37,6 +37,10 @@ public static class HomeLayout
     public static readonly Vector2 Bubble = new(125, 800);
     // Play stays clear of the banner ad at the bottom edge.
     public static readonly Vector2 Play = new(0, 300), PlaySize = new(700, 200);
+    /// <summary>Nothing to read or tap lies below this: the banner ad covers the bottom 168 units.</summary>
+    public const float BannerClear = 190;
+    /// <summary>A shop's confirmation panel, its bottom edge on <see cref="BannerClear"/>.</summary>
+    public static readonly Vector2 ConfirmSize = new(900, 460), Confirm = new(0, BannerClear + 230);
     /// <summary>Shop buttons sit in a row over Play.</summary>
     public static readonly Vector2 ShopRow = new(0, 560);
     public const float ShopRowStep = 260;
@@ -496,7 +500,7 @@ public static class HomeHub
         failText.sceneObject.SetActive(false);
 
         // The confirmation panel of a preview.
-        var confirm = UIKit.Panel(panel.transform, "Confirm", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(900, 460), Palette.White, 60, 7, accentDark);
+        var confirm = UIKit.Panel(panel.transform, "Confirm", new Vector2(0.5f, 0), HomeLayout.Confirm, HomeLayout.ConfirmSize, Palette.White, 60, 7, accentDark);
         confirm.raycastTarget = true;
         var cp = s.panel = confirm.sceneObject.AddComponent<ShopConfirmBuyingController>();
         cp.shopController = shop;

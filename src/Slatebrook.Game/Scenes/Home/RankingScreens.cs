@@ -69,7 +69,9 @@ public static class RankingScreens
 
     static Popup BuildRanking(Transform root, Parts p, SchoolUpgradeController hub)
     {
-        var parts = PopupBuilder.Build(root, RANKING_POPUP, new Vector2(1000, 1700), Palette.Cream);
+        // Raised off the centre so its paging bar clears the banner ad.
+        var parts = PopupBuilder.Build(root, RANKING_POPUP, new Vector2(1000, 1620), Palette.Cream);
+        ((UIRect)parts.card.transform).anchoredPosition = new Vector2(0, HomeLayout.BannerClear + 810 - 960);
         var c = parts.content;
         Ribbon(c, "Rankings");
         CloseButton(c, parts.popup);
