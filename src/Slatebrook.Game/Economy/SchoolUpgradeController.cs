@@ -13,12 +13,6 @@ using Slatebrook.Game.UI.Inert;
 
 namespace Slatebrook.Game.Economy;
 
-/// <summary>A panel that the home hub initialises on its first frame (the ranking and player-information panels).</summary>
-public interface IHomePanel
-{
-    void Init();
-}
-
 /// <summary>
 /// The home scene's hub on the school model: turns the school under the finger, keeps the floating price labels,
 /// buys part upgrades with apples, and offers the ranking and profile screens two time formats and a flag lookup.
@@ -42,7 +36,10 @@ public class SchoolUpgradeController : SceneComponent
     public bool isUpgrading;
     public UIText levelText;
     public CanvasScreen rateGame;
-    public CanvasScreen rankingPanel, playerInfoPanel, networkInfoPanel, countrySelect;
+    public RankingPanel rankingPanel;
+    public PlayerInfoPanel playerInfoPanel;
+    public NetworkInfoPanel networkInfoPanel;
+    public Popup countrySelect;
     public Texture[] countriesSprites = Array.Empty<Texture>();
     public static SchoolUpgradeController instance;
     public Color colorItemMe, rankColor, colorSelect, colorNotSelect, colorActive;
@@ -50,6 +47,12 @@ public class SchoolUpgradeController : SceneComponent
     /// <summary>The labels are overlay UI: each follows a point this far above its placed part, seen through this camera.</summary>
     public Camera labelCamera;
     public Vector3 labelOffset = new(0, 2.4f, 0);
+    /// <summary>
+    /// Overlay UI whose shown children no label may pass under (the home's column of round buttons): a label that
+    /// would, slides left until it clears them, so it stays readable and tappable.
+    /// </summary>
+    public UIRect labelKeepOut;
+    public const float KEEP_OUT_GAP = 12f;
 
     public const float UPGRADE_LOCK = 2f;
     public const float PROGRESS_PER_UPGRADE = 20f;
@@ -68,15 +71,13 @@ public class SchoolUpgradeController : SceneComponent
     protected override void Start()
     {
         instance = this;
-        InitPanel(rankingPanel);
-        InitPanel(playerInfoPanel);
+        rankingPanel?.Init();
+        playerInfoPanel?.Init();
         if (levelText != null && OnlineController.player != null)
             levelText.text = "Level " + (Prefs.Level + 1).ToString(CultureInfo.InvariantCulture);
         onInitialize.Invoke();
         if (rateGame != null && !CUtils.IsGameRated) rateGame.Open();
     }
-
-    static void InitPanel(CanvasScreen panel) => panel?.GetComponent<IHomePanel>()?.Init();
 
     protected override void Update()
     {
@@ -132,13 +133,29 @@ public class SchoolUpgradeController : SceneComponent
             {
                 var anchor = part.transform.position + labelOffset;
                 near = Vector3.Distance(anchor, cam.position) < distance;
-                if (labelCamera != null) label.position = new Vector3(ScreenSpace.WorldToScreen(labelCamera, anchor), 0);
+                if (labelCamera != null) label.position = new Vector3(KeepOut(label, ScreenSpace.WorldToScreen(labelCamera, anchor)), 0);
             }
             bool show = i < collection.currentUpgradeLevels.Length && collection.GetNextUpgrade(i, out _) && near;
             SetActive(label.sceneObject, show);
             if (label.childCount > 2 && label.GetChild(2).sceneObject.GetComponentInChildren<UIText>(true) is { } price)
                 price.text = i < collection.currentUpgradeLevels.Length ? collection.GetPriceUpgrade(i).ToString(CultureInfo.InvariantCulture) : "";
         }
+    }
+
+    /// <summary>The label's canvas point moved left of every shown child of <see cref="labelKeepOut"/> it would overlap.</summary>
+    Vector2 KeepOut(UIRect label, Vector2 at)
+    {
+        if (labelKeepOut == null) return at;
+        var r = label.rect;
+        Span<Vector3> c = stackalloc Vector3[4];
+        for (int k = 0; k < labelKeepOut.childCount; k++)
+        {
+            if (labelKeepOut.GetChild(k) is not UIRect b || !b.sceneObject.activeInHierarchy) continue;
+            b.GetWorldCorners(c);
+            float xMin = c[0].X - KEEP_OUT_GAP, xMax = c[2].X + KEEP_OUT_GAP, yMin = c[0].Y, yMax = c[2].Y;
+            if (at.X + r.x < xMax && xMin < at.X + r.xMax && at.Y + r.y < yMax && yMin < at.Y + r.yMax) at.X = xMin - r.xMax;
+        }
+        return at;
     }
 
     bool Placed()

@@ -1,6 +1,7 @@
 using Slatebrook.Engine;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy;
 using Slatebrook.Game.UI;
 using Slatebrook.Protocol;
 
@@ -45,7 +46,7 @@ public class ChangeNamePanel : SceneComponent
             error?.SetActive(true);
             return;
         }
-        var card = RankingHub.playerInfoPanel;
+        var card = SchoolUpgradeController.instance?.playerInfoPanel;
         if (card != null)
         {
             card.name = text;

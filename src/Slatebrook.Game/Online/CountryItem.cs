@@ -1,11 +1,11 @@
 using Slatebrook.Engine;
-using Slatebrook.Game.Content;
 using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy;
 using Slatebrook.Game.UI;
 
 namespace Slatebrook.Game.Online;
 
-/// <summary>One flag of the country chooser: the flag at its own position among its siblings.</summary>
+/// <summary>One flag of the country chooser: the hub's flag at its own position among its siblings.</summary>
 public class CountryItem : SceneComponent
 {
     public void UpdateUi()
@@ -18,19 +18,23 @@ public class CountryItem : SceneComponent
     {
         get
         {
+            var flags = SchoolUpgradeController.instance?.countriesSprites;
+            if (flags == null || flags.Length == 0) return null;
             int i = transform.GetSiblingIndex();
-            return Flags.Texture(i < Flags.Codes.Count ? Flags.Codes[i] : null);
+            return i < flags.Length ? flags[i] : flags[0];
         }
     }
 
     public void Click()
     {
-        var card = RankingHub.playerInfoPanel;
-        if (card != null)
+        var hub = SchoolUpgradeController.instance;
+        var flag = Flag;
+        var card = hub?.playerInfoPanel;
+        if (card != null && flag != null)
         {
-            card.country = Flag.name;
-            if (card.countryImg != null) card.countryImg.sprite = Flag;
+            card.country = flag.name;
+            if (card.countryImg != null) card.countryImg.sprite = flag;
         }
-        RankingHub.countrySelect?.Hide();
+        hub?.countrySelect?.Hide();
     }
 }

@@ -88,7 +88,7 @@ public class FacebookManager : SceneComponent
         if (oc.IsRequestResultError(req))
         {
             errorCount++;
-            if (errorCount > OnlineController.MAX_RETRIES) RankingHub.NetworkPanel?.Show();
+            if (errorCount > OnlineController.MAX_RETRIES) OnlineController.ShowNetworkInfoPanel();
             else StartCoroutine(GetUserId_CR(action));
             string opened;
             try { opened = EncryptedGameData.DecryptGameData(req.text); }

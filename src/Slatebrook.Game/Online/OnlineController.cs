@@ -312,7 +312,8 @@ public class OnlineController : SceneComponent
         else StartCoroutine(again());
     }
 
-    static void ShowNetworkInfoPanel()
+    /// <summary>The network information pop-up of this scene's game manager, or a log line when there is none.</summary>
+    public static void ShowNetworkInfoPanel()
     {
         var gm = GameManager.instance;
         if (gm != null && !gm.IsDestroyed && gm.networkInfoPanel != null)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Slatebrook.Engine;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy;
 using Slatebrook.Game.UI;
 using Slatebrook.Protocol;
 
@@ -25,9 +26,10 @@ public class PlayerInfoPanel : SceneComponent
 
     public void Init()
     {
+        var flags = SchoolUpgradeController.instance?.countriesSprites ?? Array.Empty<Texture>();
         if (rootCountryItems == null || rootCountryItems.childCount == 0) return;
         var first = rootCountryItems.GetChild(0).sceneObject;
-        while (rootCountryItems.childCount < Flags.Codes.Count) SceneObject.Instantiate(first, rootCountryItems);
+        while (rootCountryItems.childCount < flags.Length) SceneObject.Instantiate(first, rootCountryItems);
         for (int i = 0; i < rootCountryItems.childCount; i++) rootCountryItems.GetChild(i).sceneObject.GetComponent<CountryItem>()?.UpdateUi();
     }
 
@@ -46,7 +48,8 @@ public class PlayerInfoPanel : SceneComponent
         foreach (var b in editBtns) b?.SetActive(profile);
         if (OnlineController.player != null) { country = Prefs.Country; name = Prefs.Name; }
 
-        var c = RankingHub.rankColor;
+        var hub = SchoolUpgradeController.instance;
+        var c = RankColor;
         nameText.text = NameLine(player.name);
         var level = Utils.GetRankingFormat(player.level);
         if (profile && OnlineController.setting != null) level += " / " + Utils.GetRankingFormat(OnlineController.setting.totalLevel);
@@ -54,12 +57,14 @@ public class PlayerInfoPanel : SceneComponent
         scoreText.text = "Score: " + CUtils.RichColoredText(Utils.GetRankingFormat(player.score), c);
         worldRankRecordText.text = "World Rank Record: " + CUtils.RichColoredText("#" + player.worldRankRecord.ToString(CultureInfo.InvariantCulture), c);
         countryRankRecordText.text = "Country Rank Record: " + CUtils.RichColoredText("#" + player.countryRankRecord.ToString(CultureInfo.InvariantCulture), c);
-        countryImg.sprite = RankingHub.GetCountrySprite(player.country);
+        countryImg.sprite = hub?.GetCountrySprite(player.country);
         if (activeTimeText != null) activeTimeText.text = "Active: " + ActiveText(player);
     }
 
     /// <summary>"Name: " and the name in the highlight colour; the name's own characters never act as markup.</summary>
-    public static string NameLine(string name) => "Name: " + CUtils.RichColoredText(RichText.Escape(name ?? ""), RankingHub.rankColor);
+    public static string NameLine(string name) => "Name: " + CUtils.RichColoredText(RichText.Escape(name ?? ""), RankColor);
+
+    static Color RankColor => SchoolUpgradeController.instance?.rankColor ?? Color.white;
 
     static string ActiveText(Player p)
     {
@@ -69,10 +74,10 @@ public class PlayerInfoPanel : SceneComponent
         if (known) span = today - stamp;
         if (own || (known && span.TotalMinutes < 2) || !known)
         {
-            var a = RankingHub.colorActive;
+            var a = SchoolUpgradeController.instance?.colorActive ?? Color.white;
             return "<color=#" + Hex(a.r) + Hex(a.g) + Hex(a.b) + ">Now</color>";
         }
-        return (span.TotalDays > 30 ? "30d" : RankingHub.FormatTimeAgo(span)) + " ago";
+        return (span.TotalDays > 30 ? "30d" : SchoolUpgradeController.instance?.FormatTimeAgo(span)) + " ago";
     }
 
     static bool TryParse(string s, out DateTime dt)
@@ -98,7 +103,7 @@ public class PlayerInfoPanel : SceneComponent
         if (nameChanged) Prefs.Name = name;
         if (!countryChanged && !nameChanged) return;
         OnlineController.instance?.UpdateGame();
-        var panel = RankingHub.rankingPanel;
+        var panel = SchoolUpgradeController.instance?.rankingPanel;
         if (panel != null && !panel.IsDestroyed && panel.sceneObject.activeInHierarchy && panel.tabIndex is 0 or 1) panel.Refresh();
     }
 }

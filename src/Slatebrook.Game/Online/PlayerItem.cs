@@ -1,6 +1,7 @@
 using Slatebrook.Engine;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy;
 using Slatebrook.Game.UI;
 using Slatebrook.Protocol;
 
@@ -19,7 +20,7 @@ public class PlayerItem : SceneComponent
     public UIImage bgImg;
     public bool rankChanged;
 
-    RankingPanel Panel => GetComponentInParent<RankingList>()?.rankingPanel ?? RankingHub.rankingPanel;
+    RankingPanel Panel => GetComponentInParent<RankingList>()?.rankingPanel ?? SchoolUpgradeController.instance?.rankingPanel;
 
     public void UpdateUi(Player player)
     {
@@ -28,7 +29,7 @@ public class PlayerItem : SceneComponent
         sceneObject.SetActive(true);
         rankingText.text = Utils.GetRankingFormat(position) + ".";
         this.player = player;
-        flagImg.sprite = RankingHub.GetCountrySprite(player.country);
+        flagImg.sprite = SchoolUpgradeController.instance?.GetCountrySprite(player.country);
         nameText.richText = false; // a name is what the player typed, never markup
         nameText.text = player.name ?? "";
         scoreText.text = Utils.GetRankingFormat(player.score);
@@ -53,7 +54,7 @@ public class PlayerItem : SceneComponent
     public void Click()
     {
         if (player == null) return;
-        RankingHub.playerInfoPanel?.ShowPlayerInfo(player, false);
+        SchoolUpgradeController.instance?.playerInfoPanel?.ShowPlayerInfo(player, false);
         if (!rankChanged) return;
         if (player.userId != null && player.userId == Prefs.UserId && OnlineController.player != null)
         {

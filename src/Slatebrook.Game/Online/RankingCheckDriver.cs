@@ -1,5 +1,6 @@
 using Slatebrook.Engine;
 using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy;
 
 namespace Slatebrook.Game.Online;
 
@@ -19,7 +20,8 @@ public sealed class RankingCheckDriver : SceneComponent
     protected override void Update()
     {
         var oc = OnlineController.instance;
-        if (oc == null || OnlineController.player == null || RankingHub.rankingPanel == null) return;
+        if (oc == null || OnlineController.player == null || SchoolUpgradeController.instance?.rankingPanel == null) return;
+        var hub = SchoolUpgradeController.instance;
         switch (stage)
         {
             case 0:
@@ -34,14 +36,14 @@ public sealed class RankingCheckDriver : SceneComponent
                 break;
             case 2:
                 if ((wait -= Time.deltaTime) > 0) return;
-                if (show is Show.World or Show.WorldFindMe) RankingHub.rankingPanel.GetComponentInParent<Popup>().Show();
-                else RankingHub.playerInfoPanel.ShowMyInfo();
-                if (show == Show.Countries) RankingHub.countrySelect.Show();
+                if (show is Show.World or Show.WorldFindMe) hub.rankingPanel.GetComponentInParent<Popup>().Show();
+                else hub.playerInfoPanel.ShowMyInfo();
+                if (show == Show.Countries) hub.countrySelect.Show();
                 stage = 3; wait = 2.2f;
                 break;
             case 3:
                 if ((wait -= Time.deltaTime) > 0) return;
-                if (show == Show.WorldFindMe) RankingHub.rankingPanel.Find();
+                if (show == Show.WorldFindMe) hub.rankingPanel.Find();
                 if (show == Show.SignIn) FacebookManager.instance?.Login();
                 stage = 4;
                 break;

@@ -2,6 +2,7 @@ using System.Collections;
 using Slatebrook.Engine;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy;
 using Slatebrook.Game.UI;
 using Slatebrook.Protocol;
 
@@ -69,7 +70,7 @@ public class RankingPanel : SceneComponent
         if (req.isNetworkError || req.responseCode >= 400)
         {
             errorCount++;
-            if (errorCount > OnlineController.MAX_RETRIES) RankingHub.NetworkPanel?.Show();
+            if (errorCount > OnlineController.MAX_RETRIES) ShowNetworkInfoPanel();
             else StartCoroutine(LoadRank_CR(country));
             yield break;
         }
@@ -84,6 +85,14 @@ public class RankingPanel : SceneComponent
         float wait = Math.Max(0, Config.minLoadingTime - (Time.timeSinceLevelLoad - started)) + EXTRA_WAIT;
         yield return new WaitForSeconds(wait);
         list.FinishLoad();
+    }
+
+    /// <summary>The home hub's network pop-up; without a hub, the game manager's.</summary>
+    static void ShowNetworkInfoPanel()
+    {
+        var panel = SchoolUpgradeController.instance?.networkInfoPanel;
+        if (panel != null && !panel.IsDestroyed) panel.Show();
+        else OnlineController.ShowNetworkInfoPanel();
     }
 
     public string GetPostJson(string country)

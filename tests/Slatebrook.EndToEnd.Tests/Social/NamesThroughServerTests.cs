@@ -71,9 +71,7 @@ public sealed class NamesThroughServerTests : IAsyncLifetime
         client.GetPlayer(() => { });
         Assert.True(Until(host, () => OnlineController.player != null));
         OnlineController.setting = new Setting { totalLevel = 100000 };
-        var canvas = SceneObject.CreateUI("Canvas");
-        canvas.AddComponent<Canvas>();
-        var ui = RankingScreens.AddTo(canvas.transform);
+        var ui = RankingHubFixture.Build(out var hub);
         host.Frames(2);
         ui.rankingPopup.Show();
         var list = ui.rankingPanel.global;
@@ -85,6 +83,6 @@ public sealed class NamesThroughServerTests : IAsyncLifetime
         row.Click();
         var runs = ui.playerInfoPanel.nameText.Runs;
         Assert.Equal(name, runs[1].text);
-        Assert.Equal(RankingHub.rankColor, runs[1].color);
+        Assert.Equal(hub.rankColor, runs[1].color);
     }
 }

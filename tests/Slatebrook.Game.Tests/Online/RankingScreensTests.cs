@@ -27,9 +27,7 @@ public class RankingScreensTests : IDisposable
         host.LoadedPlayer(new Player { userId = "Me", name = "Ada", country = "FR", score = 10, level = 4, worldRankRecord = 300, countryRankRecord = 40 });
         ClientRig.Client();
         ClientRig.Manager(out _);
-        var canvas = SceneObject.CreateUI("Canvas");
-        canvas.AddComponent<Canvas>();
-        ui = RankingScreens.AddTo(canvas.transform);
+        ui = RankingHubFixture.Build(out _);
         host.Frames(2);
     }
 

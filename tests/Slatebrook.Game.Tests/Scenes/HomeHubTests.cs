@@ -186,4 +186,107 @@ public class HomeHubTests
         host.Seconds(0.5f);
         Assert.False(r.settingsScreen.sceneObject.activeSelf);
     }
+
+    [Fact]
+    public void HomeJoinsItsRankingsToTheHubWhichInitialisesThemAndTheyReadItsFlags()
+    {
+        var (host, r) = Home(0);
+        var hub = SchoolUpgradeController.instance;
+        Assert.Same(r.school, hub);
+        Assert.Same(r.rankings.rankingPanel, hub.rankingPanel);
+        Assert.Same(r.rankings.playerInfoPanel, hub.playerInfoPanel);
+        Assert.Same(r.rankings.countrySelect, hub.countrySelect);
+        Assert.Same(GameManager.instance.networkInfoPanel, hub.networkInfoPanel);
+        // Initialised on the hub's first frame: a full page of rows, one flag per picture, laid out in a grid.
+        Assert.Equal(Config.pageSize, hub.rankingPanel.global.contentRt.childCount);
+        var flags = hub.playerInfoPanel.rootCountryItems;
+        Assert.Equal(hub.countriesSprites.Length, flags.childCount);
+        Assert.NotEqual(((UIRect)flags.GetChild(0)).anchoredPosition, ((UIRect)flags.GetChild(1)).anchoredPosition);
+        // The own card shows the hub's flag of the player's country, its values in the hub's colour.
+        Assert.True(Tap(host, r.rankings.profileButton.sceneObject));
+        Assert.Same(hub.GetCountrySprite("FR"), hub.playerInfoPanel.countryImg.sprite);
+        Assert.Equal(hub.rankColor, hub.playerInfoPanel.scoreText.Runs[1].color);
+        // Choosing a flag takes the hub's picture at that place and closes the hub's chooser.
+        hub.countrySelect.Show();
+        flags.GetChild(3).sceneObject.GetComponent<CountryItem>().Click();
+        Assert.Equal(hub.countriesSprites[3].name, hub.playerInfoPanel.country);
+        host.Seconds(0.5f);
+        Assert.False(hub.countrySelect.sceneObject.activeSelf);
+    }
+
+    static Rect CanvasRect(UIRect r)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        r.GetWorldCorners(c);
+        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(90)]
+    [InlineData(150)]
+    [InlineData(210)]
+    [InlineData(270)]
+    [InlineData(330)]
+    public void NoPriceLabelPassesUnderTheButtonColumn(float turn)
+    {
+        var (host, r) = Home(0);
+        var e = r.school.transform.localEulerAngles;
+        r.school.transform.localEulerAngles = new Vector3(e.X, e.Y + turn, e.Z);
+        host.Seconds(0.5f);
+        var buttons = Enumerable.Range(0, r.iconColumn.childCount).Select(i => (UIRect)r.iconColumn.GetChild(i))
+            .Where(b => b.sceneObject.activeInHierarchy).Select(CanvasRect).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var label in r.school.itemsUI.Where(l => l.sceneObject.activeInHierarchy))
+            Assert.DoesNotContain(buttons, b => Overlap(b, CanvasRect(label)));
+    }
+
+    [Fact]
+    public void AShopBadgeFollowsTheBalanceWhileHomeIsShown()
+    {
+        var (host, r) = Home(0);
+        var s = r.teacherShop;
+        // Only priced entries left to buy: the videos and the free first outfit are owned already.
+        foreach (var e in s.shop.items.Where(e => e.storeItem.Price <= 0)) Utils.UnlockShopItem(s.shop.id + e.storeItem.Id);
+        s.shop.UpdateUi();
+        Assert.False(s.shop.badge.activeSelf);
+        int cheapest = s.shop.items.Where(e => e.storeItem.Price > 0 && Utils.IsLockedShopItem(s.shop.id + e.storeItem.Id)).Min(e => e.storeItem.Price);
+        // Apples arriving on home (the bubble, a class reward) make an entry affordable: the shop button says so.
+        r.wallet.AddApplesAndUpdateUI(cheapest);
+        host.Frames(2);
+        Assert.True(s.shop.badge.activeSelf);
+        r.wallet.AddApplesAndUpdateUI(-1);
+        host.Frames(2);
+        Assert.False(s.shop.badge.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("SoundToggle", "Sound")]
+    [InlineData("VibrationToggle", "Vibration")]
+    public void EachSettingsToggleHasItsOwnCaptionBesideIt(string toggle, string caption)
+    {
+        var (host, r) = Home(0);
+        Assert.True(Tap(host, r.settingsButton.sceneObject));
+        host.Seconds(0.5f);
+        var card = r.settingsScreen.transform.Find("Card");
+        var button = CanvasRect((UIRect)card.Find(toggle));
+        var label = card.Find(toggle + "Caption");
+        Assert.Equal(caption, label.sceneObject.GetComponent<UIText>().text);
+        var text = CanvasRect((UIRect)label);
+        Assert.Equal(button.y + button.height / 2, text.y + text.height / 2, 1);
+        Assert.True(text.x >= button.xMax);
+    }
+
+    [Fact]
+    public void ShopConfirmationsAndTheRankingsClearTheBannerAd()
+    {
+        var (host, r) = Home(0);
+        var boxes = r.Shops.Select(s => (UIRect)s.panel.transform)
+            .Append((UIRect)r.rankings.rankingPopup.transform.GetChild(0)).Select(CanvasRect).ToList();
+        Assert.All(boxes, b => Assert.True(b.y >= HomeLayout.BannerClear && b.yMax <= 1920, b.ToString()));
+    }
 }

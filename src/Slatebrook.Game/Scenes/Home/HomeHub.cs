@@ -37,6 +37,10 @@ public static class HomeLayout
     public static readonly Vector2 Bubble = new(125, 800);
     // Play stays clear of the banner ad at the bottom edge.
     public static readonly Vector2 Play = new(0, 300), PlaySize = new(700, 200);
+    /// <summary>Nothing to read or tap lies below this: the banner ad covers the bottom 168 units.</summary>
+    public const float BannerClear = 190;
+    /// <summary>A shop's confirmation panel, its bottom edge on <see cref="BannerClear"/>.</summary>
+    public static readonly Vector2 ConfirmSize = new(900, 460), Confirm = new(0, BannerClear + 230);
     /// <summary>Shop buttons sit in a row over Play.</summary>
     public static readonly Vector2 ShopRow = new(0, 560);
     public const float ShopRowStep = 260;
@@ -138,9 +142,6 @@ public static class HomeHub
         hub.labelCamera = mainCam;
         hub.distance = HomeLayout.LabelDistance;
         hub.length = 1.2f;
-        hub.countriesSprites = Flags.Codes.Select(Flags.Texture).ToArray();
-        hub.colorItemMe = Palette.Sun; hub.rankColor = Palette.Ocean; hub.colorSelect = Palette.Leaf;
-        hub.colorNotSelect = Palette.Track; hub.colorActive = Palette.Coral;
         var particles = new SceneObject("UpgradeParticles", schoolObject.transform);
         hub.upgradeParticles = particles.transform;
 
@@ -216,9 +217,10 @@ public static class HomeHub
         cr.anchorMin = cr.anchorMax = new Vector2(1, 1); cr.pivot = new Vector2(0.5f, 1);
         cr.anchoredPosition = HomeLayout.IconColumn; cr.sizeDelta = new Vector2(HomeLayout.IconButton, 4 * HomeLayout.IconColumnStep);
         r.iconColumn = cr;
+        hub.labelKeepOut = cr;
         r.settingsButton = AddIconButton(r, "SettingsButton", HomeIcons.Gear, Palette.SoftInk, Palette.Ink);
         // The rankings and the player's own card: their pop-ups, and their two buttons joining the column.
-        r.rankings = RankingScreens.AddTo(root);
+        r.rankings = RankingScreens.AddTo(root, hub);
         PlaceInColumn(r, r.rankings.rankingButton);
         PlaceInColumn(r, r.rankings.profileButton);
 
@@ -284,6 +286,7 @@ public static class HomeHub
         });
 
         var gm = SceneKit.Standard();
+        hub.networkInfoPanel = gm.networkInfoPanel;
         PauseMenuBuilder.Build(withHome: false);
         var home = r.home = canvas.AddComponent<HomeController>();
         home.levelText = levelText; home.appleText = appleText; home.wallet = wallet; home.playButton = play; home.notice = note; home.gameManager = gm;
@@ -497,7 +500,7 @@ public static class HomeHub
         failText.sceneObject.SetActive(false);
 
         // The confirmation panel of a preview.
-        var confirm = UIKit.Panel(panel.transform, "Confirm", new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(900, 460), Palette.White, 60, 7, accentDark);
+        var confirm = UIKit.Panel(panel.transform, "Confirm", new Vector2(0.5f, 0), HomeLayout.Confirm, HomeLayout.ConfirmSize, Palette.White, 60, 7, accentDark);
         confirm.raycastTarget = true;
         var cp = s.panel = confirm.sceneObject.AddComponent<ShopConfirmBuyingController>();
         cp.shopController = shop;
@@ -765,12 +768,13 @@ public static class HomeHub
         var screen = r.settingsScreen = Screen("Settings", HomeLayout.SettingsOrder, out var card, new Vector2(820, 760));
         UIKit.Label(card, "Title", "Settings", 72, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 40, b: 600).outlineWidth = 0;
 
+        // A round toggle with its caption to its right, both centred on y (from the card centre; the card is 760 high).
         (Button button, SceneObject offMark) Toggle(string name, string caption, Texture icon, float y, Color c, Color rim)
         {
             var b = RoundIcon(card, name, new Vector2(0.5f, 0.5f), new Vector2(-220, y), 160, icon, c, rim);
             var off = UIKit.Panel(b.transform, "Off", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 18), Palette.Coral, 9, 3, Palette.White);
             off.transform.localRotation = Rotations.Euler(0, 0, 45);
-            UIKit.Label(card, name + "Caption", caption, 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true, l: 340, b: 380 - y, t: 380 + y - 160).outlineWidth = 0;
+            UIKit.Label(card, name + "Caption", caption, 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true, l: 340, b: 300 + y, t: 300 - y).outlineWidth = 0;
             return (b, off.sceneObject);
         }
 
@@ -816,11 +820,20 @@ public sealed class HomeStart : SceneComponent
         GameSounds.PlayHomeMusic();
     }
 
+    int badgesFor = -1;
+
     protected override void Update()
     {
         // Once the player record is held (at once after boot): place the collections and read the shops.
-        if (started || OnlineController.data == null) return;
+        if (OnlineController.data == null) return;
+        if (started)
+        {
+            // The shop buttons' badges say what can be bought now, so they follow the balance however it changes.
+            if (Prefs.Apple != badgesFor) { badgesFor = Prefs.Apple; foreach (var s in refs.Shops) s.shop.UpdateUi(); }
+            return;
+        }
         started = true;
+        badgesFor = Prefs.Apple;
         placing.SetActive(true);
         foreach (var s in refs.Shops) s.shop.Initialize();
         refs.wallet.UpdateUi();

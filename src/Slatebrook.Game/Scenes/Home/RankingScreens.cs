@@ -2,6 +2,7 @@ using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Core;
+using Slatebrook.Game.Economy;
 using Slatebrook.Game.Online;
 using Slatebrook.Game.Scenes.Shared;
 using Slatebrook.Game.UI.Effects;
@@ -33,39 +34,44 @@ public static class RankingScreens
     }
 
 
-    /// <summary>Adds the buttons to <paramref name="homeRoot"/> (the home canvas) and the pop-ups on a canvas of their own.</summary>
-    public static Parts AddTo(Transform homeRoot)
+    /// <summary>
+    /// Adds the buttons to <paramref name="homeRoot"/> (the home canvas) and the pop-ups on a canvas of their own, and
+    /// joins them to the home's <paramref name="hub"/>: the panels, the flags and the colours the screens read through
+    /// it, and the flag layout once the hub has initialised the card on its first frame.
+    /// </summary>
+    public static Parts AddTo(Transform homeRoot, SchoolUpgradeController hub)
     {
         var p = new Parts();
+        hub.countriesSprites = Flags.Codes.Select(Flags.Texture).ToArray();
+        hub.colorItemMe = Palette.OwnRowTop; hub.rankColor = Palette.RankHighlight; hub.colorSelect = Palette.White;
+        hub.colorNotSelect = Palette.TabOff; hub.colorActive = Palette.ActiveNow;
         var canvas = UIKit.Canvas("RankingCanvas", CANVAS_ORDER);
         var root = canvas.transform;
 
-        p.rankingPopup = BuildRanking(root, p);
+        p.rankingPopup = BuildRanking(root, p, hub);
         p.cardPopup = BuildCard(root, p);
         p.countrySelect = BuildCountries(root, p);
         p.namePopup = BuildName(root, p);
 
-        RankingHub.rankingPanel = p.rankingPanel;
-        RankingHub.playerInfoPanel = p.playerInfoPanel;
-        RankingHub.countrySelect = p.countrySelect;
+        hub.rankingPanel = p.rankingPanel;
+        hub.playerInfoPanel = p.playerInfoPanel;
+        hub.countrySelect = p.countrySelect;
+        hub.onInitialize.AddListener(() => LayOutFlags(p.playerInfoPanel.rootCountryItems));
 
         p.rankingButton = RoundButton(homeRoot, RANKING_BUTTON, "Rank", new Vector2(110, -290), Palette.Sun, Palette.SunDark, Trophy());
         p.rankingButton.onClick.AddListener(() => p.rankingPopup.Show());
         p.profileButton = RoundButton(homeRoot, PROFILE_BUTTON, "Me", new Vector2(110, -470), Palette.Ocean, Palette.OceanDark, Person());
         p.profileButton.onClick.AddListener(p.playerInfoPanel.ShowMyInfo);
-
-        // The hub initialises both panels once the scene runs.
-        var start = canvas.AddComponent<RankingPanelsStart>();
-        start.rankingPanel = p.rankingPanel; start.playerInfoPanel = p.playerInfoPanel;
-        start.afterInit = () => LayOutFlags(p.playerInfoPanel.rootCountryItems);
         return p;
     }
 
     // ---- the ranking ----
 
-    static Popup BuildRanking(Transform root, Parts p)
+    static Popup BuildRanking(Transform root, Parts p, SchoolUpgradeController hub)
     {
-        var parts = PopupBuilder.Build(root, RANKING_POPUP, new Vector2(1000, 1700), Palette.Cream);
+        // Raised off the centre so its paging bar clears the banner ad.
+        var parts = PopupBuilder.Build(root, RANKING_POPUP, new Vector2(1000, 1620), Palette.Cream);
+        ((UIRect)parts.card.transform).anchoredPosition = new Vector2(0, HomeLayout.BannerClear + 810 - 960);
         var c = parts.content;
         Ribbon(c, "Rankings");
         CloseButton(c, parts.popup);
@@ -74,7 +80,7 @@ public static class RankingScreens
         UIKit.Rect(panelObj).Stretch(30, 30, 30, 150);
         // The panel's object is enabled by the pop-up's Show, which presses the world tab.
         var panel = panelObj.AddComponent<RankingPanel>();
-        panel.btnHideColor = RankingHub.colorNotSelect;
+        panel.btnHideColor = hub.colorNotSelect;
         p.rankingPanel = panel;
 
         var country = Tab(panelObj.transform, "CountryTab", "Country", new Vector2(-215, -60));

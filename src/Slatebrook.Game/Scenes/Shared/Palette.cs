@@ -162,6 +162,12 @@ public static class Palette
     public static readonly Color Muted = Color.FromHex("#9AA0B5");
     public static readonly Color MutedDark = Color.FromHex("#6A7088");
     public static readonly Color ErrorTint = Color.FromHex("#FFE3E0");
+    /// <summary>Values on the card (level, score, records, the name).</summary>
+    public static readonly Color RankHighlight = Color.FromHex("#E8590C");
+    /// <summary>"Now" on a card of a player active in the last two minutes.</summary>
+    public static readonly Color ActiveNow = Color.FromHex("#2F9E44");
+    /// <summary>The unselected ranking tab.</summary>
+    public static readonly Color TabOff = Color.FromHex("#B8C2D9");
 
     // Home: the school's lawn, the shops and their buttons.
     public static readonly Color HomeApple = Color.FromHex("#E8322E");
