@@ -6,8 +6,6 @@ namespace Slatebrook.Rendering;
 /// <summary>A loaded font with its glyph table, looked up without raylib's linear search.</summary>
 internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
 {
-    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     public const int LoadSize = 64;
 
     public Font font;
@@ -47,9 +45,10 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         texture = shared; atlasRow = row; sharedTexture = true;
     }
 
+    /// <summary>The font at <paramref name="path"/>; null (nothing installed, already logged) or an unreadable file gives Raylib's built-in font.</summary>
     public static FontAtlas Load(string path)
     {
-        if (File.Exists(path))
+        if (path != null && File.Exists(path))
         {
             var cps = Codepoints();
             var f = Raylib.LoadFontEx(path, LoadSize, cps, cps.Length);
@@ -59,7 +58,7 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
                 return new FontAtlas(f, true);
             }
         }
-        Engine.Log.Warning($"Font {path} not available; using the built-in font.");
+        if (path != null) Engine.Log.Warning($"Font {path} could not be loaded; using Raylib's built-in font.");
         var d = Raylib.GetFontDefault();
         return new FontAtlas(d, false);
     }

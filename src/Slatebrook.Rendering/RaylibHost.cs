@@ -82,7 +82,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
             EngineLoop.Step(dt);
             FramesRun++;
             afterFrame?.Invoke(FramesRun);
-            if (lastFrame) quit = true;
+            if (lastFrame || World.QuitRequested) quit = true;
         }
         // Closed by hand with a screenshot requested: draw the final state once more into the file.
         if (options.screenshotPath != null && options.frames <= 0 && windowOpen)

@@ -59,8 +59,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        regular = FontAtlas.Load(FontAtlas.RegularPath);
-        bold = FontAtlas.Load(FontAtlas.BoldPath);
+        LoadFonts();
         uiAtlas = UiAtlas.Build(regular, bold);
         if (uiAtlas == null) Log.Warning("Could not combine the UI fonts into one texture; UI draws will not batch.");
         solidTex = uiAtlas?.texture.Id ?? white.Id;
@@ -68,6 +67,18 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // 2D shapes are drawn through a y-flipping matrix and 3D with a mirrored projection, so winding is not meaningful.
         Rlgl.DisableBackfaceCulling();
         gpu.beforeTextureUpload = PaintTextOps;
+    }
+
+    /// <summary>The installed text fonts (a regular face stands in for a missing bold one), else Raylib's built-in font with one logged line.</summary>
+    void LoadFonts()
+    {
+        string regularPath = FontLocator.Find(false), boldPath = FontLocator.Find(true);
+        regularPath ??= boldPath;
+        boldPath ??= regularPath;
+        if (regularPath == null)
+            Log.Warning("No text font found (fc-match, and the font folders of Linux, macOS and Windows); using Raylib's built-in font.");
+        regular = FontAtlas.Load(regularPath);
+        bold = FontAtlas.Load(boldPath);
     }
 
     public void Render()

@@ -61,6 +61,7 @@ public static class Program
 
         DataFolder folder = null;
         RunningServer server = null;
+        Rendering.RaylibAudio audio = null;
         try
         {
             // Expected start-up conditions (a second copy, an unusable folder) are one line each, never a stack trace.
@@ -69,6 +70,10 @@ public static class Program
             new GameSetup { dataDir = options.DataDir, autoplay = options.Autoplay, externalServer = options.ExternalServer }.Apply();
             Engine.Random.InitState(options.Seed ?? Environment.TickCount);
             if (!options.ExternalServer) server = EmbeddedServer.Start(options.DataDir);
+            // Sounds are made once the game can start; with no sound device it plays on in silence.
+            audio = Rendering.RaylibAudio.TryStart();
+            Audio.backend = audio;
+            Game.UI.GameSounds.Prepare();
             return Run(host, options, scene);
         }
         catch (StartupException e)
@@ -83,6 +88,8 @@ public static class Program
         }
         finally
         {
+            Audio.backend = null;
+            audio?.Dispose();
             host.Dispose();
             // Quitting loses nothing: the last write-back gets up to 3 s to reach the server.
             if (!OnlineController.WaitForPendingWrites(LastWriteTimeout))

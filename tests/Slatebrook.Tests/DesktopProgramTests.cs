@@ -252,6 +252,20 @@ public sealed class DesktopProgramTests : IClassFixture<VirtualDisplay>, IDispos
         Assert.NotNull(Stored(dir, UserId(dir)));
     }
 
+    [Fact]
+    public void ThePauseMenusQuitQuitsLikeClosingTheWindow()
+    {
+        if (!HaveDisplay()) return;
+        var dir = DataDir();
+        // No frame budget: only the Quit control can end this run.
+        var game = Start("--scene", "pause-quit-check", "--fixed-step", "--data-dir", dir);
+        Assert.NotNull(game.WaitForLine("Pause check: pressing Quit", 90));
+        Assert.Equal(0, game.WaitForExit(15));
+        Assert.DoesNotContain("   at ", game.Output);
+        Assert.DoesNotContain("did not reach the server", game.Output);
+        Assert.NotNull(Stored(dir, UserId(dir)));
+    }
+
     public static IEnumerable<object[]> UnusableFolders => new[]
     {
         new object[] { "read-only", "read-only" },

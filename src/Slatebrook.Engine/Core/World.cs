@@ -40,7 +40,7 @@ public static class World
         Input.Reset();
         UIEventSystem.Reset();
         Camera.ClearRegistry(); Canvas.ClearRegistry(); Light.ClearRegistry();
-        Quitting = false;
+        Quitting = false; QuitRequested = false;
     }
 
     internal static void Register(SceneComponent c)
@@ -322,6 +322,10 @@ public static class World
     // ---- quitting ----
 
     public static bool Quitting { get; private set; }
+
+    /// <summary>The game asked to quit (a Quit control); the host ends its loop and quits the same way as when the window closes.</summary>
+    public static bool QuitRequested { get; private set; }
+    public static void RequestQuit() => QuitRequested = true;
 
     /// <summary>Tells every live component that the application quits.</summary>
     public static void NotifyQuit()

@@ -21,6 +21,8 @@ public sealed class Button : SceneComponent, IPointerDownHandler, IPointerUpHand
 
     public void OnPointerDown(PointerEventData e) { if (!IsInteractable()) return; isPressed = true; onPointerDown.Invoke(); }
     public void OnPointerUp(PointerEventData e) { if (!isPressed) return; isPressed = false; onPointerUp.Invoke(); }
-    public void OnPointerClick(PointerEventData e) { if (IsInteractable()) onClick.Invoke(); }
+    /// <summary>Any button's click, before its own listeners (click sounds hook here).</summary>
+    public static event Action<Button> Clicked;
+    public void OnPointerClick(PointerEventData e) { if (!IsInteractable()) return; Clicked?.Invoke(this); onClick.Invoke(); }
     protected override void OnDisable() => isPressed = false;
 }

@@ -15,7 +15,8 @@ public sealed class ControlsDimmer : SceneComponent
 
     protected override void LateUpdate()
     {
-        float alpha = locked() ? LOCKED_ALPHA : 1f;
+        // Dimmed too while the camera is still on its way to the activity (the controls wait for it).
+        float alpha = locked() || !ControlsGate.Allows(transform) ? LOCKED_ALPHA : 1f;
         foreach (var c in controls) c.alpha = alpha;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Core.ClassLoop;
@@ -138,7 +139,8 @@ public class TestGradingController : ClassGameplayController
         if (!challenged) return;
         spawnedLineController.GradeFirstStudent(pay, false);
         playerAnimator?.Play(pay ? PAY : FUCK_OFF);
-        (pay ? classController.onWrongGrading : classController.onCorrectGrading).Invoke();
+        // The event follows the history: paying is the correct call, refusing the wrong one.
+        (pay ? classController.onCorrectGrading : classController.onWrongGrading).Invoke();
         classController.GiveGrading(pay);
         if (challangeSpeachBubble != null)
         {
@@ -157,6 +159,7 @@ public class TestGradingController : ClassGameplayController
     public void StartFillingGrade()
     {
         singlePaper.SetTexture(GRADE_TEXTURE, correct ? APlusGrading : FGrading);
+        GameSounds.Play(GameSound.Stamp);
         if (!challenged) Blink(isTestCorrect);
     }
 

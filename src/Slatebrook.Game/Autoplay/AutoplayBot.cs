@@ -2,6 +2,7 @@ using Slatebrook.Engine;
 using Slatebrook.Game.Scenes.Class;
 using Slatebrook.Game.Activities;
 using Slatebrook.Game.Core;
+using Slatebrook.Game.Scenes.Home;
 
 namespace Slatebrook.Game.Autoplay;
 
@@ -51,6 +52,7 @@ public sealed class AutoplayBot : SceneComponent
         if (active != scene)
         {
             scene = active; sceneSince = Time.unscaledTime; holdSince = -1; resultsHandled = false; resultsSeen = false; browsed = false; refs = null;
+            home = null; shopping = null; boughtHere = false; bubbleAskedAt = 0; triedBubble = triedUpgrade = triedSkin = triedWearable = false;
             nextAt = Time.unscaledTime + 1.2f; // let the scene fade in
             activities.Reset();
             Log.Info($"Autoplay: scene {active} at frame {Time.frameCount}");
@@ -76,11 +78,107 @@ public sealed class AutoplayBot : SceneComponent
                 browsed = true;
                 return Tap("SelectButton");
             case GameManager.HOME_SCENE:
-                return Tap("PlayButton");
+                return AtHome();
         }
         refs ??= SceneObject.FindObjectOfType<ClassSceneRefs>();
         return refs != null && PlayClass(refs);
     }
+
+    /// <summary>Classes played before the bot starts to shop at home.</summary>
+    public int classesBeforeShopping = 2;
+    public int bubblesTaken, upgradesBought, skinsBought, wearablesBought;
+    /// <summary>Apples the bot has spent at home.</summary>
+    public int applesSpent;
+    /// <summary>Bubble offers whose video paid out.</summary>
+    public int bubblesPaid;
+    HomeRefs home;
+    // What this visit of home has still to try, in order.
+    bool triedBubble, triedUpgrade, triedSkin, triedWearable;
+    ShopRefs shopping;
+
+    bool AtHome()
+    {
+        home ??= SceneObject.FindObjectOfType<HomeStart>()?.refs;
+        if (home == null || !SceneObject.FindObjectOfType<HomeStart>().started) return false;
+        var r = home;
+        if (r.rateScreen.sceneObject.activeInHierarchy) return UITestDriver.Click(r.rateLater.sceneObject);
+        // Apples in the air are credited only when they land: wait for them, and for a video asked for, before anything else.
+        for (int i = 0; i < r.wallet.applePool.childCount; i++) if (r.wallet.applePool.GetChild(i).sceneObject.activeSelf) return false;
+        if (bubbleAskedAt > 0 && !r.bubble.locked && Time.unscaledTime - bubbleAskedAt < MAX_VIDEO_WAIT) return false;
+        bubbleAskedAt = 0;
+        // The shops stay shut for the 2 s after an upgrade.
+        if (r.school.isUpgrading) return false;
+        if (shopping != null) return Shop(shopping);
+        if (classesSeen >= classesBeforeShopping)
+        {
+            if (!triedBubble)
+            {
+                triedBubble = true;
+                if (!r.bubble.locked && UITestDriver.Click(r.bubbleButton.sceneObject)) { r.bubble.onRewardAquired.AddListener(() => bubblesPaid++); bubblesTaken++; bubbleAskedAt = Time.unscaledTime; Log.Info("Autoplay: took the bubble offer."); return true; }
+            }
+            if (!triedUpgrade && !r.school.isUpgrading)
+            {
+                triedUpgrade = true;
+                for (int i = 0; i < r.labelButtons.Count; i++)
+                {
+                    var label = r.labelButtons[i];
+                    if (label.sceneObject.activeInHierarchy && label.transform.localScale.X > 0.95f && r.school.collection.Upgradable(i)
+                        && UITestDriver.Click(label.sceneObject)) { upgradesBought++; applesSpent += r.school.collection.GetPriceUpgrade(i); Log.Info("Autoplay: upgraded school part " + i + "."); return true; }
+                }
+            }
+            if (!triedSkin) { triedSkin = true; if (Affordable(r.teacherShop) && UITestDriver.Click(r.teacherShop.openButton.sceneObject)) { shopping = r.teacherShop; shopSince = Time.unscaledTime; return true; } }
+            if (!triedWearable) { triedWearable = true; if (UITestDriver.Click(r.wearableShop.openButton.sceneObject)) { shopping = r.wearableShop; shopSince = Time.unscaledTime; return true; } }
+        }
+        return Tap("PlayButton");
+    }
+
+    /// <summary>Some entry of the shop costs apples the player has (the shop must be refreshed for its current id).</summary>
+    static bool Affordable(ShopRefs s) => s.shop.items.Any(e => e.locked && e.storeItem.Price >= 0 && e.storeItem.Price <= Prefs.Apple);
+
+    /// <summary>In an open shop: preview the first entry the apples pay for, confirm it, and leave.</summary>
+    bool Shop(ShopRefs s)
+    {
+        // A shop that did not open (the school was busy) or a visit that takes too long is given up.
+        if (!s.shop.isOpenning || Time.unscaledTime - shopSince > MAX_SHOP_TIME)
+        {
+            shopping = null; boughtHere = false; scrolled = false;
+            return s.shop.isOpenning && UITestDriver.Click(s.closeButton.sceneObject);
+        }
+        if (s.shop.cam.rect.x > 0.01f) return false; // still sliding in
+        if (s.panel.sceneObject.activeInHierarchy)
+        {
+            var e = s.shop.reviewItem;
+            bool pay = e != null && e.storeItem.Price >= 0 && e.storeItem.Price <= Prefs.Apple;
+            if (!UITestDriver.Click((pay ? s.confirmButton : s.revertButton).sceneObject)) return false;
+            if (pay && s == home.teacherShop) skinsBought++;
+            else if (pay) wearablesBought++;
+            if (pay) applesSpent += e.storeItem.Price;
+            if (pay) Log.Info("Autoplay: bought " + e.storeItem.Id + " in " + s.title + " for " + e.storeItem.Price + " apples.");
+            return true;
+        }
+        var entry = s.shop.items.FirstOrDefault(x => x.locked && x.storeItem.Price >= 0 && x.storeItem.Price <= Prefs.Apple
+                                                    && !x.equipedOverlay.activeSelf);
+        if (entry != null && !boughtHere)
+        {
+            // Bring the entry into view first, as a person scrolls to what they want; tap it on the next turn.
+            if (!scrolled)
+            {
+                scrolled = true;
+                s.list.verticalNormalizedPosition = 1 - (float)(s.shop.items.IndexOf(entry) / 3) / Math.Max(1, (s.shop.items.Count - 1) / 3);
+                return true;
+            }
+            scrolled = false;
+            if (UITestDriver.Click(entry.sceneObject)) { boughtHere = true; return true; }
+        }
+        shopping = null;
+        boughtHere = false; scrolled = false;
+        return UITestDriver.Click(s.closeButton.sceneObject);
+    }
+
+    bool boughtHere, scrolled;
+    float shopSince, bubbleAskedAt;
+    const float MAX_VIDEO_WAIT = 40f;
+    const float MAX_SHOP_TIME = 12f;
 
     bool PlayClass(ClassSceneRefs r)
     {

@@ -218,11 +218,12 @@ public static class CharacterMeshes
                 break;
             case HairStyle.Mohawk:
                 b.Add(Art.Sphere, Art.TRS(H + V(0, r * 0.2f, -r * 0.22f), V(r * 2.04f, r * 1.95f, r * 2.04f)), Color.Lerp(c, look.skin, 0.55f));
-                for (int i = 0; i < 6; i++)
+                // A broad crest over the crown only: reaching down to the forehead or the nape it read as a seam and a mark.
+                for (int i = 0; i < 5; i++)
                 {
-                    float a = (-70 + 30 * i) * Mathf.Deg2Rad;
+                    float a = (-30 + 17.5f * i) * Mathf.Deg2Rad;
                     var d = V(0, MathF.Cos(a), MathF.Sin(a));
-                    b.Add(Art.Cone, Art.TRS(H + d * r * 1.0f, V(a * Mathf.Rad2Deg, 0, 0), V(r * 0.22f, r * 0.75f, r * 0.5f)), c);
+                    b.Add(Art.Cone, Art.TRS(H + V(0, r * 0.12f, -r * 0.08f) + d * r * 0.98f, V(a * Mathf.Rad2Deg, 0, 0), V(r * 0.42f, r * 0.7f, r * 0.6f)), c);
                 }
                 break;
             case HairStyle.Bun:

@@ -15,14 +15,28 @@ public static class SchoolContent
     static readonly Color Wall = H("#F4E3C1"), Roof = H("#D9544D"), Trim = H("#FFFFFF"), Glass = H("#8ECAE6"), Stone = H("#C9C3B8"),
         Wood = H("#A0653E"), Grass = H("#7BC96F"), Leaf = H("#55A84B"), Paving = H("#E6DCCB");
 
+    /// <summary>A row of framed windows on the wall at <paramref name="z"/>; the glass stands out on the wall's outer side.</summary>
     static void Windows(MeshBuilder b, Vector3 centre, float width, float y, int count, float z)
     {
+        float outward = MathF.Sign(z);
         for (int i = 0; i < count; i++)
         {
             float x = centre.X - width / 2 + width * (i + 0.5f) / count;
             b.Add(Art.Box, Art.TRS(V(x, y, z), V(0.28f, 0.34f, 0.04f)), Trim);
-            b.Add(Art.Box, Art.TRS(V(x, y, z + 0.01f), V(0.22f, 0.28f, 0.04f)), Glass);
+            b.Add(Art.Box, Art.TRS(V(x, y, z + 0.01f * outward), V(0.22f, 0.28f, 0.04f)), Glass);
         }
+    }
+
+    /// <summary>Windows down both side walls at <paramref name="x"/> = ± half the width.</summary>
+    static void SideWindows(MeshBuilder b, float halfWidth, float depth, float y, int count)
+    {
+        for (int k = -1; k <= 1; k += 2)
+            for (int i = 0; i < count; i++)
+            {
+                float z = -depth / 2 + depth * (i + 0.5f) / count;
+                b.Add(Art.Box, Art.TRS(V(k * halfWidth, y, z), V(0.04f, 0.34f, 0.28f)), Trim);
+                b.Add(Art.Box, Art.TRS(V(k * (halfWidth + 0.01f), y, z), V(0.04f, 0.28f, 0.22f)), Glass);
+            }
     }
 
     static void Tree(MeshBuilder b, Vector3 at, float size)
@@ -46,10 +60,18 @@ public static class SchoolContent
             b.Add(Art.Cylinder, Art.TRS(V(0, h + 0.06f, 0), V(w + 0.14f, 0.06f, d + 0.14f)), Trim);
             var roof = MeshFactory.Cone(0.5f, 1f, 4);
             b.Add(roof, Art.TRS(V(0, h + 0.4f, 0), V(0, 45, 0), V((w + 0.3f) * 1.42f, 0.7f, (d + 0.3f) * 1.42f)), Roof);
-            Windows(b, Vector3.Zero, w - 0.4f, 0.55f, level + 2, d / 2 + 0.01f);
-            if (level >= 2) Windows(b, Vector3.Zero, w - 0.4f, 1.25f, level + 2, d / 2 + 0.01f);
+            // Every side has windows: the school turns at home and its back is seen too.
+            foreach (float z in new[] { d / 2 + 0.01f, -d / 2 - 0.01f })
+            {
+                Windows(b, Vector3.Zero, w - 0.4f, 0.55f, level + 2, z);
+                if (level >= 2) Windows(b, Vector3.Zero, w - 0.4f, 1.25f, level + 2, z);
+            }
+            SideWindows(b, w / 2 + 0.01f, d - 0.3f, 0.55f, 2);
+            if (level >= 2) SideWindows(b, w / 2 + 0.01f, d - 0.3f, 1.25f, 2);
         }
         b.Add(Art.Box, Art.TRS(V(0, 0.32f, d / 2 + 0.02f), V(0.34f, 0.52f, 0.04f)), Wood);
+        // A back door, smaller than the front one.
+        b.Add(Art.Box, Art.TRS(V(w * 0.3f, 0.28f, -d / 2 - 0.02f), V(0.28f, 0.44f, 0.04f)), Wood);
         if (level >= 3)
         {
             for (int i = -2; i <= 2; i++) b.Add(Art.Cylinder, Art.TRS(V(i * 0.45f, 0.6f, d / 2 + 0.25f), V(0.14f, 1.1f, 0.14f)), Trim);
@@ -67,11 +89,14 @@ public static class SchoolContent
         b.Add(Art.Box, Art.TRS(V(0, h + 0.25f, 0), V(0.7f, 0.4f, 0.7f)), Trim);
         if (level >= 2) b.Add(Art.Cone, Art.TRS(V(0, h + 0.2f, 0), V(180, 0, 0), V(0.3f, 0.3f, 0.3f)), H("#F2C94C"));
         var roof = MeshFactory.Cone(0.5f, 1f, 4);
-        b.Add(roof, Art.TRS(V(0, h + 0.45f + 0.3f * level, 0), V(0, 45, 0), V(1.0f, 0.6f * level, 1.0f)), Roof);
+        float roofY = h + 0.45f + 0.3f * level, apex = roofY + 0.3f * level;
+        b.Add(roof, Art.TRS(V(0, roofY, 0), V(0, 45, 0), V(1.0f, 0.6f * level, 1.0f)), Roof);
         if (level >= 3)
         {
-            b.Add(Art.Cylinder, Art.TRS(V(0, h + 1.55f, 0), V(0.03f, 0.7f, 0.03f)), H("#2B2D42"));
-            b.Add(Art.Box, Art.TRS(V(0.17f, h + 1.8f, 0), V(0.32f, 0.2f, 0.02f)), H("#3A86FF"));
+            // The pole rises from the spire's tip and the flag hangs from its top: inside the spire it looked afloat.
+            const float pole = 0.7f;
+            b.Add(Art.Cylinder, Art.TRS(V(0, apex - 0.1f + pole / 2, 0), V(0.03f, pole, 0.03f)), H("#2B2D42"));
+            b.Add(Art.Box, Art.TRS(V(0.17f, apex - 0.1f + pole - 0.11f, 0), V(0.32f, 0.2f, 0.02f)), H("#3A86FF"));
         }
     }
 
@@ -102,6 +127,7 @@ public static class SchoolContent
         if (level == 0) { b.Add(Art.Box, Art.TRS(V(0, h + 0.1f, 0), V(0, 0, 8), V(w + 0.15f, 0.06f, 1.1f)), Art.Shade(Wood, 0.8f)); return; }
         b.Add(Art.Box, Art.TRS(V(0, h + 0.1f, 0), V(w + 0.15f, 0.1f, 1.1f)), Trim);
         Windows(b, Vector3.Zero, w - 0.2f, h * 0.55f, level + 1, 0.51f);
+        Windows(b, Vector3.Zero, w - 0.2f, h * 0.55f, level + 1, -0.51f);
         if (level >= 2)
         {
             string[] books = { "#E63946", "#FFD166", "#2A9D8F" };

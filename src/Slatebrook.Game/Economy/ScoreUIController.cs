@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Ads;
 using Slatebrook.Game.Core;
@@ -64,6 +65,7 @@ public sealed class ScoreUIController : SceneComponent
 
     void Reveal()
     {
+        GameSounds.Play(GameSound.LevelDone);
         for (int i = 0; i < testsForGrading.Length; i++) PopIn(testsForGrading[i].transform, 0.3f * i);
         if (teacherGrade != null) PopIn(teacherGrade.transform, 0.6f);
         if (payment != null) PopIn(payment.transform, 0.6f);

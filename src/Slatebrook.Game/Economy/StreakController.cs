@@ -10,6 +10,9 @@ public sealed class StreakController : SceneComponent
 {
     public UIText ingameStreakText;
     public UIRect saveStreakButton;
+    /// <summary>Says the streak is at risk in words, not only in red; shown with the save-streak button.</summary>
+    public SceneObject atRiskCaption;
+    public const string AT_RISK = "at risk!";
 
     public const string ZERO_STRING = "-";
     public const string STREAK_PREFIX = "+";
@@ -41,6 +44,7 @@ public sealed class StreakController : SceneComponent
         var (text, button) = Describe(Prefs.LoseStreak, Prefs.WinStreak);
         if (ingameStreakText != null) ingameStreakText.text = text;
         SetActiveStreakBtn(button);
+        atRiskCaption?.SetActive(button);
     }
 
     public void SetActiveStreakBtn(bool active)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slatebrook.Engine;
 using Slatebrook.Game.Online;
+using Slatebrook.Game.UI;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Core;
 
@@ -29,9 +30,13 @@ public sealed class WalletManager : SceneComponent
     public const float APPLE_DEPTH = 7f;
     public const float FLIGHT_TIME = 0.7f;
     public const float STAGGER = 0.03f;
-    // Canvas units around the launch point; with the shrink in flight the apples read as separate apples.
-    public const float LAUNCH_SPREAD = 130f;
-    public const float ARRIVAL_SCALE = 0.55f;
+    /// <summary>Each apple starts this many whole screen points off the launch point on each axis: -50 to 49.</summary>
+    public const int OFFSET_MIN = -50, OFFSET_MAX = 49;
+    /// <summary>
+    /// The apples' size: about 20 canvas units across at the apples' depth, so thirty of them on the 100-unit
+    /// launch square still read as separate apples. They swell a little in flight and land at this size again.
+    /// </summary>
+    public const float APPLE_SCALE = 0.2f, FLIGHT_SWELL = 1.8f;
 
     static WalletManager() { World.Resetting += () => Singleton = null; }
 
@@ -40,6 +45,8 @@ public sealed class WalletManager : SceneComponent
 
     public void UpdateUi()
     {
+        // A scene opened before the player record has loaded has no balance to show yet.
+        if (OnlineController.data == null) return;
         var s = Prefs.Apple.ToString(System.Globalization.CultureInfo.InvariantCulture);
         foreach (var t in appleBalanceTexts) if (t != null) t.text = s;
     }
@@ -51,6 +58,17 @@ public sealed class WalletManager : SceneComponent
     }
 
     public bool GetStartAppleBelongUi() => defaultStartRectBelongUi;
+
+    /// <summary>True while apples of the pool are in the air; they credit only when they land.</summary>
+    public bool ApplesInFlight
+    {
+        get
+        {
+            if (applePool == null) return false;
+            for (int i = 0; i < applePool.childCount; i++) if (applePool.GetChild(i).sceneObject.activeSelf) return true;
+            return false;
+        }
+    }
 
     /// <summary>Flies the cached apples into the wallet and credits them.</summary>
     public void PlayCashedAppleGen() =>
@@ -76,10 +94,10 @@ public sealed class WalletManager : SceneComponent
             int index = i;
             var apple = pool.GetChild(i);
             apple.sceneObject.SetActive(true);
-            var jitter = new Vector2(Engine.Random.Range(-LAUNCH_SPREAD, LAUNCH_SPREAD), Engine.Random.Range(-LAUNCH_SPREAD, LAUNCH_SPREAD));
-            apple.position = ScreenSpace.ScreenToWorld(applesCamera, launchScreen + jitter, APPLE_DEPTH);
-            // Unseen until its turn, so the waiting apples do not pile up at the launch point.
-            apple.localScale = Vector3.Zero;
+            var offset = new Vector2(Engine.Random.Range(OFFSET_MIN, OFFSET_MAX + 1), Engine.Random.Range(OFFSET_MIN, OFFSET_MAX + 1));
+            // Shown at its start while it waits for its turn.
+            apple.position = ScreenSpace.ScreenToWorld(applesCamera, launchScreen + offset, APPLE_DEPTH);
+            apple.localScale = new Vector3(APPLE_SCALE);
             float p = 0;
             TweenEngine.To(() => p, v => { p = v; apple.localScale = new Vector3(FlightScale(v)); }, 1f, FLIGHT_TIME)
                 .SetEase(Ease.Linear).SetDelay(STAGGER * i);
@@ -88,13 +106,9 @@ public sealed class WalletManager : SceneComponent
         }
     }
 
-    /// <summary>Apple scale along its flight (0..1): pops up at the start, then shrinks towards the wallet.</summary>
-    public static float FlightScale(float progress)
-    {
-        const float pop = 0.12f;
-        if (progress < pop) return progress / pop;
-        return 1f + (ARRIVAL_SCALE - 1f) * ((progress - pop) / (1f - pop));
-    }
+    /// <summary>Apple scale along its flight (0..1): it swells on the way and lands at its own size.</summary>
+    public static float FlightScale(float progress) =>
+        APPLE_SCALE * (1 + (FLIGHT_SWELL - 1) * MathF.Sin(MathF.PI * Mathf.Clamp01(progress)));
 
     void Arrive(int i, Transform apple, int share, bool addApple, Vector3 target)
     {
@@ -104,6 +118,7 @@ public sealed class WalletManager : SceneComponent
             // The remainder rides on the last apple, from the cached amount as it is now.
             if (i == APPLE_COUNT - 1) Prefs.Apple += CashedCurrency - share * APPLE_COUNT;
             UpdateUi();
+            GameSounds.Play(GameSound.Apple);
             // Everything earned is in the store now: write it back at once, so a crash right after loses nothing.
             if (i == APPLE_COUNT - 1)
             {

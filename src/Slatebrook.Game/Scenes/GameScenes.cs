@@ -15,6 +15,10 @@ public static class GameScenes
         UiCheckScene.Register();
         ResultsFixtureScene.Register();
         CastCheckScene.Register();
+        TurnaroundCheckScene.Register();
+        PauseCheckScene.Register();
+        ApplesCheckScene.Register();
+        HomeCheckScenes.Register();
         RankingCheckScene.Register();
         Class.ClassScenes.Register();
         ActivityPropsCheckScene.Register();

@@ -50,7 +50,7 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         Assert.True(host.Until(() => !refs.splash.panel.sceneObject.activeSelf, Wait, 200));
         foreach (var mark in marks)
         {
-            Assert.True(host.Until(() => !refs.grading.locked, Wait, 400));
+            Assert.True(host.Until(() => !refs.grading.locked && refs.room.gate.IsOpen, Wait, 400));
             host.Tap(mark ? refs.gradeRight : refs.gradeWrong);
         }
         Assert.True(host.Until(() => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, Wait, 600));
@@ -81,6 +81,9 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
 
         // Home, Play, the next class.
         host.Seconds(1.2f);
+        // Home asks for a rating until the game is rated; not now.
+        Assert.True(UITestDriver.Click("LaterButton"));
+        host.Seconds(0.5f);
         Assert.True(UITestDriver.Click("PlayButton"));
         // Entry 0 is the geography class: two answers judged right, the third judged wrongly.
         Assert.True(host.Until(() => host.Active == ClassScenes.GLOBE && SceneObject.FindObjectOfType<ClassSceneRefs>() != null, Wait, 1200), "no globe; at " + host.Active);
@@ -88,7 +91,7 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
         Assert.True(host.Until(() => !refs.splash.panel.sceneObject.activeSelf, Wait, 200));
         for (int q = 0; q < 3; q++)
         {
-            Assert.True(host.Until(() => !refs.globe.locked, Wait, 900));
+            Assert.True(host.Until(() => !refs.globe.locked && refs.room.gate.IsOpen, Wait, 900));
             bool right = refs.globe.corrects[q] == (q < 2);
             host.Tap(right ? refs.gradeRight : refs.gradeWrong);
         }
@@ -136,7 +139,8 @@ public sealed class ClassEndToEndTests : IAsyncLifetime
             return classes >= 4;
         }, Wait, 40000), $"bot stalled at {host.Active} after {classes} classes, {bot.taps} taps; {Describe()}");
         Assert.True(Prefs.Level >= 3);
-        Assert.True(Prefs.Apple >= 200);
+        // After two classes the bot also shops at home; what it earned is what it holds and spent, less the bubbles.
+        Assert.True(Prefs.Apple + bot.applesSpent - 250 * bot.bubblesPaid >= 200, $"{Prefs.Apple} apples held, {bot.applesSpent} spent, {bot.bubblesPaid} bubbles paid");
         Assert.Equal(7 + Prefs.Level, Prefs.ClassIndex);
     }
 }

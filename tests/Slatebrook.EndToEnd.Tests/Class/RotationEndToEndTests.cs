@@ -67,6 +67,8 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
             return Active == BootScenes.HOME;
         }, 2000), "no home after " + refs.room.root.name);
         host.Seconds(1.2f);
+        // An unrated game asks for a rating at every home start: not now.
+        if (UITestDriver.FindControl("LaterButton") != null) { Assert.True(UITestDriver.Click("LaterButton")); host.Seconds(0.5f); }
         Assert.True(UITestDriver.Click("PlayButton"));
     }
 
@@ -77,7 +79,7 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
         g.chanceOfStudentChallengingResponse = 0;
         foreach (bool right in rightJudgements)
         {
-            Assert.True(Until(() => !g.locked, 400));
+            Assert.True(Until(() => !g.locked && refs.room.gate.IsOpen, 400));
             bool paper = g.tests[g.currentTest].isCorrect;
             Tap(right == paper ? refs.gradeRight : refs.gradeWrong);
         }
@@ -90,7 +92,7 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
         var g = refs.globe;
         foreach (bool right in rightJudgements)
         {
-            Assert.True(Until(() => !g.locked, 900), "the globe never stopped");
+            Assert.True(Until(() => !g.locked && refs.room.gate.IsOpen, 900), "the globe never stopped");
             bool answer = g.corrects[g.questionCount];
             Tap(right == answer ? refs.gradeRight : refs.gradeWrong);
         }
@@ -103,7 +105,7 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
         var g = refs.homeEc;
         foreach (bool right in rightJudgements)
         {
-            Assert.True(Until(() => !g.locked, 400));
+            Assert.True(Until(() => !g.locked && refs.room.gate.IsOpen, 400));
             bool pass = g.corrects[g.questionCount];
             Tap(right == pass ? refs.gradeRight : refs.gradeWrong);
         }
@@ -117,7 +119,7 @@ public sealed class RotationEndToEndTests : IAsyncLifetime
         var g = refs.volcano;
         foreach (bool right in rightPours)
         {
-            Assert.True(Until(() => g.Accepting, 900), "no volcano to fill");
+            Assert.True(Until(() => g.Accepting && refs.room.gate.IsOpen, 900), "no volcano to fill");
             var goal = g.goals[g.currentGoal];
             bool left = (goal.startingTube == TubeOrdering.LEFT) == right;
             float full = g.fillingController.fillingThreashold, done = 0;

@@ -64,9 +64,9 @@ public sealed class SocialLoginEndToEndTests : IAsyncLifetime
             if (refs.globe != null)
             {
                 // On the globe a mark is a judgement of the student's answer as right.
-                Assert.True(host.Until(() => !refs.globe.locked, Wait, 900));
+                Assert.True(host.Until(() => !refs.globe.locked && refs.room.gate.IsOpen, Wait, 900));
             }
-            else Assert.True(host.Until(() => !refs.grading.locked, Wait, 400));
+            else Assert.True(host.Until(() => !refs.grading.locked && refs.room.gate.IsOpen, Wait, 400));
             host.Tap(mark ? refs.gradeRight : refs.gradeWrong);
         }
         Assert.True(host.Until(() => refs.resultsLayer.alpha >= 1f && refs.results.score.payment.activeInHierarchy, Wait, 600));
@@ -74,6 +74,8 @@ public sealed class SocialLoginEndToEndTests : IAsyncLifetime
         host.Tap(refs.results.collectButton);
         Assert.True(host.Until(() => host.Active == BootScenes.HOME, Wait, 1500), "no home after the class; at " + host.Active);
         host.Seconds(1.2f);
+        // An unrated game asks for a rating at every home start: not now.
+        if (UITestDriver.FindControl("LaterButton") != null) { host.Tap("LaterButton"); host.Seconds(0.5f); }
     }
 
     [Fact]

@@ -19,6 +19,8 @@ public class ActivitySceneTests
         host.Frame();
         var refs = SceneObject.FindObjectOfType<ClassSceneRefs>();
         Assert.True(host.Until(() => !refs.splash.panel.sceneObject.activeSelf, TimeSpan.FromSeconds(20), 200));
+        // The controls wait until the camera has reached the activity.
+        Assert.True(host.Until(() => refs.room.gate.IsOpen, TimeSpan.FromSeconds(20), 300));
         return (host, refs);
     }
 

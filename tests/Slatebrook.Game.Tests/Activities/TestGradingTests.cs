@@ -1,6 +1,7 @@
 using Xunit;
 using Slatebrook.Engine;
 using Slatebrook.Game.Activities;
+using Slatebrook.Game.Core;
 using Slatebrook.Game.Tests.ClassLoop;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Students;
@@ -11,14 +12,15 @@ public class TestGradingTests
 {
     public enum Response { None, Pay, Refuse }
 
-    // paper right?, marked right?, challenge chance, response → history, event, student state
+    // paper right?, marked right?, challenge chance, response → history, event, student state.
+    // The challenge rows' events follow their history: paying is the correct call, refusing the wrong one.
     [Theory]
     [InlineData(true, true, 1f, Response.None, true, "correct", "Happy")]
     [InlineData(false, false, 1f, Response.None, true, "correct", "Sad")]
     [InlineData(false, true, 1f, Response.None, false, "wrong", "Laughing")]
     [InlineData(true, false, 0f, Response.None, false, "wrong", "Outraged")]
-    [InlineData(true, false, 1f, Response.Pay, true, "wrong", "Laughing")]
-    [InlineData(true, false, 1f, Response.Refuse, false, "correct", "Outraged")]
+    [InlineData(true, false, 1f, Response.Pay, true, "correct", "Laughing")]
+    [InlineData(true, false, 1f, Response.Refuse, false, "wrong", "Outraged")]
     public void EveryOutcomeOfOnePaper(bool paperRight, bool markRight, float chance, Response response, bool history, string evt, string studentState)
     {
         var host = ClassSteps.Host(seed: 11);
@@ -59,6 +61,19 @@ public class TestGradingTests
         Assert.Equal(new[] { evt }, events);
         Assert.Equal(studentState, front.GetCurrentStateName());
         Assert.Equal(1, g.currentTest);
+        // The streak, the pop-up and the results mark say the same as the history.
+        Assert.Equal(history ? 0 : 1, Prefs.LoseStreak);
+        Assert.Equal(!history, refs.hud.saveStreakButton.transform.parent.sceneObject.activeSelf);
+        var pop = refs.hud.popUps.textPoool[2].text;
+        Assert.Contains(pop, history ? new[] { "Great!", "Well graded!", "Spot on!" } : new[] { "Oops!", "Not quite!", "Wrong call!" });
+        for (int k = 1; k < 3; k++)
+        {
+            Assert.True(host.Until(() => !g.locked, 300));
+            g.GradeTest(g.tests[k].isCorrect);
+        }
+        Assert.True(host.Until(() => refs.results.score.payment.activeInHierarchy, 600));
+        var score = refs.results.score;
+        Assert.Same(history ? score.correctGrading : score.wrongGrading, score.testsForGrading[0].sprite);
     }
 
     [Fact]
@@ -118,6 +133,37 @@ public class TestGradingTests
             Assert.Same(settings.bodyMaterials[0], StudentCollectionSettings.BodyRenderer(line[2 - k]).materials[0]);
         }
         Assert.Same(refs.grading.tests[0].texture, refs.grading.singlePaper.GetTexture("_MainTex"));
+    }
+
+    [Fact]
+    public void ATapDuringTheCameraMoveToTheDeskGradesNothing()
+    {
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host, 0f, waitForDesk: false);
+        var gate = refs.room.gate;
+        var group = refs.gradeRight.GetComponent<CanvasGroup>();
+        bool tapped = false, dimmedWhileMoving = true;
+        int frame = 0;
+        float Away() => System.Numerics.Vector3.Distance(refs.mainCamera.transform.position, refs.ingameMarker.transform.position);
+        // Tap the right-mark control every few frames while the camera travels (a tap lands over the next frames).
+        Assert.True(host.Until(() =>
+        {
+            if (gate.IsOpen) return true;
+            dimmedWhileMoving &= group.alpha < 1f;
+            if (Away() > 0.1f && frame++ % 4 == 0) UITestDriver.Click(refs.gradeRight.sceneObject);
+            tapped = true;
+            return false;
+        }, 400));
+        host.Frames(2);
+        Assert.True(tapped);
+        Assert.True(dimmedWhileMoving);
+        Assert.Empty(refs.classController.gradingsSuccessHistory);
+        Assert.False(refs.grading.locked);
+        // The camera is at the desk and the paper is in view: the same tap now grades.
+        Assert.True(Away() < 0.05f);
+        Assert.Equal(1f, group.alpha);
+        host.Tap(refs.gradeRight);
+        Assert.Single(refs.classController.gradingsSuccessHistory);
     }
 
     [Fact]
@@ -227,5 +273,26 @@ public class TestGradingTests
         }
         Assert.True(host.Until(() => successes == 1, 300));
         Assert.Equal(3, refs.classController.gradingsSuccessHistory.Count);
+    }
+}
+
+public class DeskViewTests
+{
+    [Fact]
+    public void AtTheDeskViewThePageAndTheWholeStackAreOnScreen()
+    {
+        var host = ClassSteps.Host();
+        var refs = ClassSteps.LoadClass(host);
+        var cam = refs.mainCamera;
+        float aspect = 1080f / 1920f;
+        foreach (var name in new[] { "Page", "StackTop" })
+        {
+            var quad = SceneObject.Find(name).GetComponent<MeshRenderer>();
+            foreach (var v in quad.mesh.vertices)
+            {
+                var p = cam.WorldToViewportPoint(System.Numerics.Vector3.Transform(v, quad.transform.localToWorldMatrix), aspect);
+                Assert.True(p.X > 0.02f && p.X < 0.98f && p.Y > 0.02f && p.Y < 0.98f, $"{name} corner at {p}");
+            }
+        }
     }
 }

@@ -45,6 +45,29 @@ public class AdStandInTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Theory]
+    // useUnity, seconds watched before skip → reward granted
+    [InlineData(0, 2f, false)]
+    [InlineData(0, 5.3f, true)]
+    [InlineData(1, 2f, false)]
+    [InlineData(1, 5.3f, true)]
+    public void SkipAfterTheRewardIsEarnedClosesWithIt(int useUnity, float watched, bool granted)
+    {
+        var host = Start(Settings(useUnity), tune: b => b.autoPlay = null);
+        var m = StartManager(host);
+        bool ran = false;
+        m.ShowAds(() => ran = true);
+        host.Frames(3);
+        var ad = AdRuntime.Showing;
+        host.Seconds(watched);
+        Assert.Equal(granted ? "Close" : "Skip", ad.SkipButton.GetComponentInChildren<UIText>().text);
+        Assert.True(UITestDriver.Click(ad.SkipButton.sceneObject));
+        host.Frames(3);
+        Assert.Null(AdRuntime.Showing);
+        host.Seconds(1);
+        Assert.Equal(granted, ran);
+    }
+
     [Fact]
     public void AnInterstitialCanBeClosedAfterTwoSecondsAndInputGoesOnlyToIt()
     {

@@ -18,8 +18,8 @@ internal static class ClassSteps
         return host;
     }
 
-    /// <summary>Loads the test-grading class and runs until its papers are on the desk.</summary>
-    public static ClassSceneRefs LoadClass(GameTestHost host, float? challengeChance = null)
+    /// <summary>Loads the test-grading class and runs until its papers are on the desk (and, by default, in view).</summary>
+    public static ClassSceneRefs LoadClass(GameTestHost host, float? challengeChance = null, bool waitForDesk = true)
     {
         host.Load(ClassScenes.TEST_GRADING);
         host.Frame();
@@ -27,6 +27,8 @@ internal static class ClassSteps
         // The scene fades in from behind a panel that takes the touches meanwhile.
         host.Until(() => !refs.splash.panel.sceneObject.activeSelf, 120);
         if (challengeChance.HasValue) refs.grading.chanceOfStudentChallengingResponse = challengeChance.Value;
+        // The controls wait for the camera to reach the desk.
+        if (waitForDesk) host.Until(() => refs.room.gate.IsOpen, 300);
         return refs;
     }
 }

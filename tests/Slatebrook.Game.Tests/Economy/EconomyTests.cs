@@ -163,22 +163,32 @@ public class WalletTests
     }
 
     [Fact]
-    public void ApplesStartSpreadOutAndShrinkInFlightSoTheyReadAsSeparateApples()
+    public void ThirtyApplesStartWithinFiftyPointsOfTheLaunchPointAndWaitThereInSight()
     {
         var r = Setup(out var host);
         var w = r.wallet;
         w.CashedCurrency = 30;
+        var launch = ScreenSpace.WorldToScreen(null, w.defaultStartingPositionRect.position);
         for (int run = 0; run < 2; run++)
         {
             w.PlayCashedAppleGen();
-            var starts = w.applePool.Children.Select(a => ScreenSpace.WorldToScreen(w.applesCamera, a.position)).ToList();
-            Assert.True(starts.Max(p => p.X) - starts.Min(p => p.X) > 150);
-            Assert.True(starts.Max(p => p.Y) - starts.Min(p => p.Y) > 150);
-            var first = w.applePool.GetChild(0);
+            var offsets = w.applePool.Children.Take(30).Select(a => ScreenSpace.WorldToScreen(w.applesCamera, a.position) - launch).ToList();
+            Assert.Equal(30, offsets.Count);
+            foreach (var d in offsets)
+                foreach (var v in new[] { d.X, d.Y })
+                {
+                    Assert.InRange(v, -50.01f, 49.01f);
+                    Assert.True(MathF.Abs(v - MathF.Round(v)) < 0.01f, $"offset {v} is not whole");
+                }
+            // Not all on one spot: the offsets are drawn.
+            Assert.True(offsets.Select(d => (MathF.Round(d.X), MathF.Round(d.Y))).Distinct().Count() > 25);
+            // Every apple is shown at its start before its flight, the last one still waiting there.
+            Assert.All(w.applePool.Children.Take(30), a => Assert.True(a.sceneObject.activeSelf && a.localScale.X > 0));
             var last = w.applePool.GetChild(29);
-            host.Seconds(WalletManager.FLIGHT_TIME * 0.8f);
-            Assert.InRange(first.localScale.X, WalletManager.ARRIVAL_SCALE, 0.9f);
-            Assert.Equal(0f, last.localScale.X); // still waiting for its turn: not drawn on the pile
+            var lastStart = last.position;
+            host.Seconds(WalletManager.STAGGER * 20);
+            Assert.Equal(lastStart, last.position);
+            Assert.Equal(WalletManager.APPLE_SCALE, last.localScale.X);
             host.Seconds(2f);
         }
     }
@@ -233,6 +243,9 @@ public class StreakTests
         }
         Assert.Equal(label, s.ingameStreakText.text);
         Assert.Equal(button, s.saveStreakButton.sceneObject.activeSelf);
+        // At risk in words too, not only in red.
+        Assert.Equal(button, s.atRiskCaption.activeSelf);
+        Assert.Equal("at risk!", s.atRiskCaption.GetComponentInChildren<UIText>(true).text);
     }
 
     [Fact]
@@ -290,7 +303,7 @@ public class PopUpTextTests
         Assert.Contains(main.text, config.randomTexts);
         Assert.Equal((int)config.fontSize, main.fontSize);
         Assert.Equal(perfect, p.textPoool[3].sceneObject.activeSelf);
-        if (perfect) Assert.Equal("+1", p.textPoool[3].text);
+        if (perfect) Assert.Equal("streak +1", p.textPoool[3].text);
         Assert.False(p.textPoool[0].sceneObject.activeSelf || p.textPoool[1].sceneObject.activeSelf);
         host.Seconds(0.25f);
         var r = main.rectTransform;
@@ -349,8 +362,11 @@ public class RewardedOfferTests
     {
         var r = Setup(out var host, out _);
         r.score.InitializeFinalScreenTexture(new[] { true, true, true });
+        Assert.Equal("+120", r.score.resultingApplesText.text);
         r.tripleOffer.TryGetReward();
         Assert.True(host.Until(() => Prefs.Apple == 360, 1500));
+        // The card shows what flew.
+        Assert.Equal("+360", r.score.resultingApplesText.text);
         Assert.True(host.Until(() => SceneManager.GetActiveScene().name == GameManager.HOME_SCENE, 300));
     }
 

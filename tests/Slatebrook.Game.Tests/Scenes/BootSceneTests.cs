@@ -1,5 +1,6 @@
 using Xunit;
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Core.ClassLoop;
 using Slatebrook.Game.Online;
@@ -147,12 +148,15 @@ public class BootSceneTests
     {
         var host = classExists ? Start(new FakeGameServer(), withClass: true) : Start(new FakeGameServer());
         Utils.SetShopItemId("teacher", "2");
+        // A rated game: the rating prompt would otherwise cover home at its start.
+        CUtils.IsGameRated = true;
         host.BootTo(BootScenes.HOME);
         var home = SceneObject.FindObjectOfType<HomeController>();
         Prefs.Level = 4; Prefs.Apple = 12345;
         host.Frame();
         Assert.Equal("Level 5", home.levelText.text);
-        Assert.Equal("12,345", home.appleText.text);
+        // The wallet writes the balance as plain digits on every apple label.
+        Assert.Equal("12345", home.appleText.text);
 
         Assert.True(UITestDriver.Click("PlayButton"));
         host.Seconds(1.5f);

@@ -1,4 +1,5 @@
 using Slatebrook.Engine;
+using Slatebrook.Game.UI;
 using Slatebrook.Game.Economy;
 
 namespace Slatebrook.Game.Core.ClassLoop;
@@ -46,7 +47,11 @@ public class ClassController : SceneComponent
         onLevelStart.Invoke();
     }
 
-    public void GiveGrading(bool gradingSuccess) => gradingsSuccessHistory.Add(gradingSuccess);
+    public void GiveGrading(bool gradingSuccess)
+    {
+        gradingsSuccessHistory.Add(gradingSuccess);
+        GameSounds.Play(gradingSuccess ? GameSound.Right : GameSound.Wrong);
+    }
 
     public void FinishLevel() => Prefs.ClassIndex += 1;
 }

@@ -179,7 +179,7 @@ public sealed class FullscreenAd
         if (rewarded)
         {
             skipButton = MakeButton("Skip", "Skip", new Vector2(150, -110), new Vector2(0, 1));
-            skipButton.onClick.AddListener(() => { if (!finished) Finish(FullscreenOutcome.Skipped); });
+            skipButton.onClick.AddListener(Skip);
         }
         Refresh();
 
@@ -210,6 +210,8 @@ public sealed class FullscreenAd
             : (whole > 0 ? "Close\nin " + whole : "Tap X");
         if (countdownRing != null) countdownRing.fillAmount = seconds > 0 ? Mathf.Clamp01(1 - remaining / seconds) : 1;
         closeButton.interactable = remaining <= 0;
+        // Once the reward is earned, skip closes the video like the close control: nothing earned is lost.
+        if (skipButton != null) skipButton.GetComponentInChildren<UIText>().text = remaining <= 0 ? "Close" : "Skip";
         closeButton.targetGraphic.color = remaining <= 0 ? new Color(1, 1, 1, 0.95f) : new Color(1, 1, 1, 0.35f);
     }
 
@@ -227,8 +229,12 @@ public sealed class FullscreenAd
             Finish(rewarded ? FullscreenOutcome.Completed : FullscreenOutcome.Closed);
     }
 
-    /// <summary>The player pressed skip (rewarded videos only).</summary>
-    public void Skip() { if (rewarded && !finished) Finish(FullscreenOutcome.Skipped); }
+    /// <summary>The player pressed skip (rewarded videos only): before the reward is earned it ends without one, after it closes with it.</summary>
+    public void Skip()
+    {
+        if (!rewarded || finished) return;
+        Finish(remaining <= 0 ? FullscreenOutcome.Completed : FullscreenOutcome.Skipped);
+    }
     /// <summary>The player pressed close; ignored until the countdown ends.</summary>
     public void Close() { if (CanClose) Finish(rewarded ? FullscreenOutcome.Completed : FullscreenOutcome.Closed); }
 

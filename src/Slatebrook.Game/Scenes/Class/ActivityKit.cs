@@ -10,7 +10,8 @@ namespace Slatebrook.Game.Scenes.Class;
 /// <summary>Pieces the globe, home-economics and volcano classes share on top of the classroom.</summary>
 public static class ActivityKit
 {
-    public static readonly Vector2 HintAt = new(0, -300), HintSize = new(960, 170), HandSize = new(170, 200);
+    // The classroom's hint spot: clear of the HUD's streak column, where the save-streak button appears.
+    public static readonly Vector2 HintAt = ClassroomLayout.HintAt, HintSize = ClassroomLayout.HintSize, HandSize = ClassroomLayout.HandSize;
 
     /// <summary>The classroom with the scene's handles and the teacher's desk.</summary>
     public static (Classroom room, ClassSceneRefs refs) Room(string name, CameraView? view = null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slatebrook.Engine;
+using Slatebrook.Game.Economy.Store;
 using Slatebrook.Engine.Tweening;
 using Slatebrook.Game.Activities;
 using Slatebrook.Game.Content;
@@ -47,12 +48,17 @@ public sealed class Classroom
     public SpawnedLineController line;
     /// <summary>The HUD layer the activity adds its controls to: above the room, under the results and the fader.</summary>
     public Transform controls;
+    /// <summary>Holds <see cref="controls"/> until the camera has reached the activity and its props are in view.</summary>
+    public ControlsGate gate;
     public UIText levelText;
     public ClassHud hud;
     public ResultsCanvas results;
     public CanvasGroup resultsLayer;
     public SplashScreenController splash;
     public GameManager gameManager;
+    /// <summary>Escape or the pause control: the class stands still under the pause menu.</summary>
+    public PauseMenu pause;
+    public Button pauseButton;
     public ClassController classController;
 
     /// <summary>Makes <paramref name="gameplay"/> the activity the class controller starts and reports on.</summary>
@@ -61,6 +67,9 @@ public sealed class Classroom
         classController.gameplayController = gameplay;
         return gameplay;
     }
+
+    /// <summary>The controls wait until <paramref name="prop"/> is in view too (the paper, the globe).</summary>
+    public void GateOn(Transform prop) => gate.inView.Add(prop);
 
     /// <summary>A tutorial hint card with its text, and a pointing hand, in <see cref="controls"/>, for the activity's tutorial guide to show and hide.</summary>
     public (SceneObject card, UIText text, UIRect hand) TutorialHint()
@@ -80,6 +89,18 @@ public sealed class Classroom
     /// the results layer, the fader, the GameManager, the server client and the class controller. The caller adds
     /// its activity at <see cref="activity"/> and <see cref="controls"/>, then calls <see cref="Register{T}"/>.
     /// </summary>
+    /// <summary>The classroom items the player bought and chose stand here too, placed on the first frame like home's preview.</summary>
+    static void PlaceClassroomItems(Transform root)
+    {
+        var items = new SceneObject("ClassroomItems", root);
+        items.transform.localPosition = L.ClassroomItems;
+        var collection = items.AddComponent<StoreClassroomItemCollectionController>();
+        collection.collection = GameContent.ClassroomItems;
+        var pair = new InitializationParentPair { parent = items.transform };
+        pair.initializeCall.AddListener(collection.InitializeInstances);
+        items.AddComponent<ItemCollectionInstancesInitializationController>().initializationParentPairs = new[] { pair };
+    }
+
     public static Classroom Build(ClassroomOptions options = null)
     {
         var o = options ?? new ClassroomOptions();
@@ -102,6 +123,7 @@ public sealed class Classroom
         var room = new SceneObject("Room", root);
         c.blackboard = BuildRoom(room.transform);
         c.idleGroups = BuildIdleGroups(new SceneObject("IdleGroups", root).transform);
+        PlaceClassroomItems(root);
         var cameras = c.cameraController = camObj.AddComponent<CameraController>();
         cameras.mainCamera = cam;
         cameras.levelSelectionState = new CameraState { referenceCamera = c.overviewMarker, transitionTime = 0 };
@@ -125,6 +147,11 @@ public sealed class Classroom
         c.levelText.rectTransform.Stretch(0, 0, 6, 40);
         c.controls = SceneObject.CreateUI("Controls", canvas.transform).transform;
         ((UIRect)c.controls).Stretch();
+        // No verdict on a prop nobody has seen: the controls wait for the camera.
+        c.gate = c.controls.sceneObject.AddComponent<ControlsGate>();
+        c.gate.group = c.controls.sceneObject.AddComponent<CanvasGroup>();
+        c.gate.mainCamera = cam;
+        c.gate.view = c.ingameMarker.transform;
 
         // Results above everything of the class, faded in when the class succeeds.
         var layer = SceneObject.CreateUI("ResultsLayer", canvas.transform);
@@ -137,6 +164,10 @@ public sealed class Classroom
         results.applesCamera.cullingMask = 1 << APPLES_LAYER;
         cam.cullingMask = ~(1 << APPLES_LAYER);
 
+        // Above the results too, so a player can always stop and leave.
+        c.pause = PauseMenuBuilder.Build(withHome: true, results.flow);
+        c.pauseButton = PauseMenuBuilder.PauseButton(canvas.transform, ResultsLayout.PauseButton, c.pause);
+
         var fader = Rect("Fader", canvas.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         ((UIRect)fader.transform).Stretch();
         Image(fader, Palette.Night, 0);
@@ -148,6 +179,10 @@ public sealed class Classroom
         new SceneObject("OnlineController", root).AddComponent<OnlineController>();
 
         var cc = c.classController = new SceneObject("ClassController", root).AddComponent<ClassController>();
+        // A short buzz on each verdict while vibration is on.
+        var vibration = cc.sceneObject.AddComponent<Ads.VibrationManager>();
+        cc.onCorrectGrading.AddListener(vibration.Success);
+        cc.onWrongGrading.AddListener(vibration.Fail);
         cc.levelText = c.levelText;
         cc.scoreUIController = results.score;
         c.line.scoreUIController = results.score;

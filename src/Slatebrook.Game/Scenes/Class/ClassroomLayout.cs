@@ -43,10 +43,15 @@ public static class ClassroomLayout
         new("Chair", new(0, 0.25f, -0.7f), new(0.5f, 0.5f, 0.45f), Palette.Chair),
     };
 
-    /// <summary>The tutorial's hint card (from the top of the canvas) and its pointing hand, in canvas units.</summary>
-    public static readonly Vector2 HintAt = new(0, -300), HintSize = new(960, 170), HandSize = new(170, 200);
+    /// <summary>
+    /// The tutorial's hint card (from the top of the canvas) and its pointing hand, in canvas units. The card keeps
+    /// clear of the HUD's left column, where the at-risk caption and the save-streak button appear.
+    /// </summary>
+    public static readonly Vector2 HintAt = new(135, -290), HintSize = new(720, 170), HandSize = new(170, 200);
 
     public static readonly Vector3 FloorAt = new(0, 0, -1), FloorScale = new(12, 1, 16);
+    /// <summary>Centre of the 10 × 8 space the bought classroom items take their spots in.</summary>
+    public static readonly Vector3 ClassroomItems = new(0, 0, 0.9f);
     public static readonly Vector3 BoardAt = new(0, 2.2f, 5.0f);
     public static readonly Vector2 BoardSize = new(4.0f, 1.75f);
     public static readonly Vector3 ClockAt = new(3.2f, 3.2f, 5.08f), PlantAt = new(3.9f, 0.95f, 4.5f), PlantScale = new(0.8f, 1.1f, 0.8f);

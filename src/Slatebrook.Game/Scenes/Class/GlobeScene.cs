@@ -25,6 +25,7 @@ public static class GlobeScene
     {
         var (room, refs) = ActivityKit.Room("GlobeClass", GlobeLayout.View);
         var prop = GlobeProp.Build(room.activity, room.activity.position + GlobeLayout.GlobeAt, GlobeLayout.GLOBE_RADIUS);
+        room.GateOn(prop.globe);
         var balloon = ActivityKit.Balloon(room.controls, GlobeLayout.BalloonAt, GlobeLayout.BalloonSize, GlobeLayout.BALLOON_TAIL_X);
 
         var g = refs.globe = room.Register(prop.stand.sceneObject.AddComponent<SpinningGlobeGameplayController>());

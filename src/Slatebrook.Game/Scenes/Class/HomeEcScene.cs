@@ -28,6 +28,7 @@ public static class HomeEcScene
     {
         var (room, refs) = ActivityKit.Room("HomeEcClass", HomeEcLayout.View);
         var spot = SceneKit.Point("EggSpot", room.activity, room.activity.position + HomeEcLayout.EggSpot);
+        room.GateOn(spot);
         spot.localScale = new Vector3(HomeEcLayout.EGG_SCALE);
         // Eggs are held at the student's holding point, at the same size as on the desk.
         var holding = HomeEcGameplayController.HoldingPoint(room.line.studentTemplate.transform);

@@ -19,9 +19,10 @@ public static class TestGradingLayout
     };
 
     public const float PAPER_WIDTH = 0.5f, PAPER_HEIGHT = PAPER_WIDTH * TestPapers.HEIGHT / TestPapers.WIDTH, PAGE_SCALE = 1.2f;
-    // The stack sits inside the desk view's left edge; the page being graded lies in front of the teacher.
-    public static readonly Vector3 StackAt = new(0.6f, DESK_TOP, 0.05f), PageAt = new(-0.05f, DESK_TOP + 0.004f, -0.1f);
-    public const float STACK_YAW = 8, PAGE_YAW = -4;
+    // The stack sits wholly inside the desk view's left edge (+X is screen left from the teacher's side, which
+    // ends near x 0.85 here); the page being graded lies in front of the teacher, clear of the stack.
+    public static readonly Vector3 StackAt = new(0.45f, DESK_TOP, 0.05f), PageAt = new(-0.14f, DESK_TOP + 0.004f, -0.1f);
+    public const float STACK_YAW = 6, PAGE_YAW = -4;
     public static readonly Block StackSheets = new("Sheets", new(0, 0.025f, 0), new(PAPER_WIDTH, 0.05f, PAPER_HEIGHT), Palette.PaperEdge);
     public static readonly Vector3 StackTopAt = new(0, 0.052f, 0);
 

@@ -34,6 +34,8 @@ public static class TestGradingScene
         var single = Place("SinglePaper", desk.transform, L.PageAt, L.PAGE_YAW);
         var page = PaperQuad("Page", single.transform, Vector3.Zero, L.PAGE_SCALE, singleMat);
 
+        room.GateOn(single.transform);
+        room.GateOn(stack.transform);
         var ui = room.controls;
         refs.gradeWrong = TileButton(ui, "GradeWrong", "\u2716", "F", L.WrongAt, Palette.Wrong);
         refs.gradeRight = TileButton(ui, "GradeRight", "\u2714", "A+", L.RightAt, Palette.Right);

@@ -41,6 +41,8 @@ public static class VolcanoScene
         var left = VolcanoProps.Tube("LeftTube", room.activity, FillingController.LEFT, VolcanoContent.LeftColor, VolcanoContent.LeftDrop, fill, drops);
         var right = VolcanoProps.Tube("RightTube", room.activity, FillingController.RIGHT, VolcanoContent.RightColor, VolcanoContent.RightDrop, fill, drops);
         VolcanoProps.Catcher(room.root.transform, VolcanoLayout.CatcherAt, VolcanoLayout.CatcherSize);
+        room.GateOn(left.transform);
+        room.GateOn(right.transform);
 
         var ui = room.controls;
         var (leftPad, rightPad) = PressAreas(ui, refs);

@@ -156,6 +156,8 @@ public static class ResultsCanvasBuilder
         r.flow.wallet = wallet;
         r.flow.controls = new[] { r.collectButton, r.tripleButton };
         r.tripleButton.onClick.AddListener(r.tripleOffer.TryGetReward);
+        // The card shows what is about to fly: the tripled amount, not the old one.
+        r.tripleOffer.onRewardAquired.AddListener(() => score.resultingApplesText.text = "+" + wallet.CashedCurrency);
         r.tripleOffer.onRewardAquired.AddListener(r.flow.CollectAndGoHome);
         r.collectButton.onClick.AddListener(r.flow.CollectAndGoHome);
 
@@ -183,6 +185,10 @@ public static class ResultsCanvasBuilder
         caption.rectTransform.Stretch(100, 12, 74, 10);
         var label = Text("StreakText", chip.transform, "-", 60, Palette.ResultsInk);
         label.rectTransform.Stretch(100, 12, 8, 44);
+        var risk = Rect("StreakAtRisk", h.root.transform, R.AtRisk);
+        var riskText = UIKit.Label(risk.transform, "Text", StreakController.AT_RISK, 40, Palette.SparkRed, bold: true);
+        riskText.outlineWidth = 4; riskText.outlineColor = Palette.White;
+        risk.SetActive(false);
         // The streak scales the holder in and out; the press feel scales the button inside it.
         var holder = Rect("SaveStreakHolder", h.root.transform, R.SaveStreakHolder);
         var save = Rect("SaveStreak", holder.transform, R.SaveStreak);
@@ -194,6 +200,7 @@ public static class ResultsCanvasBuilder
         h.streak = h.root.AddComponent<StreakController>();
         h.streak.ingameStreakText = label;
         h.streak.saveStreakButton = (UIRect)holder.transform;
+        h.streak.atRiskCaption = risk;
         h.saveStreakButton.onClick.AddListener(h.streak.SaveStreak);
 
         var pops = h.popUps = h.root.AddComponent<TextPopUpControler>();
@@ -209,7 +216,7 @@ public static class ResultsCanvasBuilder
         var rise = new TextPopUpAnimationSO { animationTime = 1.1f, startLocalAnchoredPosition = new Vector2(0, 150), targetLocalAnchoredPosition = new Vector2(0, 330) };
         var riseSmall = new TextPopUpAnimationSO { animationTime = 1.1f, startLocalAnchoredPosition = new Vector2(0, 20), targetLocalAnchoredPosition = new Vector2(0, 180) };
         pops.greatCorrectionText = new PopUpTextConfigurationSO { randomTexts = new[] { "Great!", "Well graded!", "Spot on!" }, fontSize = 110, textColor = Palette.PopGood, textAnimation = rise };
-        pops.greatScoreIncrease = new PopUpTextConfigurationSO { randomTexts = new[] { "+1" }, fontSize = 80, textColor = Palette.FlameHeart, textAnimation = riseSmall };
+        pops.greatScoreIncrease = new PopUpTextConfigurationSO { randomTexts = new[] { STREAK_UP }, fontSize = 80, textColor = Palette.FlameHeart, textAnimation = riseSmall };
         pops.badCorrectionText = new PopUpTextConfigurationSO { randomTexts = new[] { "Oops!", "Not quite!", "Wrong call!" }, fontSize = 110, textColor = Palette.SparkRed, textAnimation = rise };
         return h;
     }
@@ -235,6 +242,8 @@ public static class ResultsCanvasBuilder
 
 
     public const string STREAK_CAPTION = "STREAK";
+    /// <summary>The pop-up under a good verdict says what it counts.</summary>
+    public const string STREAK_UP = "streak +1";
 
     static Texture flame;
 

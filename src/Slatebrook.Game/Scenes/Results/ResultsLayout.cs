@@ -6,7 +6,8 @@ namespace Slatebrook.Game.Scenes.Results;
 /// <summary>Where the pieces of the results card and the class HUD sit, in canvas units (anchor, position, size).</summary>
 public static class ResultsLayout
 {
-    public static readonly UISpot Wallet = new(new(1, 1), new(-190, -110), new(300, 120));
+    /// <summary>Left of the pause control, which stays over the results.</summary>
+    public static readonly UISpot Wallet = new(new(1, 1), new(-330, -110), new(300, 120));
     public static readonly UISpot WalletIcon = new(new(0, 0.5f), new(70, 0), new(90, 90));
     public static readonly UISpot Card = new(new(0.5f, 0.5f), new(0, 40), new(920, 1300));
     public static readonly UISpot Mark = new(new(0.5f, 1), new(0, -90), new(170, 170));
@@ -19,7 +20,13 @@ public static class ResultsLayout
     public static readonly UISpot Collect = new(new(0.5f, 0), new(200, 150), new(340, 150));
     public static readonly UISpot Streak = new(new(0, 1), new(170, -110), new(260, 130));
     public static readonly UISpot StreakIcon = new(new(0, 0.5f), new(62, 0), new(76, 76));
-    public static readonly UISpot SaveStreakHolder = new(new(0, 1), new(170, -260), new(260, 110));
+    /// <summary>Under the pill: the at-risk caption, then the save-streak button. Nothing else sits in this column (x 40 to 300).</summary>
+    public static readonly UISpot AtRisk = new(new(0, 1), new(170, -200), new(260, 44));
+    public static readonly UISpot SaveStreakHolder = new(new(0, 1), new(170, -285), new(260, 110));
+    /// <summary>The pause control: the top right corner, in class and over the results.</summary>
+    public static readonly UISpot PauseButton = new(new(1, 1), new(-95, -110), new(120, 120));
+    /// <summary>The HUD's left column ends here: activity cards and hints keep right of it above this line.</summary>
+    public const float LEFT_COLUMN_RIGHT = 300, LEFT_COLUMN_BOTTOM = -350;
     public static readonly UISpot SaveStreak = new(new(0.5f, 0.5f), Vector2.Zero, new(260, 110));
 
     /// <summary>Student slots share the card's width; each sits this far below the card's top.</summary>

@@ -162,4 +162,23 @@ public static class Palette
     public static readonly Color Muted = Color.FromHex("#9AA0B5");
     public static readonly Color MutedDark = Color.FromHex("#6A7088");
     public static readonly Color ErrorTint = Color.FromHex("#FFE3E0");
+
+    // Home: the school's lawn, the shops and their buttons.
+    public static readonly Color HomeApple = Color.FromHex("#E8322E");
+    public static readonly Color HomeGold = Color.FromHex("#FFD23F");
+    public static readonly Color HomeGoldDark = Color.FromHex("#D99A00");
+    public static readonly Color Plum = Color.FromHex("#8E6BD8");
+    public static readonly Color PlumDark = Color.FromHex("#6447AE");
+    public static readonly Color TealDark = Color.FromHex("#1B8F84");
+    public static readonly Color Lawn = Color.FromHex("#7BD389");
+    public static readonly Color LawnRim = Color.FromHex("#5FB86F");
+    public static readonly Color TeacherShopSky = Color.FromHex("#CFE6FF");
+    public static readonly Color StudentShopSky = Color.FromHex("#E6DBFF");
+    public static readonly Color ClassroomShopSky = Color.FromHex("#D4F2EC");
+    public static readonly Color PodiumSide = Color.FromHex("#A9C8F0");
+    public static readonly Color PodiumSidePlum = Color.FromHex("#C9B6F2");
+    public static readonly Color BubbleGlass = Color.FromHex("#FFFFFFD9");
+    public static readonly Color HomeDim = Color.FromHex("#1A1C338C");
+    public static readonly Color Invisible = Color.FromHex("#FFFFFF00");
+    public static readonly Color ShineHalf = Color.FromHex("#FFFFFF99");
 }

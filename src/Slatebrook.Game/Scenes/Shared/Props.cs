@@ -41,8 +41,9 @@ public static class Props
 
         Part(t, "Hall", Box, Palette.Brick, new Vector3(0, 0.9f, 0.4f), new Vector3(4.2f, 1.8f, 2.2f));
         Part(t, "Trim", Box, Palette.Plaster, new Vector3(0, 1.82f, 0.4f), new Vector3(4.35f, 0.08f, 2.3f));
-        // A box turned 45 degrees about its length: the half above the walls is a gable roof.
-        Part(t, "Roof", Box, Palette.Slate, new Vector3(0, 1.86f, 0.4f), new Vector3(4.5f, 1.65f, 1.65f), new Vector3(45, 0, 0));
+        // A box turned 45 degrees about its length: the half above the walls is a gable roof. Its ends stay just
+        // inside the end walls, so from the side only the gable shows, not the whole square.
+        Part(t, "Roof", Box, Palette.Slate, new Vector3(0, 1.86f, 0.4f), new Vector3(4.14f, 1.65f, 1.65f), new Vector3(45, 0, 0));
         Part(t, "Tower", Box, Palette.Salmon, new Vector3(0, 2.2f, -0.35f), new Vector3(1.1f, 1.8f, 1.1f));
         Part(t, "Tower roof", Pyramid, Palette.Slate, new Vector3(0, 3.1f, -0.35f), new Vector3(1.6f, 0.9f, 1.6f), new Vector3(0, 45, 0));
         Part(t, "Clock", Cylinder, Palette.Cream, new Vector3(0, 2.45f, -0.92f), new Vector3(0.7f, 0.06f, 0.7f), new Vector3(90, 0, 0));
@@ -56,10 +57,26 @@ public static class Props
             Part(t, "Window", Box, Palette.Sky, new Vector3(x, 1.05f, -0.72f), new Vector3(0.45f, 0.5f, 0.05f));
             Part(t, "Sill", Box, Palette.Plaster, new Vector3(x, 0.77f, -0.74f), new Vector3(0.55f, 0.07f, 0.08f));
         }
+        // The back and the sides have windows too, and a back door: the school turns at home.
+        for (int i = 0; i < 4; i++)
+        {
+            float x = i < 2 ? -1.55f + i * 0.7f : 0.85f + (i - 2) * 0.7f;
+            Part(t, "Back window", Box, Palette.Sky, new Vector3(x, 1.05f, 1.52f), new Vector3(0.45f, 0.5f, 0.05f));
+            Part(t, "Back sill", Box, Palette.Plaster, new Vector3(x, 0.77f, 1.54f), new Vector3(0.55f, 0.07f, 0.08f));
+        }
+        Part(t, "Back door", Box, Palette.Bark, new Vector3(0, 0.4f, 1.52f), new Vector3(0.55f, 0.8f, 0.06f));
+        for (int k = -1; k <= 1; k += 2)
+            for (int i = 0; i < 2; i++)
+            {
+                float z = -0.15f + i * 1.1f;
+                Part(t, "Side window", Box, Palette.Sky, new Vector3(k * 2.12f, 1.05f, z), new Vector3(0.05f, 0.5f, 0.45f));
+                Part(t, "Side sill", Box, Palette.Plaster, new Vector3(k * 2.14f, 0.77f, z), new Vector3(0.08f, 0.07f, 0.55f));
+            }
         Tree(t, new Vector3(-2.7f, 0, -1.0f), 1.0f);
         Tree(t, new Vector3(2.8f, 0, -0.6f), 0.85f);
         Tree(t, new Vector3(2.3f, 0, 2.2f), 1.1f);
-        Part(t, "Flag pole", Cylinder, Palette.Stone, new Vector3(-1.6f, 0, -1.9f), new Vector3(0.06f, 2.2f, 0.06f));
+        // The cylinder is centred: the pole stands on the lawn and its top holds the flag.
+        Part(t, "Flag pole", Cylinder, Palette.Stone, new Vector3(-1.6f, 1.1f, -1.9f), new Vector3(0.06f, 2.2f, 0.06f));
         Part(t, "Flag", Box, Palette.Sun, new Vector3(-1.33f, 1.95f, -1.9f), new Vector3(0.5f, 0.32f, 0.03f));
         return root;
     }
@@ -68,7 +85,7 @@ public static class Props
     {
         var tree = new SceneObject("Tree", parent);
         tree.transform.localPosition = pos;
-        Part(tree.transform, "Trunk", Cylinder, Palette.Bark, Vector3.Zero, new Vector3(0.2f, 0.7f, 0.2f) * size);
+        Part(tree.transform, "Trunk", Cylinder, Palette.Bark, new Vector3(0, 0.35f, 0) * size, new Vector3(0.2f, 0.7f, 0.2f) * size);
         Part(tree.transform, "Crown", MeshFactory.Faceted(MeshFactory.Sphere(0.5f, 7, 5)), Palette.Leaf, new Vector3(0, 1.0f, 0) * size, new Vector3(1.0f, 1.0f, 1.0f) * size);
         return tree;
     }

@@ -16,6 +16,8 @@ public class CanvasScreen : SceneComponent
     public bool disableInput;
     public RectTransformGroup[] rectTransformGroups = Array.Empty<RectTransformGroup>();
     public CanvasScreen[] simultaneousScreens = Array.Empty<CanvasScreen>();
+    /// <summary>Transitions count real time, so a screen shown while the game is paused (time scale 0) still animates.</summary>
+    public bool realTime;
     UITransitionGroup[] uITransitionGroups;
     bool isOpening;
 
@@ -33,7 +35,7 @@ public class CanvasScreen : SceneComponent
         uITransitionGroups ??= GetUITransitionGroups();
         GetComponent<BeforeCanvasScreenFadeInEvent>()?.OnBeforeCanvasScreenFadeIn();
         // Animations first: they show their start values in the same frame the object appears.
-        foreach (var g in uITransitionGroups) g.Open();
+        foreach (var g in uITransitionGroups) g.Open(realTime);
         sceneObject.SetActive(true);
     }
 
@@ -43,11 +45,10 @@ public class CanvasScreen : SceneComponent
         isOpening = false;
         uITransitionGroups ??= GetUITransitionGroups();
         GetComponent<BeforeCanvasScreenFadeOutEvent>()?.OnBeforeCanvasScreenFadeOut();
-        foreach (var g in uITransitionGroups) g.Close();
-        Timer.Schedule(ScreenTimerHost.Current, TransitionTime, () =>
-        {
-            if (!isOpening && !IsDestroyed) sceneObject.SetActive(false);
-        });
+        foreach (var g in uITransitionGroups) g.Close(realTime);
+        Action hide = () => { if (!isOpening && !IsDestroyed) sceneObject.SetActive(false); };
+        if (realTime) Timer.ScheduleRT(ScreenTimerHost.Current, TransitionTime, hide);
+        else Timer.Schedule(ScreenTimerHost.Current, TransitionTime, hide);
     }
 
     public void Open(float time) => Timer.Schedule(ScreenTimerHost.Current, time, Open);

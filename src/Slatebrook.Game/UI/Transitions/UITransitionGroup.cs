@@ -85,36 +85,37 @@ public struct UITransitionGroup
     }
 
     /// <summary>Grows every rectangle from 0 to its default scale and fades the graphics in to their default alphas.</summary>
-    public void Open()
+    /// <param name="realTime">Count real time (the game may be paused).</param>
+    public void Open(bool realTime = false)
     {
         for (int i = 0; i < scalingRects.Length; i++)
         {
             var r = scalingRects[i];
             r.localScale = defaultScales[i];
-            r.DOScale(Vector3.Zero, TransitionTime).From();
+            r.DOScale(Vector3.Zero, TransitionTime).From().SetUpdate(realTime);
         }
-        FadeIn(images, defaultImagesColors);
-        FadeIn(rawImages, defaultRawImagesColors);
-        FadeIn(texts, defaultTextsColors);
+        FadeIn(images, defaultImagesColors, realTime);
+        FadeIn(rawImages, defaultRawImagesColors, realTime);
+        FadeIn(texts, defaultTextsColors, realTime);
     }
 
-    static void FadeIn(UIGraphic[] graphics, Color[] defaults)
+    static void FadeIn(UIGraphic[] graphics, Color[] defaults, bool realTime)
     {
         for (int i = 0; i < graphics.Length; i++)
         {
             var g = graphics[i];
             g.color = g.color.WithAlpha(0f);
-            g.DOFade(defaults[i].a, TransitionTime);
+            g.DOFade(defaults[i].a, TransitionTime).SetUpdate(realTime);
         }
     }
 
     /// <summary>Shrinks every rectangle to 0 and fades the graphics out, from wherever they are now.</summary>
-    public void Close()
+    public void Close(bool realTime = false)
     {
-        foreach (var r in scalingRects) r.DOScale(Vector3.Zero, TransitionTime);
-        foreach (var g in images) g.DOFade(0f, TransitionTime);
-        foreach (var g in rawImages) g.DOFade(0f, TransitionTime);
-        foreach (var g in texts) g.DOFade(0f, TransitionTime);
+        foreach (var r in scalingRects) r.DOScale(Vector3.Zero, TransitionTime).SetUpdate(realTime);
+        foreach (var g in images) g.DOFade(0f, TransitionTime).SetUpdate(realTime);
+        foreach (var g in rawImages) g.DOFade(0f, TransitionTime).SetUpdate(realTime);
+        foreach (var g in texts) g.DOFade(0f, TransitionTime).SetUpdate(realTime);
     }
 
     // Declared for scenes; they do nothing.

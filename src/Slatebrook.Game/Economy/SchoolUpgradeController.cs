@@ -1,0 +1,259 @@
+using System.Globalization;
+using System.Numerics;
+using Slatebrook.Engine;
+using Slatebrook.Game.UI;
+using Slatebrook.Engine.Tweening;
+using Slatebrook.Game.Core;
+using Slatebrook.Game.Online;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Economy.Students;
+using Slatebrook.Game.UI.Screens;
+using Slatebrook.Game.UI.Inert;
+
+namespace Slatebrook.Game.Economy;
+
+/// <summary>A panel that the home hub initialises on its first frame (the ranking and player-information panels).</summary>
+public interface IHomePanel
+{
+    void Init();
+}
+
+/// <summary>
+/// The home scene's hub on the school model: turns the school under the finger, keeps the floating price labels,
+/// buys part upgrades with apples, and offers the ranking and profile screens two time formats and a flag lookup.
+/// </summary>
+public class SchoolUpgradeController : SceneComponent
+{
+    public Transform cam;
+    public Transform upgradeParticles;
+    public UIRect[] itemsUI = Array.Empty<UIRect>();
+    public StoreUpgradesCollectionSettings collection;
+    public readonly SceneEvent onInitialize = new();
+    public WalletManager walletManager;
+    public Transform expPool;
+    public UIRect startStar, targetStar;
+    public ProgressionBarController progression;
+    public float length = 2f;
+    public float distance = 14f;
+    public Vector3 targetSpeed, prevPos, speed;
+    public bool presssed;
+    public bool locked;
+    public bool isUpgrading;
+    public UIText levelText;
+    public CanvasScreen rateGame;
+    public CanvasScreen rankingPanel, playerInfoPanel, networkInfoPanel, countrySelect;
+    public Texture[] countriesSprites = Array.Empty<Texture>();
+    public static SchoolUpgradeController instance;
+    public Color colorItemMe, rankColor, colorSelect, colorNotSelect, colorActive;
+
+    /// <summary>The labels are overlay UI: each follows a point this far above its placed part, seen through this camera.</summary>
+    public Camera labelCamera;
+    public Vector3 labelOffset = new(0, 2.4f, 0);
+
+    public const float UPGRADE_LOCK = 2f;
+    public const float PROGRESS_PER_UPGRADE = 20f;
+    public const float LABEL_TIME = 0.3f;
+    public const float LABELS_TIME = 0.4f;
+    public const float DRAG_THRESHOLD = 5f;
+    static readonly Vector3 NoPosition = new(-1, -1, -1);
+
+    static SchoolUpgradeController() => World.Resetting += () => instance = null;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        instance = this;
+        InitPanel(rankingPanel);
+        InitPanel(playerInfoPanel);
+        if (levelText != null && OnlineController.player != null)
+            levelText.text = "Level " + (Prefs.Level + 1).ToString(CultureInfo.InvariantCulture);
+        onInitialize.Invoke();
+        if (rateGame != null && !CUtils.IsGameRated) rateGame.Open();
+    }
+
+    static void InitPanel(CanvasScreen panel) => panel?.GetComponent<IHomePanel>()?.Init();
+
+    protected override void Update()
+    {
+        UpdateItemsUIs();
+        if (locked || (rateGame != null && rateGame.sceneObject.activeInHierarchy)) return;
+
+        var p = Input.mousePosition;
+        var pointer = new Vector3(p.X, p.Y, 0);
+        if (Input.touchCount > 0 && pointer == Vector3.Zero) return;
+
+        if (Input.GetMouseButtonDown(0)) { presssed = true; prevPos = NoPosition; }
+        else if (Input.GetMouseButtonUp(0)) { presssed = false; prevPos = NoPosition; }
+
+        if (presssed)
+        {
+            if (prevPos != NoPosition && Vector3.Distance(prevPos, pointer) > DRAG_THRESHOLD)
+            {
+                speed = prevPos - pointer;
+                transform.DOKill();
+                float angle = (prevPos - pointer).Length() * 0.1f * (pointer.X > prevPos.X ? -1 : 1);
+                Turn(angle);
+                targetSpeed = speed.LengthSquared() > 0 ? Vector3.Normalize(speed) * length : Vector3.Zero;
+            }
+            else speed = Vector3.Zero;
+            prevPos = pointer;
+        }
+        else if (speed.Length() > 0)
+        {
+            Turn(speed.Length() * 0.2f * (speed.X > 0 ? 1 : -1));
+            speed = Vector3.Lerp(speed, targetSpeed, Math.Clamp(2 * Time.deltaTime, 0, 1));
+        }
+    }
+
+    void Turn(float degrees)
+    {
+        var e = transform.localEulerAngles;
+        e.Y += degrees;
+        transform.localEulerAngles = e;
+    }
+
+    public void UpdateItemsUIs()
+    {
+        // Until this scene has placed the collection its arrays belong to an earlier scene.
+        if (collection == null || !Placed()) return;
+        for (int i = 0; i < itemsUI.Length; i++)
+        {
+            var label = itemsUI[i];
+            if (label == null) continue;
+            label.localRotation = Quaternion.Identity; // overlay UI already faces the camera
+            bool near = true;
+            var part = i < collection.currentItems.Length ? collection.currentItems[i] : null;
+            if (part != null && !part.IsDestroyed && cam != null)
+            {
+                var anchor = part.transform.position + labelOffset;
+                near = Vector3.Distance(anchor, cam.position) < distance;
+                if (labelCamera != null) label.position = new Vector3(ScreenSpace.WorldToScreen(labelCamera, anchor), 0);
+            }
+            bool show = i < collection.currentUpgradeLevels.Length && collection.GetNextUpgrade(i, out _) && near;
+            SetActive(label.sceneObject, show);
+            if (label.childCount > 2 && label.GetChild(2).sceneObject.GetComponentInChildren<UIText>(true) is { } price)
+                price.text = i < collection.currentUpgradeLevels.Length ? collection.GetPriceUpgrade(i).ToString(CultureInfo.InvariantCulture) : "";
+        }
+    }
+
+    bool Placed()
+    {
+        foreach (var p in collection.currentItems) if (p != null && !p.IsDestroyed) return true;
+        return false;
+    }
+
+    public void SetActive(SceneObject item, bool active)
+    {
+        if (item == null) return;
+        if (active && !item.activeSelf)
+        {
+            item.transform.DOKill();
+            item.SetActive(true);
+            item.transform.localScale = Vector3.One;
+            item.transform.DOScale(0f, LABEL_TIME).From();
+        }
+        else if (!active && item.activeSelf && !hiding.Contains(item))
+        {
+            hiding.Add(item);
+            item.transform.DOKill();
+            item.transform.DOScale(0f, LABEL_TIME).OnComplete(() =>
+            {
+                hiding.Remove(item);
+                if (!item.IsDestroyed) item.SetActive(false);
+            });
+        }
+        else if (active && hiding.Contains(item))
+        {
+            // Shown again while shrinking away: grow back instead of vanishing.
+            hiding.Remove(item);
+            item.transform.DOKill();
+            item.transform.DOScale(1f, LABEL_TIME);
+        }
+    }
+
+    readonly HashSet<SceneObject> hiding = new();
+
+    public void InitializeInstances(Transform parent) => collection.InitializeInstances(parent);
+
+    public void SetLock(bool value) => locked = value;
+
+    public void HideUis()
+    {
+        foreach (var l in itemsUI) l?.DOScale(0f, LABELS_TIME);
+    }
+
+    public void ShowUis()
+    {
+        foreach (var l in itemsUI)
+        {
+            if (l == null) continue;
+            l.localScale = Vector3.One;
+            l.DOScale(0f, LABELS_TIME).From();
+        }
+    }
+
+    public void BuyItem(int itemIndex)
+    {
+        if (!collection.Upgradable(itemIndex) || isUpgrading) return;
+        isUpgrading = true;
+        int price = collection.GetPriceUpgrade(itemIndex);
+        collection.UpgradeItem(itemIndex);
+        Prefs.Apple -= price;
+        walletManager?.UpdateUi();
+        GameSounds.Play(GameSound.Purchase);
+        if (walletManager != null && expPool != null && targetStar != null && itemIndex < itemsUI.Length && itemsUI[itemIndex] != null)
+            walletManager.PlayCashedAppleGen(LabelWorldPoint(itemIndex), targetStar, expPool, false, false);
+        if (upgradeParticles != null && itemIndex < upgradeParticles.childCount && upgradeParticles.GetChild(itemIndex).childCount > 0)
+        {
+            var fx = upgradeParticles.GetChild(itemIndex).GetChild(0).sceneObject.GetComponent<ParticleEffect>();
+            fx?.Play();
+        }
+        Prefs.SchoolUpgradeProgress += PROGRESS_PER_UPGRADE;
+        PurchaseWriteBack.AfterPurchase();
+        Timer.Schedule(this, UPGRADE_LOCK, () =>
+        {
+            progression?.UpdateUi();
+            isUpgrading = false;
+        });
+    }
+
+    /// <summary>
+    /// The flight starts at the label, taken as a point of the flying icons' 3D world: the point of the icons'
+    /// camera under the label.
+    /// </summary>
+    Transform LabelWorldPoint(int i)
+    {
+        if (flightStart == null || flightStart.IsDestroyed) flightStart = new SceneObject("UpgradeFlightStart", transform).transform;
+        var screen = new Vector2(itemsUI[i].position.X, itemsUI[i].position.Y);
+        flightStart.position = ScreenSpace.ScreenToWorld(walletManager.applesCamera, screen, WalletManager.APPLE_DEPTH);
+        return flightStart;
+    }
+
+    Transform flightStart;
+
+    public string FormatTimeAgo(TimeSpan delta) => delta.TotalMinutes < 2 ? "Now" : FormatTimeRemaining(delta);
+
+    public string FormatTimeRemaining(TimeSpan delta)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (delta.Days >= 1 && delta.Hours > 0) return delta.ToString(@"d\d\ h\h", c);
+        if (delta.Days >= 1) return delta.ToString(@"d\d", c);
+        if (delta.Hours >= 1 && delta.Minutes > 0) return delta.ToString(@"h\h\ m\m", c);
+        if (delta.Hours >= 1) return delta.ToString(@"h\h", c);
+        return delta.ToString(@"m\m", c);
+    }
+
+    public Texture GetCountrySprite(string country)
+    {
+        if (countriesSprites == null || countriesSprites.Length == 0) return null;
+        if (country != null)
+            foreach (var f in countriesSprites)
+                if (f != null && f.name == country) return f;
+        return countriesSprites[0];
+    }
+}

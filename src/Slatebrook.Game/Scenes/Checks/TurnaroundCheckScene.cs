@@ -1,0 +1,101 @@
+using System.Numerics;
+using Slatebrook.Engine;
+using Slatebrook.Game.Content;
+using Slatebrook.Game.Economy.Store;
+using Slatebrook.Game.Scenes.Shared;
+
+namespace Slatebrook.Game.Scenes.Checks;
+
+/// <summary>
+/// Turnaround sheets for the window checks: every character from the front, the side and the back (one row each),
+/// five to a sheet, and the school from its four sides.
+/// </summary>
+public static class TurnaroundCheckScene
+{
+    public const string Name = "cast-turnaround";
+    public const string SchoolName = "school-turnaround";
+    public const int PER_SHEET = 3;
+
+    /// <summary>"cast-turnaround" is the first sheet; "cast-turnaround-2" and on the next ones (students, then teachers).</summary>
+    public static void Register()
+    {
+        int sheets = (Characters().Count + PER_SHEET - 1) / PER_SHEET;
+        for (int i = 0; i < sheets; i++)
+        {
+            int sheet = i;
+            SceneManager.Register(i == 0 ? Name : Name + "-" + (i + 1), _ => Build(sheet));
+        }
+        SceneManager.Register(SchoolName, _ => BuildSchool(() => Props.School()));
+        // The home's school of five parts, all at one level: "store-school-turnaround-0" to "-3".
+        for (int level = 0; level < SchoolContent.LEVELS; level++)
+        {
+            int l = level;
+            SceneManager.Register(StoreSchoolName + "-" + l, _ => BuildSchool(() => StoreSchool(l)));
+        }
+    }
+
+    public const string StoreSchoolName = "store-school-turnaround";
+
+    static SceneObject StoreSchool(int level)
+    {
+        var root = new SceneObject("StoreSchool");
+        foreach (var part in GameContent.School.items)
+            SceneObject.Instantiate(part.upgrades[level].Item.Template, root.transform).SetActive(true);
+        return root;
+    }
+
+    static List<Func<SceneObject>> Characters()
+    {
+        var list = new List<Func<SceneObject>>();
+        foreach (var s in GameContent.Students.studentsSettings) { var st = s; list.Add(() => CharacterFactory.CreateStudent(null, st, st.name)); }
+        foreach (var item in GameContent.TeacherSkins.items)
+        {
+            var it = item;
+            list.Add(() => CharacterFactory.CreateTeacher(null, (TeacherSkinSettings)it.Object, followChosenSkin: false, name: it.name));
+        }
+        return list;
+    }
+
+    static void Stage(Vector3 camAt, Vector3 lookAt, float fov)
+    {
+        var camObj = new SceneObject("Main Camera") { tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = fov;
+        cam.backgroundColor = Palette.PaleSky;
+        camObj.transform.position = camAt;
+        camObj.transform.LookAt(lookAt);
+        var sun = new SceneObject("Sun").AddComponent<Light>();
+        sun.intensity = 0.85f; sun.color = Palette.SunLight; sun.ambient = Palette.Pewter;
+        sun.transform.rotation = Rotations.Euler(40, 20, 0);
+    }
+
+    static void Build(int sheet)
+    {
+        Stage(new Vector3(0, 3.3f, -11f), new Vector3(0, 3.3f, 0), 40);
+        var make = Characters();
+        // Rows from the top: front (facing the camera), side (facing right), back.
+        float[] yaws = { 180, 90, 0 };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < PER_SHEET; col++)
+            {
+                int i = sheet * PER_SHEET + col;
+                if (i >= make.Count) break;
+                var model = make[i]();
+                model.transform.position = new Vector3(-1.9f + col * 1.9f, 5.2f - row * 2.5f, 0);
+                model.transform.rotation = Rotations.Euler(0, yaws[row], 0);
+            }
+    }
+
+    static void BuildSchool(Func<SceneObject> make)
+    {
+        Stage(new Vector3(0, 7f, -23f), new Vector3(0, 2.4f, 0), 36);
+        // The school turned a quarter more each time: front and right side on top, back and left side below.
+        for (int i = 0; i < 4; i++)
+        {
+            var school = make();
+            school.transform.localScale = new Vector3(0.55f);
+            school.transform.position = new Vector3(i % 2 == 0 ? -2.3f : 2.3f, i < 2 ? 4.6f : -0.4f, 0);
+            school.transform.rotation = Rotations.Euler(0, i * 90, 0);
+        }
+    }
+}
