@@ -12,8 +12,8 @@ public static class HomeEcLayout
 {
     /// <summary>The egg's spot on the desk, in front of the student.</summary>
     public static readonly Vector3 EggSpot = new(0.12f, TestGradingLayout.DESK_TOP, -0.05f);
-    public const float EGG_SCALE = 0.52f;
-    public static readonly CameraView View = new(new(0.15f, 2.2f, 3.55f), new(0.12f, 0.85f, 1.75f));
+    public const float EGG_SCALE = 0.64f;
+    public static readonly CameraView View = new(new(0.15f, 2.2f, 3.55f), new(0.12f, 0.9f, 1.75f));
     // Under the HUD's streak pill and its save-streak button.
     public static readonly Vector2 InstructionsAt = new(0, -400), InstructionsSize = new(900, 120);
     public static readonly Vector2 HintAt = new(0, -560);

@@ -10,11 +10,12 @@ namespace Slatebrook.Game.Scenes.Class;
 /// <summary>Where the volcano class puts its props (student-local and world) and its board and press pads (canvas units).</summary>
 public static class VolcanoLayout
 {
-    /// <summary>Where a student holds the volcano: on the desk once at the front.</summary>
-    public static readonly Vector3 Held = new(0, TestGradingLayout.DESK_TOP + 0.01f, 0.66f);
-    public static readonly CameraView View = new(new(0.15f, 1.85f, 3.15f), new(0.15f, 0.98f, 1.75f));
+    /// <summary>Where a student holds the volcano: on the desk once at the front, beside them so their head and body stay clear of the tubes.</summary>
+    public static readonly Vector3 Held = new(0.55f, TestGradingLayout.DESK_TOP + 0.01f, 0.75f);
+    /// <summary>From a little right of the volcano and above it: the volcano stands against the desk, the student to its right.</summary>
+    public static readonly CameraView View = new(new(0.05f, 2.0f, 3.3f), new(0.5f, 1.28f, 1.85f));
     public static readonly Vector3 CatcherAt = new(0, -0.05f, 1.5f), CatcherSize = new(8, 0.1f, 8);
-    public static readonly Vector2 BoardAt = new(150, -640), BoardSize = new(230, 400), BarsSize = new(140, 290);
+    public static readonly Vector2 BoardAt = new(150, -600), BoardSize = new(230, 400), BarsSize = new(140, 290);
     public const float BAR_UNIT = 106f;
     /// <summary>The press areas reach up to here (canvas units from the bottom), leaving the HUD free.</summary>
     public const float PRESS_TOP = 1380;
