@@ -25,6 +25,28 @@ public sealed class WalletManager : SceneComponent
 
     public static WalletManager Singleton;
     public int CashedCurrency { get; set; }
+    // The crediting flight in progress: apples still to land, and whether one has started since the amount was booked.
+    int airborne;
+    bool flown, settled;
+
+    /// <summary>
+    /// Apples won here and not yet in the balance: the booked reward until it flies, then what is still in the air.
+    /// </summary>
+    public int Owed => settled ? 0 : flown ? airborne : CashedCurrency;
+
+    /// <summary>
+    /// Puts <see cref="Owed"/> into the balance at once, for a game that ends before the apples land (quit on the
+    /// results, or in the middle of the flight). Apples landing afterwards credit nothing more.
+    /// </summary>
+    public void CreditOwed()
+    {
+        int owed = Owed;
+        settled = true;
+        if (owed <= 0) return;
+        Prefs.Apple += owed;
+        Log.Info("Wallet: " + owed + " apples not yet landed are credited; balance " + Prefs.Apple);
+        UpdateUi();
+    }
 
     public const int APPLE_COUNT = 30;
     public const float APPLE_DEPTH = 7f;
@@ -77,6 +99,7 @@ public sealed class WalletManager : SceneComponent
     public void PlayCashedAppleGen(Transform startTr, Transform targetTr, Transform pool, bool AddApple, bool defaultStartRectBelongUi)
     {
         int share = CashedCurrency / APPLE_COUNT;
+        if (AddApple && !settled) { flown = true; airborne = CashedCurrency; }
         var target = ScreenSpace.ScreenToWorld(applesCamera, ScreenSpace.WorldToScreen(uiCamera, targetTr.position), APPLE_DEPTH);
         var startScreen = ScreenSpace.WorldToScreen(defaultStartRectBelongUi ? uiCamera : applesCamera, startTr.position);
         var launch = ScreenSpace.ScreenToWorld(applesCamera, startScreen, APPLE_DEPTH);
@@ -112,11 +135,12 @@ public sealed class WalletManager : SceneComponent
 
     void Arrive(int i, Transform apple, int share, bool addApple, Vector3 target)
     {
-        if (addApple)
+        if (addApple && !settled)
         {
             Prefs.Apple += share;
+            airborne -= share;
             // The remainder rides on the last apple, from the cached amount as it is now.
-            if (i == APPLE_COUNT - 1) Prefs.Apple += CashedCurrency - share * APPLE_COUNT;
+            if (i == APPLE_COUNT - 1) { Prefs.Apple += CashedCurrency - share * APPLE_COUNT; airborne = 0; }
             UpdateUi();
             GameSounds.Play(GameSound.Apple);
             // Everything earned is in the store now: write it back at once, so a crash right after loses nothing.

@@ -81,7 +81,11 @@ public class OnlineController : SceneComponent
 
     protected override void OnApplicationQuit()
     {
-        if (player != null) UpdateGame();
+        if (player == null) return;
+        // A reward on the results (or apples still in the air) is the player's: it goes into this last write.
+        var wallet = Economy.WalletManager.Singleton;
+        if (wallet != null && !wallet.IsDestroyed) wallet.CreditOwed();
+        UpdateGame();
     }
 
     // ---- operations ----

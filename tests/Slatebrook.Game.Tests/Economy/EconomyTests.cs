@@ -211,6 +211,50 @@ public class WalletTests
     }
 }
 
+/// <summary>A game that ends on the results, before or while the apples fly, keeps the reward in its last write.</summary>
+public class RewardOnQuitTests
+{
+    [Theory]
+    [InlineData(false, 0f)]   // the results are up, Collect never pressed
+    [InlineData(true, 0f)]    // Collect pressed, every apple still in the air
+    [InlineData(true, 0.3f)]  // some apples landed, the rest in the air
+    [InlineData(true, 3f)]    // all landed: nothing is counted twice
+    public void QuittingOnTheResultsWritesTheWholeReward(bool collect, float flySeconds)
+    {
+        var host = Start(Settings());
+        new SceneObject("Online").AddComponent<OnlineController>();
+        var r = ResultsCanvasBuilder.Build();
+        host.Frame();
+        Prefs.Apple = 40;
+        r.score.InitializeFinalScreenTexture(new[] { true, true, true });
+        Assert.Equal(120, r.wallet.Owed);
+        if (collect) { r.wallet.PlayCashedAppleGen(); host.Seconds(flySeconds); }
+        int landed = Prefs.Apple - 40;
+        Assert.Equal(120 - landed, r.wallet.Owed);
+
+        host.Quit();
+        Assert.Equal(160, Prefs.Apple);
+        var written = Data.FromJson(FakeGameServer.OpenWrite(host.Fake.To("/updateGame").Last()).data);
+        Assert.Equal(160, written.GetInt("Apple"));
+        // Apples still in the air when the game ended credit nothing more.
+        host.Seconds(2f);
+        Assert.Equal(160, Prefs.Apple);
+    }
+
+    [Fact]
+    public void QuittingOnHomeWithNothingWonChangesNoBalance()
+    {
+        var host = Start(Settings());
+        new SceneObject("Online").AddComponent<OnlineController>();
+        var r = ResultsCanvasBuilder.Build();
+        host.Frame();
+        Prefs.Apple = 40;
+        host.Quit();
+        Assert.Equal(40, Prefs.Apple);
+        Assert.Equal(40, Data.FromJson(FakeGameServer.OpenWrite(host.Fake.To("/updateGame").Last()).data).GetInt("Apple"));
+    }
+}
+
 public class StreakTests
 {
     static StreakController Hud(out HeadlessHost host)
