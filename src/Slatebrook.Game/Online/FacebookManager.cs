@@ -79,7 +79,6 @@ public class FacebookManager : SceneComponent
         var oc = OnlineController.instance;
         if (oc == null || oc.IsDestroyed) { Log.Warning("No game-server client to map the social account with."); yield break; }
         Log.Info("Server " + oc.GetServerHost());
-        Log.Info("userId " + Prefs.UserId);
         var token = Sdk.CurrentAccessToken;
         if (token == null) yield break;
         var url = oc.GetServerHost() + Prefs.ServerPrefix + "/getUserIdFB/" + Uri.EscapeDataString(token.UserId) + "/" + Uri.EscapeDataString(Prefs.UserId);
@@ -90,17 +89,13 @@ public class FacebookManager : SceneComponent
             errorCount++;
             if (errorCount > OnlineController.MAX_RETRIES) OnlineController.ShowNetworkInfoPanel();
             else StartCoroutine(GetUserId_CR(action));
-            string opened;
-            try { opened = EncryptedGameData.DecryptGameData(req.text); }
-            catch (Exception) { yield break; }
-            Log.Info("Fb user Id " + opened);
+            // Only the failure: a user id, in the reply or the address, is a player's secret.
             Log.Info(req.error);
             yield break;
         }
         string id;
         try { id = EncryptedGameData.DecryptGameData(req.text); }
         catch (Exception e) { Log.Error("getUserIdFB: unreadable reply (" + e.GetType().Name + ")"); yield break; }
-        Log.Info("userId fb = " + id);
         if (id != Prefs.UserId)
         {
             Log.Info("Reload");

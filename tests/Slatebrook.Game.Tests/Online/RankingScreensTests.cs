@@ -294,6 +294,31 @@ public class RankingScreensTests : IDisposable
         Assert.Equal(before, server.Count("/updateGame"));
     }
 
+    [Theory]
+    [InlineData(null)]             // the account maps to this device's record
+    [InlineData("TheirRecordKey")] // the account maps to another record, which the device switches to
+    public void SigningInLogsNoUserId(string mappedTo)
+    {
+        // A user id is the key to a record: neither the device's nor the one it switches to may reach the log.
+        const string own = "OwnRecordKey";
+        DeviceStore.SetString("UserId", own);
+        OnlineController.player.userId = own;
+        server.mappedUserId = mappedTo;
+        SceneManager.Register("Splash", _ => { });
+        var lines = new List<string>();
+        var oldSink = Log.sink;
+        Log.sink = (_, m) => lines.Add(m);
+        try
+        {
+            SignIn("Ada");
+            host.Seconds(0.5f);
+        }
+        finally { Log.sink = oldSink; }
+        Assert.Equal(mappedTo ?? own, Prefs.UserId);
+        Assert.NotEmpty(lines);
+        Assert.DoesNotContain(lines, l => l.Contains(own) || (mappedTo != null && l.Contains(mappedTo)));
+    }
+
     [Fact]
     public void EveryReportedLoginCarriesAFreshToken()
     {
