@@ -23,6 +23,8 @@ public sealed class ScoreUIController : SceneComponent
     public UIText mul3PaymentText;
     public readonly SceneEvent onInitialize = new();
     public UIText[] names = Array.Empty<UIText>();
+    /// <summary>The card's title: it names the level the class was (the class's level chip is gone by then).</summary>
+    public UIText titleText;
     public ParticleEffect[] winFx = Array.Empty<ParticleEffect>();
 
     public const float REVEAL_DELAY = 2f;
@@ -31,6 +33,8 @@ public sealed class ScoreUIController : SceneComponent
     /// <summary>Reward in apples for a number of correct gradings.</summary>
     public static int RewardFor(int correct) => GradeIndexFor(correct) * 10 + 100;
     public static int GradeIndexFor(int correct) => Math.Max(0, correct - 1);
+    /// <summary>The card's title for the class of <paramref name="level"/> (1 for the first class).</summary>
+    public static string TitleFor(int level) => "Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " results";
 
     protected override void Start()
     {
@@ -52,6 +56,7 @@ public sealed class ScoreUIController : SceneComponent
         }
         Prefs.Score += correct;
         Prefs.Level += 1;
+        if (titleText != null) titleText.text = TitleFor(Prefs.Level);
         int g = GradeIndexFor(correct);
         int reward = RewardFor(correct);
         if (teacherGrade != null) teacherGrade.sprite = grades[g];

@@ -39,6 +39,7 @@ public class ResultsTests
         Assert.Equal((reward * 3).ToString(), r.score.mul3PaymentText.text);
         Assert.Equal(reward, r.wallet.CashedCurrency);
         Assert.Equal(6, Prefs.Level);
+        Assert.Equal("Level 6 results", r.score.titleText.text);
         Assert.Equal(10 + correct, Prefs.Score);
         for (int i = 0; i < 3; i++)
             Assert.Same(history[i] ? r.score.correctGrading : r.score.wrongGrading, r.score.testsForGrading[i].sprite);

@@ -67,5 +67,13 @@ public class ClassroomTests : IDisposable
         host.Seconds(Classroom.RESULTS_FADE + 0.2f);
         Assert.Equal(1f, room.resultsLayer.alpha, 3);
         Assert.True(room.resultsLayer.interactable);
+
+        // The class's own UI gives way: the wallet takes the top of the screen where the level chip was, nothing peeks
+        // out round the card, and the card names the level instead.
+        Assert.Contains(room.playUi, g => g.sceneObject == room.levelChip);
+        Assert.Contains(room.playUi, g => g.sceneObject == room.hud.root);
+        Assert.Contains(room.playUi, g => g.transform == room.controls);
+        Assert.All(room.playUi, g => Assert.Equal(0f, g.alpha, 3));
+        Assert.Equal("Level 1 results", room.results.score.titleText.text);
     }
 }

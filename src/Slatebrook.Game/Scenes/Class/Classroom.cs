@@ -51,6 +51,10 @@ public sealed class Classroom
     /// <summary>Holds <see cref="controls"/> until the camera has reached the activity and its props are in view.</summary>
     public ControlsGate gate;
     public UIText levelText;
+    /// <summary>The level chip at the top centre; it gives way to the results' wallet.</summary>
+    public SceneObject levelChip;
+    /// <summary>The class's own UI (streak, level chip, activity controls): faded out as the results come in.</summary>
+    public CanvasGroup[] playUi;
     public ClassHud hud;
     public ResultsCanvas results;
     public CanvasGroup resultsLayer;
@@ -140,7 +144,7 @@ public sealed class Classroom
         ((UIRect)canvas.transform).Stretch();
         canvas.AddComponent<Canvas>().sortingOrder = SceneKit.MAIN_UI_ORDER;
         c.hud = ResultsCanvasBuilder.BuildHud(canvas.transform);
-        var levelChip = Rect("LevelChip", canvas.transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(300, 130));
+        var levelChip = c.levelChip = Rect("LevelChip", canvas.transform, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(300, 130));
         Image(levelChip, Palette.Navy, 60); // opaque: no hair showing behind "LEVEL"
         Text("Caption", levelChip.transform, "LEVEL", 34, Palette.Gold).rectTransform.Stretch(0, 0, 70, 8);
         c.levelText = Text("LevelText", levelChip.transform, "1", 66, Palette.White);
@@ -192,11 +196,16 @@ public sealed class Classroom
             foreach (var g in c.idleGroups) g.Init();
             Timer.Schedule(cc, INTRO_DELAY, cameras.IngameCamera);
         });
+        // The results card and its wallet take the screen: the class's streak, level chip and controls would only
+        // peek out round the card (the wallet would sit on the level chip), so they fade out; the card names the level.
+        c.playUi = new[] { c.hud.root, levelChip, c.controls.sceneObject }
+            .Select(o => o.GetComponent<CanvasGroup>() ?? o.AddComponent<CanvasGroup>()).ToArray();
         cc.onLevelSucess.AddListener(() =>
         {
             cameras.LevelSuccessCamera();
             group.blocksRaycasts = true; group.interactable = true;
             group.DOFade(1f, RESULTS_FADE);
+            foreach (var g in c.playUi) g.DOFade(0f, RESULTS_FADE);
         });
         return c;
     }

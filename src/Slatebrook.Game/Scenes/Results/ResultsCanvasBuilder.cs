@@ -56,7 +56,9 @@ public static class ResultsCanvasBuilder
         Image(panel, Palette.Dim, 0).raycastTarget = true;
         var card = Rect("Card", panel.transform, R.Card);
         Image(card, Palette.Card, 56);
-        Text("Title", card.transform, "Class results", 80, Palette.ResultsInk).rectTransform.Stretch(40, 40, 1130, 40);
+        var title = score.titleText = Text("Title", card.transform, "Class results", 80, Palette.ResultsInk);
+        title.rectTransform.Stretch(40, 40, 1130, 40);
+        title.autoSize = true; title.wordWrap = false;
 
         score.correctGrading = MarkTexture(true);
         score.wrongGrading = MarkTexture(false);
