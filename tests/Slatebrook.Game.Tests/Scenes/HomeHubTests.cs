@@ -282,6 +282,24 @@ public class HomeHubTests
     }
 
     [Fact]
+    public void EachShopListScrolledToItsEndShowsItsLastRowAboveTheBannerAd()
+    {
+        var (host, r) = Home(0);
+        foreach (var s in r.Shops)
+        {
+            s.shop.OpenShop();
+            host.Seconds(0.6f);
+            s.list.verticalNormalizedPosition = 0;
+            host.Frames(2);
+            // The last row's cards, price buttons and all, are above the banner once the list is at its end.
+            var last = CanvasRect((UIRect)s.shop.items[^1].transform);
+            Assert.True(last.y >= HomeLayout.BannerClear, s.title + ": last row bottom at " + last.y);
+            s.shop.CloseShop();
+            host.Seconds(0.6f);
+        }
+    }
+
+    [Fact]
     public void ShopConfirmationsAndTheRankingsClearTheBannerAd()
     {
         var (host, r) = Home(0);

@@ -52,6 +52,8 @@ public static class HomeLayout
     public static readonly Vector3 ApplesRig = new(0, -400, 0);
     public static readonly Vector3 TeacherSet = new(120, 0, 0), StudentSet = new(240, 0, 0), ClassroomSet = new(360, 0, 0);
     public const float ListHeight = 1020;
+    /// <summary>The shop list's visible area starts this far up the screen, under the banner ad.</summary>
+    public const float ListBottom = 30;
 }
 
 /// <summary>Every wired piece of the home scene, for tests, autoplay and the screens that open over home.</summary>
@@ -480,7 +482,7 @@ public static class HomeHub
         var sheet = UIKit.Panel(panel.transform, "Sheet", new Vector2(0.5f, 0), new Vector2(0, HomeLayout.ListHeight / 2 - 40), new Vector2(1080, HomeLayout.ListHeight + 80), Palette.Cream, 60, 6, accentDark);
         sheet.raycastTarget = true;
         var viewport = SceneObject.CreateUI("Viewport", sheet.transform);
-        UIKit.Rect(viewport).Stretch(30, 30, 110, 40);
+        UIKit.Rect(viewport).Stretch(30, 30, HomeLayout.ListBottom + 80, 40);
         var content = SceneObject.CreateUI("Content", viewport.transform);
         var ctr = UIKit.Rect(content);
         ctr.anchorMin = new Vector2(0, 1); ctr.anchorMax = new Vector2(1, 1); ctr.pivot = new Vector2(0.5f, 1);
@@ -561,7 +563,8 @@ public static class HomeHub
         var content = s.list.content;
         const float cellW = 320, cellH = 390, gap = 20;
         int rows = (items.Length + 2) / 3;
-        content.sizeDelta = new Vector2(0, rows * (cellH + gap) + gap);
+        // Room below the last row for the banner ad: scrolled to the end, the last prices show above it.
+        content.sizeDelta = new Vector2(0, rows * (cellH + gap) + gap + HomeLayout.BannerClear - HomeLayout.ListBottom);
         for (int i = 0; i < items.Length; i++)
         {
             var item = items[i];
@@ -765,21 +768,23 @@ public static class HomeHub
 
     static void BuildSettings(HomeRefs r)
     {
-        var screen = r.settingsScreen = Screen("Settings", HomeLayout.SettingsOrder, out var card, new Vector2(820, 760));
-        UIKit.Label(card, "Title", "Settings", 72, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 40, b: 600).outlineWidth = 0;
+        // Tall enough that Done sits clear below the vibration toggle.
+        const float H = 860;
+        var screen = r.settingsScreen = Screen("Settings", HomeLayout.SettingsOrder, out var card, new Vector2(820, H));
+        UIKit.Label(card, "Title", "Settings", 72, Palette.Ink, TextAnchor.MiddleCenter, bold: true, t: 40, b: H - 160).outlineWidth = 0;
 
-        // A round toggle with its caption to its right, both centred on y (from the card centre; the card is 760 high).
+        // A round toggle with its caption to its right, both centred on y (from the card centre).
         (Button button, SceneObject offMark) Toggle(string name, string caption, Texture icon, float y, Color c, Color rim)
         {
             var b = RoundIcon(card, name, new Vector2(0.5f, 0.5f), new Vector2(-220, y), 160, icon, c, rim);
             var off = UIKit.Panel(b.transform, "Off", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 18), Palette.Coral, 9, 3, Palette.White);
             off.transform.localRotation = Rotations.Euler(0, 0, 45);
-            UIKit.Label(card, name + "Caption", caption, 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true, l: 340, b: 300 + y, t: 300 - y).outlineWidth = 0;
+            UIKit.Label(card, name + "Caption", caption, 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true, l: 340, b: H / 2 - 80 + y, t: H / 2 - 80 - y).outlineWidth = 0;
             return (b, off.sceneObject);
         }
 
-        var (soundButton, soundOff) = Toggle("SoundToggle", "Sound", HomeIcons.Speaker, 110, Palette.Ocean, Palette.OceanDark);
-        var (vibButton, vibOff) = Toggle("VibrationToggle", "Vibration", HomeIcons.Vibrate, -110, Plum, PlumDark);
+        var (soundButton, soundOff) = Toggle("SoundToggle", "Sound", HomeIcons.Speaker, 140, Palette.Ocean, Palette.OceanDark);
+        var (vibButton, vibOff) = Toggle("VibrationToggle", "Vibration", HomeIcons.Vibrate, -90, Plum, PlumDark);
         var sound = r.sound = soundButton.sceneObject.AddComponent<SoundToggle>();
         sound.offMark = soundOff;
         soundButton.onClick.AddListener(sound.Click);
