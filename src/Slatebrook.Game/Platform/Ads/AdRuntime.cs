@@ -172,7 +172,9 @@ public sealed class FullscreenAd
         ((UIRect)inner.transform).Stretch(22, 22, 22, 22);
         var innerImg = inner.AddComponent<UIImage>(); innerImg.color = card.color; innerImg.cornerRadius = 128;
         countdown = AdRuntime.Label(ringBack.transform, "Countdown", "", 64, new Color(0.2f, 0.14f, 0.3f, 1));
-        countdown.rectTransform.Stretch(0, 0, 0, 0);
+        // Inside the ring: "Reward earned!" shrinks to fit rather than running over it.
+        countdown.rectTransform.Stretch(40, 40, 40, 40);
+        countdown.wordWrap = false; countdown.autoSize = true; countdown.minFontSize = 36;
 
         closeButton = MakeButton("Close", "X", new Vector2(-110, -110), new Vector2(1, 1));
         closeButton.onClick.AddListener(() => { if (CanClose) Finish(rewarded ? FullscreenOutcome.Completed : FullscreenOutcome.Closed); });

@@ -292,6 +292,10 @@ public static class RankingScreens
         var input = field.sceneObject.AddComponent<InputField>();
         input.textComponent = UIKit.Label(field.transform, "Text", "", 54, Palette.Ink, TextAnchor.MiddleLeft, l: 36, r: 36);
         input.textComponent.outlineWidth = 0;
+        // One line, as the field is: a long name shrinks to fit instead of wrapping out of the box, and one longer
+        // than any name may be (Save then says so) is cut at the box's edge.
+        input.textComponent.wordWrap = false; input.textComponent.autoSize = true; input.textComponent.minFontSize = 30;
+        field.sceneObject.AddComponent<RectMask>();
         input.placeholder = UIKit.Label(field.transform, "Placeholder", "Type a name", 54, Palette.SoftInk, TextAnchor.MiddleLeft, l: 36, r: 36);
         input.placeholder.outlineWidth = 0;
         input.characterLimit = 64;
