@@ -147,6 +147,10 @@ public sealed class RaylibHost : IInputSource, IDisposable
             if (Raylib.IsKeyDown(rl)) frame.keysHeld.Add(key);
             if (Raylib.IsKeyPressedRepeat(rl)) frame.keysPressed.Add(key);
         }
+        // A tap pressed and released between two frames is no longer down at sampling: raylib's queue still has it.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (key, rl) in KeyMap)
+                if ((int)rl == k && !frame.keysPressed.Contains(key)) { frame.keysPressed.Add(key); break; }
         Span<char> buf = stackalloc char[2];
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
