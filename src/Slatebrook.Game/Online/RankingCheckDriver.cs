@@ -16,6 +16,8 @@ public sealed class RankingCheckDriver : SceneComponent
     public string playerName;
     int stage;
     float wait;
+    /// <summary>Seconds to wait for the seeded players before showing the ranking without them.</summary>
+    public const float SEED_WAIT = 3f;
 
     protected override void Update()
     {
@@ -27,10 +29,11 @@ public sealed class RankingCheckDriver : SceneComponent
             case 0:
                 if (playerName != null) Prefs.Name = playerName;
                 if (addPlayers > 0) oc.AddPlayers(addPlayers);
-                stage = 1;
+                stage = 1; wait = SEED_WAIT;
                 break;
             case 1:
-                if (addPlayers > 0 && oc.timesAddPlayer == 0) return;
+                // A server with its admin switch off refuses the seeding: the ranking shows what there is.
+                if (addPlayers > 0 && oc.timesAddPlayer == 0 && (wait -= Time.deltaTime) > 0) return;
                 if (playerName != null) oc.UpdateGame();
                 stage = 2; wait = 0.5f;
                 break;

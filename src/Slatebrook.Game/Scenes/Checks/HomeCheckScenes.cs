@@ -17,18 +17,26 @@ public static class HomeCheckScenes
 
     public static void Register()
     {
-        SceneManager.Register(TeacherShop, _ => Open(HomeHub.Build(), r => r.teacherShop));
-        SceneManager.Register(StudentShop, _ => Open(HomeHub.Build(), r => r.wearableShop));
-        SceneManager.Register(ClassroomShop, _ => Open(HomeHub.Build(), r => r.classroomShop));
-        SceneManager.Register(SchoolZero, _ => { SetLevels(0); SchoolOnly(HomeHub.Build()); });
-        SceneManager.Register(SchoolFull, _ => { SetLevels(SchoolContent.LEVELS - 1); SchoolOnly(HomeHub.Build()); });
+        SceneManager.Register(TeacherShop, _ => Open(Quiet(), r => r.teacherShop));
+        SceneManager.Register(StudentShop, _ => Open(Quiet(), r => r.wearableShop));
+        SceneManager.Register(ClassroomShop, _ => Open(Quiet(), r => r.classroomShop));
+        SceneManager.Register(SchoolZero, _ => { SetLevels(0); SchoolOnly(Quiet()); });
+        SceneManager.Register(SchoolFull, _ => { SetLevels(SchoolContent.LEVELS - 1); SchoolOnly(Quiet()); });
         // The school from each side: "home-school-3-90" is the fully upgraded school turned a quarter.
         foreach (int yaw in new[] { 90, 180, 270 })
         {
             int y = yaw;
-            SceneManager.Register(SchoolZero + "-" + y, _ => { SetLevels(0); Turn(HomeHub.Build(), y); });
-            SceneManager.Register(SchoolFull + "-" + y, _ => { SetLevels(SchoolContent.LEVELS - 1); Turn(HomeHub.Build(), y); });
+            SceneManager.Register(SchoolZero + "-" + y, _ => { SetLevels(0); Turn(Quiet(), y); });
+            SceneManager.Register(SchoolFull + "-" + y, _ => { SetLevels(SchoolContent.LEVELS - 1); Turn(Quiet(), y); });
         }
+    }
+
+    /// <summary>The real home without its rating request, which would otherwise cover what the check is for.</summary>
+    public static HomeRefs Quiet()
+    {
+        var r = HomeHub.Build();
+        r.school.rateGame = null;
+        return r;
     }
 
     /// <summary>The school alone: the home's controls are hidden so the picture is the model.</summary>

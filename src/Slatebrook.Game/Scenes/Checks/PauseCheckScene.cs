@@ -19,7 +19,7 @@ public static class PauseCheckScene
         // Home, paused a second after it opens: the same menu without Home.
         SceneManager.Register(HomeName, _ =>
         {
-            Home.HomeHub.Build();
+            HomeCheckScenes.Quiet();
             new SceneObject("PauseHome").AddComponent<PauseSoon>();
         });
     }

@@ -18,7 +18,7 @@ public static class RankingCheckScene
 
     static void Build(RankingCheckDriver.Show show, int players, string name)
     {
-        HomeScene.Build();
+        HomeCheckScenes.Quiet();
         var d = new SceneObject("RankingCheck").AddComponent<RankingCheckDriver>();
         d.show = show; d.addPlayers = players; d.playerName = name;
     }

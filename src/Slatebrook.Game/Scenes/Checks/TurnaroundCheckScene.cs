@@ -71,7 +71,8 @@ public static class TurnaroundCheckScene
 
     static void Build(int sheet)
     {
-        Stage(new Vector3(0, 3.3f, -11f), new Vector3(0, 3.3f, 0), 40);
+        // Far enough back that the outer columns keep their arms and hair inside the picture.
+        Stage(new Vector3(0, 3.3f, -12.6f), new Vector3(0, 3.3f, 0), 40);
         var make = Characters();
         // Rows from the top: front (facing the camera), side (facing right), back.
         float[] yaws = { 180, 90, 0 };
@@ -88,7 +89,7 @@ public static class TurnaroundCheckScene
 
     static void BuildSchool(Func<SceneObject> make)
     {
-        Stage(new Vector3(0, 7f, -23f), new Vector3(0, 2.4f, 0), 36);
+        Stage(new Vector3(0, 7.6f, -26f), new Vector3(0, 2.4f, 0), 36);
         // The school turned a quarter more each time: front and right side on top, back and left side below.
         for (int i = 0; i < 4; i++)
         {
