@@ -13,18 +13,16 @@ namespace Slatebrook.Game.Scenes.Checks;
 public static class TurnaroundCheckScene
 {
     public const string Name = "cast-turnaround";
+    /// <summary>Every wearable on a student, three to a sheet: "hat-turnaround", "hat-turnaround-2", ...</summary>
+    public const string HatName = "hat-turnaround";
     public const string SchoolName = "school-turnaround";
     public const int PER_SHEET = 3;
 
     /// <summary>"cast-turnaround" is the first sheet; "cast-turnaround-2" and on the next ones (students, then teachers).</summary>
     public static void Register()
     {
-        int sheets = (Characters().Count + PER_SHEET - 1) / PER_SHEET;
-        for (int i = 0; i < sheets; i++)
-        {
-            int sheet = i;
-            SceneManager.Register(i == 0 ? Name : Name + "-" + (i + 1), _ => Build(sheet));
-        }
+        RegisterSheets(Name, Characters);
+        RegisterSheets(HatName, Hatted);
         SceneManager.Register(SchoolName, _ => BuildSchool(() => Props.School()));
         // The home's school of five parts, all at one level: "store-school-turnaround-0" to "-3".
         for (int level = 0; level < SchoolContent.LEVELS; level++)
@@ -42,6 +40,36 @@ public static class TurnaroundCheckScene
         foreach (var part in GameContent.School.items)
             SceneObject.Instantiate(part.upgrades[level].Item.Template, root.transform).SetActive(true);
         return root;
+    }
+
+    static void RegisterSheets(string name, Func<List<Func<SceneObject>>> cast)
+    {
+        int sheets = (cast().Count + PER_SHEET - 1) / PER_SHEET;
+        for (int i = 0; i < sheets; i++)
+        {
+            int sheet = i;
+            SceneManager.Register(i == 0 ? name : name + "-" + (i + 1), _ => Build(sheet, cast()));
+        }
+    }
+
+    /// <summary>Each wearable on its own student, worn directly so the player's chosen wearables stay as they are.</summary>
+    static List<Func<SceneObject>> Hatted()
+    {
+        var list = new List<Func<SceneObject>>();
+        var students = GameContent.Students.studentsSettings;
+        var wear = GameContent.Wearables.items;
+        for (int i = 0; i < wear.Length; i++)
+        {
+            var st = students[i % students.Length];
+            var w = wear[i];
+            list.Add(() =>
+            {
+                var model = CharacterFactory.CreateStudent(null, st, st.name + " " + w.name);
+                SceneObject.Instantiate(w.Template, CharacterFactory.HeadAnchor(model));
+                return model;
+            });
+        }
+        return list;
     }
 
     static List<Func<SceneObject>> Characters()
@@ -69,11 +97,10 @@ public static class TurnaroundCheckScene
         sun.transform.rotation = Rotations.Euler(40, 20, 0);
     }
 
-    static void Build(int sheet)
+    static void Build(int sheet, List<Func<SceneObject>> make)
     {
         // Far enough back that the outer columns keep their arms and hair inside the picture.
         Stage(new Vector3(0, 3.3f, -12.6f), new Vector3(0, 3.3f, 0), 40);
-        var make = Characters();
         // Rows from the top: front (facing the camera), side (facing right), back.
         float[] yaws = { 180, 90, 0 };
         for (int row = 0; row < 3; row++)
