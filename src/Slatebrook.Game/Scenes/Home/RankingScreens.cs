@@ -140,12 +140,13 @@ public static class RankingScreens
         lt.outlineWidth = 0;
         list.loading = loading;
 
-        // Paging: previous, page text, next, and find-me.
+        // Paging: previous, page text, next, and find-me. The text is centred on the bar, so it stays centred on a
+        // single page, when the buttons are hidden.
         var bg = UIKit.Panel(o.transform, "PageBar", new Vector2(0.5f, 0), new Vector2(0, 65), new Vector2(940, 120), Color.white, 60, 5, Palette.Track);
         list.pageBg = bg.sceneObject;
         list.pageText = UIKit.Label(o.transform, "PageText", "1/1", 52, Palette.Ink, bold: true);
         var ptr = UIKit.Rect(list.pageText.sceneObject);
-        ptr.anchorMin = ptr.anchorMax = new Vector2(0.5f, 0); ptr.sizeDelta = new Vector2(300, 100); ptr.anchoredPosition = new Vector2(-60, 65);
+        ptr.anchorMin = ptr.anchorMax = new Vector2(0.5f, 0); ptr.sizeDelta = new Vector2(300, 100); ptr.anchoredPosition = new Vector2(0, 65);
         list.pageText.outlineWidth = 0;
         var prev = UIKit.RoundedButton(o.transform, "PreviousButton", "<", new Vector2(0.5f, 0), new Vector2(-370, 65), new Vector2(160, 100), Palette.Ocean, Palette.OceanDark, 60);
         var next = UIKit.RoundedButton(o.transform, "NextButton", ">", new Vector2(0.5f, 0), new Vector2(250, 65), new Vector2(160, 100), Palette.Ocean, Palette.OceanDark, 60);
@@ -199,7 +200,8 @@ public static class RankingScreens
         flagEdit.onClick.AddListener(() => p.countrySelect.Show());
 
         card.nameText = Text(c, "NameText", "Name: ", 52, Palette.Ink, new Vector2(0.5f, 1), new Vector2(-90, -470), new Vector2(560, 80), TextAnchor.MiddleCenter, true);
-        var nameEdit = SmallButton(c, "ChangeNameButton", "Edit", new Vector2(0.5f, 1), new Vector2(360, -470));
+        // Inside the card's rim, not against it.
+        var nameEdit = SmallButton(c, "ChangeNameButton", "Edit", new Vector2(0.5f, 1), new Vector2(335, -470));
         nameEdit.onClick.AddListener(() => p.changeNamePanel.Show());
         card.editBtns = new[] { flagEdit.sceneObject, nameEdit.sceneObject };
 
