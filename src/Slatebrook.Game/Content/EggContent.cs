@@ -87,7 +87,30 @@ public static class EggContent
     static EggContent() => World.Resetting += () => templates = null;
 
     /// <summary>One inactive template per model.</summary>
-    public static SceneObject[] Templates => templates ??= Models.Select(m => ContentTemplates.Mesh(m.name, Art.Compose(m.name, m.build))).ToArray();
+    public static SceneObject[] Templates => templates ??= Models.Select(m => Template(m.name, m.build)).ToArray();
+
+    // The egg's own light: from above, in front and a little left of the side it shows. A room's sun may fall on
+    // its back, and a clean shell then reads grey; the player judges the egg by its colour, so it carries its shading.
+    static readonly Vector3 KeyDir = Vector3.Normalize(new Vector3(-0.35f, 0.8f, 0.6f));
+    public const float BAKED_AMBIENT = 0.74f, BAKED_KEY = 0.3f;
+
+    static SceneObject Template(string name, Action<MeshBuilder> build)
+    {
+        var mesh = Art.Compose(name, build);
+        BakeShading(mesh);
+        var o = ContentTemplates.Mesh(name, mesh);
+        o.GetComponent<MeshRenderer>().material.lit = false;
+        return o;
+    }
+
+    static void BakeShading(Mesh m)
+    {
+        for (int i = 0; i < m.colors.Length; i++)
+        {
+            float f = BAKED_AMBIENT + BAKED_KEY * MathF.Max(Vector3.Dot(m.normals[i], KeyDir), 0);
+            m.colors[i] = Art.Shade(m.colors[i], f);
+        }
+    }
 
     /// <summary>Whether each model deserves to pass, in the order of <see cref="Templates"/>.</summary>
     public static bool[] Passes => passes ??= Models.Select(m => m.pass).ToArray();
