@@ -15,7 +15,8 @@ public static class VolcanoLayout
     /// <summary>From a little right of the volcano and above it: the volcano stands against the desk, the student to its right.</summary>
     public static readonly CameraView View = new(new(0.05f, 2.0f, 3.3f), new(0.5f, 1.28f, 1.85f));
     public static readonly Vector3 CatcherAt = new(0, -0.05f, 1.5f), CatcherSize = new(8, 0.1f, 8);
-    public static readonly Vector2 BoardAt = new(150, -600), BoardSize = new(230, 400), BarsSize = new(140, 290);
+    /// <summary>The goal board hangs just under the streak, above the red tube's far end (it sits near 700 down).</summary>
+    public static readonly Vector2 BoardAt = new(150, -400), BoardSize = new(230, 400), BarsSize = new(140, 290);
     public const float BAR_UNIT = 106f;
     /// <summary>The press areas reach up to here (canvas units from the bottom), leaving the HUD free.</summary>
     public const float PRESS_TOP = 1380;
