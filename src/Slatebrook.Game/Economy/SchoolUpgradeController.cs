@@ -136,10 +136,71 @@ public class SchoolUpgradeController : SceneComponent
                 if (labelCamera != null) label.position = new Vector3(KeepOut(label, ScreenSpace.WorldToScreen(labelCamera, anchor)), 0);
             }
             bool show = i < collection.currentUpgradeLevels.Length && collection.GetNextUpgrade(i, out _) && near;
-            SetActive(label.sceneObject, show);
+            Track(i, show, part != null && !part.IsDestroyed && cam != null ? Vector3.Distance(part.transform.position, cam.position) : 0);
             if (label.childCount > 2 && label.GetChild(2).sceneObject.GetComponentInChildren<UIText>(true) is { } price)
                 price.text = i < collection.currentUpgradeLevels.Length ? collection.GetPriceUpgrade(i).ToString(CultureInfo.InvariantCulture) : "";
         }
+        SeparateLabels();
+        for (int i = 0; i < itemsUI.Length; i++)
+            if (itemsUI[i] != null) SetActive(itemsUI[i].sceneObject, labelShown[i]);
+    }
+
+    public const float LABEL_GAP = 6f;
+    const int SEPARATE_PASSES = 4;
+    bool[] labelShown = Array.Empty<bool>();
+    float[] labelDepth = Array.Empty<float>();
+
+    void Track(int i, bool shown, float depth)
+    {
+        if (labelShown.Length != itemsUI.Length) { labelShown = new bool[itemsUI.Length]; labelDepth = new float[itemsUI.Length]; }
+        labelShown[i] = shown;
+        labelDepth[i] = depth;
+    }
+
+    /// <summary>
+    /// Parts seen one behind the other put their labels on top of each other: the label of the nearer part stays,
+    /// the farther one moves up or down clear of it (and left of the button column again). One still touching
+    /// after that is hidden until the school turns on.
+    /// </summary>
+    void SeparateLabels()
+    {
+        for (int pass = 0; pass <= SEPARATE_PASSES; pass++)
+        {
+            bool moved = false;
+            for (int a = 0; a < itemsUI.Length; a++)
+                for (int b = a + 1; b < itemsUI.Length; b++)
+                {
+                    if (!labelShown[a] || !labelShown[b] || itemsUI[a] == null || itemsUI[b] == null) continue;
+                    bool aFar = labelDepth[a] > labelDepth[b];
+                    var far = aFar ? itemsUI[a] : itemsUI[b];
+                    var near = aFar ? itemsUI[b] : itemsUI[a];
+                    var f = CanvasBounds(far);
+                    var n = CanvasBounds(near);
+                    if (!(f.x < n.xMax + LABEL_GAP && n.x < f.xMax + LABEL_GAP && f.y < n.yMax + LABEL_GAP && n.y < f.yMax + LABEL_GAP)) continue;
+                    if (pass == SEPARATE_PASSES)
+                    {
+                        labelShown[aFar ? a : b] = false;
+                        continue;
+                    }
+                    var p = far.position;
+                    p.Y += f.y + f.height / 2 >= n.y + n.height / 2 ? n.yMax + LABEL_GAP - f.y : n.y - LABEL_GAP - f.yMax;
+                    far.position = new Vector3(KeepOut(far, new Vector2(p.X, p.Y)), 0);
+                    moved = true;
+                }
+            if (!moved) return;
+        }
+    }
+
+    /// <summary>How far a label's pointer hangs below it, in the label's units.</summary>
+    public const float POINTER_DROP = 46f;
+
+    /// <summary>The label's full-size rectangle with its pointer, in canvas units (its scale-in tween left out).</summary>
+    static Rect CanvasBounds(UIRect label)
+    {
+        var r = label.rect;
+        float s = label.parent != null ? Vector3.TransformNormal(Vector3.UnitX, label.parent.localToWorldMatrix).Length() : 1;
+        var at = label.position;
+        return new Rect(at.X + r.x * s, at.Y + (r.y - POINTER_DROP) * s, r.width * s, (r.height + POINTER_DROP) * s);
     }
 
     /// <summary>The label's canvas point moved left of every shown child of <see cref="labelKeepOut"/> it would overlap.</summary>

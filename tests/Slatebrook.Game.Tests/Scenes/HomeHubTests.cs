@@ -246,6 +246,25 @@ public class HomeHubTests
     }
 
     [Fact]
+    public void NoTwoPriceLabelsTouchAtAnyTurnOfTheSchool()
+    {
+        var (host, r) = Home(0);
+        var touching = new List<string>();
+        for (int turn = 0; turn < 360; turn += 10)
+        {
+            var e = r.school.transform.localEulerAngles;
+            r.school.transform.localEulerAngles = new Vector3(e.X, turn, e.Z);
+            host.Seconds(0.5f);
+            var shown = r.school.itemsUI.Where(l => l.sceneObject.activeInHierarchy).ToList();
+            Assert.NotEmpty(shown);
+            for (int a = 0; a < shown.Count; a++)
+                for (int b = a + 1; b < shown.Count; b++)
+                    if (Overlap(CanvasRect(shown[a]), CanvasRect(shown[b]))) touching.Add(turn + ": " + shown[a].name + " + " + shown[b].name);
+        }
+        Assert.Empty(touching);
+    }
+
+    [Fact]
     public void AShopBadgeFollowsTheBalanceWhileHomeIsShown()
     {
         var (host, r) = Home(0);

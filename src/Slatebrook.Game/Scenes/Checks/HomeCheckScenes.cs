@@ -22,12 +22,13 @@ public static class HomeCheckScenes
         SceneManager.Register(ClassroomShop, _ => Open(Quiet(), r => r.classroomShop));
         SceneManager.Register(SchoolZero, _ => { SetLevels(0); SchoolOnly(Quiet()); });
         SceneManager.Register(SchoolFull, _ => { SetLevels(SchoolContent.LEVELS - 1); SchoolOnly(Quiet()); });
-        // The school from each side: "home-school-3-90" is the fully upgraded school turned a quarter.
-        foreach (int yaw in new[] { 90, 180, 270 })
+        // The school from each side: "home-school-3-90" is the fully upgraded school turned a quarter. At level 0,
+        // where every part carries a price label, every 30 degrees ("home-school-0-30") shows how the labels meet.
+        for (int yaw = 30; yaw < 360; yaw += 30)
         {
             int y = yaw;
             SceneManager.Register(SchoolZero + "-" + y, _ => { SetLevels(0); Turn(Quiet(), y); });
-            SceneManager.Register(SchoolFull + "-" + y, _ => { SetLevels(SchoolContent.LEVELS - 1); Turn(Quiet(), y); });
+            if (y % 90 == 0) SceneManager.Register(SchoolFull + "-" + y, _ => { SetLevels(SchoolContent.LEVELS - 1); Turn(Quiet(), y); });
         }
     }
 
