@@ -15,11 +15,15 @@ public static class VolcanoLayout
     /// <summary>From a little right of the volcano and above it: the volcano stands against the desk, the student to its right.</summary>
     public static readonly CameraView View = new(new(0.05f, 2.0f, 3.3f), new(0.5f, 1.28f, 1.85f));
     public static readonly Vector3 CatcherAt = new(0, -0.05f, 1.5f), CatcherSize = new(8, 0.1f, 8);
-    /// <summary>The goal board hangs just under the streak, above the red tube's far end (it sits near 700 down).</summary>
-    public static readonly Vector2 BoardAt = new(150, -400), BoardSize = new(230, 400), BarsSize = new(140, 290);
+    /// <summary>
+    /// The goal board, drawn at <see cref="BOARD_SCALE"/>, fits between the save-streak button (down to 340) and
+    /// the red tube's far end (from about 700 down), so both read.
+    /// </summary>
+    public const float BOARD_SCALE = 0.8f;
+    public static readonly Vector2 BoardAt = new(125, -512), BoardSize = new(230, 400), BarsSize = new(140, 290);
     public const float BAR_UNIT = 106f;
-    /// <summary>The press areas reach up to here (canvas units from the bottom), leaving the HUD free.</summary>
-    public const float PRESS_TOP = 1380;
+    /// <summary>The press areas reach up to here (canvas units from the bottom): over the goal board, under the HUD and its save-streak button.</summary>
+    public const float PRESS_TOP = 1560;
     public static readonly Vector2 PadSize = new(380, 300);
     public const float PAD_Y = 330;
     /// <summary>The right side's lean; the left side leans to 0, the rest position is 0.25.</summary>
@@ -118,6 +122,7 @@ public static class VolcanoScene
     static UIRect GoalBoard(Transform ui)
     {
         var board = Rect("GoalBoard", ui, new Vector2(0, 1), VolcanoLayout.BoardAt, VolcanoLayout.BoardSize);
+        board.transform.localScale = new Vector3(VolcanoLayout.BOARD_SCALE);
         // The board lies over the left press area; a press on it still pours.
         var img = Image(board, Palette.Card, 40);
         img.outlineWidth = 6; img.outlineColor = Palette.Navy; img.raycastTarget = false;
