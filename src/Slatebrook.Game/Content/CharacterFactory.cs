@@ -105,6 +105,23 @@ public static class CharacterFactory
 
     public static Transform HeadAnchor(SceneObject model) => model.transform.FindDeep(StudentCollectionSettings.HEAD_ANCHOR);
 
+    /// <summary>Puts wearable <paramref name="item"/> straight on the model's head, as the shop's choice would, leaving the choice alone.</summary>
+    public static SceneObject PutOn(SceneObject model, ItemSettings item)
+    {
+        var worn = SceneObject.Instantiate(item.Template, HeadAnchor(model));
+        worn.transform.localPosition = Vector3.Zero;
+        FitHair(model.transform, item.id);
+        return worn;
+    }
+
+    /// <summary>Tucks the hair that would rise through wearable <paramref name="wearableId"/> (none: "" or null), or lets it out again.</summary>
+    public static void FitHair(Transform model, string wearableId)
+    {
+        var body = StudentCollectionSettings.BodyRenderer(model);
+        if (body?.mesh == null) return;
+        body.SetBlendShapeWeight(body.mesh.GetBlendShapeIndex(CharacterMeshes.HatTuckKey), !string.IsNullOrEmpty(wearableId) && PropContent.TucksHair(wearableId) ? 100 : 0);
+    }
+
     static SceneObject Build(string name, Transform parent, CharacterFrame f, Mesh bodyMesh, Material[] bodyMaterials, Material[] eyeMaterials, bool teacher)
     {
         var model = new SceneObject(name, parent);

@@ -12,6 +12,8 @@ public static class CharacterMeshes
 {
     public static readonly string[] BodyKeys = { "Wide", "Belly", "Slim", "Hips", "Shoulders", "Chest", "Lean" };
     public const string BlinkKey = "Blink";
+    /// <summary>The body shape after the torso keys: hair that rises over the crown (a crest, puffs, a bun) drawn into the head, for a hat that covers it.</summary>
+    public const string HatTuckKey = "HatTuck";
     public static readonly Color Ink = Art.Hex("#2B2230");
 
     static Vector3 V(float x, float y, float z) => new(x, y, z);
@@ -32,7 +34,8 @@ public static class CharacterMeshes
         var head = new MeshBuilder();
         AddTorso(torso, f, look);
         AddHead(head, f, look);
-        AddHair(head, f, look);
+        var tuck = new List<(int start, int end)>();
+        AddHair(head, f, look, tuck);
         int torsoVertices = torso.vertexCount;
         // Torso first, so its triangles (and their faceted vertices) come first.
         var src = torso.ToMesh();
@@ -42,6 +45,7 @@ public static class CharacterMeshes
         mesh.name = look.name + " Body";
         int torsoTriangleIndices = src.triangles.Length;
         AddBodyShapes(mesh, f, torsoTriangleIndices);
+        AddHatTuck(mesh, f, torsoTriangleIndices, tuck);
         return mesh;
     }
 
@@ -173,10 +177,12 @@ public static class CharacterMeshes
                 b.Add(Art.LowSphere, Art.TRS(f.Face(k * r * 0.15f, -r * 0.24f, 0.01f), V(0, 0, k * -15), V(r * 0.32f, r * 0.12f, r * 0.12f)), look.hair);
     }
 
-    static void AddHair(MeshBuilder b, CharacterFrame f, CharacterLook look)
+    static void AddHair(MeshBuilder b, CharacterFrame f, CharacterLook look, List<(int start, int end)> tuck)
     {
         float r = f.headR;
         var H = f.Head; var c = look.hair;
+        // Pieces added inside a Tucked call rise through a hat: the tuck shape draws them in.
+        void Tucked(Action add) { int at = b.triangleIndexCount; add(); tuck.Add((at, b.triangleIndexCount)); }
         void Ball(Vector3 p, float size, Color? col = null) => b.Add(Art.Sphere, Art.TRS(p, V(size, size, size)), col ?? c);
         void Bowl(float scale = 1.07f) => b.Add(Art.Sphere, Art.TRS(H + V(0, r * 0.24f, -r * 0.2f), V(r * 2 * scale, r * 2 * scale * 0.98f, r * 2 * scale)), c);
         switch (look.hairStyle)
@@ -213,7 +219,7 @@ public static class CharacterMeshes
                 {
                     float az = (-150 + 30 * i) * Mathf.Deg2Rad, el = (i % 2 == 0 ? 35 : 60) * Mathf.Deg2Rad;
                     var d = V(MathF.Sin(az) * MathF.Cos(el), MathF.Sin(el), -MathF.Cos(az) * MathF.Cos(el));
-                    Ball(H + V(0, r * 0.15f, -r * 0.12f) + d * r * 0.98f, r * 0.78f);
+                    Tucked(() => Ball(H + V(0, r * 0.15f, -r * 0.12f) + d * r * 0.98f, r * 0.78f));
                 }
                 break;
             case HairStyle.Mohawk:
@@ -223,13 +229,16 @@ public static class CharacterMeshes
                 {
                     float a = (-30 + 17.5f * i) * Mathf.Deg2Rad;
                     var d = V(0, MathF.Cos(a), MathF.Sin(a));
-                    b.Add(Art.Cone, Art.TRS(H + V(0, r * 0.12f, -r * 0.08f) + d * r * 0.98f, V(a * Mathf.Rad2Deg, 0, 0), V(r * 0.42f, r * 0.7f, r * 0.6f)), c);
+                    Tucked(() => b.Add(Art.Cone, Art.TRS(H + V(0, r * 0.12f, -r * 0.08f) + d * r * 0.98f, V(a * Mathf.Rad2Deg, 0, 0), V(r * 0.42f, r * 0.7f, r * 0.6f)), c));
                 }
                 break;
             case HairStyle.Bun:
                 Bowl();
-                Ball(H + V(0, r * 1.15f, -r * 0.3f), r * 0.72f);
-                b.Add(Art.ThinTorus, Art.TRS(H + V(0, r * 0.95f, -r * 0.25f), V(-15, 0, 0), V(r * 0.6f, r * 0.6f, r * 0.6f)), look.accent);
+                Tucked(() =>
+                {
+                    Ball(H + V(0, r * 1.15f, -r * 0.3f), r * 0.72f);
+                    b.Add(Art.ThinTorus, Art.TRS(H + V(0, r * 0.95f, -r * 0.25f), V(-15, 0, 0), V(r * 0.6f, r * 0.6f, r * 0.6f)), look.accent);
+                });
                 break;
             case HairStyle.Long:
                 Bowl(1.08f);
@@ -285,6 +294,18 @@ public static class CharacterMeshes
             shapes[6][i] = new Vector3(0, 0, 0.08f * t);
         }
         for (int k = 0; k < shapes.Length; k++) mesh.blendShapes.Add(new BlendShape { name = BodyKeys[k], deltaVertices = shapes[k] });
+    }
+
+    /// <summary>The tuck shape: every tucked piece pulled halfway to the head's centre, where the head and hair hide it.</summary>
+    static void AddHatTuck(Mesh mesh, CharacterFrame f, int torsoCount, List<(int start, int end)> tuck)
+    {
+        var v = mesh.vertices;
+        var d = new Vector3[v.Length];
+        var centre = f.Head;
+        // The faceted mesh has one vertex per triangle index, torso first.
+        foreach (var (start, end) in tuck)
+            for (int i = torsoCount + start; i < torsoCount + end && i < v.Length; i++) d[i] = (centre - v[i]) * 0.5f;
+        mesh.blendShapes.Add(new BlendShape { name = HatTuckKey, deltaVertices = d });
     }
 
     public static Mesh BuildEyes(CharacterFrame f)

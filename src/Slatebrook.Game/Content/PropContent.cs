@@ -13,6 +13,9 @@ public static class PropContent
     static Mesh Cached(string name, Action<MeshBuilder> build) =>
         meshes.TryGetValue(name, out var m) ? m : meshes[name] = Art.Compose(name, build);
 
+    /// <summary>The wearables that cover the crown: hair rising over it is tucked in under them.</summary>
+    public static bool TucksHair(string wearableId) => wearableId is "cap" or "tophat" or "beanie" or "partyhat" or "wizard";
+
     // The head anchor sits near the top of the head; the head's centre is this far below it.
     const float HeadDrop = 0.267f, HeadR = 0.31f;
 

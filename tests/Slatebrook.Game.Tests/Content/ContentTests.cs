@@ -1,5 +1,6 @@
 using Slatebrook.Engine;
 using Xunit;
+using Slatebrook.TestSupport;
 using Slatebrook.Game.Content;
 using Slatebrook.Game.Economy.Store;
 using Slatebrook.Game.Economy.Students;
@@ -21,7 +22,7 @@ public class ContentTests
         Assert.Equal(10, CastContent.StudentLooks.Select(l => l.shirt).Distinct().Count());
         Assert.True(CastContent.StudentLooks.Select(l => l.hairStyle).Distinct().Count() >= 8);
         Assert.True(CastContent.StudentLooks.Select(l => l.torso).Distinct().Count() >= 5);
-        Assert.All(s, x => Assert.Equal(CharacterMeshes.BodyKeys, x.bodyMesh.blendShapes.Select(b => b.name)));
+        Assert.All(s, x => Assert.Equal(CharacterMeshes.BodyKeys.Append(CharacterMeshes.HatTuckKey), x.bodyMesh.blendShapes.Select(b => b.name)));
         Assert.All(s, x => Assert.All(x.bodyMesh.blendShapes, b => Assert.Equal(x.bodyMesh.vertexCount, b.deltaVertices.Length)));
         var eyes = StudentCollectionSettings.EyeRenderer(CharacterFactory.CreateStudent(null).transform);
         Assert.Equal(new[] { CharacterMeshes.BlinkKey }, eyes.mesh.blendShapes.Select(b => b.name));
@@ -53,6 +54,50 @@ public class ContentTests
         }
         Assert.Equal("A+", GameContent.APlusGrading.textOps[0].text);
         Assert.Equal("F", GameContent.FGrading.textOps[0].text);
+    }
+
+    [Theory]
+    // student, wearable chosen for them, whether the hair rising over the crown is tucked in
+    [InlineData("Kofi", "partyhat", true)] // the crest came through the cone
+    [InlineData("Kofi", "cap", true)]
+    [InlineData("Otis", "cap", true)]      // the puffs came through the cap
+    [InlineData("Nell", "tophat", true)]   // and the bun
+    [InlineData("Kofi", "crown", false)]   // an open crown shows the crest
+    [InlineData("Kofi", "headphones", false)]
+    [InlineData("Kofi", "", false)]
+    public void AHatThatCoversTheCrownTucksInTheHairAndTakingItOffLetsItOut(string name, string wearable, bool tucked)
+    {
+        var host = new GameTestHost().LoadedPlayer(new Slatebrook.Protocol.Player { userId = "hatter" });
+        var students = GameContent.Students;
+        var st = students.studentsSettings.Single(x => x.name == name);
+        var model = CharacterFactory.CreateStudent(null, st, st.name);
+        var body = StudentCollectionSettings.BodyRenderer(model.transform);
+        int tuck = body.mesh.GetBlendShapeIndex(CharacterMeshes.HatTuckKey);
+        float top = CrownTop(body, tuck);
+
+        Slatebrook.Game.Core.Utils.SetShopItemId(st.name, wearable);
+        students.UpdateStudentWearable(model.transform, st, immediately: true);
+        host.Frame();
+        Assert.Equal(tucked ? 100 : 0, tuck < body.blendShapeWeights.Length ? body.blendShapeWeights[tuck] : 0);
+        // Tucked, nothing of the hair rises more than a little over the anchor the hat sits on; let out, the crest and puffs do.
+        float anchorY = CharacterFactory.HeadAnchor(model).localPosition.Y;
+        Assert.True(top > anchorY + 0.12f, name + " has hair rising over the crown");
+        if (tucked) Assert.True(CrownTop(body, tuck) < anchorY + 0.14f, name + " still shows hair over a " + wearable);
+
+        Slatebrook.Game.Core.Utils.SetShopItemId(st.name, "");
+        students.UpdateStudentWearable(model.transform, st, immediately: true);
+        Assert.Equal(0, tuck < body.blendShapeWeights.Length ? body.blendShapeWeights[tuck] : 0);
+    }
+
+    /// <summary>The highest point of the body mesh with the renderer's tuck weight applied, in the body's own space.</summary>
+    static float CrownTop(MeshRenderer body, int tuck)
+    {
+        var m = body.mesh;
+        float w = tuck < body.blendShapeWeights.Length ? body.blendShapeWeights[tuck] / 100f : 0;
+        var d = m.blendShapes[tuck].deltaVertices;
+        float top = float.MinValue;
+        for (int i = 0; i < m.vertices.Length; i++) top = MathF.Max(top, m.vertices[i].Y + d[i].Y * w);
+        return top;
     }
 
     [Fact]

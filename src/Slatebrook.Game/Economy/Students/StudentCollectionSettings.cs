@@ -101,7 +101,9 @@ public class StudentCollectionSettings : SettingsAsset
     {
         var head = model.FindDeep(HEAD_ANCHOR);
         if (head == null) return;
-        GetWearableTemplate(Utils.GetShopItemId(student.name), out var template);
+        var wearableId = Utils.GetShopItemId(student.name);
+        GetWearableTemplate(wearableId, out var template);
+        CharacterFactory.FitHair(model, template != null ? wearableId : null);
         for (int i = head.childCount - 1; i >= 0; i--)
         {
             var old = head.GetChild(i);

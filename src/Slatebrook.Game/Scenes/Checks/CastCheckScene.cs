@@ -39,7 +39,7 @@ public static class CastCheckScene
             var s = content.studentsSettings[i];
             var model = CharacterFactory.CreateStudent(null, s, s.name);
             // Worn directly: a look at the cast leaves the player's chosen wearables alone.
-            if (i < wear.Length) SceneObject.Instantiate(wear[i].Template, CharacterFactory.HeadAnchor(model));
+            if (i < wear.Length) CharacterFactory.PutOn(model, wear[i]);
             int row = i / 5, col = i % 5;
             model.transform.position = new Vector3(-2.6f + col * 1.3f + row * 0.3f, 0, -3.2f + row * 2.1f);
             model.transform.rotation = Rotations.Euler(0, 180 + (col - 2) * 6, 0);

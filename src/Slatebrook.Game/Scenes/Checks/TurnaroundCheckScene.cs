@@ -23,6 +23,7 @@ public static class TurnaroundCheckScene
     {
         RegisterSheets(Name, Characters);
         RegisterSheets(HatName, Hatted);
+        RegisterFitSheets();
         SceneManager.Register(SchoolName, _ => BuildSchool(() => Props.School()));
         // The home's school of five parts, all at one level: "store-school-turnaround-0" to "-3".
         for (int level = 0; level < SchoolContent.LEVELS; level++)
@@ -65,11 +66,50 @@ public static class TurnaroundCheckScene
             list.Add(() =>
             {
                 var model = CharacterFactory.CreateStudent(null, st, st.name + " " + w.name);
-                SceneObject.Instantiate(w.Template, CharacterFactory.HeadAnchor(model));
+                CharacterFactory.PutOn(model, w);
                 return model;
             });
         }
         return list;
+    }
+
+    /// <summary>Heads close up, five to a sheet.</summary>
+    public const string FitName = "hat-fit";
+    public const int FIT_PER_SHEET = 5;
+
+    /// <summary>
+    /// One wearable on every student and teacher head: "hat-fit-partyhat" holds the first five heads,
+    /// "hat-fit-partyhat-2" and "-3" the next ones.
+    /// </summary>
+    static void RegisterFitSheets()
+    {
+        foreach (var w in GameContent.Wearables.items)
+        {
+            var wear = w;
+            int sheets = (Characters().Count + FIT_PER_SHEET - 1) / FIT_PER_SHEET;
+            for (int i = 0; i < sheets; i++)
+            {
+                int sheet = i;
+                string name = FitName + "-" + wear.id + (i == 0 ? "" : "-" + (i + 1));
+                SceneManager.Register(name, _ => BuildFit(sheet, Characters(), wear));
+            }
+        }
+    }
+
+    static void BuildFit(int sheet, List<Func<SceneObject>> make, ItemSettings wear)
+    {
+        Stage(new Vector3(0, 4.4f, -14f), new Vector3(0, 4.4f, 0), 40);
+        float[] yaws = { 180, 90, 0 };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < FIT_PER_SHEET; col++)
+            {
+                int i = sheet * FIT_PER_SHEET + col;
+                if (i >= make.Count) break;
+                var model = make[i]();
+                CharacterFactory.PutOn(model, wear);
+                model.transform.position = new Vector3(-2.4f + col * 1.2f, 5.2f - row * 2.3f, 0);
+                model.transform.rotation = Rotations.Euler(0, yaws[row], 0);
+            }
     }
 
     static List<Func<SceneObject>> Characters()
