@@ -43,8 +43,6 @@ public class StoreItemUIController : SceneComponent
     string Key => string.IsNullOrEmpty(id) ? ItemId : id;
     string OwnershipId => (id ?? "") + ItemId;
     bool IsVideo => storeItem != null && storeItem.Price == -1;
-    // A price of nothing (the default teacher) is owned from the start: there is nothing to buy and no badge to earn.
-    bool IsFree => storeItem != null && storeItem.Price == 0;
 
     public bool PurchasableBadgeShown => purchasableBadge != null && purchasableBadge.activeSelf;
 
@@ -54,7 +52,7 @@ public class StoreItemUIController : SceneComponent
         if (icon != null) icon.sprite = storeItem.Icon;
         itemState = Utils.GetShopItemId(Key);
         selected = string.IsNullOrEmpty(id) ? !string.IsNullOrEmpty(itemState) : itemState == ItemId;
-        locked = !IsFree && Utils.IsLockedShopItem(OwnershipId);
+        locked = Utils.IsLockedShopItem(OwnershipId);
 
         Show(buyUICurrency, !selected && locked && !IsVideo);
         if (buyUICurrency != null && buyUICurrency.transform.childCount > 0

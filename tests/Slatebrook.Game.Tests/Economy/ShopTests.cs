@@ -94,44 +94,6 @@ public class ShopTests
         Assert.Same(b.storeItem.icon, b.icon.sprite);
     }
 
-    [Theory]
-    // price of entry "f", apples, chosen id under "teacher", expected controls, whether its badge and the shop's show
-    [InlineData(0, 0, "", "equip", false)]
-    [InlineData(0, 500, "", "equip", false)]
-    [InlineData(0, 0, "f", "chosen", false)]
-    [InlineData(10, 500, "", "price", true)] // a priced one, for contrast
-    public void AFreeEntryIsOwnedWithoutAPriceOrABadge(int price, int apples, string chosen, string controls, bool badge)
-    {
-        var w = new ShopWorld();
-        var f = w.Entry("f", price);
-        Prefs.Apple = apples;
-        Utils.SetShopItemId("teacher", chosen);
-        w.shop.UpdateUi();
-        Assert.Equal(controls, ShopWorld.Controls(f));
-        Assert.Equal(badge, f.purchasableBadge.activeSelf);
-        Assert.Equal(badge, w.shop.badge.activeSelf);
-    }
-
-    [Fact]
-    public void ClickingAFreeEntryChoosesItWithoutAReviewOrASpend()
-    {
-        var w = new ShopWorld();
-        var a = w.Entry("a", 300);
-        var f = w.Entry("f", 0);
-        Prefs.Apple = 40;
-        Utils.UnlockShopItem("teachera");
-        Utils.SetShopItemId("teacher", "a");
-        w.shop.UpdateUi();
-
-        f.Click();
-        w.shop.UpdateUi();
-        Assert.False(w.panel.sceneObject.activeSelf);
-        Assert.Equal("f", Utils.GetShopItemId("teacher"));
-        Assert.Equal("chosen", ShopWorld.Controls(f));
-        Assert.Equal("equip", ShopWorld.Controls(a));
-        Assert.Equal(40, Prefs.Apple);
-    }
-
     [Fact]
     public void EquippingAnOwnedEntryMovesTheChoiceAwayFromTheOneChosenBefore()
     {
