@@ -26,7 +26,8 @@ namespace Slatebrook.Bench.Server;
 /// per connection) beside a bare Kestrel endpoint (another process, same generator, same run). Prints
 /// rates, ratios to bare and p50/p99/max; asserts nothing. Arguments: "--seconds S" per phase (default 5),
 /// "--wal-seconds S" for the long mix that watches the WAL (default 60, 0 skips), "--million" (or
-/// "--million-only") for /getPlayer at 1M players against 10k, "--gc server|workstation" for the server process.
+/// "--million-only") for /getPlayer at 1M players against 10k, "--gc server|workstation" for the server process,
+/// "--only get|update|rank|mix" for one kind alone (to profile the server while it runs).
 /// </summary>
 public static class ServerLoad
 {
@@ -83,6 +84,18 @@ public static class ServerLoad
             if (Port == 0) throw new InvalidOperationException("child did not start");
             // Keep reading so the child never blocks on a full pipe.
             Task.Run(() => { while (Process.StandardOutput.ReadLine() != null) { } });
+        }
+
+        /// <summary>CPU time the child has used (user and system, all threads): its cost per request holds up under the machine's other load, unlike its rate.</summary>
+        public double CpuSeconds()
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{Process.Id}/stat");
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (IOException) { return 0; }
         }
 
         public void Dispose()
@@ -183,16 +196,17 @@ public static class ServerLoad
 
     // ---- one phase: clients, each with its own connection, until the deadline ----
 
-    sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "");
+    sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "", double CpuUs = 0);
 
-    static async Task<Result> Drive(int port, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null)
+    static async Task<Result> Drive(Child target, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null)
     {
-        var conns = Enumerable.Range(0, clients).Select(_ => new Connection(port)).ToArray();
+        var conns = Enumerable.Range(0, clients).Select(_ => new Connection(target.Port)).ToArray();
         try
         {
             var all = new List<float>[clients];
             var kinds = new List<string>[clients];
             long errors = 0;
+            double cpu0 = target.CpuSeconds();
             var sw = Stopwatch.StartNew();
             double stop = duration.TotalSeconds;
             var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
@@ -212,6 +226,7 @@ public static class ServerLoad
             })).ToArray();
             await Task.WhenAll(tasks);
             double seconds = sw.Elapsed.TotalSeconds;
+            double cpu = target.CpuSeconds() - cpu0;
             var merged = all.SelectMany(x => x).ToArray();
             string byKind = "";
             if (kindOf != null)
@@ -227,7 +242,8 @@ public static class ServerLoad
             }
             Array.Sort(merged);
             if (merged.Length == 0) return new Result(0, 0, 0, 0, errors);
-            return new Result(merged.Length / seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], errors, byKind);
+            return new Result(merged.Length / seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], errors, byKind,
+                cpu * 1e6 / merged.Length);
         }
         finally
         {
@@ -240,15 +256,17 @@ public static class ServerLoad
     static async Task RunAsync(string[] args)
     {
         double seconds = 5, walSeconds = 60;
-        string gc = null;
+        string gc = null, only = null;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--wal-seconds") walSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--gc") gc = args[i + 1];
+            if (args[i] == "--only") only = args[i + 1];
         }
         var phase = TimeSpan.FromSeconds(seconds);
         if (args.Contains("--million-only")) { await Million(gc); return; }
+        if (only != null) { await Only(only, phase, gc); return; }
         Console.WriteLine($"Server load: real server and bare Kestrel as child processes, raw sockets, {seconds:0.#} s per phase; load {Load()}");
         var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
         try
@@ -258,27 +276,27 @@ public static class ServerLoad
             var world = await Populate(server.Port, 200);
 
             var pingReq = Get("/");
-            var bare200 = await Drive(bare.Port, 200, phase, (_, _) => pingReq);
-            var get200 = await Drive(server.Port, 200, phase, (c, _) => world.Get[c]);
-            var upd200 = await Drive(server.Port, 200, phase, (c, r) => world.Update[c][r.Next(world.Update[c].Length)]);
-            var rank200 = await Drive(server.Port, 200, phase, (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)]);
-            var bare20 = await Drive(bare.Port, 20, phase, (_, _) => pingReq);
+            var bare200 = await Drive(bare, 200, phase, (_, _) => pingReq);
+            var get200 = await Drive(server, 200, phase, (c, _) => world.Get[c]);
+            var upd200 = await Drive(server, 200, phase, (c, r) => world.Update[c][r.Next(world.Update[c].Length)]);
+            var rank200 = await Drive(server, 200, phase, (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)]);
+            var bare20 = await Drive(bare, 20, phase, (_, _) => pingReq);
             long walMax = 0;
             using var walWatch = WatchWal(dir, v => walMax = Math.Max(walMax, v));
-            var mix20 = await Drive(server.Port, 20, phase, world.Mix, world.KindOf);
-            var mix200 = await Drive(server.Port, 200, phase, world.Mix, world.KindOf);
+            var mix20 = await Drive(server, 20, phase, world.Mix, world.KindOf);
+            var mix200 = await Drive(server, 200, phase, world.Mix, world.KindOf);
 
-            Console.WriteLine($"  bare Kestrel, 200 clients      {bare200.Rate,9:N0} req/s   p50 {bare200.P50,6:0.00}  p99 {bare200.P99,6:0.00}  max {bare200.Max,7:0.0} ms");
+            Console.WriteLine($"  bare Kestrel, 200 clients      {bare200.Rate,9:N0} req/s   p50 {bare200.P50,6:0.00}  p99 {bare200.P99,6:0.00}  max {bare200.Max,7:0.0} ms                cpu {bare200.CpuUs,5:0.0} us/req");
             Line("/getPlayer, 200 clients", get200, bare200);
             Line("/updateGame, 200 clients", upd200, bare200);
             Line("/rank, 200 clients", rank200, bare200);
-            Console.WriteLine($"  bare Kestrel, 20 clients       {bare20.Rate,9:N0} req/s   p50 {bare20.P50,6:0.00}  p99 {bare20.P99,6:0.00}  max {bare20.Max,7:0.0} ms");
+            Console.WriteLine($"  bare Kestrel, 20 clients       {bare20.Rate,9:N0} req/s   p50 {bare20.P50,6:0.00}  p99 {bare20.P99,6:0.00}  max {bare20.Max,7:0.0} ms                cpu {bare20.CpuUs,5:0.0} us/req");
             Line("70/25/5 mix, 20 clients", mix20, bare20);
             Line("70/25/5 mix, 200 clients", mix200, bare200);
             if (walSeconds > 0)
             {
                 walMax = 0;
-                var longMix = await Drive(server.Port, 200, TimeSpan.FromSeconds(walSeconds), world.Mix);
+                var longMix = await Drive(server, 200, TimeSpan.FromSeconds(walSeconds), world.Mix);
                 Line($"mix {walSeconds:0} s, 200 clients", longMix, bare200);
             }
             Console.WriteLine($"  WAL size, largest seen under the mix   {walMax / (1024.0 * 1024):0.0} MB");
@@ -291,9 +309,43 @@ public static class ServerLoad
         if (args.Contains("--million")) await Million(gc);
     }
 
+    /// <summary>One kind of request alone for a phase (to profile it): get, update, rank or mix, 200 clients.</summary>
+    static async Task Only(string what, TimeSpan phase, string gc)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var bare = StartBare();
+            using var server = StartServer(dir, gc);
+            var world = await Populate(server.Port, 200);
+            var pingReq = Get("/");
+            Func<int, Random, byte[]> next = what switch
+            {
+                "get" => (c, _) => world.Get[c],
+                "update" => (c, r) => world.Update[c][r.Next(world.Update[c].Length)],
+                "rank" => (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)],
+                "mix" => world.Mix,
+                _ => throw new ArgumentException("--only get|update|rank|mix"),
+            };
+            Console.Error.WriteLine($"  server pid {server.Process.Id}, {what} for {phase.TotalSeconds:0} s");
+            // Twice, each beside its own bare phase, since the machine's other load comes and goes.
+            for (int round = 0; round < 2; round++)
+            {
+                var b = await Drive(bare, 200, phase, (_, _) => pingReq);
+                var r = await Drive(server, 200, phase, next);
+                Line($"{what}, 200 clients", r, b);
+                Console.WriteLine($"      bare {b.Rate:N0} req/s, cpu {b.CpuUs:0.0} us/req, load {Load()}");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     static void Line(string what, Result r, Result bare)
     {
-        Console.WriteLine($"  {what,-30} {r.Rate,9:N0} req/s   p50 {r.P50,6:0.00}  p99 {r.P99,6:0.00}  max {r.Max,7:0.0} ms   {r.Rate / bare.Rate,5:0.00}x bare{(r.Errors > 0 ? $"   {r.Errors} not 200" : "")}");
+        Console.WriteLine($"  {what,-30} {r.Rate,9:N0} req/s   p50 {r.P50,6:0.00}  p99 {r.P99,6:0.00}  max {r.Max,7:0.0} ms   {r.Rate / bare.Rate,5:0.00}x bare   cpu {r.CpuUs,5:0.0} us/req{(r.Errors > 0 ? $"   {r.Errors} not 200" : "")}");
         if (r.Kinds.Length > 0) Console.WriteLine("      " + r.Kinds);
     }
 
@@ -366,8 +418,8 @@ public static class ServerLoad
                 var ids = Seed(dir, players);
                 using var server = StartServer(dir, gc);
                 var requests = ids.Select(id => Get(Prefix + "/getPlayer/" + id)).ToArray();
-                await Drive(server.Port, 64, TimeSpan.FromSeconds(2), (_, r) => requests[r.Next(requests.Length)]);
-                var res = await Drive(server.Port, 64, TimeSpan.FromSeconds(5), (_, r) => requests[r.Next(requests.Length)]);
+                await Drive(server, 64, TimeSpan.FromSeconds(2), (_, r) => requests[r.Next(requests.Length)]);
+                var res = await Drive(server, 64, TimeSpan.FromSeconds(5), (_, r) => requests[r.Next(requests.Length)]);
                 Console.WriteLine($"  /getPlayer random ids, {players,9:N0} players, 64 conns  {res.Rate,9:N0} req/s   p50 {res.P50,6:0.00}  p99 {res.P99,6:0.00}  max {res.Max,7:0.0} ms   load {Load()}");
             }
             finally
