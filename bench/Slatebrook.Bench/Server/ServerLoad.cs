@@ -328,6 +328,8 @@ public static class ServerLoad
                 _ => throw new ArgumentException("--only get|update|rank|mix"),
             };
             Console.Error.WriteLine($"  server pid {server.Process.Id}, {what} for {phase.TotalSeconds:0} s");
+            await Drive(bare, 200, TimeSpan.FromSeconds(3), (_, _) => pingReq);
+            await Drive(server, 200, TimeSpan.FromSeconds(3), next);
             // Twice, each beside its own bare phase, since the machine's other load comes and goes.
             for (int round = 0; round < 2; round++)
             {
