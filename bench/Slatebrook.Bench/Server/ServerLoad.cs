@@ -27,7 +27,7 @@ namespace Slatebrook.Bench.Server;
 /// rates, ratios to bare and p50/p99/max; asserts nothing. Arguments: "--seconds S" per phase (default 5),
 /// "--wal-seconds S" for the long mix that watches the WAL (default 60, 0 skips), "--million" (or
 /// "--million-only") for /getPlayer at 1M players against 10k, "--gc server|workstation" for the server process,
-/// "--only get|update|rank|mix" for one kind alone (to profile the server while it runs).
+/// "--only get|update|rank|mix" for one kind alone (to profile the server while it runs), "--clients N" for it (default 200).
 /// </summary>
 public static class ServerLoad
 {
@@ -257,16 +257,18 @@ public static class ServerLoad
     {
         double seconds = 5, walSeconds = 60;
         string gc = null, only = null;
+        int onlyClients = 200;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--wal-seconds") walSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--gc") gc = args[i + 1];
             if (args[i] == "--only") only = args[i + 1];
+            if (args[i] == "--clients") onlyClients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         var phase = TimeSpan.FromSeconds(seconds);
         if (args.Contains("--million-only")) { await Million(gc); return; }
-        if (only != null) { await Only(only, phase, gc); return; }
+        if (only != null) { await Only(only, onlyClients, phase, gc); return; }
         Console.WriteLine($"Server load: real server and bare Kestrel as child processes, raw sockets, {seconds:0.#} s per phase; load {Load()}");
         var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
         try
@@ -309,8 +311,8 @@ public static class ServerLoad
         if (args.Contains("--million")) await Million(gc);
     }
 
-    /// <summary>One kind of request alone for a phase (to profile it): get, update, rank or mix, 200 clients.</summary>
-    static async Task Only(string what, TimeSpan phase, string gc)
+    /// <summary>One kind of request alone for a phase (to profile it): get, update, rank or mix.</summary>
+    static async Task Only(string what, int clients, TimeSpan phase, string gc)
     {
         var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
         try
@@ -328,14 +330,15 @@ public static class ServerLoad
                 _ => throw new ArgumentException("--only get|update|rank|mix"),
             };
             Console.Error.WriteLine($"  server pid {server.Process.Id}, {what} for {phase.TotalSeconds:0} s");
-            await Drive(bare, 200, TimeSpan.FromSeconds(3), (_, _) => pingReq);
-            await Drive(server, 200, TimeSpan.FromSeconds(3), next);
+            await Drive(bare, clients, TimeSpan.FromSeconds(3), (_, _) => pingReq);
+            await Drive(server, clients, TimeSpan.FromSeconds(3), next);
             // Twice, each beside its own bare phase, since the machine's other load comes and goes.
             for (int round = 0; round < 2; round++)
             {
-                var b = await Drive(bare, 200, phase, (_, _) => pingReq);
-                var r = await Drive(server, 200, phase, next);
-                Line($"{what}, 200 clients", r, b);
+                var b = await Drive(bare, clients, phase, (_, _) => pingReq);
+                var r = await Drive(server, clients, phase, next, what == "mix" ? world.KindOf : null);
+                Line($"{what}, {clients} clients", r, b);
+                Console.WriteLine($"      bare p50 {b.P50:0.00}  p99 {b.P99:0.00}  max {b.Max:0.0} ms");
                 Console.WriteLine($"      bare {b.Rate:N0} req/s, cpu {b.CpuUs:0.0} us/req, load {Load()}");
             }
         }
