@@ -198,7 +198,8 @@ public static class ServerLoad
 
     sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "", double CpuUs = 0);
 
-    static async Task<Result> Drive(Child target, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null)
+    static async Task<Result> Drive(Child target, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null,
+        Func<bool> until = null)
     {
         var conns = Enumerable.Range(0, clients).Select(_ => new Connection(target.Port)).ToArray();
         try
@@ -214,7 +215,7 @@ public static class ServerLoad
                 var rng = new Random(c * 7919 + 1);
                 var times = all[c] = new List<float>(1 << 16);
                 var kind = kinds[c] = new List<string>(kindOf == null ? 0 : 1 << 16);
-                while (sw.Elapsed.TotalSeconds < stop)
+                while (sw.Elapsed.TotalSeconds < stop && (until == null || !until()))
                 {
                     var req = next(c, rng);
                     long t0 = Stopwatch.GetTimestamp();
@@ -425,7 +426,14 @@ public static class ServerLoad
                 var requests = ids.Select(id => Get(Prefix + "/getPlayer/" + id)).ToArray();
                 await Drive(server, 64, TimeSpan.FromSeconds(2), (_, r) => requests[r.Next(requests.Length)]);
                 var res = await Drive(server, 64, TimeSpan.FromSeconds(5), (_, r) => requests[r.Next(requests.Length)]);
-                Console.WriteLine($"  /getPlayer random ids, {players,9:N0} players, 64 conns  {res.Rate,9:N0} req/s   p50 {res.P50,6:0.00}  p99 {res.P99,6:0.00}  max {res.Max,7:0.0} ms   load {Load()}");
+                Console.WriteLine($"  /getPlayer random ids, {players,9:N0} players, 64 conns  {res.Rate,9:N0} req/s   p50 {res.P50,6:0.00}  p99 {res.P99,6:0.00}  max {res.Max,7:0.0} ms   cpu {res.CpuUs,5:0.0} us/req   load {Load()}");
+                // The figure above starts from a cold cache: at 1M most reads are the first of their record.
+                // A server that has run a while has met its players: every id once, then the same phase again.
+                int next = -1;
+                await Drive(server, 64, TimeSpan.FromMinutes(10), (_, _) => requests[Math.Min(Interlocked.Increment(ref next), requests.Length - 1)],
+                    until: () => Volatile.Read(ref next) >= requests.Length);
+                res = await Drive(server, 64, TimeSpan.FromSeconds(5), (_, r) => requests[r.Next(requests.Length)]);
+                Console.WriteLine($"    after a pass over every id                 {res.Rate,9:N0} req/s   p50 {res.P50,6:0.00}  p99 {res.P99,6:0.00}  max {res.Max,7:0.0} ms   cpu {res.CpuUs,5:0.0} us/req   load {Load()}");
             }
             finally
             {
