@@ -279,28 +279,37 @@ public static class ServerLoad
             var world = await Populate(server.Port, 200);
 
             var pingReq = Get("/");
-            var bare200 = await Drive(bare, 200, phase, (_, _) => pingReq);
-            var get200 = await Drive(server, 200, phase, (c, _) => world.Get[c]);
-            var upd200 = await Drive(server, 200, phase, (c, r) => world.Update[c][r.Next(world.Update[c].Length)]);
-            var rank200 = await Drive(server, 200, phase, (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)]);
-            var bare20 = await Drive(bare, 20, phase, (_, _) => pingReq);
+            // Warm both up, or the first phase pays for the JIT's tiering.
+            await Drive(bare, 200, TimeSpan.FromSeconds(2), (_, _) => pingReq);
+            await Drive(server, 200, TimeSpan.FromSeconds(2), world.Mix);
+            // Each phase beside a bare phase just before it: the machine's other load comes and goes
+            // within a run, and a ratio is only fair to the bare figure of its own moment.
+            async Task<(Result bare, Result server)> Pair(int clients, TimeSpan length, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null) =>
+                (await Drive(bare, clients, phase, (_, _) => pingReq), await Drive(server, clients, length, next, kindOf));
+            var get200 = await Pair(200, phase, (c, _) => world.Get[c]);
+            var upd200 = await Pair(200, phase, (c, r) => world.Update[c][r.Next(world.Update[c].Length)]);
+            var rank200 = await Pair(200, phase, (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)]);
             long walMax = 0;
             using var walWatch = WatchWal(dir, v => walMax = Math.Max(walMax, v));
-            var mix20 = await Drive(server, 20, phase, world.Mix, world.KindOf);
-            var mix200 = await Drive(server, 200, phase, world.Mix, world.KindOf);
+            var mix20 = await Pair(20, phase, world.Mix, world.KindOf);
+            var mix200 = await Pair(200, phase, world.Mix, world.KindOf);
 
-            Console.WriteLine($"  bare Kestrel, 200 clients      {bare200.Rate,9:N0} req/s   p50 {bare200.P50,6:0.00}  p99 {bare200.P99,6:0.00}  max {bare200.Max,7:0.0} ms                cpu {bare200.CpuUs,5:0.0} us/req");
-            Line("/getPlayer, 200 clients", get200, bare200);
-            Line("/updateGame, 200 clients", upd200, bare200);
-            Line("/rank, 200 clients", rank200, bare200);
-            Console.WriteLine($"  bare Kestrel, 20 clients       {bare20.Rate,9:N0} req/s   p50 {bare20.P50,6:0.00}  p99 {bare20.P99,6:0.00}  max {bare20.Max,7:0.0} ms                cpu {bare20.CpuUs,5:0.0} us/req");
-            Line("70/25/5 mix, 20 clients", mix20, bare20);
-            Line("70/25/5 mix, 200 clients", mix200, bare200);
+            Bare("bare Kestrel, 200 clients", get200.bare);
+            Line("/getPlayer, 200 clients", get200.server, get200.bare);
+            Bare("bare Kestrel, 200 clients", upd200.bare);
+            Line("/updateGame, 200 clients", upd200.server, upd200.bare);
+            Bare("bare Kestrel, 200 clients", rank200.bare);
+            Line("/rank, 200 clients", rank200.server, rank200.bare);
+            Bare("bare Kestrel, 20 clients", mix20.bare);
+            Line("70/25/5 mix, 20 clients", mix20.server, mix20.bare);
+            Bare("bare Kestrel, 200 clients", mix200.bare);
+            Line("70/25/5 mix, 200 clients", mix200.server, mix200.bare);
             if (walSeconds > 0)
             {
                 walMax = 0;
-                var longMix = await Drive(server, 200, TimeSpan.FromSeconds(walSeconds), world.Mix);
-                Line($"mix {walSeconds:0} s, 200 clients", longMix, bare200);
+                var longMix = await Pair(200, TimeSpan.FromSeconds(walSeconds), world.Mix);
+                Bare("bare Kestrel, 200 clients", longMix.bare);
+                Line($"mix {walSeconds:0} s, 200 clients", longMix.server, longMix.bare);
             }
             Console.WriteLine($"  WAL size, largest seen under the mix   {walMax / (1024.0 * 1024):0.0} MB");
             Console.WriteLine($"  load after: {Load()}");
@@ -348,6 +357,9 @@ public static class ServerLoad
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    static void Bare(string what, Result b) =>
+        Console.WriteLine($"  {what,-30} {b.Rate,9:N0} req/s   p50 {b.P50,6:0.00}  p99 {b.P99,6:0.00}  max {b.Max,7:0.0} ms                cpu {b.CpuUs,5:0.0} us/req");
 
     static void Line(string what, Result r, Result bare)
     {
