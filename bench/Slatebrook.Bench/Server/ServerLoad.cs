@@ -198,8 +198,17 @@ public static class ServerLoad
 
     sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "", double CpuUs = 0);
 
+    /// <summary>What phases measured, added up over the slices of one figure.</summary>
+    sealed class Samples
+    {
+        public readonly List<float> Times = new();
+        public readonly List<string> Kinds = new();
+        public long Errors;
+        public double Seconds, Cpu;
+    }
+
     static async Task<Result> Drive(Child target, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null,
-        Func<bool> until = null)
+        Func<bool> until = null, Samples into = null)
     {
         var conns = Enumerable.Range(0, clients).Select(_ => new Connection(target.Port)).ToArray();
         try
@@ -212,7 +221,7 @@ public static class ServerLoad
             double stop = duration.TotalSeconds;
             var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             {
-                var rng = new Random(c * 7919 + 1);
+                var rng = new Random(c * 7919 + 1 + (into?.Times.Count ?? 0));
                 var times = all[c] = new List<float>(1 << 16);
                 var kind = kinds[c] = new List<string>(kindOf == null ? 0 : 1 << 16);
                 while (sw.Elapsed.TotalSeconds < stop && (until == null || !until()))
@@ -226,30 +235,43 @@ public static class ServerLoad
                 }
             })).ToArray();
             await Task.WhenAll(tasks);
-            double seconds = sw.Elapsed.TotalSeconds;
-            double cpu = target.CpuSeconds() - cpu0;
-            var merged = all.SelectMany(x => x).ToArray();
-            string byKind = "";
-            if (kindOf != null)
+            into ??= new Samples();
+            into.Seconds += sw.Elapsed.TotalSeconds;
+            into.Cpu += target.CpuSeconds() - cpu0;
+            into.Errors += errors;
+            for (int c = 0; c < clients; c++)
             {
-                var pairs = all.SelectMany((x, c) => x.Select((ms, i) => (kind: kinds[c][i], ms))).ToList();
-                float p99 = merged.OrderBy(x => x).ElementAt((int)(merged.Length * 0.99));
-                double tail = merged.Count(x => x >= p99);
-                byKind = string.Join("  ", pairs.GroupBy(x => x.kind).OrderBy(g => g.Key).Select(g =>
-                {
-                    var v = g.Select(x => x.ms).OrderBy(x => x).ToArray();
-                    return $"{g.Key} p99 {v[(int)(v.Length * 0.99)]:0.00} ({100.0 * g.Count(x => x.ms >= p99) / tail:0}% of the tail)";
-                }));
+                into.Times.AddRange(all[c]);
+                if (kindOf != null) into.Kinds.AddRange(kinds[c]);
             }
-            Array.Sort(merged);
-            if (merged.Length == 0) return new Result(0, 0, 0, 0, errors);
-            return new Result(merged.Length / seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], errors, byKind,
-                cpu * 1e6 / merged.Length);
+            return Summarize(into, kindOf != null);
         }
         finally
         {
             foreach (var c in conns) c.Dispose();
         }
+    }
+
+    static Result Summarize(Samples s, bool byKinds)
+    {
+        var merged = s.Times.ToArray();
+        if (merged.Length == 0) return new Result(0, 0, 0, 0, s.Errors);
+        string byKind = "";
+        if (byKinds)
+        {
+            var sorted = (float[])merged.Clone();
+            Array.Sort(sorted);
+            float p99 = sorted[(int)(sorted.Length * 0.99)];
+            double tail = merged.Count(x => x >= p99);
+            byKind = string.Join("  ", merged.Select((ms, i) => (kind: s.Kinds[i], ms)).GroupBy(x => x.kind).OrderBy(g => g.Key).Select(g =>
+            {
+                var v = g.Select(x => x.ms).OrderBy(x => x).ToArray();
+                return $"{g.Key} p99 {v[(int)(v.Length * 0.99)]:0.00} ({100.0 * g.Count(x => x.ms >= p99) / tail:0}% of the tail)";
+            }));
+        }
+        Array.Sort(merged);
+        return new Result(merged.Length / s.Seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], s.Errors, byKind,
+            s.Cpu * 1e6 / merged.Length);
     }
 
     // ---- the run ----
@@ -282,10 +304,20 @@ public static class ServerLoad
             // Warm both up, or the first phase pays for the JIT's tiering.
             await Drive(bare, 200, TimeSpan.FromSeconds(2), (_, _) => pingReq);
             await Drive(server, 200, TimeSpan.FromSeconds(2), world.Mix);
-            // Each phase beside a bare phase just before it: the machine's other load comes and goes
-            // within a run, and a ratio is only fair to the bare figure of its own moment.
-            async Task<(Result bare, Result server)> Pair(int clients, TimeSpan length, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null) =>
-                (await Drive(bare, clients, phase, (_, _) => pingReq), await Drive(server, clients, length, next, kindOf));
+            // Each figure beside a bare one taken in turns with it, a second each: the machine's other load
+            // comes and goes within a run (the bare rate moved 3x between phases), and a ratio is only fair
+            // to bare figures of the same moments.
+            async Task<(Result bare, Result server)> Pair(int clients, TimeSpan length, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null)
+            {
+                Samples b = new(), sv = new();
+                Result rb = null, rs = null;
+                for (int slice = 0; slice < Math.Max(1, (int)Math.Round(length.TotalSeconds)); slice++)
+                {
+                    rb = await Drive(bare, clients, TimeSpan.FromSeconds(1), (_, _) => pingReq, into: b);
+                    rs = await Drive(server, clients, TimeSpan.FromSeconds(1), next, kindOf, into: sv);
+                }
+                return (rb, rs);
+            }
             var get200 = await Pair(200, phase, (c, _) => world.Get[c]);
             var upd200 = await Pair(200, phase, (c, r) => world.Update[c][r.Next(world.Update[c].Length)]);
             var rank200 = await Pair(200, phase, (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)]);
