@@ -460,29 +460,50 @@ public static class ServerLoad
 
     static async Task Million(string gc)
     {
-        foreach (int players in new[] { 10_000, 1_000_000 })
+        var sizes = new[] { 10_000, 1_000_000 };
+        var dirs = sizes.Select(_ => Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"))).ToArray();
+        var servers = new List<Child>();
+        try
         {
-            var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
-            try
+            var requests = sizes.Select((n, i) => Seed(dirs[i], n).Select(id => Get(Prefix + "/getPlayer/" + id)).ToArray()).ToArray();
+            // Both servers run at once and take turns a second at a time, so the two sizes meet the same load.
+            foreach (var d in dirs) servers.Add(StartServer(d, gc));
+            async Task<Result[]> Turns(int seconds)
             {
-                var ids = Seed(dir, players);
-                using var server = StartServer(dir, gc);
-                var requests = ids.Select(id => Get(Prefix + "/getPlayer/" + id)).ToArray();
-                await Drive(server, 64, TimeSpan.FromSeconds(2), (_, r) => requests[r.Next(requests.Length)]);
-                var res = await Drive(server, 64, TimeSpan.FromSeconds(5), (_, r) => requests[r.Next(requests.Length)]);
-                Console.WriteLine($"  /getPlayer random ids, {players,9:N0} players, 64 conns  {res.Rate,9:N0} req/s   p50 {res.P50,6:0.00}  p99 {res.P99,6:0.00}  max {res.Max,7:0.0} ms   cpu {res.CpuUs,5:0.0} us/req   load {Load()}");
-                // The figure above starts from a cold cache: at 1M most reads are the first of their record.
-                // A server that has run a while has met its players: every id once, then the same phase again.
+                var samples = sizes.Select(_ => new Samples()).ToArray();
+                var results = new Result[sizes.Length];
+                for (int slice = 0; slice < seconds; slice++)
+                    for (int i = 0; i < sizes.Length; i++)
+                    {
+                        var reqs = requests[i];
+                        results[i] = await Drive(servers[i], 64, TimeSpan.FromSeconds(1), (_, r) => reqs[r.Next(reqs.Length)], into: samples[i]);
+                    }
+                return results;
+            }
+            void Print(string when, Result[] res)
+            {
+                Console.WriteLine("  /getPlayer random ids, 64 conns, " + when);
+                for (int i = 0; i < sizes.Length; i++)
+                    Console.WriteLine($"    {sizes[i],9:N0} players  {res[i].Rate,9:N0} req/s   p50 {res[i].P50,6:0.00}  p99 {res[i].P99,6:0.00}  max {res[i].Max,7:0.0} ms   cpu {res[i].CpuUs,5:0.0} us/req");
+                Console.WriteLine($"    1M / 10k: rate {res[1].Rate / res[0].Rate:0.00}x   cpu per request {res[0].CpuUs / res[1].CpuUs:0.00}x (inverted)   load {Load()}");
+            }
+            await Turns(2);
+            Print("cold cache (most 1M reads are the first of their record)", await Turns(5));
+            // A server that has run a while has met its players: every id once, then the same again.
+            for (int i = 0; i < sizes.Length; i++)
+            {
                 int next = -1;
-                await Drive(server, 64, TimeSpan.FromMinutes(10), (_, _) => requests[Math.Min(Interlocked.Increment(ref next), requests.Length - 1)],
-                    until: () => Volatile.Read(ref next) >= requests.Length);
-                res = await Drive(server, 64, TimeSpan.FromSeconds(5), (_, r) => requests[r.Next(requests.Length)]);
-                Console.WriteLine($"    after a pass over every id                 {res.Rate,9:N0} req/s   p50 {res.P50,6:0.00}  p99 {res.P99,6:0.00}  max {res.Max,7:0.0} ms   cpu {res.CpuUs,5:0.0} us/req   load {Load()}");
+                var reqs = requests[i];
+                await Drive(servers[i], 64, TimeSpan.FromMinutes(10), (_, _) => reqs[Math.Min(Interlocked.Increment(ref next), reqs.Length - 1)],
+                    until: () => Volatile.Read(ref next) >= reqs.Length);
             }
-            finally
-            {
-                try { Directory.Delete(dir, true); } catch (IOException) { }
-            }
+            Print("after a pass over every id", await Turns(5));
+        }
+        finally
+        {
+            foreach (var s in servers) s.Dispose();
+            foreach (var d in dirs)
+                try { Directory.Delete(d, true); } catch (IOException) { }
         }
     }
 
