@@ -1,5 +1,6 @@
 using System;
 using System.IO;
+using System.Linq;
 using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json;
@@ -60,9 +61,7 @@ public class EncryptedGameData
         if (IV == null || IV.Length <= 0)
             throw new ArgumentNullException(nameof(IV));
 
-        using Aes aes = Aes.Create();
-        aes.Key = Key;
-        return aes.EncryptCbc(Utf8NoBom.GetBytes(plainText), IV, PaddingMode.PKCS7);
+        return CipherFor(Key, IV).Encrypt(Utf8NoBom.GetBytes(plainText));
     }
 
     static string DecryptStringFromBytes_Aes(byte[] cipherText, byte[] Key, byte[] IV)
@@ -74,16 +73,71 @@ public class EncryptedGameData
         if (IV == null || IV.Length <= 0)
             throw new ArgumentNullException(nameof(IV));
 
-        byte[] plain;
-        using (Aes aes = Aes.Create())
-        {
-            aes.Key = Key;
-            plain = aes.DecryptCbc(cipherText, IV, PaddingMode.PKCS7);
-        }
+        byte[] plain = CipherFor(Key, IV).Decrypt(cipherText);
         if (!StartsWithByteOrderMark(plain)) return Encoding.UTF8.GetString(plain);
         // A byte order mark (UTF-8, or even UTF-16/32) picks the decoding and is dropped.
         using var reader = new StreamReader(new MemoryStream(plain), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
+    }
+
+    // Making a cipher and its native context costs more than sealing a record with it (the server seals or
+    // opens every request), so each thread keeps the last one it used.
+    [ThreadStatic] static Cipher lastCipher;
+
+    static Cipher CipherFor(byte[] key, byte[] iv)
+    {
+        var c = lastCipher;
+        if (c != null && c.Is(key, iv)) return c;
+        var made = new Cipher(key, iv);
+        c?.Dispose();
+        return lastCipher = made;
+    }
+
+    /// <summary>One key and IV, CBC with PKCS#7. A transform starts again from the IV after each final block, so it is reused.</summary>
+    sealed class Cipher : IDisposable
+    {
+        readonly byte[] key, iv;
+        public readonly Aes Aes;
+        ICryptoTransform encryptor, decryptor;
+
+        public Cipher(byte[] key, byte[] iv)
+        {
+            this.key = key.ToArray();
+            this.iv = iv.ToArray();
+            Aes = Aes.Create();
+            try { Aes.Key = this.key; }
+            catch { Aes.Dispose(); throw; }
+        }
+
+        public bool Is(byte[] k, byte[] v) => k.AsSpan().SequenceEqual(key) && v.AsSpan().SequenceEqual(iv);
+
+        public byte[] Encrypt(byte[] plain)
+        {
+            encryptor ??= Aes.CreateEncryptor(key, iv);
+            try { return encryptor.TransformFinalBlock(plain, 0, plain.Length); }
+            catch { Drop(ref encryptor); throw; }
+        }
+
+        // A body that does not open (bad padding, cut blocks) may leave the transform mid-way: it is not kept.
+        public byte[] Decrypt(byte[] cipherText)
+        {
+            decryptor ??= Aes.CreateDecryptor(key, iv);
+            try { return decryptor.TransformFinalBlock(cipherText, 0, cipherText.Length); }
+            catch { Drop(ref decryptor); throw; }
+        }
+
+        static void Drop(ref ICryptoTransform t)
+        {
+            t?.Dispose();
+            t = null;
+        }
+
+        public void Dispose()
+        {
+            Drop(ref encryptor);
+            Drop(ref decryptor);
+            Aes.Dispose();
+        }
     }
 
     // Lone surrogates become U+FFFD, as a UTF-8 stream writer does.
@@ -111,9 +165,7 @@ public class EncryptedGameData
         byte[] key = DecodeKey(payloadKey);
         byte[] bytes = Utf8NoBom.GetBytes(prefix ?? "");
         int whole = bytes.Length - bytes.Length % 48;
-        using Aes aes = Aes.Create();
-        aes.Key = key;
-        byte[] cipher = aes.EncryptCbc(bytes.AsSpan(0, whole), key, PaddingMode.None);
+        byte[] cipher = CipherFor(key, key).Aes.EncryptCbc(bytes.AsSpan(0, whole), key, PaddingMode.None);
         return new SealedPrefix
         {
             Base64 = Convert.ToBase64String(cipher),
@@ -131,9 +183,7 @@ public class EncryptedGameData
         prefix.Rest.CopyTo(tail, 0);
         restBytes.CopyTo(tail, prefix.Rest.Length);
         if (prefix.Base64.Length == 0 && tail.Length == 0) throw new ArgumentNullException("plainText");
-        using Aes aes = Aes.Create();
-        aes.Key = key;
-        return prefix.Base64 + Convert.ToBase64String(aes.EncryptCbc(tail, prefix.Chain, PaddingMode.PKCS7));
+        return prefix.Base64 + Convert.ToBase64String(CipherFor(key, key).Aes.EncryptCbc(tail, prefix.Chain, PaddingMode.PKCS7));
     }
 
     /// <summary>The envelope JSON, {"data":"..."}, with the default settings.</summary>

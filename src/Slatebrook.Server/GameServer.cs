@@ -30,6 +30,10 @@ public static class GameServer
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.SetMinimumLevel(options.LogLevel);
+        // The hosting layer's request lines carry whole paths, and paths carry user ids (bearer secrets):
+        // refusals are logged by route pattern instead. Off, it also skips the activity and log scope it
+        // starts for every request as soon as its category is enabled at all.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -38,9 +38,16 @@ public static class PlayerApi
         HttpContext ctx, string userId, [FromServices] PlayerService players, [FromServices] SealedBody wire,
         [FromServices] RefusalLog refusals, [FromServices] CreationLimiter creations)
     {
-        if (CheckOwnId(userId, players) is { } bad) return refusals.BadRequest(ctx, bad);
-        if (!players.Exists(userId) && !creations.TryCreate(ctx)) return TooMany(ctx, refusals);
-        return wire.Reply(WireJson.Write(await players.GetPlayerAsync(userId)));
+        if (Validation.CheckUserId(userId) is { } bad) return refusals.BadRequest(ctx, bad);
+        // One look-up serves the checks and the reply: a miss costs a store read (every read, over a shared store).
+        var known = players.Known(userId);
+        if (known == null)
+        {
+            if (CheckUnknownId(userId, players) is { } handle) return refusals.BadRequest(ctx, handle);
+            if (!creations.TryCreate(ctx)) return TooMany(ctx, refusals);
+            known = await players.GetPlayerAsync(userId);
+        }
+        return wire.Reply(WireJson.Write(known));
     }
 
     public static async Task<Results<SealedText, BadRequest, StatusCodeHttpResult>> UpdateGame(
@@ -48,8 +55,10 @@ public static class PlayerApi
         [FromServices] RefusalLog refusals, [FromServices] CreationLimiter creations)
     {
         var p = await wire.ReadAsync<Player>(ctx, StrictJson.ReadPlayer);
-        if ((p.Error ?? Validation.CheckUpdateGame(p.Value) ?? CheckOwnId(p.Value.userId, players)) is { } bad) return refusals.BadRequest(ctx, bad);
-        if (!players.Exists(p.Value.userId) && !creations.TryCreate(ctx)) return TooMany(ctx, refusals);
+        if ((p.Error ?? Validation.CheckUpdateGame(p.Value) ?? Validation.CheckUserId(p.Value.userId)) is { } bad) return refusals.BadRequest(ctx, bad);
+        bool exists = players.Exists(p.Value.userId);
+        if (!exists && CheckUnknownId(p.Value.userId, players) is { } handle) return refusals.BadRequest(ctx, handle);
+        if (!exists && !creations.TryCreate(ctx)) return TooMany(ctx, refusals);
         var (rank, refused) = await players.UpdateGameAsync(p.Value);
         if (refused != null) return refusals.BadRequest(ctx, refused);
         return wire.Reply(WireJson.Write(rank));
@@ -68,7 +77,10 @@ public static class PlayerApi
     // A public handle is what others see of a record; taking it as an id would create a look-alike.
     // A stored id is never a handle, so only unknown ids pay for the handle check.
     static string CheckOwnId(string userId, PlayerService players) =>
-        Validation.CheckUserId(userId) ?? (!players.Exists(userId) && players.IsHandle(userId) ? "a public handle is not a user id" : null);
+        Validation.CheckUserId(userId) ?? (!players.Exists(userId) ? CheckUnknownId(userId, players) : null);
+
+    static string CheckUnknownId(string userId, PlayerService players) =>
+        players.IsHandle(userId) ? "a public handle is not a user id" : null;
 
     static StatusCodeHttpResult TooMany(HttpContext ctx, RefusalLog refusals)
     {

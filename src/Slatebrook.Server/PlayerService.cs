@@ -162,6 +162,9 @@ public sealed partial class PlayerService : IAsyncDisposable
         return rows.Count == 1 ? rows[0].UserId : null;
     }
 
+    /// <summary>The stored record as the client sees it, or null when there is none (nothing is created).</summary>
+    public Player Known(string userId) => Find(userId) is { } row ? ToPlayer(row, FormatTime(Clock())) : null;
+
     public async Task<Player> GetPlayerAsync(string userId)
     {
         var row = Find(userId) ?? await Enqueue(new CreateOp(userId));

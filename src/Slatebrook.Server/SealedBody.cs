@@ -49,7 +49,10 @@ public sealed class SealedBody
     Opened<T> Open<T>(string body, Parser<T> parse) where T : class
     {
         static Opened<T> Bad(string reason) => new(null, reason);
-        if (StrictJson.ReadEnvelope(Encoding.UTF8.GetBytes(body), out var sealedText) is { } badEnvelope) return Bad("envelope: " + badEnvelope);
+        // Clients write the envelope plainly; that shape is strict JSON and needs no reader. Any other goes to the strict one.
+        var sealedText = EncryptedGameData.PlainEnvelopeData(body);
+        if (string.IsNullOrEmpty(sealedText) && StrictJson.ReadEnvelope(Encoding.UTF8.GetBytes(body), out sealedText) is { } badEnvelope)
+            return Bad("envelope: " + badEnvelope);
         string plain;
         try { plain = EncryptedGameData.DecryptGameData(sealedText, key); }
         catch (FormatException) { return Bad("envelope not Base64"); }

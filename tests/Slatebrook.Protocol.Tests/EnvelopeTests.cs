@@ -147,6 +147,58 @@ public class EnvelopeTests : IDisposable
         Assert.ThrowsAny<CryptographicException>(() => EncryptedGameData.DecryptGameData(body));
     }
 
+    static string Independent(string plain, string key)
+    {
+        byte[] k = Convert.FromBase64String(key);
+        using var aes = Aes.Create();
+        aes.Key = k;
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), k, PaddingMode.PKCS7));
+    }
+
+    [Fact]
+    public void EachCallSealsAsAFreshCipherWouldAfterFailuresAndKeyChanges()
+    {
+        // One thread keeps its cipher between calls: a failed opening, a change of key or a long text before
+        // must not leave anything behind for the next call.
+        const string other = "AAECAwQFBgcICQoLDA0ODw==";
+        string key = EncryptedGameData.DefaultPayloadKey;
+        string longText = new string('x', 1000) + "end";
+        var steps = new (string what, Action act)[]
+        {
+            ("long text", () => Assert.Equal(Independent(longText, key), new EncryptedGameData(longText, key).data)),
+            ("short text after a long one", () => Assert.Equal(Independent("short", key), new EncryptedGameData("short", key).data)),
+            ("bad padding", () => Assert.ThrowsAny<CryptographicException>(() => EncryptedGameData.DecryptGameData("AAAAAAAAAAAAAAAAAAAAAA==", key))),
+            ("open after bad padding", () => Assert.Equal(longText, EncryptedGameData.DecryptGameData(Independent(longText, key), key))),
+            ("cut block", () => Assert.ThrowsAny<CryptographicException>(() => EncryptedGameData.DecryptGameData("AAAA", key))),
+            ("open after a cut block", () => Assert.Equal("short", EncryptedGameData.DecryptGameData(Independent("short", key), key))),
+            ("other key", () => Assert.Equal(Independent("short", other), new EncryptedGameData("short", other).data)),
+            ("open with the other key", () => Assert.Equal("short", EncryptedGameData.DecryptGameData(Independent("short", other), other))),
+            ("first key again", () => Assert.Equal(Independent("short", key), new EncryptedGameData("short", key).data)),
+            ("bad key", () => Assert.ThrowsAny<CryptographicException>(() => new EncryptedGameData("short", "AAAA"))),
+            ("after a bad key", () => Assert.Equal(Independent(longText, key), new EncryptedGameData(longText, key).data)),
+        };
+        foreach (var (what, act) in steps)
+        {
+            var e = Record.Exception(act);
+            Assert.True(e == null, what + ": " + e);
+        }
+    }
+
+    [Fact]
+    public void ThreadsSealAndOpenAtOnce()
+    {
+        string key = EncryptedGameData.DefaultPayloadKey;
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        System.Threading.Tasks.Parallel.For(0, 2000, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            string text = "record " + i + new string('.', i % 70);
+            var sealedData = new EncryptedGameData(text, key).data;
+            if (sealedData != Independent(text, key)) failures.Enqueue("seal " + i);
+            if (EncryptedGameData.DecryptGameData(sealedData, key) != text) failures.Enqueue("open " + i);
+        });
+        Assert.Empty(failures);
+    }
+
     [Fact]
     public void WrongKeyDoesNotOpen()
     {

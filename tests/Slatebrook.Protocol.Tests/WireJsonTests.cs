@@ -17,6 +17,39 @@ public class WireJsonTests
             json);
     }
 
+    public static TheoryData<string, object> Records() => new()
+    {
+        { "player", new Player { id = 7, userId = "u\"q", name = "Zoë\n", country = "FR", score = 3, level = 2, data = "{\"a\":[1,2]}" } },
+        { "empty player", new Player() },
+        { "query", new RankingQuery { page = 2, pageSize = 100, userId = "u", country = "" } },
+        { "setting", new Setting() },
+        { "store larger than the kept buffer", new Player { userId = "big", data = new string('x', 70_000) } },
+        { "small after the large one", new Player { userId = "small" } },
+        { "ranking", new Ranking { pos = 1, total = 2, top100 = new List<Player> { new Player { userId = "a" }, null } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void WritesWhatTheSerializerWrites(string what, object record)
+    {
+        // Each thread reuses its writer, so the same call twice must give the same text.
+        string expected = JsonConvert.SerializeObject(record, WireJson.Default);
+        Assert.True(expected == WireJson.Write(record), what);
+        Assert.True(expected == WireJson.Write(record), what + ", again");
+    }
+
+    [Fact]
+    public void ThreadsWriteAtOnce()
+    {
+        var wrong = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        System.Threading.Tasks.Parallel.For(0, 2000, new System.Threading.Tasks.ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+        {
+            var p = new Player { id = i, userId = "user" + i, data = new string('d', i % 300) };
+            if (WireJson.Write(p) != JsonConvert.SerializeObject(p, WireJson.Default)) wrong.Enqueue(i);
+        });
+        Assert.Empty(wrong);
+    }
+
     [Fact]
     public void RankingQueryMembersInOrder()
     {

@@ -266,6 +266,20 @@ public class HonestyTests
     }
 
     [Fact]
+    public async Task UserIdsInPathsNeverReachTheLog()
+    {
+        // The fixture logs at Information, where the web host would write every request's path.
+        await using var t = await TestServer.StartAsync();
+        const string id = "SecretPlayerAbcdefg";
+        await t.GetPlayerAsync(id);
+        await t.GetAsync("/updateRank/" + id + "/1/1");
+        await t.MapSocialAsync("777", id);
+        await t.GetAsync("/getPlayer/" + id + "x%00");
+        Assert.NotEmpty(t.Logs.Lines);
+        Assert.DoesNotContain(t.Logs.Lines, l => l.Contains(id));
+    }
+
+    [Fact]
     public async Task RefusalsAreLoggedAFewTimesASecondPerReason()
     {
         await using var t = await TestServer.StartAsync(o => o.LogLinesPerSecond = 3);

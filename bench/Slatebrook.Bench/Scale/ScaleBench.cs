@@ -22,7 +22,7 @@ namespace Slatebrook.Bench.Scale;
 /// instances on one PostgreSQL and one Redis, beside one SQLite instance in the same run; then "/rank"
 /// latency on Redis at 10k and 1M players and the start-up time of an instance against them.
 /// Throwaway PostgreSQL (fsync and synchronous commit on) and Redis (no persistence) on free ports.
-/// Arguments: "--seconds S" per phase (default 5), "--sizes 10000,1000000", "--clients N" (default 200),
+/// Arguments: "--seconds S" per phase (default 5), "--warm S" before each (default 10), "--sizes 10000,1000000", "--clients N" (default 200),
 /// "--rank-only" for the /rank part alone.
 /// Prints figures, asserts nothing.
 /// </summary>
@@ -39,18 +39,22 @@ public static class ScaleBench
         double seconds = 5;
         int clients = 200;
         int[] sizes = { 10_000, 1_000_000 };
+        // Fresh instances spend their first seconds in the JIT's tiers (a profile 5 s in still showed
+        // a tenth of the time compiling): figures are taken after this.
+        var warm = TimeSpan.FromSeconds(10);
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--clients") clients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--sizes") sizes = args[i + 1].Split(',').Select(int.Parse).ToArray();
+            if (args[i] == "--warm") warm = TimeSpan.FromSeconds(double.Parse(args[i + 1], CultureInfo.InvariantCulture));
         }
         var phase = TimeSpan.FromSeconds(seconds);
         Console.WriteLine($"Scale benchmark: {clients} clients, {seconds:0.#} s per phase, loopback, load {Load()}");
         using var pg = new ThrowawayPostgres(durable: true);
         using var redis = new ThrowawayRedis();
 
-        if (args.Contains("--rank-only")) { foreach (int n in sizes) await RankAt(pg, redis, n, phase); return; }
+        if (args.Contains("--rank-only")) { foreach (int n in sizes) await RankAt(pg, redis, n, phase, warm); return; }
 
         // ---- the mix: 1 SQLite instance against 3 on PostgreSQL + Redis ----
         var sqliteDir = NewDir();
@@ -60,7 +64,7 @@ public static class ScaleBench
             using (var one = Child.Start(sqliteDir, null, null))
             {
                 var w = await Populate(new[] { one.BaseUrl }, clients);
-                await Drive(w, TimeSpan.FromSeconds(2));
+                await Drive(w, warm);
                 single = await Drive(w, phase);
             }
             var db = pg.NewDatabase();
@@ -70,7 +74,7 @@ public static class ScaleBench
             {
                 foreach (var d in dirs) three.Add(Child.Start(d, db, redis.Configuration));
                 var w = await Populate(three.Select(c => c.BaseUrl).ToArray(), clients);
-                await Drive(w, TimeSpan.FromSeconds(2));
+                await Drive(w, warm);
                 scaled = await Drive(w, phase);
             }
             finally
@@ -87,7 +91,7 @@ public static class ScaleBench
         Console.WriteLine($"  ratio 3/1: rate {scaled.Rate / single.Rate:0.00}x   p50 {scaled.P50 / single.P50:0.00}x   p99 {scaled.P99 / single.P99:0.00}x   load {Load()}");
 
         // ---- /rank on Redis at scale, and start-up against populated stores ----
-        foreach (int n in sizes) await RankAt(pg, redis, n, phase);
+        foreach (int n in sizes) await RankAt(pg, redis, n, phase, warm);
     }
 
     sealed record Result(double Rate, double P50, double P99, double Max, long Errors)
@@ -262,7 +266,7 @@ public static class ScaleBench
 
     // ---- /rank at scale ----
 
-    static async Task RankAt(ThrowawayPostgres pg, ThrowawayRedis redis, int players, TimeSpan phase)
+    static async Task RankAt(ThrowawayPostgres pg, ThrowawayRedis redis, int players, TimeSpan phase, TimeSpan warm)
     {
         var db = pg.NewDatabase();
         using (var store = new PostgresPlayerStore(db)) store.Open();
@@ -308,7 +312,7 @@ SELECT setval('players_reach_seq', @n);", c) { CommandTimeout = 600 };
                 if ((int)resp.StatusCode != 200 && Interlocked.Exchange(ref reported, 1) == 0) Console.WriteLine("    first refusal: " + (int)resp.StatusCode);
                 return (int)resp.StatusCode == 200;
             };
-            await Measure(64, TimeSpan.FromSeconds(2), rank);
+            await Measure(64, warm, rank);
             var res = await Measure(64, phase, rank);
             Console.WriteLine($"  /rank on Redis, {players,9:N0} players, 64 clients  {res}   load {Load()}");
             Console.WriteLine($"    seeded in {seedS:0.0} s; start-up: {builder.StartMs / 1000:0.00} s building Redis from PostgreSQL, {second.StartMs / 1000:0.00} s against both populated");

@@ -82,6 +82,17 @@ public static class ServerBench
         for (int i = 0; i < n; i++) EncryptedGameData.DecryptGameData(sealedText, key);
         double open = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / n;
         Console.WriteLine($"  envelope ({json.Length} chars)  seal {seal,5:0.00} us   open {open,5:0.00} us   per call, one thread");
+        // Bytes allocated per call: what the collector has to sweep for every request.
+        var record = WireJson.Read<Player>(json);
+        long Bytes(Action a)
+        {
+            for (int i = 0; i < 1000; i++) a();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10_000; i++) a();
+            return (GC.GetAllocatedBytesForCurrentThread() - b0) / 10_000;
+        }
+        string body = EncryptedGameData.Seal(json, key);
+        Console.WriteLine($"  allocated per call: write record {Bytes(() => WireJson.Write(record))} B   seal {Bytes(() => new EncryptedGameData(json, key))} B   open {Bytes(() => EncryptedGameData.DecryptGameData(sealedText, key))} B   envelope shape {Bytes(() => EncryptedGameData.PlainEnvelopeData(body))} B");
     }
 
     static void Check(HttpResponseMessage r)

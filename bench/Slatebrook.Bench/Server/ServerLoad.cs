@@ -26,7 +26,8 @@ namespace Slatebrook.Bench.Server;
 /// per connection) beside a bare Kestrel endpoint (another process, same generator, same run). Prints
 /// rates, ratios to bare and p50/p99/max; asserts nothing. Arguments: "--seconds S" per phase (default 5),
 /// "--wal-seconds S" for the long mix that watches the WAL (default 60, 0 skips), "--million" (or
-/// "--million-only") for /getPlayer at 1M players against 10k, "--gc server|workstation" for the server process.
+/// "--million-only") for /getPlayer at 1M players against 10k, "--gc server|workstation" for the server process,
+/// "--only get|update|rank|mix" for one kind alone (to profile the server while it runs), "--clients N" for it (default 200).
 /// </summary>
 public static class ServerLoad
 {
@@ -83,6 +84,18 @@ public static class ServerLoad
             if (Port == 0) throw new InvalidOperationException("child did not start");
             // Keep reading so the child never blocks on a full pipe.
             Task.Run(() => { while (Process.StandardOutput.ReadLine() != null) { } });
+        }
+
+        /// <summary>CPU time the child has used (user and system, all threads): its cost per request holds up under the machine's other load, unlike its rate.</summary>
+        public double CpuSeconds()
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{Process.Id}/stat");
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                return (double.Parse(f[11], CultureInfo.InvariantCulture) + double.Parse(f[12], CultureInfo.InvariantCulture)) / 100.0;
+            }
+            catch (IOException) { return 0; }
         }
 
         public void Dispose()
@@ -183,24 +196,35 @@ public static class ServerLoad
 
     // ---- one phase: clients, each with its own connection, until the deadline ----
 
-    sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "");
+    sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "", double CpuUs = 0);
 
-    static async Task<Result> Drive(int port, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null)
+    /// <summary>What phases measured, added up over the slices of one figure.</summary>
+    sealed class Samples
     {
-        var conns = Enumerable.Range(0, clients).Select(_ => new Connection(port)).ToArray();
+        public readonly List<float> Times = new();
+        public readonly List<string> Kinds = new();
+        public long Errors;
+        public double Seconds, Cpu;
+    }
+
+    static async Task<Result> Drive(Child target, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null,
+        Func<bool> until = null, Samples into = null)
+    {
+        var conns = Enumerable.Range(0, clients).Select(_ => new Connection(target.Port)).ToArray();
         try
         {
             var all = new List<float>[clients];
             var kinds = new List<string>[clients];
             long errors = 0;
+            double cpu0 = target.CpuSeconds();
             var sw = Stopwatch.StartNew();
             double stop = duration.TotalSeconds;
             var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
             {
-                var rng = new Random(c * 7919 + 1);
+                var rng = new Random(c * 7919 + 1 + (into?.Times.Count ?? 0));
                 var times = all[c] = new List<float>(1 << 16);
                 var kind = kinds[c] = new List<string>(kindOf == null ? 0 : 1 << 16);
-                while (sw.Elapsed.TotalSeconds < stop)
+                while (sw.Elapsed.TotalSeconds < stop && (until == null || !until()))
                 {
                     var req = next(c, rng);
                     long t0 = Stopwatch.GetTimestamp();
@@ -211,23 +235,16 @@ public static class ServerLoad
                 }
             })).ToArray();
             await Task.WhenAll(tasks);
-            double seconds = sw.Elapsed.TotalSeconds;
-            var merged = all.SelectMany(x => x).ToArray();
-            string byKind = "";
-            if (kindOf != null)
+            into ??= new Samples();
+            into.Seconds += sw.Elapsed.TotalSeconds;
+            into.Cpu += target.CpuSeconds() - cpu0;
+            into.Errors += errors;
+            for (int c = 0; c < clients; c++)
             {
-                var pairs = all.SelectMany((x, c) => x.Select((ms, i) => (kind: kinds[c][i], ms))).ToList();
-                float p99 = merged.OrderBy(x => x).ElementAt((int)(merged.Length * 0.99));
-                double tail = merged.Count(x => x >= p99);
-                byKind = string.Join("  ", pairs.GroupBy(x => x.kind).OrderBy(g => g.Key).Select(g =>
-                {
-                    var v = g.Select(x => x.ms).OrderBy(x => x).ToArray();
-                    return $"{g.Key} p99 {v[(int)(v.Length * 0.99)]:0.00} ({100.0 * g.Count(x => x.ms >= p99) / tail:0}% of the tail)";
-                }));
+                into.Times.AddRange(all[c]);
+                if (kindOf != null) into.Kinds.AddRange(kinds[c]);
             }
-            Array.Sort(merged);
-            if (merged.Length == 0) return new Result(0, 0, 0, 0, errors);
-            return new Result(merged.Length / seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], errors, byKind);
+            return Summarize(into, kindOf != null);
         }
         finally
         {
@@ -235,20 +252,46 @@ public static class ServerLoad
         }
     }
 
+    static Result Summarize(Samples s, bool byKinds)
+    {
+        var merged = s.Times.ToArray();
+        if (merged.Length == 0) return new Result(0, 0, 0, 0, s.Errors);
+        string byKind = "";
+        if (byKinds)
+        {
+            var sorted = (float[])merged.Clone();
+            Array.Sort(sorted);
+            float p99 = sorted[(int)(sorted.Length * 0.99)];
+            double tail = merged.Count(x => x >= p99);
+            byKind = string.Join("  ", merged.Select((ms, i) => (kind: s.Kinds[i], ms)).GroupBy(x => x.kind).OrderBy(g => g.Key).Select(g =>
+            {
+                var v = g.Select(x => x.ms).OrderBy(x => x).ToArray();
+                return $"{g.Key} p99 {v[(int)(v.Length * 0.99)]:0.00} ({100.0 * g.Count(x => x.ms >= p99) / tail:0}% of the tail)";
+            }));
+        }
+        Array.Sort(merged);
+        return new Result(merged.Length / s.Seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], s.Errors, byKind,
+            s.Cpu * 1e6 / merged.Length);
+    }
+
     // ---- the run ----
 
     static async Task RunAsync(string[] args)
     {
         double seconds = 5, walSeconds = 60;
-        string gc = null;
+        string gc = null, only = null;
+        int onlyClients = 200;
         for (int i = 0; i + 1 < args.Length; i++)
         {
             if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--wal-seconds") walSeconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             if (args[i] == "--gc") gc = args[i + 1];
+            if (args[i] == "--only") only = args[i + 1];
+            if (args[i] == "--clients") onlyClients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
         }
         var phase = TimeSpan.FromSeconds(seconds);
         if (args.Contains("--million-only")) { await Million(gc); return; }
+        if (only != null) { await Only(only, onlyClients, phase, gc); return; }
         Console.WriteLine($"Server load: real server and bare Kestrel as child processes, raw sockets, {seconds:0.#} s per phase; load {Load()}");
         var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
         try
@@ -258,28 +301,47 @@ public static class ServerLoad
             var world = await Populate(server.Port, 200);
 
             var pingReq = Get("/");
-            var bare200 = await Drive(bare.Port, 200, phase, (_, _) => pingReq);
-            var get200 = await Drive(server.Port, 200, phase, (c, _) => world.Get[c]);
-            var upd200 = await Drive(server.Port, 200, phase, (c, r) => world.Update[c][r.Next(world.Update[c].Length)]);
-            var rank200 = await Drive(server.Port, 200, phase, (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)]);
-            var bare20 = await Drive(bare.Port, 20, phase, (_, _) => pingReq);
+            // Warm both up, or the first phase pays for the JIT's tiering.
+            await Drive(bare, 200, TimeSpan.FromSeconds(2), (_, _) => pingReq);
+            await Drive(server, 200, TimeSpan.FromSeconds(2), world.Mix);
+            // Each figure beside a bare one taken in turns with it, a second each: the machine's other load
+            // comes and goes within a run (the bare rate moved 3x between phases), and a ratio is only fair
+            // to bare figures of the same moments.
+            async Task<(Result bare, Result server)> Pair(int clients, TimeSpan length, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null)
+            {
+                Samples b = new(), sv = new();
+                Result rb = null, rs = null;
+                for (int slice = 0; slice < Math.Max(1, (int)Math.Round(length.TotalSeconds)); slice++)
+                {
+                    rb = await Drive(bare, clients, TimeSpan.FromSeconds(1), (_, _) => pingReq, into: b);
+                    rs = await Drive(server, clients, TimeSpan.FromSeconds(1), next, kindOf, into: sv);
+                }
+                return (rb, rs);
+            }
+            var get200 = await Pair(200, phase, (c, _) => world.Get[c]);
+            var upd200 = await Pair(200, phase, (c, r) => world.Update[c][r.Next(world.Update[c].Length)]);
+            var rank200 = await Pair(200, phase, (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)]);
             long walMax = 0;
             using var walWatch = WatchWal(dir, v => walMax = Math.Max(walMax, v));
-            var mix20 = await Drive(server.Port, 20, phase, world.Mix, world.KindOf);
-            var mix200 = await Drive(server.Port, 200, phase, world.Mix, world.KindOf);
+            var mix20 = await Pair(20, phase, world.Mix, world.KindOf);
+            var mix200 = await Pair(200, phase, world.Mix, world.KindOf);
 
-            Console.WriteLine($"  bare Kestrel, 200 clients      {bare200.Rate,9:N0} req/s   p50 {bare200.P50,6:0.00}  p99 {bare200.P99,6:0.00}  max {bare200.Max,7:0.0} ms");
-            Line("/getPlayer, 200 clients", get200, bare200);
-            Line("/updateGame, 200 clients", upd200, bare200);
-            Line("/rank, 200 clients", rank200, bare200);
-            Console.WriteLine($"  bare Kestrel, 20 clients       {bare20.Rate,9:N0} req/s   p50 {bare20.P50,6:0.00}  p99 {bare20.P99,6:0.00}  max {bare20.Max,7:0.0} ms");
-            Line("70/25/5 mix, 20 clients", mix20, bare20);
-            Line("70/25/5 mix, 200 clients", mix200, bare200);
+            Bare("bare Kestrel, 200 clients", get200.bare);
+            Line("/getPlayer, 200 clients", get200.server, get200.bare);
+            Bare("bare Kestrel, 200 clients", upd200.bare);
+            Line("/updateGame, 200 clients", upd200.server, upd200.bare);
+            Bare("bare Kestrel, 200 clients", rank200.bare);
+            Line("/rank, 200 clients", rank200.server, rank200.bare);
+            Bare("bare Kestrel, 20 clients", mix20.bare);
+            Line("70/25/5 mix, 20 clients", mix20.server, mix20.bare);
+            Bare("bare Kestrel, 200 clients", mix200.bare);
+            Line("70/25/5 mix, 200 clients", mix200.server, mix200.bare);
             if (walSeconds > 0)
             {
                 walMax = 0;
-                var longMix = await Drive(server.Port, 200, TimeSpan.FromSeconds(walSeconds), world.Mix);
-                Line($"mix {walSeconds:0} s, 200 clients", longMix, bare200);
+                var longMix = await Pair(200, TimeSpan.FromSeconds(walSeconds), world.Mix);
+                Bare("bare Kestrel, 200 clients", longMix.bare);
+                Line($"mix {walSeconds:0} s, 200 clients", longMix.server, longMix.bare);
             }
             Console.WriteLine($"  WAL size, largest seen under the mix   {walMax / (1024.0 * 1024):0.0} MB");
             Console.WriteLine($"  load after: {Load()}");
@@ -291,9 +353,49 @@ public static class ServerLoad
         if (args.Contains("--million")) await Million(gc);
     }
 
+    /// <summary>One kind of request alone for a phase (to profile it): get, update, rank or mix.</summary>
+    static async Task Only(string what, int clients, TimeSpan phase, string gc)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var bare = StartBare();
+            using var server = StartServer(dir, gc);
+            var world = await Populate(server.Port, 200);
+            var pingReq = Get("/");
+            Func<int, Random, byte[]> next = what switch
+            {
+                "get" => (c, _) => world.Get[c],
+                "update" => (c, r) => world.Update[c][r.Next(world.Update[c].Length)],
+                "rank" => (c, r) => world.Rank[c][r.Next(world.Rank[c].Length)],
+                "mix" => world.Mix,
+                _ => throw new ArgumentException("--only get|update|rank|mix"),
+            };
+            Console.Error.WriteLine($"  server pid {server.Process.Id}, {what} for {phase.TotalSeconds:0} s");
+            await Drive(bare, clients, TimeSpan.FromSeconds(3), (_, _) => pingReq);
+            await Drive(server, clients, TimeSpan.FromSeconds(3), next);
+            // Twice, each beside its own bare phase, since the machine's other load comes and goes.
+            for (int round = 0; round < 2; round++)
+            {
+                var b = await Drive(bare, clients, phase, (_, _) => pingReq);
+                var r = await Drive(server, clients, phase, next, what == "mix" ? world.KindOf : null);
+                Line($"{what}, {clients} clients", r, b);
+                Console.WriteLine($"      bare p50 {b.P50:0.00}  p99 {b.P99:0.00}  max {b.Max:0.0} ms");
+                Console.WriteLine($"      bare {b.Rate:N0} req/s, cpu {b.CpuUs:0.0} us/req, load {Load()}");
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    static void Bare(string what, Result b) =>
+        Console.WriteLine($"  {what,-30} {b.Rate,9:N0} req/s   p50 {b.P50,6:0.00}  p99 {b.P99,6:0.00}  max {b.Max,7:0.0} ms                cpu {b.CpuUs,5:0.0} us/req");
+
     static void Line(string what, Result r, Result bare)
     {
-        Console.WriteLine($"  {what,-30} {r.Rate,9:N0} req/s   p50 {r.P50,6:0.00}  p99 {r.P99,6:0.00}  max {r.Max,7:0.0} ms   {r.Rate / bare.Rate,5:0.00}x bare{(r.Errors > 0 ? $"   {r.Errors} not 200" : "")}");
+        Console.WriteLine($"  {what,-30} {r.Rate,9:N0} req/s   p50 {r.P50,6:0.00}  p99 {r.P99,6:0.00}  max {r.Max,7:0.0} ms   {r.Rate / bare.Rate,5:0.00}x bare   cpu {r.CpuUs,5:0.0} us/req{(r.Errors > 0 ? $"   {r.Errors} not 200" : "")}");
         if (r.Kinds.Length > 0) Console.WriteLine("      " + r.Kinds);
     }
 
@@ -358,22 +460,50 @@ public static class ServerLoad
 
     static async Task Million(string gc)
     {
-        foreach (int players in new[] { 10_000, 1_000_000 })
+        var sizes = new[] { 10_000, 1_000_000 };
+        var dirs = sizes.Select(_ => Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"))).ToArray();
+        var servers = new List<Child>();
+        try
         {
-            var dir = Path.Combine(Path.GetTempPath(), "slatebrook-load-" + Guid.NewGuid().ToString("N"));
-            try
+            var requests = sizes.Select((n, i) => Seed(dirs[i], n).Select(id => Get(Prefix + "/getPlayer/" + id)).ToArray()).ToArray();
+            // Both servers run at once and take turns a second at a time, so the two sizes meet the same load.
+            foreach (var d in dirs) servers.Add(StartServer(d, gc));
+            async Task<Result[]> Turns(int seconds)
             {
-                var ids = Seed(dir, players);
-                using var server = StartServer(dir, gc);
-                var requests = ids.Select(id => Get(Prefix + "/getPlayer/" + id)).ToArray();
-                await Drive(server.Port, 64, TimeSpan.FromSeconds(2), (_, r) => requests[r.Next(requests.Length)]);
-                var res = await Drive(server.Port, 64, TimeSpan.FromSeconds(5), (_, r) => requests[r.Next(requests.Length)]);
-                Console.WriteLine($"  /getPlayer random ids, {players,9:N0} players, 64 conns  {res.Rate,9:N0} req/s   p50 {res.P50,6:0.00}  p99 {res.P99,6:0.00}  max {res.Max,7:0.0} ms   load {Load()}");
+                var samples = sizes.Select(_ => new Samples()).ToArray();
+                var results = new Result[sizes.Length];
+                for (int slice = 0; slice < seconds; slice++)
+                    for (int i = 0; i < sizes.Length; i++)
+                    {
+                        var reqs = requests[i];
+                        results[i] = await Drive(servers[i], 64, TimeSpan.FromSeconds(1), (_, r) => reqs[r.Next(reqs.Length)], into: samples[i]);
+                    }
+                return results;
             }
-            finally
+            void Print(string when, Result[] res)
             {
-                try { Directory.Delete(dir, true); } catch (IOException) { }
+                Console.WriteLine("  /getPlayer random ids, 64 conns, " + when);
+                for (int i = 0; i < sizes.Length; i++)
+                    Console.WriteLine($"    {sizes[i],9:N0} players  {res[i].Rate,9:N0} req/s   p50 {res[i].P50,6:0.00}  p99 {res[i].P99,6:0.00}  max {res[i].Max,7:0.0} ms   cpu {res[i].CpuUs,5:0.0} us/req");
+                Console.WriteLine($"    1M / 10k: rate {res[1].Rate / res[0].Rate:0.00}x   cpu per request {res[0].CpuUs / res[1].CpuUs:0.00}x (inverted)   load {Load()}");
             }
+            await Turns(2);
+            Print("cold cache (most 1M reads are the first of their record)", await Turns(5));
+            // A server that has run a while has met its players: every id once, then the same again.
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                int next = -1;
+                var reqs = requests[i];
+                await Drive(servers[i], 64, TimeSpan.FromMinutes(10), (_, _) => reqs[Math.Min(Interlocked.Increment(ref next), reqs.Length - 1)],
+                    until: () => Volatile.Read(ref next) >= reqs.Length);
+            }
+            Print("after a pass over every id", await Turns(5));
+        }
+        finally
+        {
+            foreach (var s in servers) s.Dispose();
+            foreach (var d in dirs)
+                try { Directory.Delete(d, true); } catch (IOException) { }
         }
     }
 

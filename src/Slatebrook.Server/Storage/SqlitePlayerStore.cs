@@ -155,11 +155,14 @@ COMMIT;");
     // its statements prepared.
     readonly System.Collections.Concurrent.ConcurrentBag<Reader> readers = new();
     const int MaxIdleReaders = 64;
+    // Counted apart: the bag's own Count takes every one of its locks, on each read.
+    int idleReaders;
     volatile bool closed;
 
     T WithReader<T>(Func<Reader, T> read) => Guard(() =>
     {
-        if (!readers.TryTake(out var r)) r = new Reader(connectionString);
+        if (readers.TryTake(out var r)) Interlocked.Decrement(ref idleReaders);
+        else r = new Reader(connectionString);
         bool keep = false;
         try
         {
@@ -169,8 +172,12 @@ COMMIT;");
         }
         finally
         {
-            if (keep && !closed && readers.Count < MaxIdleReaders) readers.Add(r);
-            else r.Dispose();
+            if (keep && !closed && Interlocked.Increment(ref idleReaders) <= MaxIdleReaders) readers.Add(r);
+            else
+            {
+                if (keep && !closed) Interlocked.Decrement(ref idleReaders);
+                r.Dispose();
+            }
         }
     });
 
