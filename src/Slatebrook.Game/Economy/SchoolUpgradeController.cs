@@ -138,8 +138,21 @@ public class SchoolUpgradeController : SceneComponent
             bool show = i < collection.currentUpgradeLevels.Length && collection.GetNextUpgrade(i, out _) && near;
             SetActive(label.sceneObject, show);
             if (label.childCount > 2 && label.GetChild(2).sceneObject.GetComponentInChildren<UIText>(true) is { } price)
-                price.text = i < collection.currentUpgradeLevels.Length ? collection.GetPriceUpgrade(i).ToString(CultureInfo.InvariantCulture) : "";
+                ShowPrice(i, price, i < collection.currentUpgradeLevels.Length ? collection.GetPriceUpgrade(i) : NoPrice);
         }
+    }
+
+    // What each label was last given, so a price's text is made only when the price changes, not every frame.
+    int[] shownPrices = Array.Empty<int>();
+    string[] shownTexts = Array.Empty<string>();
+    const int NoPrice = int.MinValue;
+
+    void ShowPrice(int i, UIText label, int price)
+    {
+        if (shownPrices.Length != itemsUI.Length) { shownPrices = new int[itemsUI.Length]; shownTexts = new string[itemsUI.Length]; }
+        if (shownTexts[i] != null && shownPrices[i] == price && ReferenceEquals(label.text, shownTexts[i])) return;
+        shownPrices[i] = price;
+        label.text = shownTexts[i] = price == NoPrice ? "" : price.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The label's canvas point moved left of every shown child of <see cref="labelKeepOut"/> it would overlap.</summary>
@@ -174,16 +187,7 @@ public class SchoolUpgradeController : SceneComponent
             item.transform.localScale = Vector3.One;
             item.transform.DOScale(0f, LABEL_TIME).From();
         }
-        else if (!active && item.activeSelf && !hiding.Contains(item))
-        {
-            hiding.Add(item);
-            item.transform.DOKill();
-            item.transform.DOScale(0f, LABEL_TIME).OnComplete(() =>
-            {
-                hiding.Remove(item);
-                if (!item.IsDestroyed) item.SetActive(false);
-            });
-        }
+        else if (!active && item.activeSelf && !hiding.Contains(item)) Hide(item);
         else if (active && hiding.Contains(item))
         {
             // Shown again while shrinking away: grow back instead of vanishing.
@@ -191,6 +195,18 @@ public class SchoolUpgradeController : SceneComponent
             item.transform.DOKill();
             item.transform.DOScale(1f, LABEL_TIME);
         }
+    }
+
+    // Apart from SetActive: its closure would be made on every call, and the labels are set every frame.
+    void Hide(SceneObject item)
+    {
+        hiding.Add(item);
+        item.transform.DOKill();
+        item.transform.DOScale(0f, LABEL_TIME).OnComplete(() =>
+        {
+            hiding.Remove(item);
+            if (!item.IsDestroyed) item.SetActive(false);
+        });
     }
 
     readonly HashSet<SceneObject> hiding = new();
