@@ -102,6 +102,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         SceneManager.sceneUnloaded += OnSceneUnloaded;
     }
 
+    public void Prepare(Texture texture)
+    {
+        if (!disposed && texture != null && !texture.destroyed) gpu.GetTexture(texture, out _);
+    }
+
+    public void Prepare(EMesh mesh)
+    {
+        if (!disposed && mesh != null && !mesh.destroyed) gpu.GetMesh(mesh);
+    }
+
     bool sweepDue;
     void OnSceneUnloaded(Scene s) => sweepDue = true;
 

@@ -39,6 +39,8 @@ public static class Program
             return 2;
         }
         RegisterScenes();
+        // The game's code compiles on a pool thread while the server, the sounds and the window start.
+        Game.Content.CodeWarmup.Start();
         string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);
         if (!SceneManager.IsRegistered(scene))
         {

@@ -33,7 +33,17 @@ public static class TestPapers
     static TestCollectionSO collection;
 
     /// <summary>The shared pool (page pixels are read-only once painted; only the name line is rewritten).</summary>
-    public static TestCollectionSO Collection => collection ??= CreateCollection();
+    /// <remarks>The boot paints it on a pool thread: the first one published is the pool everyone gets.</remarks>
+    public static TestCollectionSO Collection
+    {
+        get
+        {
+            var c = Volatile.Read(ref collection);
+            if (c != null) return c;
+            c = CreateCollection();
+            return Interlocked.CompareExchange(ref collection, c, null) ?? c;
+        }
+    }
 
     public static TestCollectionSO CreateCollection() =>
         new() { testCollection = Sheets.Select(s => new Test(Paint(s), s.right)).ToArray() };
