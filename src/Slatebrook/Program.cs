@@ -77,6 +77,9 @@ public static class Program
             audio = Rendering.RaylibAudio.TryStart();
             Audio.backend = audio;
             Game.UI.GameSounds.Prepare();
+            // What start-up made that lives on (the server, the sounds, the scenes' registry) is moved once now, not by
+            // the first collection of the boot's frames.
+            GC.Collect();
             return Run(host, options, scene);
         }
         catch (StartupException e)

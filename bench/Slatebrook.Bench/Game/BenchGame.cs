@@ -35,6 +35,8 @@ public sealed class BenchGame : IDisposable
         global::Slatebrook.Program.RegisterScenes();
         // As the executable does before its window opens: the sounds are made at start-up, not at their first use.
         Slatebrook.Game.UI.GameSounds.Prepare();
+        // As the executable does before its first frame.
+        GC.Collect();
         SceneManager.Register(EmptyScene, _ => { });
     }
 

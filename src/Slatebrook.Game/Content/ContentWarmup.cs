@@ -14,12 +14,13 @@ namespace Slatebrook.Game.Content;
 /// Builds the game's content caches while the boot's loading screen shows, a few milliseconds of work a frame, so
 /// that the first teacher selection, home and class are built from caches instead of making their meshes and pictures
 /// (characters, props, papers, the results card, the ranking's medals) in their first frame; their GPU copies are made
-/// here too. The flags and the test papers are painted on a pool thread. The game's code is compiled ahead by <see cref="CodeWarmup"/>.
+/// here too, and the flags of the home's country chooser. All on the main thread: a pool thread busy painting while a
+/// collection runs makes the frame wait for it to stop. The game's code is compiled ahead by <see cref="CodeWarmup"/>.
 /// </summary>
 public sealed class ContentWarmup : SceneComponent
 {
-    /// <summary>Frames the boot waits before warming, so its own first frames stay light.</summary>
-    public int delayFrames = 10;
+    /// <summary>Frames the boot waits before warming, so its own first frames stay light and the code warm-up gets ahead.</summary>
+    public int delayFrames = 30;
     /// <summary>Work a frame may spend here before the rest waits for the next frame (a step is never split).</summary>
     public float budgetMs = 4f;
 
@@ -32,31 +33,32 @@ public sealed class ContentWarmup : SceneComponent
         StartCoroutine(Warm());
     }
 
+    /// <summary>Bytes the warm-up builds between two collections of the young generations it makes itself.</summary>
+    public long collectEveryBytes = 4 << 20;
+
     IEnumerator Warm()
     {
         for (int i = 0; i < delayFrames; i++) yield return null;
-        // Plain pictures (no scene objects) are painted off the frame: the papers, and the flags of the home's country chooser.
-        var papers = Task.Run(() => _ = TestPapers.Collection);
-        _ = Task.Run(PaintFlags);
         long frameStart = Stopwatch.GetTimestamp();
+        long built = GC.GetAllocatedBytesForCurrentThread();
         foreach (var step in Steps())
         {
-            // The rotation holds the papers: wait for the pool thread rather than paint them here as well.
-            if (step == WithPapers) { while (!papers.IsCompleted) yield return null; frameStart = Stopwatch.GetTimestamp(); }
             step();
-            if (Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds >= budgetMs)
+            // What the warm-up builds lives on, so a collection copies all of it: one every few MB, at the start of a
+            // frame of its own, keeps each short instead of leaving one long one (20-35 ms here) to land on some frame.
+            bool collect = GC.GetAllocatedBytesForCurrentThread() - built >= collectEveryBytes;
+            if (collect || Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds >= budgetMs)
             {
                 yield return null;
                 frameStart = Stopwatch.GetTimestamp();
+                if (collect)
+                {
+                    GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+                    built = GC.GetAllocatedBytesForCurrentThread();
+                }
             }
         }
         Done = true;
-    }
-
-    static void PaintFlags()
-    {
-        try { foreach (var code in Flags.Codes) Flags.Texture(code); }
-        catch (Exception e) when (e is not OutOfMemoryException) { Log.Warning("Painting the flags ahead failed: " + e.Message); }
     }
 
     /// <summary>One cache, picture or GPU copy per step, in the order the scenes after the boot need them.</summary>
@@ -70,7 +72,9 @@ public sealed class ContentWarmup : SceneComponent
         yield return () => _ = GameContent.TeacherSkinStore;
         yield return () => _ = GameContent.Wearables;
         yield return () => _ = GameContent.Students;
-        yield return WithPapers;
+        // The papers, a page a step; the rotation then holds them.
+        foreach (var paint in TestPapers.PaintSteps()) yield return paint;
+        yield return () => _ = LevelProgressionSettings.Default.classActivities;
         yield return () => _ = GameContent.APlusGrading;
         yield return () => _ = GameContent.FGrading;
         foreach (var paint in ResultsCanvasBuilder.Pictures()) yield return () => paint();
@@ -95,9 +99,9 @@ public sealed class ContentWarmup : SceneComponent
                     foreach (var t in m.textures.Values)
                         yield return () => Prepare(t);
         }
+        // Last, as home is the last scene a boot can lead to: every flag, for its country chooser.
+        foreach (var code in Flags.Codes) yield return () => Flags.Texture(code);
     }
-
-    static readonly Action WithPapers = () => _ = LevelProgressionSettings.Default.classActivities;
 
     static void Prepare(Texture t) { if (t != null) EngineLoop.renderer?.Prepare(t); }
 

@@ -25,10 +25,11 @@ public static class Flags
     public static Texture Texture(string code)
     {
         if (!Has(code)) code = Codes[0];
-        lock (cache) if (cache.TryGetValue(code, out var t)) return t;
-        // Painted outside the lock: the boot paints them all on a pool thread, and the frame must not wait for that.
-        var painted = Paint(code, Recipes[code]);
-        lock (cache) return cache.TryGetValue(code, out var first) ? first : cache[code] = painted;
+        lock (cache)
+        {
+            if (!cache.TryGetValue(code, out var t)) cache[code] = t = Paint(code, Recipes[code]);
+            return t;
+        }
     }
 
     // One recipe per code: drawing steps separated by ';'. Positions and widths are fractions of the flag's
