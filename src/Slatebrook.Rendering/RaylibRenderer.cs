@@ -102,6 +102,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         SceneManager.sceneUnloaded += OnSceneUnloaded;
     }
 
+    public void Prepare(Texture texture)
+    {
+        if (!disposed && texture != null && !texture.destroyed) gpu.GetTexture(texture, out _);
+    }
+
+    public void Prepare(EMesh mesh)
+    {
+        if (!disposed && mesh != null && !mesh.destroyed) gpu.GetMesh(mesh);
+    }
+
     bool sweepDue;
     void OnSceneUnloaded(Scene s) => sweepDue = true;
 
@@ -134,8 +144,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             }
         }
         gpu.EndSweep();
-        meshBounds.Clear();
+        // Only the bounds of meshes not drawn since the last sweep go: clearing them all made every one again (garbage) the next frame.
+        boundsPrune.Clear();
+        foreach (var kv in meshBounds) { if (!kv.Value.seen || kv.Key.destroyed) boundsPrune.Add(kv.Key); kv.Value.seen = false; }
+        foreach (var m in boundsPrune) meshBounds.Remove(m);
+        boundsPrune.Clear();
     }
+
+    readonly List<EMesh> boundsPrune = new();
 
     /// <summary>The installed text fonts (a regular face stands in for a missing bold one), else Raylib's built-in font with one logged line.</summary>
     void LoadFonts()
@@ -438,7 +454,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    sealed class Bounds { public int version = -1; public Vector3 centre; public float radius; public bool opaqueColours; }
+    sealed class Bounds { public int version = -1; public Vector3 centre; public float radius; public bool opaqueColours, seen; }
     readonly Dictionary<EMesh, Bounds> meshBounds = new(ReferenceEqualityComparer.Instance as IEqualityComparer<EMesh>);
 
     /// <summary>A sphere around the renderer's mesh in world space, from its model-space box.</summary>
@@ -446,6 +462,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         var mesh = r.mesh;
         if (!meshBounds.TryGetValue(mesh, out var b)) meshBounds[mesh] = b = new Bounds();
+        b.seen = true;
         if (b.version != mesh.version)
         {
             b.version = mesh.version;
@@ -488,7 +505,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         RMesh mesh;
         if (r.mesh.blendShapes.Count > 0 && HasWeights(r)) { if (!GetBlended(r, out mesh)) return; }
-        else { var e = gpu.GetMesh(r.mesh); if (!e.valid) return; mesh = e.mesh; }
+        else
+        {
+            if (r.mesh.blendShapes.Count > 0) Reserve(r);
+            var e = gpu.GetMesh(r.mesh);
+            if (!e.valid) return;
+            mesh = e.mesh;
+        }
         ApplyMaterial(m);
         var world = r.transform.localToWorldMatrix;
         if (culling) Cull(true, world.GetDeterminant() < 0);
@@ -500,6 +523,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var w in r.blendShapeWeights) if (w != 0) return true;
         return false;
+    }
+
+    /// <summary>
+    /// The bookkeeping of a blend-shaped renderer from its first draw, so its first blink (seconds into a steady scene)
+    /// makes no garbage; its GPU copy is still made only once a weight moves.
+    /// </summary>
+    void Reserve(MeshRenderer r)
+    {
+        if (blended.ContainsKey(r)) return;
+        blended[r] = new BlendEntry { work = new Vector3[r.mesh.vertices.Length], weights = new float[r.blendShapeWeights.Length] };
     }
 
     bool GetBlended(MeshRenderer r, out RMesh mesh)
@@ -515,24 +548,26 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (e.valid) Raylib.UnloadMesh(e.mesh);
             e.valid = GpuResources.Build(src.vertices, src.normals, src.uv, src.colors, src.triangles, true, src.name, out e.mesh);
             e.meshVersion = src.version; e.source = src;
-            if (e.work == null || e.work.Length != src.vertices.Length) e.work = new Vector3[src.vertices.Length];
+            // Grown, never shrunk: a blink swaps between meshes of different sizes, and a new array each time is garbage.
+            if (e.work == null || e.work.Length < src.vertices.Length) e.work = new Vector3[src.vertices.Length];
             weightsChanged = true;
         }
         if (e.valid && weightsChanged)
         {
+            int count = src.vertices.Length;
             if (e.weights.Length != r.blendShapeWeights.Length) e.weights = new float[r.blendShapeWeights.Length];
             Array.Copy(r.blendShapeWeights, e.weights, e.weights.Length);
-            Array.Copy(src.vertices, e.work, e.work.Length);
+            Array.Copy(src.vertices, e.work, count);
             int shapes = Math.Min(src.blendShapes.Count, e.weights.Length);
             for (int s = 0; s < shapes; s++)
             {
                 float w = e.weights[s] / 100f;
                 var d = src.blendShapes[s].deltaVertices;
                 if (w == 0 || d == null) continue;
-                int n = Math.Min(d.Length, e.work.Length);
+                int n = Math.Min(d.Length, count);
                 for (int i = 0; i < n; i++) e.work[i] += d[i] * w;
             }
-            fixed (Vector3* p = e.work) Raylib.UpdateMeshBuffer(e.mesh, 0, p, e.work.Length * sizeof(Vector3), 0);
+            fixed (Vector3* p = e.work) Raylib.UpdateMeshBuffer(e.mesh, 0, p, count * sizeof(Vector3), 0);
         }
         mesh = e.mesh;
         return e.valid;

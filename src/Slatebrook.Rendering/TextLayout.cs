@@ -47,7 +47,8 @@ public static class TextLayout
     {
         output.Clear();
         text ??= "";
-        if (!rich) { AppendPlain(TextNormalizer.ToFormC(text), baseColor, output, bold: bold); return; }
+        // Text without a tag is one plain run: no parse, so a changing label (a counter) costs no cache entry.
+        if (!rich || text.IndexOf('<') < 0) { AppendPlain(TextNormalizer.ToFormC(text), baseColor, output, bold: bold); return; }
         var runs = RichText.Parse(text);
         for (int i = 0; i < runs.Count; i++)
         {

@@ -39,6 +39,8 @@ public static class Program
             return 2;
         }
         RegisterScenes();
+        // The game's code compiles on a pool thread while the server, the sounds and the window start.
+        Game.Content.CodeWarmup.Start();
         string scene = options.Scene ?? (SceneManager.IsRegistered(BootScene) ? BootScene : Checks.EngineCheckScene.Name);
         if (!SceneManager.IsRegistered(scene))
         {
@@ -75,6 +77,9 @@ public static class Program
             audio = Rendering.RaylibAudio.TryStart();
             Audio.backend = audio;
             Game.UI.GameSounds.Prepare();
+            // What start-up made that lives on (the server, the sounds, the scenes' registry) is moved once now, not by
+            // the first collection of the boot's frames.
+            GC.Collect();
             return Run(host, options, scene);
         }
         catch (StartupException e)

@@ -42,6 +42,24 @@ public class TextTests
 
     static string Text(List<TextLayout.StyledChar> l) => string.Concat(l.Select(c => char.ConvertFromUtf32(c.codepoint)));
 
+    [Theory]
+    [InlineData("Level 12", "Level 12")]
+    [InlineData("Ame\u0301lie", "Amélie")]
+    [InlineData("a > b\r\nc", "a > b\nc")]
+    [InlineData("\U0001F600!", "\U0001F600!")]
+    [InlineData("", "")]
+    public void TextWithoutTagsStylesAsOnePlainRun(string s, string shown)
+    {
+        var color = new Color(0.2f, 0.4f, 0.6f, 0.5f);
+        foreach (bool bold in new[] { false, true })
+        {
+            var list = new List<TextLayout.StyledChar>();
+            TextLayout.Style(s, color, true, list, bold);
+            Assert.Equal(shown, Text(list));
+            Assert.All(list, c => Assert.Equal((color, bold), (c.color, c.bold)));
+        }
+    }
+
     [Fact]
     public void ColourTagsNestAndRestore()
     {

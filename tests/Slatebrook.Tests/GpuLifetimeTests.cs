@@ -110,6 +110,41 @@ public class GpuLifetimeTests : IClassFixture<WindowFixture>
         Assert.NotNull(MeshFactory.Shared.Box.backendHandle);
         Assert.Null(owned.meshTexture.backendHandle);
     }
+
+    [Fact]
+    public void APreparedResourceIsOnTheGpuBeforeItsFirstDrawAndKeptAsAnyOther()
+    {
+        if (window.host == null)
+        {
+            Assert.False(AppRunner.InCi, "CI must provide Xvfb");
+            output.WriteLine("SKIPPED: " + window.why);
+            return;
+        }
+        var r = window.host.Renderer;
+        SceneManager.Register("gpu-c", _ => new SceneObject("Camera").AddComponent<Camera>());
+        SceneManager.Register("gpu-d", _ => new SceneObject("Camera").AddComponent<Camera>());
+        SceneManager.LoadScene("gpu-c");
+        Frames(2);
+        int meshes0 = r.LiveMeshes, textures0 = r.LiveTextures;
+        var kept = new Texture("kept", 8, 8) { shared = true };
+        var loose = new Texture("loose", 8, 8);
+        var mesh = MeshFactory.Box(0.5f);
+        IRenderer renderer = r;
+        renderer.Prepare(kept); renderer.Prepare(loose); renderer.Prepare(mesh);
+        Assert.Equal((meshes0 + 1, textures0 + 2), (r.LiveMeshes, r.LiveTextures));
+        Frames(2);
+        // The next scene sweeps what nothing uses, unless it is shared.
+        SceneManager.LoadScene("gpu-d");
+        Frames(2);
+        Assert.Equal((meshes0, textures0 + 1), (r.LiveMeshes, r.LiveTextures));
+        Assert.NotNull(kept.backendHandle);
+        Assert.Null(loose.backendHandle);
+        // Destroyed resources are not uploaded.
+        var gone = new Texture("gone", 8, 8) { shared = true };
+        gone.Destroy();
+        renderer.Prepare(gone);
+        Assert.Null(gone.backendHandle);
+    }
 }
 
 public class BlendedMeshTests : IClassFixture<WindowFixture>
@@ -135,6 +170,51 @@ public class BlendedMeshTests : IClassFixture<WindowFixture>
         var img = PngReader.Read(shot);
         bool Red(int x) { var (r, g, b, _) = img[x, img.height / 2]; return r > 200 && g < 50 && b < 50; }
         return (Red(img.width / 4), Red(img.width * 3 / 4));
+    }
+
+    static Mesh Shifted(Mesh m, float x)
+    {
+        for (int i = 0; i < m.vertices.Length; i++) m.vertices[i].X += x;
+        m.blendShapes.Add(new BlendShape { name = "open", deltaVertices = new System.Numerics.Vector3[m.vertices.Length] });
+        return m;
+    }
+
+    [Fact]
+    public void ABlendedRendererFollowsWeightsAndMeshesOfAnySize()
+    {
+        if (window.host == null)
+        {
+            Assert.False(AppRunner.InCi, "CI must provide Xvfb");
+            output.WriteLine("SKIPPED: " + window.why);
+            return;
+        }
+        MeshRenderer r = null;
+        SceneManager.Register("blend-sizes", _ =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.transform.position = new System.Numerics.Vector3(0, 0, -4);
+            cam.backgroundColor = Color.black;
+            r = new SceneObject("Face").AddComponent<MeshRenderer>();
+            r.mesh = Shifted(MeshFactory.Box(0.6f), -0.7f);
+            r.material = new Material("red", Color.red) { lit = false };
+            r.blendShapeWeights = new[] { 0f };
+        });
+        SceneManager.LoadScene("blend-sizes");
+        EngineLoop.Step(RaylibHost.FixedStep);
+        var dir = AppRunner.TempDir();
+        try
+        {
+            // Unweighted first (drawn as it is), then weighted (drawn through its own copy).
+            Assert.Equal((true, false), RedHalves(dir));
+            r.blendShapeWeights[0] = 50f;
+            Assert.Equal((true, false), RedHalves(dir));
+            // A much larger mesh, then a smaller one again: each is drawn whole and where it is.
+            r.mesh = Shifted(MeshFactory.Sphere(0.4f, 16, 12), 0.7f);
+            Assert.Equal((false, true), RedHalves(dir));
+            r.mesh = Shifted(MeshFactory.Box(0.6f), -0.7f);
+            Assert.Equal((true, false), RedHalves(dir));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -19,6 +19,8 @@ public sealed class BenchGame : IDisposable
 
     public BenchGame(int seed = 1)
     {
+        // As the executable does first: the game's code compiles on a pool thread while the server and the window start.
+        Slatebrook.Game.Content.CodeWarmup.Start();
         Log.enabled = false;
         World.Reset();
         global::Slatebrook.Engine.Random.InitState(seed);
@@ -31,6 +33,10 @@ public sealed class BenchGame : IDisposable
         EmbeddedServer.ApplyPayloadKeySetting();
         server = EmbeddedServer.Start(dataDir);
         global::Slatebrook.Program.RegisterScenes();
+        // As the executable does before its window opens: the sounds are made at start-up, not at their first use.
+        Slatebrook.Game.UI.GameSounds.Prepare();
+        // As the executable does before its first frame.
+        GC.Collect();
         SceneManager.Register(EmptyScene, _ => { });
     }
 

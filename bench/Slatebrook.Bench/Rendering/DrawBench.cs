@@ -8,13 +8,14 @@ namespace Slatebrook.Bench.Rendering;
 /// <summary>
 /// The real scenes, built by their registered builders, in the real window at phone and full-HD portrait sizes,
 /// beside the empty window (clear and present only) as the floor. Uncapped, fixed 1/60 s steps.
-/// Arguments: --frames N (measured frames per scene, default 300), --shots DIR (a PNG of each scene),
-/// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples).
+/// Arguments: --frames N (measured frames per scene, default 300; the boot 200 at most), --shots DIR (a PNG of each scene),
+/// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples), --only A,B (just these scenes).
 /// </summary>
 public static class DrawBench
 {
     const int Warmup = 60;
     static AllocationTypes allocTypes;
+    static string[] only;
 
     sealed record Row(string name, double median, double p95, double cpu, double render, double draws, double meshVerts,
         double verts, double fragsPerPixel, double frags3d, double bytes, double renderBytes, double cappedCpu);
@@ -25,6 +26,7 @@ public static class DrawBench
         int frames = Arg(args, "--frames", 300);
         string shots = ArgS(args, "--shots");
         allocTypes = args.Contains("--alloc-types") ? new AllocationTypes() : null;
+        only = ArgS(args, "--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
         Console.WriteLine($"draw: load average {BenchGame.Load()} at start; {Environment.ProcessorCount} cores, shared machine");
         using var game = new BenchGame();
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
@@ -43,13 +45,16 @@ public static class DrawBench
     }
 
     // By registered name, so the benchmark follows the builders wherever their code moves.
-    public const string TeacherSelection = "TeacherSelectionScene", Home = "Home_SchoolProgression", ClassPrefix = "Class_";
+    public const string Boot = global::Slatebrook.Program.BootScene, TeacherSelection = "TeacherSelectionScene", Home = "Home_SchoolProgression", ClassPrefix = "Class_";
 
     /// <summary>Every class activity registered so far.</summary>
     static IEnumerable<string> ClassScenes() => SceneManager.RegisteredScenes.Where(n => n.StartsWith(ClassPrefix)).OrderBy(n => n, StringComparer.Ordinal);
 
-    /// <summary>Teacher selection, home, then every class activity.</summary>
-    static IEnumerable<string> SceneList() => new[] { TeacherSelection, Home }.Concat(ClassScenes());
+    /// <summary>The boot, teacher selection, home, then every class activity; or the scenes --only names.</summary>
+    static IEnumerable<string> SceneList() => only ?? new[] { Boot, TeacherSelection, Home }.Concat(ClassScenes());
+
+    /// <summary>The boot moves on by itself after its 2 s pause and 3 s bar: it is measured before that, past its first second.</summary>
+    const int BootFrames = 200;
 
     static Row Measure(BenchGame game, string scene, int frames, int w, int h, string shots, bool cappedCpu)
     {
@@ -59,6 +64,7 @@ public static class DrawBench
         SceneManager.LoadScene(scene);
         game.Frames(cls ? 240 : Warmup);
         var r = game.host.Renderer;
+        if (scene == Boot) frames = Math.Min(frames, BootFrames);
 
         var ms = new double[frames];
         long draws = 0, meshVerts = 0, renderTicks = 0, renderBytes = 0;
@@ -76,6 +82,7 @@ public static class DrawBench
         double cpu = (game.CpuMs - cpu0) / frames;
         if (allocTypes != null) { allocTypes.on = false; Console.WriteLine($"  {scene}: allocation samples by type: {allocTypes.Top(8)}"); }
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)frames;
+        if (BenchGame.Active != scene) Console.WriteLine($"  ({scene} left for {BenchGame.Active} while measured)");
 
         // GPU work counted apart: the queries stall the pipeline, so they stay out of the timed frames.
         r.countGpuWork = true;

@@ -42,6 +42,18 @@ internal static class Cloner
         return rootClone;
     }
 
+    /// <summary>Fills the per-type caches a copy of <paramref name="t"/> reads, so the first copy does no reflection.</summary>
+    public static void Prepare(Type t)
+    {
+        foreach (var f in RemappableFieldsOf(t))
+        {
+            var ft = Nullable.GetUnderlyingType(f.FieldType) ?? f.FieldType;
+            if (ft.IsArray) ft = ft.GetElementType()!;
+            else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)) ft = ft.GetGenericArguments()[0];
+            if (!ft.IsPrimitive && !ft.IsEnum && ft != typeof(string) && IsPlainRecord(ft)) RemappableFieldsOf(ft);
+        }
+    }
+
     static void Release(SceneObject o)
     {
         o.suppressLifecycle = false;
@@ -71,7 +83,7 @@ internal static class Cloner
 
     static void RemapFields(object obj, Func<object, object> remap)
     {
-        foreach (var f in FieldsOf(obj.GetType()))
+        foreach (var f in RemappableFieldsOf(obj.GetType()))
         {
             var v = f.GetValue(obj);
             if (v == null) continue;
@@ -104,7 +116,7 @@ internal static class Cloner
             {
                 // Each copy owns its records (structs holding references, [Serializable] classes), remapped like the component.
                 var copy = shallowClone(v);
-                foreach (var f in FieldsOf(v.GetType()))
+                foreach (var f in RemappableFieldsOf(v.GetType()))
                 {
                     var fv = f.GetValue(copy);
                     if (fv != null) f.SetValue(copy, RemapValue(fv, remap, depth + 1));
@@ -149,6 +161,32 @@ internal static class Cloner
                 return true;
         }
         return false;
+    }
+
+    static readonly Dictionary<Type, FieldInfo[]> remappableCache = new();
+
+    /// <summary>
+    /// The fields a copy may have to change: numbers, enums, strings and plain structs (vectors, colours) never are,
+    /// and reading them through reflection boxes each one, which made copying a UI row slow.
+    /// </summary>
+    static FieldInfo[] RemappableFieldsOf(Type t)
+    {
+        lock (remappableCache)
+        {
+            if (remappableCache.TryGetValue(t, out var fs)) return fs;
+            fs = FieldsOf(t).Where(f => MayRemap(f.FieldType)).ToArray();
+            remappableCache[t] = fs;
+            return fs;
+        }
+    }
+
+    static bool MayRemap(Type ft)
+    {
+        if (ft == typeof(string) || ft.IsPrimitive || ft.IsEnum || ft.IsPointer) return false;
+        if (!ft.IsValueType) return true;
+        var inner = Nullable.GetUnderlyingType(ft) ?? ft;
+        if (inner.IsPrimitive || inner.IsEnum) return false;
+        return typeof(ICloneOnInstantiate).IsAssignableFrom(inner) || IsPlainRecord(inner);
     }
 
     static FieldInfo[] FieldsOf(Type t)

@@ -86,6 +86,17 @@ public abstract class SceneComponent
     public override string ToString() => $"{owner?.name} ({GetType().Name})";
 
     // Which lifecycle methods a type overrides, so the per-frame loop skips the rest.
+    /// <summary>
+    /// Reads ahead what the engine looks up about a component type the first time one is made or copied (which frame
+    /// calls it has, which fields a copy remaps): a loading screen does this so a scene's first frame does not. Thread-safe.
+    /// </summary>
+    public static void PrepareType(Type componentType)
+    {
+        if (componentType == null || !typeof(SceneComponent).IsAssignableFrom(componentType) || componentType.IsAbstract || componentType.ContainsGenericParameters) return;
+        TypeInfo.Of(componentType);
+        Cloner.Prepare(componentType);
+    }
+
     internal sealed class TypeInfo
     {
         public bool hasUpdate, hasLateUpdate, hasStart;

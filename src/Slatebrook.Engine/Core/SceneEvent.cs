@@ -4,9 +4,11 @@ namespace Slatebrook.Engine;
 public class SceneEvent : ICloneOnInstantiate
 {
     List<Action> listeners = new();
-    public void AddListener(Action a) { if (a != null) listeners.Add(a); }
-    public void RemoveListener(Action a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    // What Invoke walks when there are several: listeners may change the list while it fires, and a copy per call is garbage.
+    Action[] firing;
+    public void AddListener(Action a) { if (a != null) { listeners.Add(a); firing = null; } }
+    public void RemoveListener(Action a) { if (listeners.Remove(a)) firing = null; }
+    public void RemoveAllListeners() { listeners.Clear(); firing = null; }
     public int ListenerCount => listeners.Count;
 
     public void Invoke()
@@ -14,13 +16,14 @@ public class SceneEvent : ICloneOnInstantiate
         // Listeners may change the list while it fires.
         if (listeners.Count == 0) return;
         if (listeners.Count == 1) { listeners[0](); return; }
-        foreach (var l in listeners.ToArray()) l();
+        foreach (var l in firing ??= listeners.ToArray()) l();
     }
 
     object ICloneOnInstantiate.CloneForInstantiate(Func<object, object> remap)
     {
         var c = (SceneEvent)MemberwiseClone();
         c.listeners = listeners.ConvertAll(l => SceneEventCopy.Retarget(l, remap));
+        c.firing = null;
         return c;
     }
 }
@@ -29,22 +32,25 @@ public class SceneEvent : ICloneOnInstantiate
 public class SceneEvent<T> : ICloneOnInstantiate
 {
     List<Action<T>> listeners = new();
-    public void AddListener(Action<T> a) { if (a != null) listeners.Add(a); }
-    public void RemoveListener(Action<T> a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    // What Invoke walks when there are several: listeners may change the list while it fires, and a copy per call is garbage.
+    Action<T>[] firing;
+    public void AddListener(Action<T> a) { if (a != null) { listeners.Add(a); firing = null; } }
+    public void RemoveListener(Action<T> a) { if (listeners.Remove(a)) firing = null; }
+    public void RemoveAllListeners() { listeners.Clear(); firing = null; }
     public int ListenerCount => listeners.Count;
 
     public void Invoke(T arg)
     {
         if (listeners.Count == 0) return;
         if (listeners.Count == 1) { listeners[0](arg); return; }
-        foreach (var l in listeners.ToArray()) l(arg);
+        foreach (var l in firing ??= listeners.ToArray()) l(arg);
     }
 
     object ICloneOnInstantiate.CloneForInstantiate(Func<object, object> remap)
     {
         var c = (SceneEvent<T>)MemberwiseClone();
         c.listeners = listeners.ConvertAll(l => SceneEventCopy.Retarget(l, remap));
+        c.firing = null;
         return c;
     }
 }
@@ -53,21 +59,24 @@ public class SceneEvent<T> : ICloneOnInstantiate
 public class SceneEvent<T1, T2> : ICloneOnInstantiate
 {
     List<Action<T1, T2>> listeners = new();
-    public void AddListener(Action<T1, T2> a) { if (a != null) listeners.Add(a); }
-    public void RemoveListener(Action<T1, T2> a) => listeners.Remove(a);
-    public void RemoveAllListeners() => listeners.Clear();
+    // What Invoke walks when there are several: listeners may change the list while it fires, and a copy per call is garbage.
+    Action<T1, T2>[] firing;
+    public void AddListener(Action<T1, T2> a) { if (a != null) { listeners.Add(a); firing = null; } }
+    public void RemoveListener(Action<T1, T2> a) { if (listeners.Remove(a)) firing = null; }
+    public void RemoveAllListeners() { listeners.Clear(); firing = null; }
     public int ListenerCount => listeners.Count;
 
     public void Invoke(T1 a, T2 b)
     {
         if (listeners.Count == 0) return;
-        foreach (var l in listeners.ToArray()) l(a, b);
+        foreach (var l in firing ??= listeners.ToArray()) l(a, b);
     }
 
     object ICloneOnInstantiate.CloneForInstantiate(Func<object, object> remap)
     {
         var c = (SceneEvent<T1, T2>)MemberwiseClone();
         c.listeners = listeners.ConvertAll(l => SceneEventCopy.Retarget(l, remap));
+        c.firing = null;
         return c;
     }
 }

@@ -31,10 +31,24 @@ public static class TestPapers
     };
 
     static TestCollectionSO collection;
+    static readonly Texture[] pages = new Texture[Sheets.Length];
 
     /// <summary>The shared pool (page pixels are read-only once painted; only the name line is rewritten).</summary>
-    public static TestCollectionSO Collection => collection ??= CreateCollection();
+    public static TestCollectionSO Collection => collection ??= new() { testCollection = Sheets.Select((s, i) => new Test(Page(i), s.right)).ToArray() };
 
+    static Texture Page(int i) => pages[i] ??= Paint(Sheets[i]);
+
+    /// <summary>One step per page of the shared pool that paints it (for the boot's warm-up, a few a frame).</summary>
+    public static IEnumerable<Action> PaintSteps()
+    {
+        for (int i = 0; i < Sheets.Length; i++)
+        {
+            int page = i;
+            yield return () => Page(page);
+        }
+    }
+
+    /// <summary>A pool of its own, freshly painted.</summary>
     public static TestCollectionSO CreateCollection() =>
         new() { testCollection = Sheets.Select(s => new Test(Paint(s), s.right)).ToArray() };
 

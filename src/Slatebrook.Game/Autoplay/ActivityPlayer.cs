@@ -40,21 +40,22 @@ public sealed class ActivityPlayer
     /// <summary>One move in a class other than test grading; true when a control was used.</summary>
     public bool Play(ClassSceneRefs r, float accuracy)
     {
+        // Static lambdas: the bot asks every frame while it waits, and a capturing one would be made each time.
         if (r.globe != null) return Judge(r, r.globe.locked, r.globe.questionCount, SpinningGlobeGameplayController.QUESTIONS,
-            () => r.globe.corrects[r.globe.questionCount], () => r.globe.talkBaloon.localScale.X > 0.95f, accuracy);
+            static r => r.globe.corrects[r.globe.questionCount], static r => r.globe.talkBaloon.localScale.X > 0.95f, accuracy);
         if (r.homeEc != null) return Judge(r, r.homeEc.locked, r.homeEc.questionCount, HomeEcGameplayController.QUESTIONS,
-            () => r.homeEc.corrects[r.homeEc.questionCount], () => EggOnDesk(r), accuracy);
+            static r => r.homeEc.corrects[r.homeEc.questionCount], static r => EggOnDesk(r), accuracy);
         if (r.volcano != null) return StartPour(r, accuracy);
         return false;
     }
 
-    bool Judge(ClassSceneRefs r, bool locked, int question, int questions, Func<bool> truth, Func<bool> ready, float accuracy)
+    bool Judge(ClassSceneRefs r, bool locked, int question, int questions, Func<ClassSceneRefs, bool> truth, Func<ClassSceneRefs, bool> ready, float accuracy)
     {
-        if (locked || question >= questions || !ready()) return false;
+        if (locked || question >= questions || !ready(r)) return false;
         // A person looks before judging.
         if (lookedAt != question) { lookedAt = question; lookedSince = Time.unscaledTime; return false; }
         if (Time.unscaledTime - lookedSince < LOOK_TIME) return false;
-        bool right = truth();
+        bool right = truth(r);
         bool verdict = Engine.Random.value < accuracy ? right : !right;
         return UITestDriver.Click((verdict ? r.gradeRight : r.gradeWrong).sceneObject);
     }

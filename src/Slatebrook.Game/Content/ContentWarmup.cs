@@ -1,78 +1,109 @@
 using System.Collections;
-using System.Reflection;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Slatebrook.Engine;
+using Slatebrook.Game.Activities;
+using Slatebrook.Game.Core.ClassLoop;
+using Slatebrook.Game.Scenes.Class;
+using Slatebrook.Game.Scenes.Home;
+using Slatebrook.Game.Scenes.Results;
 
 namespace Slatebrook.Game.Content;
 
 /// <summary>
-/// Builds the game's content caches while the boot's loading screen shows, one asset a frame, so that the
-/// first teacher selection, home and class are built from caches instead of making their meshes and textures
-/// (characters, props, stamps, flags) in their first frame.
+/// Builds the game's content caches while the boot's loading screen shows, a few milliseconds of work a frame, so
+/// that the first teacher selection, home and class are built from caches instead of making their meshes and pictures
+/// (characters, props, papers, the results card, the ranking's medals) in their first frame; their GPU copies are made
+/// here too, and the flags of the home's country chooser. All on the main thread: a pool thread busy painting while a
+/// collection runs makes the frame wait for it to stop. The game's code is compiled ahead by <see cref="CodeWarmup"/>.
 /// </summary>
 public sealed class ContentWarmup : SceneComponent
 {
-    /// <summary>Frames the boot waits before warming, so its own first frames stay light.</summary>
-    public int delayFrames = 10;
-    const int FlagsPerFrame = 8;
+    /// <summary>Frames the boot waits before warming, so its own first frames stay light and the code warm-up gets ahead.</summary>
+    public int delayFrames = 30;
+    /// <summary>Work a frame may spend here before the rest waits for the next frame (a step is never split).</summary>
+    public float budgetMs = 4f;
 
-    static readonly Func<object>[] Steps =
-    {
-        () => GameContent.Wearables,
-        () => GameContent.Students,
-        () => GameContent.TeacherSkins,
-        () => GameContent.TeacherSkinStore,
-        () => GameContent.ClassroomItems,
-        () => GameContent.School,
-        () => GameContent.APlusGrading,
-        () => GameContent.FGrading,
-    };
+    /// <summary>True once every step has run.</summary>
+    public bool Done { get; private set; }
 
     protected override void Start()
     {
-        // Compiling the scene builders' code ahead, off the main thread, keeps the JIT out of a scene's first frame.
-        Task.Run(() => { PrepareAll(typeof(GameContent).Assembly); PrepareAll(typeof(SceneComponent).Assembly); });
+        CodeWarmup.Start();
         StartCoroutine(Warm());
     }
 
-    static void PrepareAll(Assembly assembly)
-    {
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
-        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-        foreach (var t in types)
-        {
-            if (t.ContainsGenericParameters) continue;
-            foreach (var m in t.GetMethods(all))
-            {
-                if (m.IsAbstract || m.ContainsGenericParameters) continue;
-                try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
-                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException or MissingMethodException) { }
-            }
-            foreach (var c in t.GetConstructors(all))
-            {
-                if (c.IsStatic) continue; // running a type initialiser early could change what the game sees
-                try { RuntimeHelpers.PrepareMethod(c.MethodHandle); }
-                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException or TypeLoadException or MissingMethodException) { }
-            }
-        }
-    }
+    /// <summary>Bytes the warm-up builds between two collections of the young generations it makes itself.</summary>
+    public long collectEveryBytes = 4 << 20;
 
     IEnumerator Warm()
     {
         for (int i = 0; i < delayFrames; i++) yield return null;
-        foreach (var step in Steps)
+        long frameStart = Stopwatch.GetTimestamp();
+        long built = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var step in Steps())
         {
             step();
-            yield return null;
+            // What the warm-up builds lives on, so a collection copies all of it: one every few MB, at the start of a
+            // frame of its own, keeps each short instead of leaving one long one (20-35 ms here) to land on some frame.
+            bool collect = GC.GetAllocatedBytesForCurrentThread() - built >= collectEveryBytes;
+            if (collect || Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds >= budgetMs)
+            {
+                yield return null;
+                frameStart = Stopwatch.GetTimestamp();
+                if (collect)
+                {
+                    GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+                    built = GC.GetAllocatedBytesForCurrentThread();
+                }
+            }
         }
-        // The country picker paints every flag the first time home lays it out.
-        var codes = Flags.Codes;
-        for (int i = 0; i < codes.Count; i++)
-        {
-            Flags.Texture(codes[i]);
-            if (i % FlagsPerFrame == FlagsPerFrame - 1) yield return null;
-        }
+        Done = true;
     }
+
+    /// <summary>One cache, picture or GPU copy per step, in the order the scenes after the boot need them.</summary>
+    static IEnumerable<Action> Steps()
+    {
+        // The scenes' layout tables: plain data, so building them early changes nothing the game sees.
+        foreach (var t in typeof(ContentWarmup).Assembly.GetTypes())
+            if (t.IsAbstract && t.IsSealed && t.Name.EndsWith("Layout", StringComparison.Ordinal) && t.Namespace?.StartsWith("Slatebrook.Game.Scenes", StringComparison.Ordinal) == true)
+                yield return () => RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        yield return () => _ = GameContent.TeacherSkins;
+        yield return () => _ = GameContent.TeacherSkinStore;
+        yield return () => _ = GameContent.Wearables;
+        yield return () => _ = GameContent.Students;
+        // The papers, a page a step; the rotation then holds them.
+        foreach (var paint in TestPapers.PaintSteps()) yield return paint;
+        yield return () => _ = LevelProgressionSettings.Default.classActivities;
+        yield return () => _ = GameContent.APlusGrading;
+        yield return () => _ = GameContent.FGrading;
+        foreach (var paint in ResultsCanvasBuilder.Pictures()) yield return () => paint();
+        foreach (var paint in Classroom.Pictures()) yield return () => paint();
+        foreach (var compose in PropContent.ClassroomMeshSteps()) yield return compose;
+        yield return () => _ = GameContent.ClassroomItems;
+        foreach (var compose in SchoolContent.MeshSteps()) yield return compose;
+        yield return () => _ = GameContent.School;
+        foreach (var paint in HomeIcons.Pictures()) yield return () => paint();
+        foreach (var paint in RankingScreens.Pictures()) yield return () => paint();
+        yield return () => _ = GlobeContent.GlobeMesh;
+        yield return () => _ = GlobeContent.PinMesh;
+        yield return () => _ = EggContent.Templates;
+        yield return () => _ = VolcanoContent.Models;
+        // GPU copies: the shared pictures, then the meshes and pictures of every content template.
+        foreach (var t in ArtCache.All.ToArray()) yield return () => Prepare(t);
+        foreach (var r in ContentTemplates.Root.sceneObject.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            yield return () => Prepare(r.mesh);
+            foreach (var m in r.materials)
+                if (m != null)
+                    foreach (var t in m.textures.Values)
+                        yield return () => Prepare(t);
+        }
+        // Last, as home is the last scene a boot can lead to: every flag, for its country chooser.
+        foreach (var code in Flags.Codes) yield return () => Flags.Texture(code);
+    }
+
+    static void Prepare(Texture t) { if (t != null) EngineLoop.renderer?.Prepare(t); }
+
+    static void Prepare(Mesh m) { if (m != null) EngineLoop.renderer?.Prepare(m); }
 }

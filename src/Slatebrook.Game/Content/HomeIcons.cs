@@ -3,7 +3,7 @@ using Slatebrook.Engine;
 
 namespace Slatebrook.Game.Content;
 
-/// <summary>White pictograms for the home's round buttons, painted once on a clear 128 × 128 tile.</summary>
+/// <summary>White pictograms for the home's round buttons, painted once on a clear 128 × 128 tile and kept on the GPU.</summary>
 public static class HomeIcons
 {
     const int S = 128;
@@ -13,11 +13,17 @@ public static class HomeIcons
     static Texture Make(string name, Action<Texture> paint)
     {
         if (cache.TryGetValue(name, out var t)) return t;
-        t = new Texture("Icon " + name, S, S);
+        t = new Texture("Icon " + name, S, S) { shared = true };
         TexturePainter.Fill(t, Color.clear);
         paint(t);
         return cache[name] = t;
     }
+
+    /// <summary>Every icon, painted now if it is not yet (for the boot's warm-up).</summary>
+    public static IEnumerable<Func<Texture>> Pictures() => new Func<Texture>[]
+    {
+        () => Gear, () => Trophy, () => Shirt, () => Hat, () => Desk, () => Speaker, () => Vibrate, () => Play, () => Back, () => Forward, () => Star, () => Check,
+    };
 
     static readonly Color W = Color.white;
     static Vector2 P(float x, float y) => new(x, y);

@@ -185,6 +185,12 @@ public static class PropContent
         }),
     };
 
+    /// <summary>One step per classroom item that composes its mesh (for the boot's warm-up, a few a frame).</summary>
+    public static IEnumerable<Action> ClassroomMeshSteps()
+    {
+        foreach (var (id, _, _, _, _, _, build) in classroom) yield return () => Cached("Classroom " + id, build);
+    }
+
     public static StoreClassItemCollectionSettings BuildClassroomItems()
     {
         var entries = new StoreItemSettings[classroom.Length];

@@ -171,6 +171,24 @@ public static class SchoolContent
 
     public const int LEVELS = 4;
 
+    static Mesh PartMesh(string name, int level, Action<MeshBuilder, int> build)
+    {
+        string key = $"School {name} {level}";
+        if (!meshes.TryGetValue(key, out var mesh)) meshes[key] = mesh = Art.Compose(key, b => build(b, level));
+        return mesh;
+    }
+
+    /// <summary>One step per part and level that composes its mesh (for the boot's warm-up, a few a frame).</summary>
+    public static IEnumerable<Action> MeshSteps()
+    {
+        foreach (var (_, name, _, build) in parts)
+            for (int level = 0; level < LEVELS; level++)
+            {
+                int l = level;
+                yield return () => PartMesh(name, l, build);
+            }
+    }
+
     public static StoreUpgradesCollectionSettings BuildSchool()
     {
         var items = new UpgradableItems[parts.Length];
@@ -181,7 +199,7 @@ public static class SchoolContent
             for (int level = 0; level < LEVELS; level++)
             {
                 string key = $"School {name} {level}";
-                if (!meshes.TryGetValue(key, out var mesh)) meshes[key] = mesh = Art.Compose(key, b => build(b, level));
+                var mesh = PartMesh(name, level, build);
                 var template = ContentTemplates.Mesh(key, mesh, at);
                 var item = new ItemSettings { name = $"{name} {level + 1}", id = $"{id}{level}", itemObject = template };
                 ups[level] = new StoreItemSettings { name = item.name, item = item, price = 100 + 50 * level };

@@ -138,7 +138,7 @@ public class SchoolUpgradeController : SceneComponent
             bool show = i < collection.currentUpgradeLevels.Length && collection.GetNextUpgrade(i, out _) && near;
             Track(i, show, part != null && !part.IsDestroyed && cam != null ? Vector3.Distance(part.transform.position, cam.position) : 0);
             if (label.childCount > 2 && label.GetChild(2).sceneObject.GetComponentInChildren<UIText>(true) is { } price)
-                price.text = i < collection.currentUpgradeLevels.Length ? collection.GetPriceUpgrade(i).ToString(CultureInfo.InvariantCulture) : "";
+                ShowPrice(i, price, i < collection.currentUpgradeLevels.Length ? collection.GetPriceUpgrade(i) : NoPrice);
         }
         SeparateLabels();
         for (int i = 0; i < itemsUI.Length; i++)
@@ -203,6 +203,19 @@ public class SchoolUpgradeController : SceneComponent
         return new Rect(at.X + r.x * s, at.Y + (r.y - POINTER_DROP) * s, r.width * s, (r.height + POINTER_DROP) * s);
     }
 
+    // What each label was last given, so a price's text is made only when the price changes, not every frame.
+    int[] shownPrices = Array.Empty<int>();
+    string[] shownTexts = Array.Empty<string>();
+    const int NoPrice = int.MinValue;
+
+    void ShowPrice(int i, UIText label, int price)
+    {
+        if (shownPrices.Length != itemsUI.Length) { shownPrices = new int[itemsUI.Length]; shownTexts = new string[itemsUI.Length]; }
+        if (shownTexts[i] != null && shownPrices[i] == price && ReferenceEquals(label.text, shownTexts[i])) return;
+        shownPrices[i] = price;
+        label.text = shownTexts[i] = price == NoPrice ? "" : price.ToString(CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The label's canvas point moved left of every shown child of <see cref="labelKeepOut"/> it would overlap.</summary>
     Vector2 KeepOut(UIRect label, Vector2 at)
     {
@@ -235,16 +248,7 @@ public class SchoolUpgradeController : SceneComponent
             item.transform.localScale = Vector3.One;
             item.transform.DOScale(0f, LABEL_TIME).From();
         }
-        else if (!active && item.activeSelf && !hiding.Contains(item))
-        {
-            hiding.Add(item);
-            item.transform.DOKill();
-            item.transform.DOScale(0f, LABEL_TIME).OnComplete(() =>
-            {
-                hiding.Remove(item);
-                if (!item.IsDestroyed) item.SetActive(false);
-            });
-        }
+        else if (!active && item.activeSelf && !hiding.Contains(item)) Hide(item);
         else if (active && hiding.Contains(item))
         {
             // Shown again while shrinking away: grow back instead of vanishing.
@@ -252,6 +256,18 @@ public class SchoolUpgradeController : SceneComponent
             item.transform.DOKill();
             item.transform.DOScale(1f, LABEL_TIME);
         }
+    }
+
+    // Apart from SetActive: its closure would be made on every call, and the labels are set every frame.
+    void Hide(SceneObject item)
+    {
+        hiding.Add(item);
+        item.transform.DOKill();
+        item.transform.DOScale(0f, LABEL_TIME).OnComplete(() =>
+        {
+            hiding.Remove(item);
+            if (!item.IsDestroyed) item.SetActive(false);
+        });
     }
 
     readonly HashSet<SceneObject> hiding = new();

@@ -75,8 +75,9 @@ public class GameRequest : IYieldInstruction
 }
 
 /// <summary>
-/// The real transport on System.Net.Http. Each request runs as an asynchronous task; its outcome is taken
-/// up on the main thread when the waiting stepwise task polls it. POSTs are sent one after another in the
+/// The real transport on System.Net.Http. Each request runs as an asynchronous task on the thread pool (the
+/// client's set-up, the body's encoding and the sending stay off the frame); its outcome is taken up on the main
+/// thread when the waiting stepwise task polls it. POSTs are sent one after another in the
 /// order they were made, so an older write-back can never land after a newer one.
 /// </summary>
 public sealed class HttpClientGameHttp : IGameHttp, IDisposable
@@ -97,19 +98,19 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
     public GameRequest Get(string url)
     {
         var r = new Request("GET", url, null);
-        r.task = Send(() => new HttpRequestMessage(HttpMethod.Get, url));
+        r.task = Task.Run(() => Send(() => new HttpRequestMessage(HttpMethod.Get, url)));
         return r;
     }
 
     public GameRequest Get(string url, string headerName, string headerValue)
     {
         var r = new Request("GET", url, null);
-        r.task = Send(() =>
+        r.task = Task.Run(() => Send(() =>
         {
             var m = new HttpRequestMessage(HttpMethod.Get, url);
             m.Headers.TryAddWithoutValidation(headerName, headerValue);
             return m;
-        });
+        }));
         return r;
     }
 
@@ -119,10 +120,10 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
         lock (postGate)
         {
             var previous = lastPost;
-            r.task = SendAfter(previous, () => new HttpRequestMessage(HttpMethod.Post, url)
+            r.task = Task.Run(() => SendAfter(previous, () => new HttpRequestMessage(HttpMethod.Post, url)
             {
                 Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body ?? "")) { Headers = { { "Content-Type", contentType } } },
-            });
+            }));
             lastPost = r.task;
         }
         return r;

@@ -64,6 +64,8 @@ public class OnlineController : SceneComponent
         port = DEFAULT_PORT;
         serverList = new List<string> { BUILT_IN_HOST };
         lock (pendingWrites) pendingWrites.Clear();
+        lastSent.Clear(); lastRankText = null; lastRank = null;
+        addresses.Clear(); urls.Clear();
     }
 
     // ---- lifecycle ----
@@ -152,9 +154,23 @@ public class OnlineController : SceneComponent
         int hosts = local || serverList == null || serverList.Count == 0 ? 1 : serverList.Count;
         if (requestCount == -1) requestCount = Random.Range(0, hosts);
         requestCount = (requestCount + 1) % hosts;
-        if (local) return BaseAddress(LOCAL_HOST, port);
+        if (local) return HostAddress(LOCAL_HOST, port);
         string entry = serverList == null || serverList.Count == 0 ? BUILT_IN_HOST : serverList[requestCount];
-        return RemoteConfigFile.TrySplit(entry, out var host, out var own) ? BaseAddress(host, own) : BaseAddress(entry, port);
+        return HostAddress(entry, port);
+    }
+
+    // Addresses by configuration entry: the write-back asks for one every few seconds, and a frame should not make strings.
+    static readonly Dictionary<(string entry, int port), string> addresses = new();
+    static readonly Dictionary<(string baseAddress, string prefix, string path), string> urls = new();
+    const int AddressCacheLimit = 64;
+
+    static string HostAddress(string entry, int port)
+    {
+        if (addresses.TryGetValue((entry, port), out var a)) return a;
+        a = RemoteConfigFile.TrySplit(entry, out var host, out var own) ? BaseAddress(host, own) : BaseAddress(entry, port);
+        if (addresses.Count >= AddressCacheLimit) addresses.Clear();
+        addresses[(entry, port)] = a;
+        return a;
     }
 
     static string BaseAddress(string host, int port)
@@ -195,13 +211,32 @@ public class OnlineController : SceneComponent
 
     string GetGameJson()
     {
+        // The periodic write-back mostly sends what it sent last time: then the sealed body is the same text.
+        var key = EncryptedGameData.PayloadKey;
+        if (lastSent.Matches(player, data, key)) return lastSent.body;
         if (data != null) player.data = data.ToJson();
-        return EncryptData(WireJson.Write(player));
+        var body = EncryptData(WireJson.Write(player));
+        lastSent.Take(player, data, key, body);
+        return body;
     }
+
+    static readonly SentRecord lastSent = new();
+    // The reply to an unchanged record is usually the same text as the last one: its rank is not read again.
+    static string lastRankText;
+    static Rank lastRank;
 
     static string Segment(string s) => Uri.EscapeDataString(s ?? "");
 
-    string Url(string baseAddress, string path) => baseAddress + Prefs.ServerPrefix + path;
+    string Url(string baseAddress, string path)
+    {
+        var prefix = Prefs.ServerPrefix;
+        if (urls.TryGetValue((baseAddress, prefix, path), out var u)) return u;
+        u = baseAddress + prefix + path;
+        // Paths with ids and numbers in them are one-offs; only the fixed ones repeat.
+        if (urls.Count >= AddressCacheLimit) urls.Clear();
+        urls[(baseAddress, prefix, path)] = u;
+        return u;
+    }
 
     // ---- stepwise tasks ----
 
@@ -269,12 +304,18 @@ public class OnlineController : SceneComponent
             yield break;
         }
         Rank rank;
-        try
+        var replyText = write.request.text;
+        if (lastRank != null && string.Equals(replyText, lastRankText, StringComparison.Ordinal)) rank = lastRank;
+        else
         {
-            rank = WireJson.Read<Rank>(EncryptedGameData.DecryptGameData(write.request.text))
-                ?? throw new JsonSerializationException("the reply holds no rank");
+            try
+            {
+                rank = WireJson.Read<Rank>(EncryptedGameData.DecryptGameData(replyText))
+                    ?? throw new JsonSerializationException("the reply holds no rank");
+            }
+            catch (Exception e) { Log.Error("updateGame: unreadable reply (" + e.GetType().Name + ")"); yield break; }
+            lastRankText = replyText; lastRank = rank;
         }
-        catch (Exception e) { Log.Error("updateGame: unreadable reply (" + e.GetType().Name + ")"); yield break; }
         // The records belong to the record that was sent; after a change of account they are not reported.
         if (p == player && (rank.worldRankRecord < p.worldRankRecord || rank.countryRankRecord < p.countryRankRecord))
         {
@@ -282,7 +323,7 @@ public class OnlineController : SceneComponent
             p.countryRankRecord = Math.Min(p.countryRankRecord, rank.countryRankRecord);
             UpdatePlayerRank(Prefs.UserId, p.worldRankRecord, p.countryRankRecord);
         }
-        Log.Info("Player Updated! " + rank.worldRankRecord + " " + rank.countryRankRecord);
+        if (Log.enabled) Log.Info("Player Updated! " + rank.worldRankRecord + " " + rank.countryRankRecord);
     }
 
     IEnumerator UpdatePlayerRank_CR(string userId, int world, int country)
@@ -382,4 +423,72 @@ public class OnlineController : SceneComponent
     }
 
     static bool IsFailed(GameRequest r) => r.isNetworkError || r.responseCode >= 400;
+
+    /// <summary>
+    /// A copy of the record as last sealed for a write-back, compared field by field (no allocation) so an unchanged
+    /// record reuses its body. With a key-value store the record's own data text is derived from it and not compared.
+    /// </summary>
+    sealed class SentRecord
+    {
+        public string body;
+        string key, userId, name, country, today, timestamp, dataText;
+        int id, score, level, worldRankRecord, countryRankRecord;
+        bool hasData;
+        readonly List<string> stringNames = new(), stringValues = new(), floatNames = new(), intNames = new();
+        readonly List<float> floatValues = new();
+        readonly List<int> intValues = new();
+
+        public bool Matches(Player p, Data d, string payloadKey)
+        {
+            if (body == null || p == null) return false;
+            if (!Same(key, payloadKey) || p.id != id || p.score != score || p.level != level || p.worldRankRecord != worldRankRecord
+                || p.countryRankRecord != countryRankRecord || !Same(p.userId, userId) || !Same(p.name, name) || !Same(p.country, country)
+                || !Same(p.today, today) || !Same(p.timestamp, timestamp)) return false;
+            if (d == null) return !hasData && Same(p.data, dataText);
+            return hasData && Same(p.data, dataText) && Equal(d.mStringNames, stringNames) && Equal(d.mStringValue, stringValues)
+                && Equal(d.mFloatNames, floatNames) && Equal(d.mFloatValues, floatValues) && Equal(d.mIntNames, intNames) && Equal(d.mIntValues, intValues);
+        }
+
+        public void Take(Player p, Data d, string payloadKey, string sealedBody)
+        {
+            body = sealedBody; key = payloadKey;
+            id = p.id; score = p.score; level = p.level; worldRankRecord = p.worldRankRecord; countryRankRecord = p.countryRankRecord;
+            userId = p.userId; name = p.name; country = p.country; today = p.today; timestamp = p.timestamp; dataText = p.data;
+            hasData = d != null;
+            Copy(d?.mStringNames, stringNames); Copy(d?.mStringValue, stringValues); Copy(d?.mFloatNames, floatNames);
+            Copy(d?.mFloatValues, floatValues); Copy(d?.mIntNames, intNames); Copy(d?.mIntValues, intValues);
+        }
+
+        public void Clear() { body = null; key = null; }
+
+        static bool Same(string a, string b) => string.Equals(a, b, StringComparison.Ordinal);
+
+        static bool Equal(List<string> a, List<string> b)
+        {
+            if (a == null || a.Count != b.Count) return false;
+            for (int i = 0; i < a.Count; i++) if (!Same(a[i], b[i])) return false;
+            return true;
+        }
+
+        static bool Equal(List<int> a, List<int> b)
+        {
+            if (a == null || a.Count != b.Count) return false;
+            for (int i = 0; i < a.Count; i++) if (a[i] != b[i]) return false;
+            return true;
+        }
+
+        // By bits: -0 and 0 are written differently.
+        static bool Equal(List<float> a, List<float> b)
+        {
+            if (a == null || a.Count != b.Count) return false;
+            for (int i = 0; i < a.Count; i++) if (BitConverter.SingleToInt32Bits(a[i]) != BitConverter.SingleToInt32Bits(b[i])) return false;
+            return true;
+        }
+
+        static void Copy<T>(List<T> from, List<T> to)
+        {
+            to.Clear();
+            if (from != null) to.AddRange(from);
+        }
+    }
 }

@@ -71,6 +71,20 @@ public class SchoolUpgradeTests
         Assert.Equal("100", Price(s.c, 0));
     }
 
+    [Fact]
+    public void APriceLabelFollowsItsPartsPrice()
+    {
+        var s = Build(1000);
+        Assert.Equal(("100", "100"), (Price(s.c, 0), Price(s.c, 1)));
+        s.c.BuyItem(0);
+        s.host.Frames(1);
+        Assert.Equal(("150", "100"), (Price(s.c, 0), Price(s.c, 1)));
+        // Text put there by anything else is replaced by the price on the next frame.
+        s.c.itemsUI[1].GetChild(2).sceneObject.GetComponent<UIText>().text = "?";
+        s.host.Frames(1);
+        Assert.Equal(("150", "100"), (Price(s.c, 0), Price(s.c, 1)));
+    }
+
     [Theory]
     // start level, apples: an exact price leaves nothing
     [InlineData(0, 100)]

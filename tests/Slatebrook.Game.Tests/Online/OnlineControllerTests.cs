@@ -199,6 +199,80 @@ public class OnlineControllerTests
         Assert.StartsWith("{\"id\":0,\"userId\":\"Abc\",", json);
     }
 
+    // The write-back reuses the sealed body of a record that has not changed since; any change must still reach the server.
+    public static TheoryData<string, Action> RecordChanges => new()
+    {
+        { "nothing", () => { } },
+        { "an int entry", () => Prefs.Apple += 1 },
+        { "a new entry", () => OnlineController.data.SetString("Seen", "yes") },
+        { "a deleted entry", () => OnlineController.data.DeleteKey("Apple") },
+        { "a float entry to -0", () => Prefs.SchoolUpgradeProgress = -0f },
+        { "a string entry", () => Prefs.Teacher = "sk2" },
+        { "the name", () => OnlineController.player.name = "Q" },
+        { "the score", () => OnlineController.player.score += 1 },
+        { "the rank record", () => OnlineController.player.worldRankRecord = 3 },
+        { "the store, for an equal one", () => OnlineController.data = Data.FromJson(OnlineController.data.ToJson()) },
+        { "the record, for another", () => OnlineController.player = new Player { userId = "Xyz", name = "R", country = "fr" } },
+        { "no store", () => { OnlineController.data = null; OnlineController.player.data = "{}"; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordChanges))]
+    public void Every_write_back_sends_the_record_as_it_is_then(string change, Action act)
+    {
+        ClientRig.LoadedPlayer();
+        Prefs.Apple = 5; Prefs.SchoolUpgradeProgress = 0f;
+        var c = ClientRig.Client();
+        c.UpdateGame();
+        var first = EncryptedGameData.DecryptGameData(EncryptedGameData.ReadEnvelope(server.To("/updateGame").Single().body).data);
+        act();
+        c.UpdateGame();
+        var posts = server.To("/updateGame").ToList();
+        Assert.Equal(2, posts.Count);
+        var p = OnlineController.player;
+        if (OnlineController.data != null) Assert.Equal(OnlineController.data.ToJson(), p.data);
+        var sent = EncryptedGameData.DecryptGameData(EncryptedGameData.ReadEnvelope(posts[1].body).data);
+        Assert.Equal(WireJson.Write(p), sent);
+        Assert.Equal(change == "nothing" || change.StartsWith("the store"), sent == first);
+    }
+
+    [Fact]
+    public void A_new_payload_key_seals_an_unchanged_record_again()
+    {
+        var key = EncryptedGameData.PayloadKey;
+        try
+        {
+            ClientRig.LoadedPlayer();
+            var c = ClientRig.Client();
+            c.UpdateGame();
+            EncryptedGameData.PayloadKey = Convert.ToBase64String(new byte[16]);
+            c.UpdateGame();
+            var posts = server.To("/updateGame").ToList();
+            Assert.Equal(WireJson.Write(OnlineController.player), EncryptedGameData.DecryptGameData(EncryptedGameData.ReadEnvelope(posts[1].body).data));
+        }
+        finally { EncryptedGameData.PayloadKey = key; }
+    }
+
+    [Fact]
+    public void Each_reply_of_an_unchanged_record_is_read_for_its_positions()
+    {
+        ClientRig.LoadedPlayer(world: 10, country: 10);
+        server.rank = new Rank { worldRankRecord = 7, countryRankRecord = 3 };
+        var c = ClientRig.Client();
+        c.UpdateGame();
+        host.Frames(3);
+        Assert.Equal((7, 3), (OnlineController.player.worldRankRecord, OnlineController.player.countryRankRecord));
+        // The same record again, and the same reply: nothing new to report.
+        c.UpdateGame();
+        host.Frames(3);
+        Assert.Single(server.To("/updateRank/"));
+        server.rank = new Rank { worldRankRecord = 5, countryRankRecord = 2 };
+        c.UpdateGame();
+        host.Frames(3);
+        Assert.Equal((5, 2), (OnlineController.player.worldRankRecord, OnlineController.player.countryRankRecord));
+        Assert.Equal(2, server.To("/updateRank/").Count());
+    }
+
     [Theory]
     [InlineData(10, 2, 7, 3, 7, 2, true)]
     [InlineData(10, 2, 12, 1, 10, 1, true)]

@@ -210,6 +210,11 @@ public sealed class Classroom
         return c;
     }
 
+    static Texture FloorTiles() => ArtCache.Texture("FloorTiles", () => TexturePainter.Checker(new Texture("FloorTiles", 64, 64), Palette.FloorTile, Palette.FloorTileDark, 8));
+
+    /// <summary>The pictures every classroom shares, painted now if they are not yet (for the boot's warm-up).</summary>
+    public static IEnumerable<Func<Texture>> Pictures() => new Func<Texture>[] { FloorTiles, Props.PointingHand };
+
     static Texture BuildRoom(Transform room)
     {
         var floor = new SceneObject("Floor", room);
@@ -218,7 +223,7 @@ public sealed class Classroom
         var floorRenderer = floor.AddComponent<MeshRenderer>();
         floorRenderer.mesh = MeshFactory.Shared.Plane;
         floorRenderer.material = new Material("Floor");
-        floorRenderer.material.mainTexture = TexturePainter.Checker(new Texture("FloorTiles", 64, 64), Palette.FloorTile, Palette.FloorTileDark, 8);
+        floorRenderer.material.mainTexture = FloorTiles();
         SceneKit.Blocks(room, L.Room);
 
         var boardTex = new Texture("Blackboard", 512, 224);

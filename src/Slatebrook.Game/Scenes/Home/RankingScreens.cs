@@ -361,9 +361,16 @@ public static class RankingScreens
 
     // ---- pictures ----
 
-    static Texture medalsCache, ringCache;
+    /// <summary>The ranking screens' pictures, painted now if they are not yet (for the boot's warm-up).</summary>
+    public static IEnumerable<Func<Texture>> Pictures() => new Func<Texture>[]
+    {
+        Trophy, Person, RingTexture, () => RowTexture("own", Palette.OwnRowTop, Palette.OwnRowBottom), () => RowTexture("other", Color.white, Palette.RowBottom),
+        () => Medal(Palette.MedalGold, "1"), () => Medal(Palette.MedalSilver, "2"), () => Medal(Palette.MedalBronze, "3"),
+    };
 
-    static Texture Medal(Color c, string number)
+    static Texture Medal(Color c, string number) => ArtCache.Texture("Medal " + number, c, () => PaintMedal(c, number));
+
+    static Texture PaintMedal(Color c, string number)
     {
         var t = new Texture("Medal " + number, 96, 96);
         TexturePainter.Fill(t, Color.clear);
@@ -374,15 +381,13 @@ public static class RankingScreens
         return t;
     }
 
-    static Texture RowTexture(string name, Color top, Color bottom)
-    {
-        var t = new Texture("Row " + name, 4, 64);
-        return TexturePainter.Gradient(t, top, bottom);
-    }
+    static Texture RowTexture(string name, Color top, Color bottom) =>
+        ArtCache.Texture("Row " + name, top, () => TexturePainter.Gradient(new Texture("Row " + name, 4, 64), top, bottom));
 
-    static Texture RingTexture()
+    static Texture RingTexture() => ArtCache.Texture("Loading ring", PaintRing);
+
+    static Texture PaintRing()
     {
-        if (ringCache != null) return ringCache;
         var t = new Texture("Loading ring", 128, 128);
         TexturePainter.Fill(t, Color.clear);
         TexturePainter.Ring(t, 64, 64, 50, 14, new Color(0.36f, 0.55f, 0.94f, 0.25f));
@@ -391,10 +396,12 @@ public static class RankingScreens
             float a = i * 0.23f;
             TexturePainter.FillCircle(t, 64 + 50 * MathF.Cos(a), 64 + 50 * MathF.Sin(a), 7, Palette.Ocean);
         }
-        return ringCache = t;
+        return t;
     }
 
-    static Texture Trophy()
+    static Texture Trophy() => ArtCache.Texture("Trophy", PaintTrophy);
+
+    static Texture PaintTrophy()
     {
         var t = new Texture("Trophy", 96, 96);
         TexturePainter.Fill(t, Color.clear);
@@ -407,7 +414,9 @@ public static class RankingScreens
         return t;
     }
 
-    static Texture Person()
+    static Texture Person() => ArtCache.Texture("Person", PaintPerson);
+
+    static Texture PaintPerson()
     {
         var t = new Texture("Person", 96, 96);
         TexturePainter.Fill(t, Color.clear);

@@ -79,7 +79,7 @@ public static class ResultsCanvasBuilder
             score.names[i] = name;
         }
 
-        score.grades = new[] { GradeTexture("C", Palette.GradeC), GradeTexture("B", Palette.GradeB), GradeTexture("A+", Palette.GradeA) };
+        score.grades = Grades();
         if (gradings > 3)
         {
             var more = new Texture[gradings];
@@ -247,19 +247,27 @@ public static class ResultsCanvasBuilder
     /// <summary>The pop-up under a good verdict says what it counts.</summary>
     public const string STREAK_UP = "streak +1";
 
-    static Texture flame;
+    static Texture[] Grades() => new[] { GradeTexture("C", Palette.GradeC), GradeTexture("B", Palette.GradeB), GradeTexture("A+", Palette.GradeA) };
+
+    /// <summary>The card's pictures, painted now if they are not yet (for the boot's warm-up).</summary>
+    public static IEnumerable<Func<Texture>> Pictures() => new Func<Texture>[]
+    {
+        () => MarkTexture(true), () => MarkTexture(false), () => GradeTexture("C", Palette.GradeC), () => GradeTexture("B", Palette.GradeB),
+        () => GradeTexture("A+", Palette.GradeA), AppleIconTexture, VideoIconTexture, FlameTexture,
+    };
 
     /// <summary>A small flame: an orange teardrop with a yellow heart.</summary>
-    public static Texture FlameTexture()
+    public static Texture FlameTexture() => ArtCache.Texture("StreakFlame", PaintFlame);
+
+    static Texture PaintFlame()
     {
-        if (flame != null) return flame;
         const int n = 64;
         var t = new Texture("StreakFlame", n, n);
         TexturePainter.Fill(t, Palette.Clear);
         Drop(t, 32, 41, 20, 3, Palette.Flame);
         Drop(t, 32, 47, 11, 24, Palette.FlameHeart);
         t.MarkChanged();
-        return flame = t;
+        return t;
     }
 
     // A circle at (cx, cy) drawn out into a point at row tipY (row 0 is the top).
@@ -275,7 +283,9 @@ public static class ResultsCanvasBuilder
             }
     }
 
-    public static Texture MarkTexture(bool correct)
+    public static Texture MarkTexture(bool correct) => ArtCache.Texture(correct ? "MarkCorrect" : "MarkWrong", () => PaintMark(correct));
+
+    static Texture PaintMark(bool correct)
     {
         var t = new Texture(correct ? "MarkCorrect" : "MarkWrong", 128, 128);
         var bg = correct ? Palette.Collect : Palette.MarkWrong;
@@ -294,7 +304,9 @@ public static class ResultsCanvasBuilder
         return t;
     }
 
-    public static Texture GradeTexture(string grade, Color c)
+    public static Texture GradeTexture(string grade, Color c) => ArtCache.Texture("Grade" + grade, c, () => PaintGrade(grade, c));
+
+    static Texture PaintGrade(string grade, Color c)
     {
         var t = new Texture("Grade" + grade, 256, 256);
         TexturePainter.FillCircle(t, 128, 134, 122, Palette.Shadow);
@@ -313,7 +325,9 @@ public static class ResultsCanvasBuilder
     }
 
     /// <summary>A red apple with a stem, a leaf and a shine.</summary>
-    public static Texture AppleIconTexture()
+    public static Texture AppleIconTexture() => ArtCache.Texture("AppleIcon", PaintAppleIcon);
+
+    static Texture PaintAppleIcon()
     {
         var t = new Texture("AppleIcon", 128, 128);
         TexturePainter.FillCircle(t, 46, 74, 42, Palette.AppleRed);
@@ -328,7 +342,9 @@ public static class ResultsCanvasBuilder
     }
 
     /// <summary>The rewarded-video mark: a film screen with a play triangle.</summary>
-    public static Texture VideoIconTexture()
+    public static Texture VideoIconTexture() => ArtCache.Texture("VideoIcon", PaintVideoIcon);
+
+    static Texture PaintVideoIcon()
     {
         var t = new Texture("VideoIcon", 130, 100);
         TexturePainter.FillRoundedRect(t, 4, 8, 122, 84, 18, Palette.ResultsInk);

@@ -1,3 +1,4 @@
+using Slatebrook.Game.Content;
 using System.Numerics;
 using Slatebrook.Engine;
 
@@ -102,12 +103,11 @@ public static class Props
         return apple;
     }
 
-    static Texture hand;
-
     /// <summary>A cartoon hand pointing down, for tutorials.</summary>
-    public static Texture PointingHand()
+    public static Texture PointingHand() => ArtCache.Texture("PointingHand", PaintHand);
+
+    static Texture PaintHand()
     {
-        if (hand != null) return hand;
         var t = new Texture("PointingHand", 170, 200);
         TexturePainter.Fill(t, Palette.Clear);
         TexturePainter.FillRoundedRect(t, 18, 6, 134, 112, 40, Palette.HandEdge);
@@ -116,6 +116,6 @@ public static class Props
         TexturePainter.FillRoundedRect(t, 68, 86, 34, 104, 17, Palette.HandSkin);
         for (int i = 0; i < 3; i++) TexturePainter.Line(t, new Vector2(40 + i * 30, 24), new Vector2(40 + i * 30, 62), 4, Palette.HandEdge);
         t.MarkChanged();
-        return hand = t;
+        return t;
     }
 }
