@@ -185,6 +185,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         int split = CanvasSplit.Order(cameraList);
         CollectCanvases(split);
         PlanFrame(split);
+        regular.padded = bold.padded = !reduceOverdraw;
         // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
         if (!FirstCameraClearsWindow())
         {
