@@ -338,6 +338,36 @@ public sealed unsafe partial class RaylibRenderer
     ERect cameraViewport;
     bool cameraMayHide;
 
+    /// <summary>
+    /// The camera's viewport without the bands along its edges that later opaque layers cover from side to side
+    /// (only those that no later camera still needs the depth of).
+    /// </summary>
+    ERect Unhidden(ERect vp)
+    {
+        var r = vp;
+        for (bool shrunk = true; shrunk && r.width > 0 && r.height > 0;)
+        {
+            shrunk = false;
+            for (int i = covers.Count - 1; i >= 0; i--)
+            {
+                var c = covers[i];
+                if (c.order <= cameraOrder) break;
+                if (c.order <= lastDepthReader) continue;
+                var p = c.px;
+                bool acrossX = p.x <= r.x && p.xMax >= r.xMax, acrossY = p.y <= r.y && p.yMax >= r.yMax;
+                float x0 = r.x, y0 = r.y, x1 = r.xMax, y1 = r.yMax;
+                if (acrossX && p.y <= y0 && p.yMax > y0) y0 = MathF.Min(y1, p.yMax);
+                else if (acrossX && p.yMax >= y1 && p.y < y1) y1 = MathF.Max(y0, p.y);
+                else if (acrossY && p.x <= x0 && p.xMax > x0) x0 = MathF.Min(x1, p.xMax);
+                else if (acrossY && p.xMax >= x1 && p.x < x1) x1 = MathF.Max(x0, p.x);
+                else continue;
+                r = new ERect(x0, y0, x1 - x0, y1 - y0);
+                shrunk = true;
+            }
+        }
+        return r;
+    }
+
     /// <summary>Whether a sphere of the camera being drawn lies wholly under an opaque layer drawn later.</summary>
     bool HiddenLater(Vector3 centre, float radius)
     {

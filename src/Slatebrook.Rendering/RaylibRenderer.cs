@@ -323,8 +323,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
             cameraViewProjection = view * projection;
             Rlgl.EnableDepthTest();
-            // Scissor keeps a viewport camera inside its rectangle even for primitives that spill.
-            if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+            // Scissor keeps a viewport camera inside its rectangle even for primitives that spill, and out of
+            // bands along its edges that opaque layers drawn later cover anyway (a banner, a header).
+            var open = cameraMayHide ? Unhidden(vp) : vp;
+            if (open.width < vp.width || open.height < vp.height) scissor = true;
+            if (scissor) Raylib.BeginScissorMode((int)open.x, (int)open.y, (int)open.width, (int)open.height);
 
             SetLight();
             DrawRenderers(cam, view, projection);

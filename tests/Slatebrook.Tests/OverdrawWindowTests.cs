@@ -126,6 +126,13 @@ public class OverdrawWindowTests : IClassFixture<WindowFixture>
             var late = Cam("Late", 5); late.clearFlags = CameraClearFlags.Nothing; late.drawAfterCanvases = true; late.cullingMask = 1 << 4;
             Box("Far", new Vector3(0, 0, 2), Color.blue, 1.4f, layer: 4);
         }, Saves.Nothing),
+        new("an opaque header across the top: the room is not drawn under it", () =>
+        {
+            Cam(); Box("Tall", new Vector3(0, 1.5f, 0), Color.red, 2.4f);
+            var header = Image(Canvas(), "Header", new Color(0.2f, 0.5f, 0.6f), new Vector2(1080, 500));
+            header.rectTransform.anchorMin = new Vector2(0, 1); header.rectTransform.anchorMax = new Vector2(1, 1);
+            header.rectTransform.pivot = new Vector2(0.5f, 1); header.rectTransform.sizeDelta = new Vector2(0, 500);
+        }, Saves.Fragments),
         new("a scrolled-away element outside its mask", () =>
         {
             Cam();
