@@ -130,6 +130,49 @@ public static class FillGeometry
         }
     }
 
+    /// <summary>
+    /// The centre of corner <paramref name="k"/>'s arc in an outline from <see cref="RoundedRect"/> (0 bottom-right, then
+    /// counter-clockwise), taken from the arc's own end points so that pieces meeting there share exact coordinates.
+    /// </summary>
+    public static Vector2 RoundedCornerCentre(List<Vector2> outline, int k, int segmentsPerCorner)
+    {
+        int per = segmentsPerCorner + 1;
+        var first = outline[k * per]; var last = outline[k * per + segmentsPerCorner];
+        // Bottom-right and top-left arcs start on a horizontal side; the other two on a vertical one.
+        return (k & 1) == 0 ? new Vector2(first.X, last.Y) : new Vector2(last.X, first.Y);
+    }
+
+    /// <summary>
+    /// A rounded rectangle's outline from <see cref="RoundedRect"/> cut into quads (four corners each, drawn as the
+    /// triangles (a, b, c) and (a, c, d)): the middle, the four straight sides and a fan from each arc's centre. Pieces
+    /// meet at shared points, so they cover what one fan over the outline covers, each pixel once, without the long
+    /// slivers of that fan, which a tiled rasteriser pays for in every tile they cross. Empty when the outline has no arcs.
+    /// </summary>
+    public static void RoundedPieces(List<Vector2> outline, int segmentsPerCorner, List<Vector2> quads)
+    {
+        quads.Clear();
+        int segs = segmentsPerCorner, per = segs + 1;
+        if (segs < 1 || outline.Count != 4 * per) return;
+        Span<Vector2> centre = stackalloc Vector2[4];
+        for (int k = 0; k < 4; k++) centre[k] = RoundedCornerCentre(outline, k, segs);
+        quads.Add(centre[0]); quads.Add(centre[1]); quads.Add(centre[2]); quads.Add(centre[3]);
+        // Each straight side joins the end of one arc to the start of the next.
+        for (int k = 0; k < 4; k++)
+        {
+            int next = (k + 1) & 3;
+            quads.Add(outline[k * per + segs]); quads.Add(outline[next * per]); quads.Add(centre[next]); quads.Add(centre[k]);
+        }
+        int fanQuads = FanQuadCount(per + 1);
+        for (int k = 0; k < 4; k++)
+            for (int q = 0; q < fanQuads; q++)
+            {
+                // The fan's point 0 is the centre, its point i the arc's point i - 1.
+                var (a, b, c, d) = FanQuad(q, per + 1);
+                quads.Add(a == 0 ? centre[k] : outline[k * per + a - 1]);
+                quads.Add(outline[k * per + b - 1]); quads.Add(outline[k * per + c - 1]); quads.Add(outline[k * per + d - 1]);
+            }
+    }
+
     /// <summary>Clips a convex polygon to an axis-aligned rectangle (Sutherland–Hodgman).</summary>
     public static void ClipToRect(List<Vector2> polygon, Rect clip, List<Vector2> output, List<Vector2> scratch)
     {

@@ -15,9 +15,11 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     bool sharedTexture;
     readonly bool owned;
     readonly Dictionary<int, int> index = new();
-    Rectangle[] src;
-    Vector2[] offset;      // at size 1
-    Vector2[] quadSize;    // at size 1
+    Rectangle[] src, paddedSrc;
+    Vector2[] offset, paddedOffset;      // at size 1
+    Vector2[] quadSize, paddedQuadSize;  // at size 1
+    /// <summary>Glyph quads with all of the atlas's padding around each glyph (to compare pictures with).</summary>
+    public bool padded;
     float[] advance;       // at size 1
     public int FallbackCodepoint { get; private set; } = '?';
 
@@ -66,19 +68,34 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     void Build()
     {
         int n = font.GlyphCount;
-        src = new Rectangle[n]; offset = new Vector2[n]; quadSize = new Vector2[n]; advance = new float[n];
-        float bs = MathF.Max(1, font.BaseSize), pad = font.GlyphPadding;
+        advance = new float[n];
+        float bs = MathF.Max(1, font.BaseSize);
+        // The atlas keeps empty texels around each glyph; a quad reaching one texel past the glyph's own
+        // rectangle already takes in everything bilinear filtering can pick up, and draws fewer pixels.
+        Quads(MathF.Min(font.GlyphPadding, 1), out src, out offset, out quadSize);
+        Quads(font.GlyphPadding, out paddedSrc, out paddedOffset, out paddedQuadSize);
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            index.TryAdd(g.Value, i);
+            advance[i] = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width) / bs;
+        }
+        FallbackCodepoint = index.ContainsKey(0x25A1) ? 0x25A1 : '?';
+    }
+
+    void Quads(float pad, out Rectangle[] rects, out Vector2[] offsets, out Vector2[] sizes)
+    {
+        int n = font.GlyphCount;
+        float bs = MathF.Max(1, font.BaseSize);
+        rects = new Rectangle[n]; offsets = new Vector2[n]; sizes = new Vector2[n];
         for (int i = 0; i < n; i++)
         {
             var g = font.Glyphs[i];
             var r = font.Recs[i];
-            index.TryAdd(g.Value, i);
-            src[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-            offset[i] = new Vector2((g.OffsetX - pad) / bs, (g.OffsetY - pad) / bs);
-            quadSize[i] = new Vector2((r.Width + 2 * pad) / bs, (r.Height + 2 * pad) / bs);
-            advance[i] = (g.AdvanceX != 0 ? g.AdvanceX : r.Width) / bs;
+            rects[i] = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            offsets[i] = new Vector2((g.OffsetX - pad) / bs, (g.OffsetY - pad) / bs);
+            sizes[i] = new Vector2((r.Width + 2 * pad) / bs, (r.Height + 2 * pad) / bs);
         }
-        FallbackCodepoint = index.ContainsKey(0x25A1) ? 0x25A1 : '?';
     }
 
     public bool Has(int cp) => index.ContainsKey(cp);
@@ -94,9 +111,11 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
     public void EmitGlyph(int cp, float x, float y, float size, byte r, byte g, byte b, byte a)
     {
         if (!index.TryGetValue(cp, out var i) && !index.TryGetValue(FallbackCodepoint, out i)) return;
-        var s = src[i];
-        float x0 = x + offset[i].X * size, y0 = y + offset[i].Y * size;
-        float x1 = x0 + quadSize[i].X * size, y1 = y0 + quadSize[i].Y * size;
+        var s = padded ? paddedSrc[i] : src[i];
+        var o = padded ? paddedOffset[i] : offset[i];
+        var q = padded ? paddedQuadSize[i] : quadSize[i];
+        float x0 = x + o.X * size, y0 = y + o.Y * size;
+        float x1 = x0 + q.X * size, y1 = y0 + q.Y * size;
         float tw = texture.Width, th = texture.Height, sy = s.Y + atlasRow;
         float u0 = s.X / tw, v0 = sy / th, u1 = (s.X + s.Width) / tw, v1 = (sy + s.Height) / th;
         Rlgl.Color4ub(r, g, b, a);

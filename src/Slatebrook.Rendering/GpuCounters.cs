@@ -26,6 +26,23 @@ public static unsafe partial class GpuCounters
     static long firstV, firstF;
     static bool split;
 
+    /// <summary>Vertices and fragments per label since the last <see cref="Mark"/>, when <see cref="byLabel"/> is set (a stall per mark).</summary>
+    public static Dictionary<string, (long vertices, long fragments)> byLabel;
+    static string label;
+    static long accV, accF;
+
+    /// <summary>Books the fragments counted since the previous mark to its label and starts counting for <paramref name="next"/>.</summary>
+    public static void Mark(string next)
+    {
+        if (!running || byLabel == null) return;
+        Stop(out long v, out long f);
+        accV += v; accF += f;
+        if (label != null && (f > 0 || v > 0)) { var old = byLabel.GetValueOrDefault(label); byLabel[label] = (old.vertices + v, old.fragments + f); }
+        label = next;
+        beginQuery(VerticesSubmitted, qVertices);
+        beginQuery(FragmentInvocations, qFragments);
+    }
+
     static bool Init()
     {
         if (tried) return ok;
@@ -59,7 +76,9 @@ public static unsafe partial class GpuCounters
     public static void Split()
     {
         if (!running) return;
+        Mark(null);
         Stop(out firstV, out firstF);
+        firstV += accV; firstF += accF; accV = accF = 0;
         split = true;
         beginQuery(VerticesSubmitted, qVertices);
         beginQuery(FragmentInvocations, qFragments);
@@ -69,8 +88,10 @@ public static unsafe partial class GpuCounters
     public static void End()
     {
         if (!running) { lastVertices = lastFragments = lastFragmentsFirstPart = -1; return; }
+        Mark(null);
         running = false;
         Stop(out long v, out long f);
+        v += accV; f += accF; accV = accF = 0;
         lastVertices = v + (split ? firstV : 0); lastFragments = f + (split ? firstF : 0);
         lastFragmentsFirstPart = split ? firstF : -1;
         split = false;

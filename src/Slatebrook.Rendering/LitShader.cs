@@ -39,6 +39,8 @@ uniform sampler2D texture1;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform float useGrade;
+uniform float foldScale;
+uniform vec3 foldOffset;
 out vec4 finalColor;
 void main()
 {
@@ -48,7 +50,7 @@ void main()
         vec4 g = texture(texture1, fragTexCoord);
         base.rgb = mix(base.rgb, g.rgb, g.a);
     }
-    finalColor = vec4(base.rgb * fragLight + emission, base.a);
+    finalColor = vec4(clamp(base.rgb * fragLight + emission, 0.0, 1.0) * foldScale + foldOffset, base.a);
 }";
 
     /// <summary>The same without textures: untextured materials skip two texture fetches per pixel.</summary>
@@ -57,11 +59,13 @@ in vec4 fragColor;
 in vec3 fragLight;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
+uniform float foldScale;
+uniform vec3 foldOffset;
 out vec4 finalColor;
 void main()
 {
     vec4 base = colDiffuse * fragColor;
-    finalColor = vec4(base.rgb * fragLight + emission, base.a);
+    finalColor = vec4(clamp(base.rgb * fragLight + emission, 0.0, 1.0) * foldScale + foldOffset, base.a);
 }";
 
     /// <summary>
@@ -98,6 +102,53 @@ void main()
     public const string MovingFragment = @"#version 330
 in vec4 fragColor;
 in vec3 fragLight;
+uniform float foldScale;
+uniform vec3 foldOffset;
 out vec4 finalColor;
-void main() { finalColor = vec4(fragColor.rgb * fragLight, 1.0); }";
+void main() { finalColor = vec4(clamp(fragColor.rgb * fragLight, 0.0, 1.0) * foldScale + foldOffset, 1.0); }";
+
+    /// <summary>
+    /// raylib's default 2D shader plus a fold: while a translucent dim over the whole game area is left out, what
+    /// lies under it is drawn as if dimmed (colour × foldScale + foldOffset), which blends to the same pixels.
+    /// </summary>
+    public const string FoldVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+uniform mat4 mvp;
+void main()
+{
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    /// <summary>Large solid UI shapes: the vertex colour alone, with the fold, and no texture to sample.</summary>
+    public const string SolidFragment = @"#version 330
+in vec4 fragColor;
+uniform vec4 colDiffuse;
+uniform float foldScale;
+uniform vec3 foldOffset;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = colDiffuse * fragColor;
+    finalColor = vec4(clamp(c.rgb, 0.0, 1.0) * foldScale + foldOffset, c.a);
+}";
+
+    public const string FoldFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform float foldScale;
+uniform vec3 foldOffset;
+out vec4 finalColor;
+void main()
+{
+    vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    finalColor = vec4(clamp(c.rgb, 0.0, 1.0) * foldScale + foldOffset, c.a);
+}";
 }

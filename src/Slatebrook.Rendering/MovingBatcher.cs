@@ -22,6 +22,7 @@ internal sealed unsafe class MovingBatcher : IDisposable
         public MeshRenderer renderer; public Chunk chunk; public int slot;
         public EMesh mesh; public int meshVersion; public bool mirrored; public int seen;
         public Vector3 centre; public float radius; // model-space bounds
+        public int firstIndex, indexCount; // where its triangles sit in the chunk's full index list
     }
 
     internal sealed class Chunk
@@ -33,6 +34,10 @@ internal sealed unsafe class MovingBatcher : IDisposable
         public int drawVertices;
         /// <summary>Visible members in the last <see cref="Prepare"/>.</summary>
         public int visible;
+        /// <summary>Every member's triangles, and which members the GPU's index list holds now (in front, <see cref="drawIndices"/> long).</summary>
+        public ushort[] allIndices = Array.Empty<ushort>(), drawn = Array.Empty<ushort>();
+        public readonly bool[] shown = new bool[MaxInstances], uploaded = new bool[MaxInstances];
+        public int drawIndices;
         public float depth;
     }
 
@@ -133,6 +138,7 @@ internal sealed unsafe class MovingBatcher : IDisposable
                 mesh.Colors[ci] = GpuResources.ToByte(cc.r); mesh.Colors[ci + 1] = GpuResources.ToByte(cc.g); mesh.Colors[ci + 2] = GpuResources.ToByte(cc.b); mesh.Colors[ci + 3] = 255;
             }
             m.centre = (min + max) / 2; m.radius = v.Length > 0 ? (max - min).Length() / 2 : 0;
+            m.firstIndex = ii;
             var t = src.triangles;
             int usable = t.Length - t.Length % 3;
             // A mirroring transform turns the winding inside out; swap it back so culling keeps the outside.
@@ -143,17 +149,56 @@ internal sealed unsafe class MovingBatcher : IDisposable
                 mesh.Indices[ii++] = (ushort)(b + ((uint)p < (uint)v.Length ? p : 0));
                 mesh.Indices[ii++] = (ushort)(b + ((uint)q < (uint)v.Length ? q : 0));
             }
+            m.indexCount = ii - m.firstIndex;
             b += v.Length;
         }
+        // Members come and go during play: grow the copies, never shrink them, so rebuilds stop allocating.
+        if (c.allIndices.Length < iCount)
+        {
+            int size = Math.Max(iCount, c.allIndices.Length * 2);
+            c.allIndices = new ushort[size];
+            c.drawn = new ushort[size];
+        }
+        new Span<ushort>(mesh.Indices, iCount).CopyTo(c.allIndices);
+        for (int s = 0; s < MaxInstances; s++) c.uploaded[s] = c.slots[s] != null;
+        c.drawIndices = iCount;
         Raylib.UploadMesh(ref mesh, false);
         c.mesh = mesh; c.valid = true;
     }
 
     /// <summary>
-    /// Writes each chunk's slots for one camera: members outside its mask or view collapse to nothing.
+    /// Keeps only the visible members' triangles in the chunk's index list, so the vertices of members out of
+    /// view are not even shaded. Uploads only when the set of visible members changed.
+    /// </summary>
+    static void Compact(Chunk c)
+    {
+        bool same = true;
+        for (int s = 0; s < MaxInstances; s++) if (c.shown[s] != c.uploaded[s]) { same = false; break; }
+        if (same || !c.valid) return;
+        int n = 0, vertices = 0;
+        for (int s = 0; s < MaxInstances; s++)
+        {
+            c.uploaded[s] = c.shown[s];
+            var m = c.slots[s];
+            if (m == null || !c.shown[s]) continue;
+            Array.Copy(c.allIndices, m.firstIndex, c.drawn, n, m.indexCount);
+            n += m.indexCount;
+            vertices += m.mesh.vertices.Length;
+        }
+        c.drawIndices = n;
+        c.drawVertices = vertices;
+        if (n > 0) fixed (ushort* p = c.drawn) Raylib.UpdateMeshBuffer(c.mesh, IndexBuffer, p, n * sizeof(ushort), 0);
+    }
+
+    /// <summary>raylib's slot of the index buffer among a mesh's buffers.</summary>
+    const int IndexBuffer = 6;
+
+    /// <summary>
+    /// Writes each chunk's slots for one camera: members outside its mask or view, or hidden by what is drawn
+    /// later (<paramref name="hidden"/>), collapse to nothing.
     /// Returns false when no chunk has anything to draw.
     /// </summary>
-    public bool Prepare(Camera cam, in Frustum frustum, Matrix4x4 view)
+    public bool Prepare(Camera cam, in Frustum frustum, Matrix4x4 view, Func<Vector3, float, bool> hidden)
     {
         bool any = false;
         foreach (var c in chunks)
@@ -165,7 +210,7 @@ internal sealed unsafe class MovingBatcher : IDisposable
             {
                 var m = c.slots[s];
                 int o = s * FloatsPerInstance;
-                if (m == null) continue;
+                if (m == null) { c.shown[s] = false; continue; }
                 var r = m.renderer;
                 var w = r.transform.localToWorldMatrix;
                 bool show = (cam.cullingMask & (1 << (r.sceneObject.layer & 31))) != 0;
@@ -173,9 +218,10 @@ internal sealed unsafe class MovingBatcher : IDisposable
                 {
                     var centre = Vector3.Transform(m.centre, w);
                     float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
-                    show = frustum.Sees(centre, m.radius * scale);
+                    show = frustum.Sees(centre, m.radius * scale) && (hidden == null || !hidden(centre, m.radius * scale));
                     if (show) nearest = MathF.Min(nearest, Vector3.Transform(centre, view).Z);
                 }
+                c.shown[s] = show;
                 if (!show) { Array.Clear(inst, o, FloatsPerInstance); continue; }
                 // Rows of the transform for column vectors: System.Numerics is row-vector, so these are its columns.
                 inst[o] = w.M11; inst[o + 1] = w.M21; inst[o + 2] = w.M31; inst[o + 3] = w.M41;
@@ -187,6 +233,7 @@ internal sealed unsafe class MovingBatcher : IDisposable
                 c.visible++;
             }
             c.depth = nearest;
+            if (c.visible > 0) Compact(c);
             if (c.visible > 0 && c.valid) any = true;
         }
         return any;

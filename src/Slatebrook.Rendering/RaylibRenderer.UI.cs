@@ -16,6 +16,8 @@ public sealed unsafe partial class RaylibRenderer
     Matrix4x4 canvasToScreen;
     float pixelsPerUnit;
     uint currentTex;
+    /// <summary>The batch mode the shape being drawn asks for (see <see cref="UiMode"/>).</summary>
+    int shapeMode;
     // Untextured UI draws sample this texel of the UI atlas, so they share the text's texture (and draw call).
     uint solidTex;
     Vector2 solidUv;
@@ -35,16 +37,12 @@ public sealed unsafe partial class RaylibRenderer
         public bool seen, hasBold, hasRegular;
     }
 
-    /// <summary>Draws the canvases ordered below <paramref name="split"/> (<paramref name="below"/>) or the rest.</summary>
-    void DrawCanvases(int split, bool below)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        pixelsPerUnit = Letterbox.Scale(area);
-        canvasToScreen = Matrix4x4.CreateScale(pixelsPerUnit, -pixelsPerUnit, 1) * Matrix4x4.CreateTranslation(area.x, area.y + area.height, 0);
-        currentTex = uint.MaxValue;
+    readonly List<Canvas> canvasesBelow = new(), canvasesAbove = new();
 
-        canvasList.Clear();
+    /// <summary>This frame's root canvases by sorting order, split around the cameras drawn over the UI.</summary>
+    void CollectCanvases(int split)
+    {
+        canvasList.Clear(); canvasesBelow.Clear(); canvasesAbove.Clear();
         var all = Canvas.allCanvases;
         for (int i = 0; i < all.Count; i++)
         {
@@ -52,7 +50,6 @@ public sealed unsafe partial class RaylibRenderer
             if (!c.isActiveAndEnabled || c.transform is not UIRect) continue;
             // A canvas inside another canvas is drawn as part of its parent's tree.
             if (c.transform.parent != null && c.transform.parent.sceneObject.GetComponentInParent<Canvas>() != null) continue;
-            if (CanvasSplit.DrawsBelow(c.sortingOrder, split) != below) continue;
             canvasList.Add(c);
         }
         for (int i = 1; i < canvasList.Count; i++)
@@ -61,16 +58,33 @@ public sealed unsafe partial class RaylibRenderer
             while (j >= 0 && canvasList[j].sortingOrder > c.sortingOrder) { canvasList[j + 1] = canvasList[j]; j--; }
             canvasList[j + 1] = c;
         }
+        foreach (var c in canvasList) (CanvasSplit.DrawsBelow(c.sortingOrder, split) ? canvasesBelow : canvasesAbove).Add(c);
+        pixelsPerUnit = Letterbox.Scale(area);
+        canvasToScreen = Matrix4x4.CreateScale(pixelsPerUnit, -pixelsPerUnit, 1) * Matrix4x4.CreateTranslation(area.x, area.y + area.height, 0);
+    }
 
+    /// <summary>Draws the canvases ordered below the split (<paramref name="below"/>) or the rest.</summary>
+    void DrawCanvases(bool below)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        currentTex = uint.MaxValue;
         // Without letterbox bars the game area is the whole window: no scissor, which would end the batch.
         scissorOn = false;
         if (!CoversWindow(area)) SetScissor(area);
-        foreach (var c in canvasList) DrawNode(c.transform, area);
+        shapeMode = Textured;
+        WalkCanvases(below);
+        UiMode(Textured);
         Rlgl.DrawRenderBatchActive();
         if (scissorOn) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
 
         if (below && (Time.frameCount & 255) == 0) PruneCaches();
+    }
+
+    void WalkCanvases(bool below)
+    {
+        foreach (var c in below ? canvasesBelow : canvasesAbove) Walk(c.transform, area);
     }
 
     bool scissorOn;
@@ -85,7 +99,11 @@ public sealed unsafe partial class RaylibRenderer
         currentTex = uint.MaxValue;
     }
 
-    void DrawNode(Engine.Transform t, ERect clip)
+    /// <summary>
+    /// One UI tree depth-first, drawing or (while <see cref="planning"/>) only looking. Both ways give each
+    /// drawn component the next place in the draw order.
+    /// </summary>
+    void Walk(Engine.Transform t, ERect clip)
     {
         var o = t.sceneObject;
         if (!o.activeSelf) return;
@@ -98,10 +116,23 @@ public sealed unsafe partial class RaylibRenderer
             switch (comp)
             {
                 case CanvasGroup g when g.alpha <= 0.001f: return;
-                case UIImage img: DrawImage(img); break;
-                case UIRawImage raw: DrawRawImage(raw); break;
-                case UIText txt: DrawText(txt); break;
-                case InputField field: DrawCaret(field); break;
+                case UIImage img:
+                    order++;
+                    if (planning) PlanImage(img, clip);
+                    else if (!AdvanceFold() && !SkipElement(img.rectTransform, clip)) DrawImage(img);
+                    break;
+                case UIRawImage raw:
+                    order++;
+                    if (!planning && !AdvanceFold() && !SkipElement(raw.rectTransform, clip)) DrawRawImage(raw);
+                    break;
+                case UIText txt:
+                    order++;
+                    if (!planning && !AdvanceFold()) DrawText(txt);
+                    break;
+                case InputField field:
+                    order++;
+                    if (!planning && !AdvanceFold()) DrawCaret(field);
+                    break;
                 case RectMask: clips = true; break;
                 case ScrollRect sr when sr.clip && (sr.viewport == null || sr.viewport == t): clips = true; break;
             }
@@ -115,11 +146,11 @@ public sealed unsafe partial class RaylibRenderer
         if (clips && t is UIRect ur)
         {
             inner = Letterbox.Intersect(clip, PixelBounds(ur));
-            SetScissor(inner);
+            if (!planning) SetScissor(inner);
         }
         var kids = t.Children;
-        for (int i = 0; i < kids.Count; i++) DrawNode(kids[i], inner);
-        if (clips) SetScissor(clip);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], inner);
+        if (clips && !planning) SetScissor(clip);
     }
 
     ERect PixelBounds(UIRect r)
@@ -151,6 +182,7 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Selects the texture of the next quads. Everything in the UI is drawn as quads, so only a texture change breaks the batch.</summary>
     void Use(uint tex)
     {
+        UiMode(shapeMode);
         if (tex != currentTex) { RenderStats.drawCalls++; currentTex = tex; }
         Rlgl.SetTexture(tex);
     }
@@ -175,15 +207,20 @@ public sealed unsafe partial class RaylibRenderer
         bool outline = img.outlineWidth > 0 && img.outlineColor.a > 0;
         if (c.a <= 0.002f && !outline) return;
         RenderStats.uiElements++;
+        if (Profiling) Mark("ui image " + PathOf(rt));
         PushElement(rt);
         var tex = white; bool flipped = false;
         if (img.sprite != null) tex = gpu.GetTexture(img.sprite, out flipped);
         var dr = r;
         if (img.preserveAspect && img.sprite != null && img.sprite.height > 0) dr = Fit(r, img.sprite.width / (float)img.sprite.height);
         float radius = MathF.Max(0, img.cornerRadius);
-        int segs = radius > 0 ? FillGeometry.CornerSegments(radius * ElementPixelScale(rt)) : 0;
+        float pixelScale = ElementPixelScale(rt);
+        int segs = radius > 0 ? FillGeometry.CornerSegments(radius * pixelScale) : 0;
+        bool solid = tex.Id == white.Id;
+        float pixels = dr.width * dr.height * pixelScale * pixelScale;
         if (c.a > 0.002f)
         {
+            shapeMode = solid ? SolidMode(pixels, c) : Textured;
             if (img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360)
             {
                 bool elliptic = radius >= MathF.Min(dr.width, dr.height) / 2 - 0.5f;
@@ -207,7 +244,8 @@ public sealed unsafe partial class RaylibRenderer
             else if (radius > 0)
             {
                 FillGeometry.RoundedRect(dr, radius, segs, poly);
-                DrawConvex(poly, tex, dr, FullUv, c, flipped);
+                if (reduceOverdraw) DrawRounded(poly, segs, tex, dr, c, flipped);
+                else DrawConvex(poly, tex, dr, FullUv, c, flipped);
             }
             else DrawQuad(dr, tex, dr, FullUv, c, flipped);
         }
@@ -215,8 +253,11 @@ public sealed unsafe partial class RaylibRenderer
         {
             var oc = img.outlineColor; oc.a *= c.a / MathF.Max(1e-4f, img.color.a > 0 ? img.color.a : 1);
             oc.a = MathF.Min(oc.a, img.outlineColor.a * GroupAlpha(img));
+            // The ring goes with a large fill's batch, so the pair needs no extra switch.
+            shapeMode = shapeMode != Textured ? SolidMode(SolidBatchPixels, oc) : Textured;
             DrawRing(dr, radius, img.outlineWidth, segs, oc);
         }
+        shapeMode = Textured;
         Rlgl.PopMatrix();
     }
 
@@ -261,6 +302,7 @@ public sealed unsafe partial class RaylibRenderer
         var c = raw.EffectiveColor;
         if (r.width <= 0 || r.height <= 0 || c.a <= 0.002f) return;
         RenderStats.uiElements++;
+        if (Profiling) Mark("ui raw " + PathOf(rt));
         PushElement(rt);
         var tex = white; bool flipped = false;
         if (raw.texture != null) tex = gpu.GetTexture(raw.texture, out flipped);
@@ -314,6 +356,21 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     void V(Vector2 p, bool solid, ERect bounds, ERect uv, bool flipped) { Tex(p, solid, bounds, uv, flipped); Rlgl.Vertex2f(p.X, -p.Y); }
+
+    /// <summary>A rounded rectangle as <see cref="FillGeometry.RoundedPieces"/>: the same pixels as one fan over its outline, without the fan's long slivers.</summary>
+    void DrawRounded(List<Vector2> outline, int segs, Texture2D tex, ERect bounds, EColor c, bool flipped)
+    {
+        FillGeometry.RoundedPieces(outline, segs, clipped);
+        if (clipped.Count == 0) { DrawConvex(outline, tex, bounds, FullUv, c, flipped); return; }
+        var col = ToRl(c);
+        bool solid = tex.Id == white.Id;
+        Rlgl.CheckRenderBatchLimit(clipped.Count);
+        Use(TexId(tex));
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        foreach (var p in clipped) V(p, solid, bounds, FullUv, flipped);
+        Rlgl.End();
+    }
 
     /// <summary>An outline inside the edge of a (rounded) rectangle.</summary>
     void DrawRing(ERect r, float radius, float width, int segs, EColor c)
@@ -373,6 +430,7 @@ public sealed unsafe partial class RaylibRenderer
         if (block.glyphs.Count == 0) return;
         RenderStats.uiElements++;
         RenderStats.glyphs += block.glyphs.Count;
+        if (Profiling) Mark("ui text " + PathOf(rt));
         PushElement(rt);
         if (tc.hasRegular) DrawGlyphs(t, block, r, regular, false, alpha);
         if (tc.hasBold) DrawGlyphs(t, block, r, bold, true, alpha);

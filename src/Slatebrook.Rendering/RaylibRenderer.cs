@@ -99,6 +99,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             movingMaterial.Shader = movingShader;
         }
         else Log.Warning("The moving-mesh shader did not compile; moving meshes are drawn one by one.");
+        LoadFoldShaders();
         SceneManager.sceneUnloaded += OnSceneUnloaded;
     }
 
@@ -110,6 +111,22 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public void Prepare(EMesh mesh)
     {
         if (!disposed && mesh != null && !mesh.destroyed) gpu.GetMesh(mesh);
+    }
+
+    /// <summary>Books the fragments drawn since the last mark to <paramref name="what"/> (benchmarks; flushes every draw).</summary>
+    bool Profiling => countGpuWork && GpuCounters.byLabel != null;
+
+    void Mark(string what)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GpuCounters.Mark(what);
+    }
+
+    static string PathOf(Engine.Transform t)
+    {
+        var s = t.sceneObject.name;
+        for (int i = 0; i < 3 && t.parent != null; i++) { t = t.parent; s = t.sceneObject.name + "/" + s; }
+        return s;
     }
 
     bool sweepDue;
@@ -180,17 +197,30 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginDrawing();
         if (countGpuWork) GpuCounters.Begin();
         CollectCameras();
-        // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
-        if (!FirstCameraClearsWindow()) Raylib.ClearBackground(BarColor);
-        // Render-texture cameras first, so canvases and meshes that show them see this frame.
-        foreach (var cam in cameraList) if (cam.targetTexture != null) DrawCamera(cam);
-        foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) DrawCamera(cam);
         // Cameras above the UI still sit under the top canvases (pop-ups, the ad overlay).
         int split = CanvasSplit.Order(cameraList);
+        CollectCanvases(split);
+        PlanFrame(split);
+        regular.padded = bold.padded = !reduceOverdraw;
+        // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
+        if (!FirstCameraClearsWindow())
+        {
+            Raylib.ClearBackground(BarColor);
+            if (FoldedBars(out var bars))
+            {
+                Raylib.BeginScissorMode((int)area.x, (int)area.y, (int)area.width, (int)area.height);
+                Raylib.ClearBackground(ToRl(bars));
+                Raylib.EndScissorMode();
+            }
+        }
+        // Render-texture cameras first, so canvases and meshes that show them see this frame.
+        foreach (var cam in cameraList) if (cam.targetTexture != null) DrawCamera(cam);
+        foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) { order++; DrawCamera(cam); }
         if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.Split(); }
-        DrawCanvases(split, below: true);
-        foreach (var cam in cameraList) if (cam.targetTexture == null && cam.drawAfterCanvases) DrawCamera(cam);
-        if (split != int.MaxValue) DrawCanvases(split, below: false);
+        DrawCanvases(below: true);
+        foreach (var cam in cameraList) if (cam.targetTexture == null && cam.drawAfterCanvases) { order++; DrawCamera(cam); }
+        if (split != int.MaxValue) DrawCanvases(below: false);
+        EndFold();
 
         if (screenshotPath != null)
         {
@@ -256,6 +286,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     void DrawCamera(ECamera cam)
     {
         RenderStats.cameras++;
+        if (Profiling) Mark("cam " + cam.sceneObject.name);
         Engine.Rect target;
         int fbH;
         bool toTexture = cam.targetTexture != null;
@@ -270,6 +301,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         else { target = area; fbH = Raylib.GetRenderHeight(); }
 
         var vp = Letterbox.ViewportPixels(target, cam.rect);
+        if (!toTexture)
+        {
+            AdvanceFold();
+            // Under an opaque layer drawn later (a full-screen panel, a camera that clears over it): nothing to see.
+            if (reduceOverdraw && CoveredLater(Letterbox.Intersect(vp, area), writesDepth: true)) vp.width = 0;
+        }
+        cameraMayHide = reduceOverdraw && !toTexture && lastCover > order;
+        cameraOrder = order;
+        cameraViewport = vp;
         if (vp.width >= 1 && vp.height >= 1)
         {
             Rlgl.DrawRenderBatchActive();
@@ -278,7 +318,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (cam.clearFlags != CameraClearFlags.Nothing)
             {
                 if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
-                if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(cam.backgroundColor));
+                if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
                 else
                 {
                     Rlgl.ColorMask(false, false, false, false);
@@ -297,14 +337,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Rlgl.LoadIdentity();
             var view = cam.ViewMatrix();
             Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            cameraViewProjection = view * projection;
             Rlgl.EnableDepthTest();
-            // Scissor keeps a viewport camera inside its rectangle even for primitives that spill.
-            if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+            // Scissor keeps a viewport camera inside its rectangle even for primitives that spill, and out of
+            // bands along its edges that opaque layers drawn later cover anyway (a banner, a header).
+            var open = cameraMayHide ? Unhidden(vp) : vp;
+            if (open.width < vp.width || open.height < vp.height) scissor = true;
+            if (scissor) Raylib.BeginScissorMode((int)open.x, (int)open.y, (int)open.width, (int)open.height);
 
             SetLight();
             DrawRenderers(cam, view, projection);
+            if (Profiling) Mark("3d sprites");
             DrawSprites(cam, view);
+            if (Profiling) Mark("3d particles");
             DrawParticles(cam, view);
+            if (Profiling) Mark(null);
 
             Rlgl.DrawRenderBatchActive();
             if (scissor) Raylib.EndScissorMode();
@@ -344,6 +391,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     static bool InMask(ECamera cam, int layer) => (cam.cullingMask & (1 << (layer & 31))) != 0;
 
+    Func<Vector3, float, bool> hiddenLater;
+
     struct OpaqueItem { public int kind, index; public float key; }
     readonly List<OpaqueItem> opaqueItems = new();
     /// <summary>Opaque materials whose textures or vertex colours may still blend: drawn after the rest, in their old order.</summary>
@@ -359,11 +408,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.valid || !InMask(cam, b.layer) || !frustum.Sees(b.centre, b.radius)) continue;
+            if (!b.valid || !InMask(cam, b.layer) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
             (b.opaque ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
         // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
-        if (movingOk && moving.Prepare(cam, frustum, view))
+        if (movingOk && moving.Prepare(cam, frustum, view, cameraMayHide ? hiddenLater ??= HiddenLater : null))
             for (int i = 0; i < moving.chunks.Count; i++)
             {
                 var c = moving.chunks[i];
@@ -374,15 +423,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             var r = renderers[i];
             if ((r.isStatic && batcher.IsBatched(r)) || (movingOk && moving.Contains(r))) continue;
             if (!InMask(cam, r.sceneObject.layer)) continue;
-            float key = float.MaxValue;
-            bool plain = false;
-            if (r.mesh.blendShapes.Count == 0)
-            {
-                var (centre, radius, opaqueColours) = WorldBounds(r);
-                if (!frustum.Sees(centre, radius)) continue;
-                key = Vector3.Transform(centre, view).Z + radius;
-                plain = opaqueColours;
-            }
+            var (centre, radius, plain) = WorldBounds(r);
+            if (!frustum.Sees(centre, radius) || HiddenLater(centre, radius)) continue;
+            float key = Vector3.Transform(centre, view).Z + radius;
             var m = r.material;
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
             plain &= m == null || m.textures.Count == 0;
@@ -415,7 +458,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var r in transparent) DrawRenderer(r, r.material);
+        foreach (var r in transparent) { if (Profiling) Mark("3d transparent " + PathOf(r.transform)); DrawRenderer(r, r.material); }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -429,6 +472,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 case StaticItem:
                 {
                     var b = batches[item.index];
+                    if (Profiling) Mark("3d static " + b.material?.name);
                     Cull(true, false);
                     Blend(!b.opaque);
                     ApplyMaterial(b.material);
@@ -439,14 +483,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 case MovingItem:
                 {
                     var c = moving.chunks[item.index];
+                    if (Profiling) Mark("3d moving chunk");
                     Cull(true, false);
                     Blend(false);
                     fixed (float* p = c.instances) Raylib.SetShaderValueV(movingShader, locInstances, p, ShaderUniformDataType.Vec4, MovingBatcher.InstanceVec4s);
-                    Raylib.DrawMesh(c.mesh, movingMaterial, Matrix4x4.Identity);
+                    // Only the visible members' triangles lead the index list.
+                    var visibleMesh = c.mesh;
+                    visibleMesh.TriangleCount = c.drawIndices / 3;
+                    Raylib.DrawMesh(visibleMesh, movingMaterial, Matrix4x4.Identity);
                     RenderStats.drawCalls++; RenderStats.dynamicBatches++; RenderStats.meshesDrawn += c.visible; RenderStats.meshVertices += c.drawVertices;
                     break;
                 }
                 default:
+                    if (Profiling) Mark("3d " + PathOf(renderers[item.index].transform));
                     Blend(!plain);
                     DrawRenderer(renderers[item.index], renderers[item.index].material);
                     break;
@@ -454,10 +503,15 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    sealed class Bounds { public int version = -1; public Vector3 centre; public float radius; public bool opaqueColours, seen; }
+    sealed class Bounds
+    {
+        public int version = -1; public Vector3 centre; public float radius; public bool opaqueColours, seen;
+        /// <summary>How far each blend shape moves a vertex at most, at weight 100.</summary>
+        public float[] reach = Array.Empty<float>();
+    }
     readonly Dictionary<EMesh, Bounds> meshBounds = new(ReferenceEqualityComparer.Instance as IEqualityComparer<EMesh>);
 
-    /// <summary>A sphere around the renderer's mesh in world space, from its model-space box.</summary>
+    /// <summary>A sphere around the renderer's mesh in world space, from its model-space box grown by its weighted blend shapes.</summary>
     (Vector3, float, bool) WorldBounds(MeshRenderer r)
     {
         var mesh = r.mesh;
@@ -471,10 +525,22 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (mesh.vertices.Length == 0) min = max = Vector3.Zero;
             b.centre = (min + max) / 2; b.radius = (max - min).Length() / 2;
             b.opaqueColours = mesh.colors == null || Array.TrueForAll(mesh.colors, static c => c.a >= 0.999f);
+            var shapes = mesh.blendShapes;
+            if (b.reach.Length != shapes.Count) b.reach = new float[shapes.Count];
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                float most = 0;
+                var d = shapes[s].deltaVertices;
+                if (d != null) foreach (var v in d) most = MathF.Max(most, v.LengthSquared());
+                b.reach[s] = MathF.Sqrt(most);
+            }
         }
+        float radius = b.radius;
+        var weights = r.blendShapeWeights;
+        for (int s = 0; s < b.reach.Length && s < weights.Length; s++) radius += MathF.Abs(weights[s]) / 100f * b.reach[s];
         var w = r.transform.localToWorldMatrix;
         float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
-        return (Vector3.Transform(b.centre, w), b.radius * scale, b.opaqueColours);
+        return (Vector3.Transform(b.centre, w), radius * scale, b.opaqueColours);
     }
 
     bool blendOff, culling;
@@ -656,6 +722,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         moving.Dispose();
         if (movingOk) { Raylib.UnloadShader(movingShader); Raylib.MemFree(movingMaterial.Maps); }
         DisposeExtras();
+        UnloadFoldShaders();
         gpu.Dispose();
         uiAtlas?.Dispose();
         regular?.Dispose(); bold?.Dispose();

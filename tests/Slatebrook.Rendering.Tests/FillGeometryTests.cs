@@ -115,4 +115,39 @@ public class FillGeometryTests
         var fan = Enumerable.Range(1, points - 2).Select(i => (0, i, i + 1)).ToList();
         Assert.Equal(fan, drawn);
     }
+    static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    [Theory]
+    [InlineData(0, 0, 300, 120, 40, 2)]
+    [InlineData(-50, -20, 100, 40, 20, 5)]     // radius of half the short side: the straight sides vanish
+    [InlineData(10, 10, 80, 200, 12, 16)]
+    [InlineData(0, 0, 64, 64, 31.9f, 3)]
+    public void RoundedPiecesCoverTheOutlineOnceWithoutGapsOrOverlaps(float x, float y, float w, float h, float radius, int segs)
+    {
+        var outline = new List<Vector2>(); var quads = new List<Vector2>();
+        FillGeometry.RoundedRect(new Rect(x, y, w, h), radius, segs, outline);
+        FillGeometry.RoundedPieces(outline, segs, quads);
+        Assert.NotEmpty(quads);
+        Assert.Equal(0, quads.Count % 4);
+        float outlineArea = 0;
+        for (int i = 0; i < outline.Count; i++) outlineArea += Cross(Vector2.Zero, outline[i], outline[(i + 1) % outline.Count]) / 2;
+        // Every piece lies inside the (convex, counter-clockwise) outline ...
+        foreach (var p in quads)
+            for (int i = 0; i < outline.Count; i++)
+                Assert.True(Cross(outline[i], outline[(i + 1) % outline.Count], p) >= -1e-2f, $"{p} outside");
+        // ... and their areas add up to the outline's: so no pixel is drawn twice (a translucent panel would show it) and none is missed.
+        float pieces = 0;
+        for (int q = 0; q < quads.Count; q += 4)
+            pieces += MathF.Abs(Cross(quads[q], quads[q + 1], quads[q + 2])) / 2 + MathF.Abs(Cross(quads[q], quads[q + 2], quads[q + 3])) / 2;
+        Assert.Equal(outlineArea, pieces, outlineArea * 1e-4f);
+    }
+
+    [Fact]
+    public void ACornerlessOutlineHasNoPieces()
+    {
+        var outline = new List<Vector2>(); var quads = new List<Vector2> { Vector2.One };
+        FillGeometry.RoundedRect(R, 10, 0, outline);
+        FillGeometry.RoundedPieces(outline, 0, quads);
+        Assert.Empty(quads);
+    }
 }

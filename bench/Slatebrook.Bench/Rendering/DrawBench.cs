@@ -8,14 +8,20 @@ namespace Slatebrook.Bench.Rendering;
 /// <summary>
 /// The real scenes, built by their registered builders, in the real window at phone and full-HD portrait sizes,
 /// beside the empty window (clear and present only) as the floor. Uncapped, fixed 1/60 s steps.
-/// Arguments: --frames N (measured frames per scene, default 300; the boot 200 at most), --shots DIR (a PNG of each scene),
-/// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples), --only A,B (just these scenes).
+/// Arguments: --frames N (measured frames per scene, default 300), --shots DIR (a PNG of each scene),
+/// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples),
+/// --overdraw N (the N draws that shade the most fragments in one frame of each scene),
+/// --compare DIR (one frame of each scene drawn with every layer and reduced, both written to DIR and compared),
+/// --only A,B (just these scenes; the boot 200 frames at most).
 /// </summary>
 public static class DrawBench
 {
     const int Warmup = 60;
     static AllocationTypes allocTypes;
     static string[] only;
+    static bool overdraw;
+    static string compare;
+    static int overdrawTop;
 
     sealed record Row(string name, double median, double p95, double cpu, double render, double draws, double meshVerts,
         double verts, double fragsPerPixel, double frags3d, double bytes, double renderBytes, double cappedCpu);
@@ -27,6 +33,9 @@ public static class DrawBench
         string shots = ArgS(args, "--shots");
         allocTypes = args.Contains("--alloc-types") ? new AllocationTypes() : null;
         only = ArgS(args, "--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        overdrawTop = Arg(args, "--overdraw", 0);
+        overdraw = overdrawTop > 0;
+        compare = ArgS(args, "--compare");
         Console.WriteLine($"draw: load average {BenchGame.Load()} at start; {Environment.ProcessorCount} cores, shared machine");
         using var game = new BenchGame();
         foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
@@ -41,6 +50,7 @@ public static class DrawBench
             }
             Print(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), rows, frames);
         }
+        if (compare != null) CompareAll(game);
         Console.WriteLine($"draw: load average {BenchGame.Load()} at end");
     }
 
@@ -92,6 +102,17 @@ public static class DrawBench
             game.Frame();
             if (GpuCounters.lastFragments >= 0) { verts += GpuCounters.lastVertices; frags += GpuCounters.lastFragments; frags3d += Math.Max(0, GpuCounters.lastFragmentsFirstPart); counted++; }
         }
+        if (overdraw)
+        {
+            GpuCounters.byLabel = new();
+            game.Frame();
+            var all = GpuCounters.byLabel;
+            GpuCounters.byLabel = null;
+            var top = all.OrderByDescending(kv => kv.Value.fragments).Take(overdrawTop).ToList();
+            Console.WriteLine($"  {scene} at {w}x{h}: fragments per pixel and GL vertices by draw, most fragments first");
+            foreach (var kv in top) Console.WriteLine($"    {kv.Value.fragments / (double)(w * h),6:F3} {kv.Value.vertices,7}  {kv.Key}");
+        }
+        if (compare != null) Compare(r, scene, w, h);
         r.countGpuWork = false;
 
         double capped = double.NaN;
@@ -117,6 +138,68 @@ public static class DrawBench
         return new Row(scene, ms[frames / 2], ms[(int)(frames * 0.95)], cpu, renderTicks * 1000.0 / Stopwatch.Frequency / frames,
             draws / (double)frames, meshVerts / (double)frames,
             counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, renderBytes / (double)frames, capped);
+    }
+
+    /// <summary>Every registered scene at 540×960, compared after a few moments of play (classes played by the built-in player).</summary>
+    static void CompareAll(BenchGame game)
+    {
+        game.Open(540, 960);
+        var r = game.host.Renderer;
+        foreach (var scene in SceneManager.RegisteredScenes.OrderBy(n => n, StringComparer.Ordinal).ToList())
+        {
+            if (scene is "Loading" or "Splash" or "DirectBoot" || scene == BenchGame.EmptyScene) continue;
+            bool cls = scene.StartsWith(ClassPrefix);
+            game.Autoplay(cls);
+            SceneManager.LoadScene(scene);
+            int at = 0;
+            foreach (int f in cls ? new[] { 20, 240, 480, 720 } : new[] { 20, 90, 240 })
+            {
+                game.Frames(f - at); at = f;
+                r.countGpuWork = true;
+                Compare(r, $"{scene}@{f}", 540, 960);
+                r.countGpuWork = false;
+            }
+            game.Autoplay(false);
+        }
+    }
+
+    /// <summary>The same frame drawn with every layer and with the hidden ones left out and dims folded: fragments of each, and how far the pictures differ.</summary>
+    static void Compare(RaylibRenderer r, string scene, int w, int h)
+    {
+        Directory.CreateDirectory(compare);
+        var paths = new string[2];
+        var frags = new long[2];
+        for (int i = 0; i < 2; i++)
+        {
+            r.reduceOverdraw = i == 1;
+            paths[i] = Path.Combine(compare, $"{scene}-{w}x{h}-{(i == 0 ? "all" : "reduced")}.png");
+            r.screenshotPath = paths[i];
+            r.Render();
+            frags[i] = GpuCounters.lastFragments;
+        }
+        r.reduceOverdraw = true;
+        var (differ, most) = PixelDifference(paths[0], paths[1]);
+        Console.WriteLine($"  {scene} at {w}x{h}: frag/px {frags[0] / (double)(w * h):F2} with every layer, {frags[1] / (double)(w * h):F2} reduced; {differ} pixels differ by more than 2 (largest {most})");
+    }
+
+    static unsafe (int differ, int most) PixelDifference(string a, string b)
+    {
+        var ia = Raylib_cs.Raylib.LoadImage(a); var ib = Raylib_cs.Raylib.LoadImage(b);
+        try
+        {
+            if (ia.Width != ib.Width || ia.Height != ib.Height) return (-1, -1);
+            var ca = Raylib_cs.Raylib.LoadImageColors(ia); var cb = Raylib_cs.Raylib.LoadImageColors(ib);
+            int differ = 0, most = 0;
+            for (int i = 0; i < ia.Width * ia.Height; i++)
+            {
+                int d = Math.Max(Math.Abs(ca[i].R - cb[i].R), Math.Max(Math.Abs(ca[i].G - cb[i].G), Math.Abs(ca[i].B - cb[i].B)));
+                if (d > 2) differ++;
+                most = Math.Max(most, d);
+            }
+            Raylib_cs.Raylib.UnloadImageColors(ca); Raylib_cs.Raylib.UnloadImageColors(cb);
+            return (differ, most);
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(ia); Raylib_cs.Raylib.UnloadImage(ib); }
     }
 
     static void Print(int w, int h, List<Row> rows, int frames)
