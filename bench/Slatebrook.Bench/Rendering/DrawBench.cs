@@ -65,6 +65,8 @@ public static class DrawBench
 
     /// <summary>The boot moves on by itself after its 2 s pause and 3 s bar: it is measured before that, past its first second.</summary>
     const int BootFrames = 200;
+    /// <summary>The frame at which the boot's bar is full at the soonest (2 s pause, 3 s bar).</summary>
+    const int BootLeaves = 300;
 
     static Row Measure(BenchGame game, string scene, int frames, int w, int h, string shots, bool cappedCpu)
     {
@@ -74,7 +76,15 @@ public static class DrawBench
         SceneManager.LoadScene(scene);
         game.Frames(cls ? 240 : Warmup);
         var r = game.host.Renderer;
-        if (scene == Boot) frames = Math.Min(frames, BootFrames);
+        if (scene == Boot)
+        {
+            // Its own frames, not its loading work: past the content warm-up, and before the bar's end leads away.
+            var warm = SceneObject.FindObjectOfType<Slatebrook.Game.Content.ContentWarmup>();
+            int waited = Warmup;
+            while (warm != null && !warm.Done && waited < BootLeaves - 60) { game.Frame(); waited++; }
+            frames = Math.Min(frames, Math.Min(BootFrames, BootLeaves - waited));
+            Console.WriteLine($"  (the boot: {frames} frames from its frame {waited}{(warm != null && !warm.Done ? ", its warm-up still running" : ", after its warm-up")})");
+        }
 
         var ms = new double[frames];
         long draws = 0, meshVerts = 0, renderTicks = 0, renderBytes = 0;

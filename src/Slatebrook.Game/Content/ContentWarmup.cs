@@ -39,10 +39,22 @@ public sealed class ContentWarmup : SceneComponent
     IEnumerator Warm()
     {
         for (int i = 0; i < delayFrames; i++) yield return null;
+        // The boot's own first frames leave the young generations full: empty them in a frame of their own first.
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+        yield return null;
         long frameStart = Stopwatch.GetTimestamp();
         long built = GC.GetAllocatedBytesForCurrentThread();
         foreach (var step in Steps())
         {
+            if (step == CollectNow)
+            {
+                // Before large pictures, whose allocation starts a full collection: its first pause then has little to move.
+                yield return null;
+                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+                built = GC.GetAllocatedBytesForCurrentThread();
+                frameStart = Stopwatch.GetTimestamp();
+                continue;
+            }
             step();
             // What the warm-up builds lives on, so a collection copies all of it: one every few MB, at the start of a
             // frame of its own, keeps each short instead of leaving one long one (20-35 ms here) to land on some frame.
@@ -73,6 +85,7 @@ public sealed class ContentWarmup : SceneComponent
         yield return () => _ = GameContent.Wearables;
         yield return () => _ = GameContent.Students;
         // The papers, a page a step; the rotation then holds them.
+        yield return CollectNow;
         foreach (var paint in TestPapers.PaintSteps()) yield return paint;
         yield return () => _ = LevelProgressionSettings.Default.classActivities;
         yield return () => _ = GameContent.APlusGrading;
@@ -102,6 +115,8 @@ public sealed class ContentWarmup : SceneComponent
         // Last, as home is the last scene a boot can lead to: every flag, for its country chooser.
         foreach (var code in Flags.Codes) yield return () => Flags.Texture(code);
     }
+
+    static readonly Action CollectNow = () => { };
 
     static void Prepare(Texture t) { if (t != null) EngineLoop.renderer?.Prepare(t); }
 
