@@ -4,9 +4,9 @@ using Xunit.Abstractions;
 namespace Slatebrook.Tests;
 
 /// <summary>
-/// Each class activity in the real window under Xvfb, opened with --scene and played by the bot: a screenshot in
-/// the middle of the class. (The bot paces itself by the wall clock, so when it leaves a results screen varies from
-/// run to run; those screenshots are looked at by hand.)
+/// Each class activity in the real window under Xvfb, opened with --scene: a screenshot once the first student is at
+/// the desk and the controls are open. No bot: it paces itself by the wall clock, so on a busy machine the shot could
+/// land while its verdict dims the controls.
 /// </summary>
 public class ActivityWindowTests
 {
@@ -48,7 +48,7 @@ public class ActivityWindowTests
                 File.WriteAllText(Path.Combine(data, "remote-config.json"), $"{{\"server\": \"127.0.0.1\", \"port\": {FreePort()}}}");
                 var r = AppRunner.Run("xvfb-run", new[]
                 {
-                    "-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppRunner.AppDll, "--scene", s.scene, "--autoplay", "--seed", "3",
+                    "-a", "-s", "-screen 0 1280x1024x24", "dotnet", AppRunner.AppDll, "--scene", s.scene, "--seed", "3",
                     "--frames", s.frames.ToString(), "--fixed-step", "--screenshot", shot, "--data-dir", data,
                 }, timeoutSeconds: 240);
                 if (r.exitCode != 0 || !File.Exists(shot)) { failures.Add($"{s.name}: exit {r.exitCode}\n{r.stdout}\n{r.stderr}"); return; }
