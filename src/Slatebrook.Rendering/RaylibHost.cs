@@ -57,6 +57,8 @@ public sealed class RaylibHost : IInputSource, IDisposable
         if (options.msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(90, options.windowWidth), Math.Max(160, options.windowHeight), options.title);
+        // A display that answers but gives no OpenGL context leaves no window; say so instead of failing in the renderer.
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("the window could not be opened (the display gave no OpenGL context)");
         windowOpen = true;
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -172,4 +174,10 @@ public sealed class RaylibHost : IInputSource, IDisposable
         Raylib.CloseWindow();
         windowOpen = false;
     }
+}
+
+/// <summary>The window could not be opened on a display that exists.</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message) : base(message) { }
 }

@@ -82,6 +82,11 @@ public static class Program
             GC.Collect();
             return Run(host, options, scene);
         }
+        catch (Rendering.WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("slatebrook: " + e.Message);
+            return 1;
+        }
         catch (StartupException e)
         {
             Console.Error.WriteLine(e is DataFolderException ? "slatebrook: " + e.Message : e.Message);
