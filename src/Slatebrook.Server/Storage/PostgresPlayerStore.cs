@@ -383,16 +383,7 @@ data = $6, world_rank_record = $7, country_rank_record = $8, reach = $9, top_lev
         {
             var p = insert.Parameters;
             p[0].Value = row.UserId;
-            p[1].Value = row.Name ?? "";
-            p[2].Value = row.Country ?? "";
-            p[3].Value = row.Score;
-            p[4].Value = row.Level;
-            p[5].Value = Seconds(row.Timestamp);
-            p[6].Value = row.Data ?? "";
-            p[7].Value = row.WorldRankRecord;
-            p[8].Value = row.CountryRankRecord;
-            p[9].Value = row.Reach;
-            p[10].Value = row.TopLevel;
+            BindFields(p, row, 1);
             var result = insert.ExecuteScalar();
             id = result is long l ? l : 0;
             return result is long;
@@ -400,18 +391,24 @@ data = $6, world_rank_record = $7, country_rank_record = $8, reach = $9, top_lev
 
         static void Bind(NpgsqlParameterCollection p, PlayerRow row)
         {
-            p[0].Value = row.Name ?? "";
-            p[1].Value = row.Country ?? "";
-            p[2].Value = row.Score;
-            p[3].Value = row.Level;
-            p[4].Value = Seconds(row.Timestamp);
-            p[5].Value = row.Data ?? "";
-            p[6].Value = row.WorldRankRecord;
-            p[7].Value = row.CountryRankRecord;
-            p[8].Value = row.Reach;
-            p[9].Value = row.TopLevel;
+            BindFields(p, row, 0);
             p[10].Value = row.Id;
             p[11].Value = row.UserId;
+        }
+
+        // The record's fields in column order, from parameter `at` on; insert and update share it.
+        static void BindFields(NpgsqlParameterCollection p, PlayerRow row, int at)
+        {
+            p[at].Value = row.Name ?? "";
+            p[at + 1].Value = row.Country ?? "";
+            p[at + 2].Value = row.Score;
+            p[at + 3].Value = row.Level;
+            p[at + 4].Value = Seconds(row.Timestamp);
+            p[at + 5].Value = row.Data ?? "";
+            p[at + 6].Value = row.WorldRankRecord;
+            p[at + 7].Value = row.CountryRankRecord;
+            p[at + 8].Value = row.Reach;
+            p[at + 9].Value = row.TopLevel;
         }
 
         public void Update(PlayerRow row)
