@@ -5,9 +5,11 @@ namespace Slatebrook.Engine;
 /// <summary>A running stepwise task: a C# iterator resumed once per frame by the engine.</summary>
 public sealed class Coroutine
 {
-    internal readonly SceneComponent host;
-    internal readonly int startFrame;
+    internal SceneComponent host;
+    internal int startFrame;
     internal bool finished;
+    /// <summary>Set on the engine's own delayed calls: no handle is given out, so the task is reused once it is done.</summary>
+    internal DelayedCall call;
     readonly Stack<IEnumerator> stack = new(2);
     object waitingOn;
     double waitUntil;
@@ -19,6 +21,21 @@ public sealed class Coroutine
     }
 
     public bool IsFinished => finished;
+
+    internal void Reuse(SceneComponent host, IEnumerator routine, int frame)
+    {
+        this.host = host; startFrame = frame; finished = false; waitingOn = null;
+        stack.Clear();
+        stack.Push(routine);
+    }
+
+    internal void Recycle()
+    {
+        finished = true; host = null; waitingOn = null;
+        stack.Clear();
+        call?.Release();
+        call = null;
+    }
 
     internal bool IsWaiting()
     {
@@ -69,6 +86,68 @@ public sealed class Coroutine
         finished = true;
         World.OnCoroutineFinished(this);
     }
+}
+
+/// <summary>
+/// One call after a delay, run as a stepwise task: the same timing as an iterator that waits
+/// (game or real) seconds, or one frame for no delay, and then calls. Pooled, so scheduling allocates nothing once warm.
+/// </summary>
+internal sealed class DelayedCall : IEnumerator, IYieldInstruction
+{
+    static readonly Stack<DelayedCall> spare = new();
+    float delay;
+    bool realTime;
+    int step;
+    double until;
+    Action task;
+    Action<object> stateTask;
+    object state;
+
+    public object Current { get; private set; }
+
+    internal static DelayedCall Take(float delay, bool realTime, Action task, Action<object> stateTask, object state)
+    {
+        var d = spare.Count > 0 ? spare.Pop() : new DelayedCall();
+        d.delay = delay; d.realTime = realTime; d.step = 0; d.until = 0;
+        d.task = task; d.stateTask = stateTask; d.state = state; d.Current = null;
+        return d;
+    }
+
+    internal void Release()
+    {
+        task = null; stateTask = null; state = null; Current = null;
+        spare.Push(this);
+    }
+
+    internal static void ClearPool() => spare.Clear();
+
+    double Now => realTime ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
+
+    public bool KeepWaiting => Now + 1e-6 < until;
+
+    public bool MoveNext()
+    {
+        switch (step++)
+        {
+            case 0:
+                // The first step runs as it is scheduled, so it always yields before the call.
+                if (!(delay > 0)) { Current = null; return true; }
+                until = Now + delay;
+                Current = this;
+                return true;
+            case 1:
+                Current = null;
+                // The references go before the call: a throwing call must not keep its closure alive in the pool.
+                var t = task; var st = stateTask; var s = state;
+                task = null; stateTask = null; state = null;
+                if (t != null) t(); else st?.Invoke(s);
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException();
 }
 
 /// <summary>A custom wait: the task resumes on the first frame <see cref="KeepWaiting"/> is false.</summary>

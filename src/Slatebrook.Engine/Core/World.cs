@@ -13,6 +13,7 @@ public static class World
     static readonly List<SceneComponent> pendingStart = new(256);
     static readonly List<SceneComponent> startScratch = new(256);
     static readonly List<Coroutine> coroutines = new(256);
+    static readonly Stack<Coroutine> spareCalls = new();
     static readonly List<object> destroyQueue = new(64);
     static readonly List<(object target, double at)> timedDestroys = new();
     static bool compactNeeded;
@@ -32,7 +33,7 @@ public static class World
     public static void Reset()
     {
         Resetting?.Invoke();
-        all.Clear(); pendingStart.Clear(); coroutines.Clear(); destroyQueue.Clear(); timedDestroys.Clear();
+        all.Clear(); pendingStart.Clear(); coroutines.Clear(); spareCalls.Clear(); DelayedCall.ClearPool(); destroyQueue.Clear(); timedDestroys.Clear();
         sceneBeingBuilt = null;
         SceneManager.ResetInternal();
         Tweening.TweenEngine.ResetInternal();
@@ -168,6 +169,52 @@ public static class World
         return co;
     }
 
+    /// <summary>
+    /// Calls <paramref name="task"/> (or <paramref name="stateTask"/> with <paramref name="state"/>) after
+    /// <paramref name="delay"/> seconds, game or real; no delay means the next frame. It is a stepwise task of
+    /// <paramref name="host"/>: dropped when the host is deactivated or destroyed first, and run in the task pass in
+    /// the order it was scheduled. No handle is given out, so its task is reused: a steady stream of them allocates nothing.
+    /// </summary>
+    public static void ScheduleCall(SceneComponent host, float delay, bool realTime, Action task, Action<object> stateTask = null, object state = null)
+    {
+        if (host == null) throw new ArgumentNullException(nameof(host));
+        var call = DelayedCall.Take(delay, realTime, task, stateTask, state);
+        if (host.destroyed || !host.owner.activeInHierarchy)
+        {
+            Log.Warning($"Coroutine couldn't be started because '{host.name}' is inactive.");
+            call.Release();
+            return;
+        }
+        var co = spareCalls.Count > 0 ? spareCalls.Pop() : new Coroutine(host, call, Time.frameCount);
+        co.Reuse(host, call, Time.frameCount);
+        co.call = call;
+        (host.coroutines ??= new List<Coroutine>()).Add(co);
+        coroutines.Add(co);
+        co.Step();
+    }
+
+    /// <summary>Drops finished tasks (and, when asked, those of destroyed hosts); the engine's delayed calls go back to their pool.</summary>
+    static void CompactCoroutines(bool destroyedHosts)
+    {
+        int w = 0;
+        for (int i = 0; i < coroutines.Count; i++)
+        {
+            var c = coroutines[i];
+            if (c.finished || (destroyedHosts && c.host.IsDestroyed))
+            {
+                if (c.call != null)
+                {
+                    c.host?.coroutines?.Remove(c);
+                    c.Recycle();
+                    spareCalls.Push(c);
+                }
+                continue;
+            }
+            coroutines[w++] = c;
+        }
+        coroutines.RemoveRange(w, coroutines.Count - w);
+    }
+
     internal static void StopCoroutine(Coroutine c)
     {
         if (c.finished) return;
@@ -197,7 +244,7 @@ public static class World
         }
         if (compactNeeded || coroutines.Count > n)
         {
-            coroutines.RemoveAll(static c => c.finished);
+            CompactCoroutines(false);
             compactNeeded = false;
         }
     }
@@ -280,7 +327,7 @@ public static class World
     {
         all.RemoveAll(static c => c.destroyed);
         pendingStart.RemoveAll(static c => c.destroyed);
-        coroutines.RemoveAll(static c => c.finished || c.host.IsDestroyed);
+        CompactCoroutines(true);
     }
 
     // ---- lookups ----

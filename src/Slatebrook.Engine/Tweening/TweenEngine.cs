@@ -82,19 +82,29 @@ public static partial class TweenEngine
         return t;
     }
 
-    internal static EulerTweener NewEuler(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration, RotateMode mode)
+    /// <summary>A tween of a value of <paramref name="owner"/> through static accessors: no closure, so nothing allocated once the pool is warm.</summary>
+    internal static Tweener Owned<T, TMath>(object owner, Func<object, T> getter, Action<object, T> setter, T endValue, float duration)
+        where T : struct where TMath : struct, ITweenMath<T>
+    {
+        var t = Pools<TweenerCore<T, TMath>>.Take() ?? new TweenerCore<T, TMath>();
+        t.Setup(owner, getter, setter, endValue, duration);
+        Register(t);
+        return t;
+    }
+
+    internal static EulerTweener NewEuler(object owner, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 endValue, float duration, RotateMode mode)
     {
         var t = Pools<EulerTweener>.Take() ?? new EulerTweener();
-        t.Setup(getter, setter, endValue, duration);
+        t.Setup(owner, getter, setter, endValue, duration);
         t.mode = mode;
         Register(t);
         return t;
     }
 
-    internal static OffsetTweener NewOffset(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration, OffsetKind kind)
+    internal static OffsetTweener NewOffset(object owner, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 endValue, float duration, OffsetKind kind)
     {
         var t = Pools<OffsetTweener>.Take() ?? new OffsetTweener();
-        t.Setup(getter, setter, endValue, duration);
+        t.Setup(owner, getter, setter, endValue, duration);
         t.kind = kind; t.snapping = false;
         Register(t);
         return t;

@@ -108,14 +108,37 @@ internal class TweenerCore<T, TMath> : Tweener where T : struct where TMath : st
 {
     internal Func<T> getter;
     internal Action<T> setter;
+    // Or static accessors of an object: the shortcuts' form, which needs no closure per tween.
+    internal object owner;
+    internal Func<object, T> ownerGetter;
+    internal Action<object, T> ownerSetter;
     internal T startValue, endValue, changeValue;
 
     internal void Setup(Func<T> get, Action<T> set, T end, float dur)
     {
         ResetBase(dur);
         getter = get; setter = set; endValue = end;
+        owner = null; ownerGetter = null; ownerSetter = null;
         startValue = default; changeValue = default;
     }
+
+    internal void Setup(object o, Func<object, T> get, Action<object, T> set, T end, float dur)
+    {
+        ResetBase(dur);
+        getter = null; setter = null; endValue = end;
+        owner = o; ownerGetter = get; ownerSetter = set;
+        startValue = default; changeValue = default;
+    }
+
+    T Get() => getter != null ? getter() : ownerGetter(owner);
+
+    void Set(T v)
+    {
+        if (setter != null) setter(v);
+        else ownerSetter(owner, v);
+    }
+
+    private protected void ClearAccessors() { getter = null; setter = null; owner = null; ownerGetter = null; ownerSetter = null; }
 
     internal override bool Startup()
     {
@@ -126,7 +149,7 @@ internal class TweenerCore<T, TMath> : Tweener where T : struct where TMath : st
         }
         if (!isFrom)
         {
-            startValue = getter();
+            startValue = Get();
             if (isRelative) endValue = TMath.Add(startValue, endValue);
         }
         changeValue = TMath.Sub(endValue, startValue);
@@ -140,12 +163,12 @@ internal class TweenerCore<T, TMath> : Tweener where T : struct where TMath : st
     {
         if (started || isFrom) return;
         if (targetComponent != null && targetComponent.IsDestroyed) return;
-        var current = getter();
+        var current = Get();
         startValue = relative ? TMath.Add(current, endValue) : endValue;
         endValue = current;
         isFrom = true; isRelative = false;
         changeValue = TMath.Sub(endValue, startValue);
-        setter(startValue);
+        Set(startValue);
     }
 
     internal override void Apply(float e, int k)
@@ -157,12 +180,12 @@ internal class TweenerCore<T, TMath> : Tweener where T : struct where TMath : st
             var offset = TMath.Scale(changeValue, k);
             v = TMath.Lerp(TMath.Add(startValue, offset), TMath.Add(endValue, offset), e);
         }
-        setter(v);
+        Set(v);
     }
 
     private protected virtual T Compute(float e) => TMath.Lerp(startValue, endValue, e);
 
-    internal override void ReturnToPool() { getter = null; setter = null; TweenEngine.Pools<TweenerCore<T, TMath>>.Put(this); }
+    internal override void ReturnToPool() { ClearAccessors(); TweenEngine.Pools<TweenerCore<T, TMath>>.Put(this); }
 }
 
 /// <summary>Euler angles tweened as numbers; <see cref="RotateMode.Fast"/> turns each axis the short way.</summary>
@@ -179,7 +202,7 @@ internal sealed class EulerTweener : TweenerCore<Vector3, Vector3Math>
         changeValue = endValue - startValue;
     }
 
-    internal override void ReturnToPool() { getter = null; setter = null; TweenEngine.Pools<EulerTweener>.Put(this); }
+    internal override void ReturnToPool() { ClearAccessors(); TweenEngine.Pools<EulerTweener>.Put(this); }
 }
 
 internal enum OffsetKind { Punch, Shake, Jump }
@@ -255,5 +278,5 @@ internal sealed class OffsetTweener : TweenerCore<Vector3, Vector3Math>
         return v;
     }
 
-    internal override void ReturnToPool() { getter = null; setter = null; TweenEngine.Pools<OffsetTweener>.Put(this); }
+    internal override void ReturnToPool() { ClearAccessors(); TweenEngine.Pools<OffsetTweener>.Put(this); }
 }

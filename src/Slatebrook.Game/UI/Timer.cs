@@ -1,4 +1,3 @@
-using System.Collections;
 using Slatebrook.Engine;
 
 namespace Slatebrook.Game.UI;
@@ -21,26 +20,22 @@ public static class Timer
     /// <summary>Runs <paramref name="task"/> after <paramref name="delay"/> real seconds, whatever the time scale.</summary>
     public static void ScheduleRT(SceneComponent host, float delay, Action task) => Start(host, delay, task, true);
 
-    static void Start(SceneComponent host, float delay, Action task, bool realTime)
+    /// <summary>As <see cref="Schedule(SceneComponent, float, Action)"/>, passing <paramref name="state"/>: a cached delegate then needs no closure.</summary>
+    public static void Schedule(SceneComponent host, float delay, Action<object> task, object state) => Start(host, delay, null, task, state, false);
+
+    static void Start(SceneComponent host, float delay, Action task, bool realTime) => Start(host, delay, task, null, null, realTime);
+
+    static void Start(SceneComponent host, float delay, Action task, Action<object> stateTask, object state, bool realTime)
     {
         if (host == null) throw new ArgumentNullException(nameof(host));
         behaviour = host;
-        if (task == null) return;
+        if (task == null && stateTask == null) return;
         // A task cannot run on an inactive host, and would never be resumed; say so instead of failing.
         if (host.IsDestroyed || !host.sceneObject.activeInHierarchy)
         {
             Log.Warning($"Timer: call on '{host.name}' dropped because its object is inactive or destroyed.");
             return;
         }
-        host.StartCoroutine(Run(delay, task, realTime));
-    }
-
-    static IEnumerator Run(float delay, Action task, bool realTime)
-    {
-        // The first step runs inside Schedule, so always yield before the task.
-        if (!(delay > 0)) yield return null;
-        else if (realTime) yield return new WaitForSecondsRealtime(delay);
-        else yield return new WaitForSeconds(delay);
-        task();
+        World.ScheduleCall(host, delay, realTime, task, stateTask, state);
     }
 }

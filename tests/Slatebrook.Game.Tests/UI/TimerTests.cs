@@ -175,4 +175,26 @@ public class TimerTests
         engine.Frames(6);
         Assert.Equal(new[] { 1, 2, 3 }, frames);
     }
+
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void ACallDroppedWithItsHostDoesNotComeBackWithTheNextCall(string how)
+    {
+        // Dropped calls are reused for later ones: a reused one must carry only its new task, with its own state.
+        var engine = new HeadlessHost();
+        var gone = NewHost("gone");
+        var host = NewHost();
+        var log = new List<string>();
+        Timer.Schedule(gone, 0.1f, () => log.Add("dropped"));
+        Timer.Schedule(gone, 0.1f, s => log.Add("dropped " + s), "state");
+        engine.Frame();
+        if (how == "destroy") SceneObject.Destroy(gone.sceneObject); else gone.sceneObject.SetActive(false);
+        engine.Frames(2);
+        Timer.Schedule(host, 0.1f, s => log.Add((string)s), "mine");
+        Timer.Schedule(host, 0f, () => log.Add("next"));
+        engine.Frames(30);
+        if (how != "destroy") { gone.sceneObject.SetActive(true); engine.Frames(30); }
+        Assert.Equal(new[] { "next", "mine" }, log);
+    }
 }
