@@ -8,7 +8,9 @@ public sealed class Coroutine
     internal SceneComponent host;
     internal int startFrame;
     internal bool finished;
-    /// <summary>Set on the engine's own delayed calls: no handle is given out, so the task is reused once it is done.</summary>
+    /// <summary>Set on tasks started without a handle: their bookkeeping is reused once they are done.</summary>
+    internal bool pooled;
+    /// <summary>The engine's own delayed call this task runs, back to its pool with it.</summary>
     internal DelayedCall call;
     readonly Stack<IEnumerator> stack = new(2);
     object waitingOn;
@@ -35,6 +37,7 @@ public sealed class Coroutine
         stack.Clear();
         call?.Release();
         call = null;
+        pooled = false;
     }
 
     internal bool IsWaiting()

@@ -185,9 +185,29 @@ public static class World
             call.Release();
             return;
         }
-        var co = spareCalls.Count > 0 ? spareCalls.Pop() : new Coroutine(host, call, Time.frameCount);
-        co.Reuse(host, call, Time.frameCount);
-        co.call = call;
+        StartPooled(host, call, call);
+    }
+
+    /// <summary>
+    /// Starts a stepwise task without a handle; its first step runs now. Its bookkeeping is reused once it ends,
+    /// so a steady stream of such tasks (with routines the caller reuses) allocates nothing.
+    /// </summary>
+    public static void StartPooledCoroutine(SceneComponent host, IEnumerator routine)
+    {
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        if (host.destroyed || !host.owner.activeInHierarchy)
+        {
+            Log.Warning($"Coroutine couldn't be started because '{host.name}' is inactive.");
+            return;
+        }
+        StartPooled(host, routine, null);
+    }
+
+    static void StartPooled(SceneComponent host, IEnumerator routine, DelayedCall call)
+    {
+        var co = spareCalls.Count > 0 ? spareCalls.Pop() : new Coroutine(host, routine, Time.frameCount);
+        co.Reuse(host, routine, Time.frameCount);
+        co.pooled = true; co.call = call;
         (host.coroutines ??= new List<Coroutine>()).Add(co);
         coroutines.Add(co);
         co.Step();
@@ -202,7 +222,7 @@ public static class World
             var c = coroutines[i];
             if (c.finished || (destroyedHosts && c.host.IsDestroyed))
             {
-                if (c.call != null)
+                if (c.pooled)
                 {
                     c.host?.coroutines?.Remove(c);
                     c.Recycle();

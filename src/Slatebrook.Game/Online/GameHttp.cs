@@ -13,6 +13,8 @@ public interface IGameHttp
         throw new NotSupportedException("this transport sends no extra headers");
     /// <summary>POST with a raw UTF-8 body and one "Content-Type" header.</summary>
     GameRequest Post(string url, string body, string contentType);
+    /// <summary>The caller is done with a finished request: a transport may reuse it for a later one.</summary>
+    void Recycle(GameRequest request) { }
 }
 
 /// <summary>
@@ -22,9 +24,9 @@ public interface IGameHttp
 /// </summary>
 public class GameRequest : IYieldInstruction
 {
-    public readonly string method;
-    public readonly string url;
-    public readonly string body;
+    public string method { get; private set; }
+    public string url { get; private set; }
+    public string body { get; private set; }
 
     bool done;
     bool networkError;
@@ -35,6 +37,13 @@ public class GameRequest : IYieldInstruction
     public GameRequest(string method, string url, string body = null)
     {
         this.method = method; this.url = url; this.body = body;
+    }
+
+    /// <summary>Back to a fresh request, for a transport that reuses them.</summary>
+    protected void Reuse(string method, string url, string body)
+    {
+        this.method = method; this.url = url; this.body = body;
+        done = networkError = false; status = 0; responseText = errorText = null;
     }
 
     /// <summary>True once the request has finished, either way.</summary>
@@ -75,10 +84,11 @@ public class GameRequest : IYieldInstruction
 }
 
 /// <summary>
-/// The real transport on System.Net.Http. Each request runs as an asynchronous task on the thread pool (the
-/// client's set-up, the body's encoding and the sending stay off the frame); its outcome is taken up on the main
-/// thread when the waiting stepwise task polls it. POSTs are sent one after another in the
-/// order they were made, so an older write-back can never land after a newer one.
+/// The real transport on System.Net.Http. A GET runs as an asynchronous task on the thread pool; POSTs go to one
+/// sender thread of their own, which sends them one after another in the order they were made, so an older
+/// write-back can never land after a newer one. The client's set-up, the body's encoding and the sending stay off
+/// the frame; an outcome is taken up on the main thread when the waiting stepwise task polls it. A POST allocates
+/// nothing on the main thread once its request is recycled: the periodic write-back is made every few seconds.
 /// </summary>
 public sealed class HttpClientGameHttp : IGameHttp, IDisposable
 {
@@ -86,7 +96,14 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
 
     readonly HttpClient client;
     readonly object postGate = new();
-    Task lastPost = Task.CompletedTask;
+    readonly Queue<Request> posts = new();
+    readonly Stack<Request> spare = new();
+    Thread sender;
+    bool disposed;
+    // The sender's: the periodic write-back mostly sends the same body again.
+    string lastBody;
+    byte[] lastBytes;
+    long postsSent, senderBytes;
 
     public HttpClientGameHttp() : this(DefaultTimeout) { }
 
@@ -95,16 +112,21 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
         client = new HttpClient { Timeout = timeout };
     }
 
+    /// <summary>POSTs sent so far and the managed bytes the sender thread allocated for them (System.Net.Http's and the encoding's).</summary>
+    public (long posts, long bytes) SenderStats { get { lock (postGate) return (postsSent, senderBytes); } }
+
     public GameRequest Get(string url)
     {
-        var r = new Request("GET", url, null);
+        var r = new Request();
+        r.Start("GET", url, null, null);
         r.task = Task.Run(() => Send(() => new HttpRequestMessage(HttpMethod.Get, url)));
         return r;
     }
 
     public GameRequest Get(string url, string headerName, string headerValue)
     {
-        var r = new Request("GET", url, null);
+        var r = new Request();
+        r.Start("GET", url, null, null);
         r.task = Task.Run(() => Send(() =>
         {
             var m = new HttpRequestMessage(HttpMethod.Get, url);
@@ -116,23 +138,78 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
 
     public GameRequest Post(string url, string body, string contentType)
     {
-        var r = new Request("POST", url, body);
+        var r = spare.Count > 0 ? spare.Pop() : new Request();
+        r.Start("POST", url, body, contentType);
         lock (postGate)
         {
-            var previous = lastPost;
-            r.task = Task.Run(() => SendAfter(previous, () => new HttpRequestMessage(HttpMethod.Post, url)
+            // Like a send on the disposed client: a failure the caller sees, never a request left waiting.
+            if (disposed) { r.Finish(new Outcome(0, null, new ObjectDisposedException(nameof(HttpClientGameHttp)).Message)); return r; }
+            posts.Enqueue(r);
+            if (sender == null)
             {
-                Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body ?? "")) { Headers = { { "Content-Type", contentType } } },
-            }));
-            lastPost = r.task;
+                sender = new Thread(SendPosts) { IsBackground = true, Name = "game-http-posts" };
+                sender.Start();
+            }
+            Monitor.Pulse(postGate);
         }
         return r;
     }
 
-    async Task<Outcome> SendAfter(Task previous, Func<HttpRequestMessage> make)
+    /// <summary>Takes back a finished POST of this transport for a later one; the caller must not read it again.</summary>
+    public void Recycle(GameRequest request)
     {
-        try { await previous.ConfigureAwait(false); } catch { /* its own request reports it */ }
-        return await Send(make).ConfigureAwait(false);
+        if (request is Request r && r.ownedBy == null && r.contentType != null && r.isDone && spare.Count < 8)
+        {
+            r.ownedBy = this;
+            spare.Push(r);
+        }
+    }
+
+    void SendPosts()
+    {
+        while (true)
+        {
+            Request r;
+            lock (postGate)
+            {
+                // After Dispose the queue is still drained: each request fails on the disposed client and says so.
+                while (posts.Count == 0)
+                {
+                    if (disposed) return;
+                    Monitor.Wait(postGate);
+                }
+                r = posts.Dequeue();
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var o = SendPost(r.url, r.body, r.contentType);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            lock (postGate) { postsSent++; senderBytes += used; }
+            r.Finish(o);
+        }
+    }
+
+    Outcome SendPost(string url, string body, string contentType)
+    {
+        try
+        {
+            if (!ReferenceEquals(body, lastBody) || lastBytes == null)
+            {
+                lastBytes = Encoding.UTF8.GetBytes(body ?? "");
+                lastBody = body;
+            }
+            using var msg = new HttpRequestMessage(HttpMethod.Post, url)
+            {
+                Content = new ByteArrayContent(lastBytes) { Headers = { { "Content-Type", contentType } } },
+            };
+            // Its own thread: waiting here holds up nothing but the next POST, which must wait anyway.
+            using var resp = client.SendAsync(msg).GetAwaiter().GetResult();
+            var text = resp.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            return new Outcome((int)resp.StatusCode, text, null);
+        }
+        catch (Exception e)
+        {
+            return new Outcome(0, null, e is TaskCanceledException ? "Request timeout" : e.Message);
+        }
     }
 
     async Task<Outcome> Send(Func<HttpRequestMessage> make)
@@ -151,21 +228,50 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
         }
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        lock (postGate)
+        {
+            disposed = true;
+            Monitor.PulseAll(postGate);
+        }
+        client.Dispose();
+    }
 
     readonly record struct Outcome(int status, string body, string error);
 
     sealed class Request : GameRequest
     {
         public Task<Outcome> task;
-        public Request(string method, string url, string body) : base(method, url, body) { }
+        public string contentType;
+        /// <summary>Set while it waits in the spares, so it is not taken back twice.</summary>
+        public HttpClientGameHttp ownedBy;
+        Outcome outcome;
+        volatile bool finished;
+
+        public Request() : base(null, null) { }
+
+        public void Start(string method, string url, string body, string contentType)
+        {
+            Reuse(method, url, body);
+            this.contentType = contentType;
+            ownedBy = null; task = null; outcome = default; finished = false;
+        }
+
+        /// <summary>The sender thread's outcome; the main thread takes it up at its next poll.</summary>
+        public void Finish(Outcome o) { outcome = o; finished = true; }
 
         protected override void Poll()
         {
-            var t = task;
-            if (t == null || !t.IsCompleted) return;
-            task = null;
-            var o = t.Result;
+            Outcome o;
+            if (finished) { finished = false; o = outcome; outcome = default; }
+            else
+            {
+                var t = task;
+                if (t == null || !t.IsCompleted) return;
+                task = null;
+                o = t.Result;
+            }
             if (o.error != null) Fail(o.error); else Complete(o.status, o.body);
         }
     }

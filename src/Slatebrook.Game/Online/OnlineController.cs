@@ -142,7 +142,7 @@ public class OnlineController : SceneComponent
         // A settings reply without totalLevel reads as 0; capping at 0 would wipe the score, so only a real cap applies.
         if (setting != null && setting.totalLevel > 0 && player.score > setting.totalLevel) player.score = setting.totalLevel;
         errorCount = 0;
-        StartCoroutine(UpdateGame_CR());
+        StartWriteBack();
     }
 
     /// <summary>
@@ -285,26 +285,75 @@ public class OnlineController : SceneComponent
         action?.Invoke();
     }
 
-    IEnumerator UpdateGame_CR()
+    /// <summary>
+    /// One write-back: sends the record, then reads the rank in the reply or retries. A reusable task rather than an
+    /// iterator, since it runs every few seconds: once warm, an unchanged record is written back without allocating.
+    /// </summary>
+    sealed class WriteBack : IEnumerator
     {
-        var p = player;
-        if (p == null) yield break;
-        string body = GetGameJson();
-        string url = Url(GetServerHost(), "/updateGame");
-        var write = new PendingWrite(url, body, Http.Post(url, body, CONTENT_TYPE));
-        lock (pendingWrites) pendingWrites.Add(write);
-        yield return write.request;
-        lock (pendingWrites) pendingWrites.Remove(write);
-        if (IsRequestResultError(write.request))
+        static readonly Stack<WriteBack> spare = new();
+        public string url, body;
+        public GameRequest request;
+        OnlineController owner;
+        Player sent;
+        int step;
+
+        public static WriteBack Take(OnlineController owner)
+        {
+            var w = spare.Count > 0 ? spare.Pop() : new WriteBack();
+            w.owner = owner; w.step = 0;
+            return w;
+        }
+
+        public object Current => step == 1 ? request : null;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    sent = player;
+                    if (sent == null) { Done(); return false; }
+                    body = owner.GetGameJson();
+                    url = owner.Url(owner.GetServerHost(), "/updateGame");
+                    request = Http.Post(url, body, CONTENT_TYPE);
+                    lock (pendingWrites) pendingWrites.Add(this);
+                    step = 1;
+                    return true;
+                case 1:
+                    lock (pendingWrites) pendingWrites.Remove(this);
+                    owner.OnWritten(sent, request);
+                    Http.Recycle(request);
+                    Done();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        void Done()
+        {
+            owner = null; sent = null; request = null; url = body = null; step = 2;
+            spare.Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    void StartWriteBack() => World.StartPooledCoroutine(this, WriteBack.Take(this));
+
+    void OnWritten(Player p, GameRequest request)
+    {
+        if (IsRequestResultError(request))
         {
             errorCount++;
             if (errorCount > MAX_RETRIES) ShowNetworkInfoPanel();
             // A retry writes what is held now, which may be a newer record or none at all.
-            else if (player != null) StartCoroutine(UpdateGame_CR());
-            yield break;
+            else if (player != null) StartWriteBack();
+            return;
         }
         Rank rank;
-        var replyText = write.request.text;
+        var replyText = request.text;
         if (lastRank != null && string.Equals(replyText, lastRankText, StringComparison.Ordinal)) rank = lastRank;
         else
         {
@@ -313,7 +362,7 @@ public class OnlineController : SceneComponent
                 rank = WireJson.Read<Rank>(EncryptedGameData.DecryptGameData(replyText))
                     ?? throw new JsonSerializationException("the reply holds no rank");
             }
-            catch (Exception e) { Log.Error("updateGame: unreadable reply (" + e.GetType().Name + ")"); yield break; }
+            catch (Exception e) { Log.Error("updateGame: unreadable reply (" + e.GetType().Name + ")"); return; }
             lastRankText = replyText; lastRank = rank;
         }
         // The records belong to the record that was sent; after a change of account they are not reported.
@@ -371,14 +420,7 @@ public class OnlineController : SceneComponent
 
     // ---- quitting ----
 
-    sealed class PendingWrite
-    {
-        public readonly string url, body;
-        public GameRequest request;
-        public PendingWrite(string url, string body, GameRequest request) { this.url = url; this.body = body; this.request = request; }
-    }
-
-    static readonly List<PendingWrite> pendingWrites = new();
+    static readonly List<WriteBack> pendingWrites = new();
 
     /// <summary>Write-backs sent and not yet answered.</summary>
     public static int PendingWriteCount { get { lock (pendingWrites) return pendingWrites.Count; } }
@@ -392,8 +434,8 @@ public class OnlineController : SceneComponent
     public static bool WaitForPendingWrites(TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
-        List<PendingWrite> writes;
-        lock (pendingWrites) writes = new List<PendingWrite>(pendingWrites);
+        List<WriteBack> writes;
+        lock (pendingWrites) writes = new List<WriteBack>(pendingWrites);
         if (writes.Count == 0) return true;
         var newest = writes[^1];
         int attempts = 1;

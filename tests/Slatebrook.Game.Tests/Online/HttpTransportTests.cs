@@ -113,4 +113,38 @@ public sealed class HttpTransportTests : IDisposable
             Assert.Equal(77, Data.FromJson(sent.data).GetInt("Apple"));
         }
     }
+
+    [Fact]
+    public void A_recycled_post_carries_only_its_next_outcome()
+    {
+        var host = new HeadlessHost();
+        var first = http.Post($"http://127.0.0.1:{port}/S/missing/updateGame", "first", "application/json");
+        Pump(host, () => first.isDone);
+        Assert.Equal(404L, first.responseCode);
+        // Taken back twice by mistake: it must still go to one caller only.
+        http.Recycle(first);
+        http.Recycle(first);
+        var second = http.Post($"http://127.0.0.1:{port}/S/updateGame", "second", "application/json");
+        var third = http.Post($"http://127.0.0.1:{port}/S/updateGame", "third", "application/json");
+        Assert.NotSame(second, third);
+        Assert.False(second.isDone && second.responseCode == 404);
+        Pump(host, () => second.isDone && third.isDone);
+        Assert.Equal((200L, false, "second"), (second.responseCode, second.isNetworkError, second.body));
+        Assert.Equal((200L, "third"), (third.responseCode, third.body));
+        Assert.NotEmpty(second.text);
+        lock (received) Assert.Equal(new[] { "first", "second", "third" }, received.Select(r => r.body));
+    }
+
+    [Fact]
+    public void A_post_after_dispose_fails_instead_of_waiting()
+    {
+        var host = new HeadlessHost();
+        var before = http.Post($"http://127.0.0.1:{port}/S/updateGame", "before", "application/json");
+        Pump(host, () => before.isDone);
+        http.Dispose();
+        var after = http.Post($"http://127.0.0.1:{port}/S/updateGame", "after", "application/json");
+        Pump(host, () => after.isDone);
+        Assert.True(after.isDone);
+        Assert.True(after.isNetworkError);
+    }
 }
