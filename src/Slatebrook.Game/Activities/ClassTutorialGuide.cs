@@ -28,7 +28,8 @@ public sealed class ClassTutorialGuide : SceneComponent
         tutorial.tutorialSteps = new[] { new SceneEvent(), new SceneEvent(), new SceneEvent(), new SceneEvent() };
         for (int i = 0; i < 3; i++) tutorial.tutorialSteps[i].AddListener(ShowPaperStep);
         tutorial.tutorialSteps[3].AddListener(Close);
-        grading.onStudentChallenge.AddListener(() => Timer.Schedule(this, TestGradingController.BUBBLE_DELAY + BUBBLE_SETTLE, ShowChallenge));
+        Action showChallenge = ShowChallenge;
+        grading.onStudentChallenge.AddListener(() => Timer.Schedule(this, TestGradingController.BUBBLE_DELAY + BUBBLE_SETTLE, showChallenge));
         Close();
     }
 

@@ -20,6 +20,9 @@ public sealed class PaperPresenter : SceneComponent
     /// <summary>The quads that show the single paper and the top of the stack; hidden while they have no page.</summary>
     public MeshRenderer page, stackTop;
     int stampedFor = -1, shownFor;
+    Action<object> fallback;
+    // The papers settled so far, boxed once: a verdict passes its count to the fallback without allocating.
+    static readonly object[] settledCounts = Enumerable.Range(0, TestGradingController.PAPERS + 1).Select(i => (object)i).ToArray();
 
     public void Bind()
     {
@@ -34,11 +37,15 @@ public sealed class PaperPresenter : SceneComponent
     public void OnVerdict()
     {
         int settled = grading.currentTest;
-        Timer.Schedule(this, FALLBACK, () =>
-        {
-            if (stampedFor < settled - 1) Stamp();
-            if (shownFor < settled) NextPaper();
-        });
+        object count = settled >= 0 && settled < settledCounts.Length ? settledCounts[settled] : settled;
+        Timer.Schedule(this, FALLBACK, fallback?.Target == this ? fallback : fallback = Fallback, count);
+    }
+
+    void Fallback(object count)
+    {
+        int settled = (int)count;
+        if (stampedFor < settled - 1) Stamp();
+        if (shownFor < settled) NextPaper();
     }
 
     protected override void LateUpdate()

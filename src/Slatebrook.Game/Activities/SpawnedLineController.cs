@@ -34,6 +34,9 @@ public class SpawnedLineController : SceneComponent
     public StudentCollectionSettings collectionSettings;
     public ScoreUIController scoreUIController;
     public List<Transform> studentsOnLine = new();
+    // Made with the line: each verdict sends a student off and stops the walkers, and should not allocate doing so.
+    Dictionary<Transform, Action> stopWalking = new();
+    Action<object> sendOff;
 
     /// <summary>Where the students are created; the line's own object when unset.</summary>
     public Transform studentsParent;
@@ -48,6 +51,7 @@ public class SpawnedLineController : SceneComponent
     {
         splineCurve = GetComponent<SplineCurve>();
         studentsOnLine = new List<Transform>();
+        stopWalking = new Dictionary<Transform, Action>();
         var inLine = new List<string>(amount);
         for (int i = 0; i < amount; i++)
         {
@@ -61,6 +65,8 @@ public class SpawnedLineController : SceneComponent
             if (scoreUIController != null && graded < scoreUIController.names.Length) scoreUIController.names[graded].text = name;
             student.transform.position = splineCurve.GetPoint(i + 1);
             studentsOnLine.Add(student.transform);
+            var anim = AnimatorOf(student.transform);
+            stopWalking[student.transform] = () => anim?.SetBool(WALK, false);
         }
     }
 
@@ -73,7 +79,14 @@ public class SpawnedLineController : SceneComponent
         var s = studentsOnLine[^1];
         AnimatorOf(s)?.Play(ReactionFor(correct, isGradingCorrect));
         onStudentGraded.Invoke(s);
-        Timer.Schedule(this, LEAVE_DELAY, () => SendOff(s));
+        Timer.Schedule(this, LEAVE_DELAY, sendOff?.Target == this ? sendOff : sendOff = o => SendOff((Transform)o), s);
+    }
+
+    Action StopWalking(Transform s)
+    {
+        if (stopWalking.TryGetValue(s, out var stop)) return stop;
+        var anim = AnimatorOf(s);
+        return stopWalking[s] = () => anim?.SetBool(WALK, false);
     }
 
     void SendOff(Transform s)
@@ -81,8 +94,7 @@ public class SpawnedLineController : SceneComponent
         var exit = exitPositionRef.position;
         var dir = exit - s.position; dir.Y = 0;
         if (dir.LengthSquared() > 1e-6f) s.DORotateQuaternion(Rotations.LookRotation(dir, Vector3.UnitY), TURN_TIME);
-        var anim = AnimatorOf(s);
-        s.DOMove(exit, EXIT_TIME).SetEase(Ease.Linear).OnComplete(() => anim?.SetBool(WALK, false));
+        s.DOMove(exit, EXIT_TIME).SetEase(Ease.Linear).OnComplete(StopWalking(s));
 
         int front = studentsOnLine.IndexOf(s);
         for (int i = 0; i < front; i++)
@@ -90,7 +102,7 @@ public class SpawnedLineController : SceneComponent
             var other = studentsOnLine[i];
             var a = AnimatorOf(other);
             a?.SetBool(WALK, true);
-            other.DOMove(studentsOnLine[i + 1].position, MOVE_UP_TIME).SetEase(Ease.Linear).OnComplete(() => a?.SetBool(WALK, false));
+            other.DOMove(studentsOnLine[i + 1].position, MOVE_UP_TIME).SetEase(Ease.Linear).OnComplete(StopWalking(other));
         }
         studentsOnLine.Remove(s);
     }

@@ -62,6 +62,12 @@ public class TestGradingController : ClassGameplayController
     public Test[] tests = new Test[PAPERS];
 
     Vector3 bubbleScale = Vector3.One;
+    // Made once (and again for a copy, whose calls must be its own): every verdict schedules these.
+    Action showBubble, setTopPaper, unlock, levelSuccess;
+    Action ShowBubbleCall => showBubble?.Target == this ? showBubble : showBubble = ShowBubble;
+    Action SetTopPaperCall => setTopPaper?.Target == this ? setTopPaper : setTopPaper = SetTopPaper;
+    Action UnlockCall => unlock?.Target == this ? unlock : unlock = () => locked = false;
+    Action LevelSuccessCall => levelSuccess?.Target == classController.onLevelSucess ? levelSuccess : levelSuccess = classController.onLevelSucess.Invoke;
 
     public override void InitializeLevel(bool newLevel, DailyActivitySO activity, ClassController classController)
     {
@@ -120,7 +126,7 @@ public class TestGradingController : ClassGameplayController
             playerAnimator.SetBool(CHALLENGE, true);
         }
         challenged = true;
-        Timer.Schedule(this, BUBBLE_DELAY, ShowBubble);
+        Timer.Schedule(this, BUBBLE_DELAY, ShowBubbleCall);
         onStudentChallenge.Invoke();
     }
 
@@ -153,7 +159,7 @@ public class TestGradingController : ClassGameplayController
         StartFillingGrade();
         PrepareNextTest();
         // The next page would hide the F stamp in the same frame; let it be seen first (still locked meanwhile).
-        Timer.Schedule(this, STAMP_VIEW_TIME, SetTopPaper);
+        Timer.Schedule(this, STAMP_VIEW_TIME, SetTopPaperCall);
     }
 
     public void StartFillingGrade()
@@ -184,10 +190,10 @@ public class TestGradingController : ClassGameplayController
         {
             classController.FinishLevel();
             classController.scoreUIController?.InitializeFinalScreenTexture(classController.gradingsSuccessHistory.ToArray());
-            Timer.Schedule(this, RESULTS_DELAY, classController.onLevelSucess.Invoke);
+            Timer.Schedule(this, RESULTS_DELAY, LevelSuccessCall);
             return;
         }
         challenged = false;
-        Timer.Schedule(this, UNLOCK_DELAY, () => locked = false);
+        Timer.Schedule(this, UNLOCK_DELAY, UnlockCall);
     }
 }

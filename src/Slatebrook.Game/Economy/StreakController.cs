@@ -17,7 +17,14 @@ public sealed class StreakController : SceneComponent
     public const string ZERO_STRING = "-";
     public const string STREAK_PREFIX = "+";
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        // The labels a class can reach (a verdict moves the streak by one), made now rather than on a verdict.
+        int w = Prefs.WinStreak;
+        Describe(0, 1);
+        for (int k = 0; k <= Activities.TestGradingController.PAPERS; k++) { Describe(0, w + k); Describe(1, w + k); }
+        Refresh();
+    }
 
     public void OnCorrect()
     {
@@ -32,6 +39,17 @@ public sealed class StreakController : SceneComponent
 
     /// <summary>The label text and button visibility for a lose streak <paramref name="l"/> and a win streak <paramref name="w"/>.</summary>
     public static (string text, bool button) Describe(int l, int w)
+    {
+        // Past a lose streak of one the label does not depend on the numbers.
+        var key = (Math.Min(l, 2), l >= 2 ? 0 : w);
+        if (described.TryGetValue(key, out var d)) return d;
+        if (described.Count >= 256) described.Clear();
+        return described[key] = Build(l, w);
+    }
+
+    static readonly Dictionary<(int, int), (string, bool)> described = new();
+
+    static (string text, bool button) Build(int l, int w)
     {
         string plain = w > 0 ? STREAK_PREFIX + w : ZERO_STRING;
         if (l == 0) return (plain, false);

@@ -34,25 +34,53 @@ public sealed class TextPopUpControler : SceneComponent
     {
         if (config == null || text == null) return;
         config.SetUpText(text);
-        StartCoroutine(PopUp_CR(text, config.Animation));
+        World.StartPooledCoroutine(this, PopUpRun.Take(text, config.Animation));
     }
 
-    static IEnumerator PopUp_CR(UIText text, TextPopUpAnimationSO anim)
+    /// <summary>One pop-up's animation; reused, since every verdict shows one or two.</summary>
+    sealed class PopUpRun : IEnumerator
     {
-        var rect = text.rectTransform;
-        text.sceneObject.SetActive(true);
-        rect.anchoredPosition = anim.startLocalAnchoredPosition;
-        float r = 0, T = anim.AnimationTime;
-        while (r < T)
+        static readonly Stack<PopUpRun> spare = new();
+        UIText text;
+        TextPopUpAnimationSO anim;
+        float r;
+        bool started;
+
+        public static PopUpRun Take(UIText text, TextPopUpAnimationSO anim)
         {
-            float p = anim.translationLerpCurve?.Evaluate(r / T) ?? r / T;
-            rect.anchoredPosition = anim.startLocalAnchoredPosition + (anim.targetLocalAnchoredPosition - anim.startLocalAnchoredPosition) * Mathf.Clamp01(p);
-            rect.localScale = Vector3.One * (anim.scaleAnimationCurve?.Evaluate(p) ?? 1);
-            var c = text.color; c.a = anim.alphaAnationCurve?.Evaluate(p) ?? 1; text.color = c;
-            yield return null;
-            r += Time.deltaTime;
+            var p = spare.Count > 0 ? spare.Pop() : new PopUpRun();
+            p.text = text; p.anim = anim; p.r = 0; p.started = false;
+            return p;
         }
-        text.sceneObject.SetActive(false);
+
+        public object Current => null;
+
+        public bool MoveNext()
+        {
+            var rect = text.rectTransform;
+            if (!started)
+            {
+                started = true;
+                text.sceneObject.SetActive(true);
+                rect.anchoredPosition = anim.startLocalAnchoredPosition;
+            }
+            else r += Time.deltaTime;
+            float T = anim.AnimationTime;
+            if (r < T)
+            {
+                float p = anim.translationLerpCurve?.Evaluate(r / T) ?? r / T;
+                rect.anchoredPosition = anim.startLocalAnchoredPosition + (anim.targetLocalAnchoredPosition - anim.startLocalAnchoredPosition) * Mathf.Clamp01(p);
+                rect.localScale = Vector3.One * (anim.scaleAnimationCurve?.Evaluate(p) ?? 1);
+                var c = text.color; c.a = anim.alphaAnationCurve?.Evaluate(p) ?? 1; text.color = c;
+                return true;
+            }
+            text.sceneObject.SetActive(false);
+            text = null; anim = null;
+            spare.Push(this);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }
 

@@ -50,7 +50,7 @@ public sealed class LoggedHaptics : IHaptics
 
     public void Play(HapticTypes type)
     {
-        Log.Info("Haptic: " + type);
+        if (Log.enabled) Log.Info("Haptic: " + type);
         var cam = Camera.main;
         if (cam == null) return;
         var t = cam.transform;
