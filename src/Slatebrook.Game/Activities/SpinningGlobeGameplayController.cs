@@ -86,6 +86,16 @@ public class SpinningGlobeGameplayController : ClassGameplayController
     /// Turns the axis by <paramref name="angle"/> degrees more than its set-up angle (so a landing turns by exactly
     /// the set-up yaw plus <paramref name="angle"/>), then runs <paramref name="then"/>.
     /// </summary>
+    // Made once (again for a copy, whose calls must be its own): every question spins, lands and hides with these.
+    Action stopSpinning, land, landed, hidePins, balloonHidden;
+    Action StopSpinningCall => stopSpinning?.Target == this ? stopSpinning : stopSpinning = StopSpinning;
+    Action LandCall => land?.Target == this ? land : land = Land;
+    Action LandedCall => landed?.Target == this ? landed : landed = Landed;
+    Action HidePinsCall => hidePins?.Target == this ? hidePins : hidePins = HidePins;
+    Action BalloonHiddenCall => balloonHidden?.Target == this ? balloonHidden : balloonHidden = BalloonHidden;
+    Flag landing;
+    Vector3 balloonRestScale;
+
     public void Spin(float angle, Action then)
     {
         spinningGlobe.SetParent(rotationAxis.parent, true);
@@ -95,13 +105,13 @@ public class SpinningGlobeGameplayController : ClassGameplayController
         var target = new Vector3(a.X, 2 * a.Y + angle, a.Z);
         float turn = MathF.Abs(target.Y - a.Y);
         rotationAxis.DOKill();
-        rotationAxis.DOLocalRotate(target, turn / SPIN_SPEED, RotateMode.FastBeyond360).SetEase(Ease.Linear).OnComplete(() => then?.Invoke());
-        Timer.Schedule(this, HIDE_PINS_AFTER, HidePins);
+        rotationAxis.DOLocalRotate(target, turn / SPIN_SPEED, RotateMode.FastBeyond360).SetEase(Ease.Linear).OnComplete(then);
+        Timer.Schedule(this, HIDE_PINS_AFTER, HidePinsCall);
         teacher?.SetBool(SPIN, true);
     }
 
     /// <summary>The landing spin: a full turn, then the current flag is turned to face the class.</summary>
-    public void StopSpinning() => Spin(LANDING_SPIN, Land);
+    public void StopSpinning() => Spin(LANDING_SPIN, LandCall);
 
     void Land()
     {
@@ -120,18 +130,26 @@ public class SpinningGlobeGameplayController : ClassGameplayController
         var aim = Rotations.LookRotation(Vector3.Normalize(toCamera), Vector3.UnitY);
         float degrees = AngleBetween(rotationAxis.rotation, aim);
         teacher?.SetBool(SPIN, false);
-        rotationAxis.DORotateQuaternion(aim, degrees / AIM_SPEED).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            var group = pin.parent;
-            group.sceneObject.SetActive(true);
-            var scale = pin.localScale;
-            pin.localScale = Vector3.Zero;
-            pin.DOScale(scale, PIN_GROW_TIME);
-            var camDir = cameraTransform.position - pin.position;
-            pin.rotation = Rotations.LookRotation(Vector3.UnitY, camDir.LengthSquared() > 1e-8f ? Vector3.Normalize(camDir) : Vector3.UnitZ);
-            spinningGlobe.SetParent(rotationAxis.parent, true);
-            HearAnswer(f);
-        });
+        landing = f;
+        rotationAxis.DORotateQuaternion(aim, degrees / AIM_SPEED).SetEase(Ease.Linear).OnComplete(LandedCall);
+    }
+
+    /// <summary>The flag faces the class: its pin grows and the student answers.</summary>
+    void Landed()
+    {
+        var f = landing;
+        landing = null;
+        if (f == null) return;
+        var pin = f.transform;
+        var group = pin.parent;
+        group.sceneObject.SetActive(true);
+        var scale = pin.localScale;
+        pin.localScale = Vector3.Zero;
+        pin.DOScale(scale, PIN_GROW_TIME);
+        var camDir = cameraTransform.position - pin.position;
+        pin.rotation = Rotations.LookRotation(Vector3.UnitY, camDir.LengthSquared() > 1e-8f ? Vector3.Normalize(camDir) : Vector3.UnitZ);
+        spinningGlobe.SetParent(rotationAxis.parent, true);
+        HearAnswer(f);
     }
 
     public static float AngleBetween(Quaternion a, Quaternion b)
@@ -185,12 +203,14 @@ public class SpinningGlobeGameplayController : ClassGameplayController
         if (talkBaloon == null) return;
         var t = talkBaloon;
         t.DOComplete();
-        var scale = t.localScale;
-        t.DOScale(Vector3.Zero, BALLOON_TIME).OnComplete(() =>
-        {
-            t.localScale = scale;
-            t.sceneObject.SetActive(false);
-        });
+        balloonRestScale = t.localScale;
+        t.DOScale(Vector3.Zero, BALLOON_TIME).OnComplete(BalloonHiddenCall);
+    }
+
+    void BalloonHidden()
+    {
+        talkBaloon.localScale = balloonRestScale;
+        talkBaloon.sceneObject.SetActive(false);
     }
 
     public void PrepareNextTest()
@@ -206,7 +226,7 @@ public class SpinningGlobeGameplayController : ClassGameplayController
             Timer.Schedule(this, RESULTS_DELAY, classController.onLevelSucess.Invoke);
             return;
         }
-        Spin(BETWEEN_SPIN, StopSpinning);
+        Spin(BETWEEN_SPIN, StopSpinningCall);
     }
 
     void HidePins()
