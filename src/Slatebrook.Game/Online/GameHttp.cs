@@ -13,6 +13,11 @@ public interface IGameHttp
         throw new NotSupportedException("this transport sends no extra headers");
     /// <summary>POST with a raw UTF-8 body and one "Content-Type" header.</summary>
     GameRequest Post(string url, string body, string contentType);
+    /// <summary>
+    /// POST whose body <paramref name="makeBody"/> makes: a transport with a thread of its own for sending makes it
+    /// there, off the frame. It may be called more than once for one request.
+    /// </summary>
+    GameRequest Post(string url, Func<string> makeBody, string contentType) => Post(url, makeBody(), contentType);
     /// <summary>The caller is done with a finished request: a transport may reuse it for a later one.</summary>
     void Recycle(GameRequest request) { }
 }
@@ -136,10 +141,15 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
         return r;
     }
 
-    public GameRequest Post(string url, string body, string contentType)
+    public GameRequest Post(string url, string body, string contentType) => Enqueue(url, body, null, contentType);
+
+    public GameRequest Post(string url, Func<string> makeBody, string contentType) => Enqueue(url, null, makeBody, contentType);
+
+    GameRequest Enqueue(string url, string body, Func<string> makeBody, string contentType)
     {
         var r = spare.Count > 0 ? spare.Pop() : new Request();
         r.Start("POST", url, body, contentType);
+        r.makeBody = makeBody;
         lock (postGate)
         {
             // Like a send on the disposed client: a failure the caller sees, never a request left waiting.
@@ -181,17 +191,22 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
                 r = posts.Dequeue();
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var o = SendPost(r.url, r.body, r.contentType);
+            var o = SendPost(r.url, r.body, r.makeBody, r.contentType);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             lock (postGate) { postsSent++; senderBytes += used; }
             r.Finish(o);
         }
     }
 
-    Outcome SendPost(string url, string body, string contentType)
+    Outcome SendPost(string url, string body, Func<string> makeBody, string contentType)
     {
         try
         {
+            if (makeBody != null)
+            {
+                try { body = makeBody(); }
+                catch (Exception e) { return new Outcome(0, null, "the body could not be made: " + e.Message); }
+            }
             if (!ReferenceEquals(body, lastBody) || lastBytes == null)
             {
                 lastBytes = Encoding.UTF8.GetBytes(body ?? "");
@@ -244,6 +259,7 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
     {
         public Task<Outcome> task;
         public string contentType;
+        public Func<string> makeBody;
         /// <summary>Set while it waits in the spares, so it is not taken back twice.</summary>
         public HttpClientGameHttp ownedBy;
         Outcome outcome;
@@ -255,7 +271,7 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
         {
             Reuse(method, url, body);
             this.contentType = contentType;
-            ownedBy = null; task = null; outcome = default; finished = false;
+            ownedBy = null; task = null; makeBody = null; outcome = default; finished = false;
         }
 
         /// <summary>The sender thread's outcome; the main thread takes it up at its next poll.</summary>

@@ -64,7 +64,7 @@ public class OnlineController : SceneComponent
         port = DEFAULT_PORT;
         serverList = new List<string> { BUILT_IN_HOST };
         lock (pendingWrites) pendingWrites.Clear();
-        lastSent.Clear(); lastRankText = null; lastRank = null;
+        lastSent = null; spareRecords.Clear(); lastRankText = null; lastRank = null;
         addresses.Clear(); urls.Clear();
     }
 
@@ -209,18 +209,31 @@ public class OnlineController : SceneComponent
 
     public bool IsRequestResultError(GameRequest request) => request.isNetworkError || request.responseCode >= 400;
 
-    string GetGameJson()
+    /// <summary>
+    /// The record to write back, as a copy. The periodic write-back mostly sends what it sent last time: then it is
+    /// the same copy, whose sealed body is already made. A changed record is serialised and sealed on the sender's
+    /// thread, off the frame.
+    /// </summary>
+    SentRecord RecordToSend()
     {
-        // The periodic write-back mostly sends what it sent last time: then the sealed body is the same text.
         var key = EncryptedGameData.PayloadKey;
-        if (lastSent.Matches(player, data, key)) return lastSent.body;
-        if (data != null) player.data = data.ToJson();
-        var body = EncryptData(WireJson.Write(player));
-        lastSent.Take(player, data, key, body);
-        return body;
+        if (lastSent != null && lastSent.Matches(player, data, key)) return lastSent;
+        var r = spareRecords.Count > 0 ? spareRecords.Pop() : new SentRecord();
+        r.Take(player, data, key);
+        var old = lastSent;
+        lastSent = r;
+        if (old != null && old.uses == 0) spareRecords.Push(old);
+        return r;
     }
 
-    static readonly SentRecord lastSent = new();
+    /// <summary>A write-back is done with its copy: it is reused once no write-back holds it and a newer one is held.</summary>
+    static void Done(SentRecord r)
+    {
+        if (--r.uses == 0 && r != lastSent) spareRecords.Push(r);
+    }
+
+    static SentRecord lastSent;
+    static readonly Stack<SentRecord> spareRecords = new();
     // The reply to an unchanged record is usually the same text as the last one: its rank is not read again.
     static string lastRankText;
     static Rank lastRank;
@@ -292,7 +305,8 @@ public class OnlineController : SceneComponent
     sealed class WriteBack : IEnumerator
     {
         static readonly Stack<WriteBack> spare = new();
-        public string url, body;
+        public string url;
+        public SentRecord record;
         public GameRequest request;
         OnlineController owner;
         Player sent;
@@ -314,16 +328,21 @@ public class OnlineController : SceneComponent
                 case 0:
                     sent = player;
                     if (sent == null) { Done(); return false; }
-                    body = owner.GetGameJson();
+                    record = owner.RecordToSend();
+                    record.uses++;
                     url = owner.Url(owner.GetServerHost(), "/updateGame");
-                    request = Http.Post(url, body, CONTENT_TYPE);
+                    request = Http.Post(url, record.Body, CONTENT_TYPE);
+                    // A transport without a sender thread of its own has sealed it already.
+                    record.TakeUpData(sent);
                     lock (pendingWrites) pendingWrites.Add(this);
                     step = 1;
                     return true;
                 case 1:
                     lock (pendingWrites) pendingWrites.Remove(this);
+                    record.TakeUpData(sent);
                     owner.OnWritten(sent, request);
                     Http.Recycle(request);
+                    OnlineController.Done(record);
                     Done();
                     return false;
                 default:
@@ -333,7 +352,7 @@ public class OnlineController : SceneComponent
 
         void Done()
         {
-            owner = null; sent = null; request = null; url = body = null; step = 2;
+            owner = null; sent = null; request = null; url = null; record = null; step = 2;
             spare.Push(this);
         }
 
@@ -451,7 +470,7 @@ public class OnlineController : SceneComponent
                 // Like a retry in play, the next attempt takes the next host of the rotation.
                 var c = instance;
                 string url = c != null && !c.IsDestroyed ? c.Url(c.GetServerHost(), "/updateGame") : newest.url;
-                newest.request = Http.Post(url, newest.body, CONTENT_TYPE);
+                newest.request = Http.Post(url, newest.record.Body, CONTENT_TYPE);
                 attempts++;
                 continue;
             }
@@ -467,41 +486,76 @@ public class OnlineController : SceneComponent
     static bool IsFailed(GameRequest r) => r.isNetworkError || r.responseCode >= 400;
 
     /// <summary>
-    /// A copy of the record as last sealed for a write-back, compared field by field (no allocation) so an unchanged
-    /// record reuses its body. With a key-value store the record's own data text is derived from it and not compared.
+    /// A copy of the record as it was when a write-back was made, compared field by field (no allocation) so an
+    /// unchanged record reuses it and its body. With a key-value store the record's own data text is derived from it
+    /// and not compared. Its body is made once, on whichever thread asks first (the sender's, as a rule).
     /// </summary>
     sealed class SentRecord
     {
-        public string body;
+        /// <summary>Makes (once) and returns the sealed body.</summary>
+        public readonly Func<string> Body;
+        /// <summary>Write-backs in flight with this copy; main thread only.</summary>
+        public int uses;
+        readonly object gate = new();
+        string body, dataJson;
         string key, userId, name, country, today, timestamp, dataText;
         int id, score, level, worldRankRecord, countryRankRecord;
         bool hasData;
-        readonly List<string> stringNames = new(), stringValues = new(), floatNames = new(), intNames = new();
-        readonly List<float> floatValues = new();
-        readonly List<int> intValues = new();
+        readonly Data dataCopy = new();
+        readonly Player sealedPlayer = new();
+
+        public SentRecord() => Body = Seal;
 
         public bool Matches(Player p, Data d, string payloadKey)
         {
-            if (body == null || p == null) return false;
+            if (p == null) return false;
             if (!Same(key, payloadKey) || p.id != id || p.score != score || p.level != level || p.worldRankRecord != worldRankRecord
                 || p.countryRankRecord != countryRankRecord || !Same(p.userId, userId) || !Same(p.name, name) || !Same(p.country, country)
                 || !Same(p.today, today) || !Same(p.timestamp, timestamp)) return false;
             if (d == null) return !hasData && Same(p.data, dataText);
-            return hasData && Same(p.data, dataText) && Equal(d.mStringNames, stringNames) && Equal(d.mStringValue, stringValues)
-                && Equal(d.mFloatNames, floatNames) && Equal(d.mFloatValues, floatValues) && Equal(d.mIntNames, intNames) && Equal(d.mIntValues, intValues);
+            var c = dataCopy;
+            return hasData && Same(p.data, dataText) && Equal(d.mStringNames, c.mStringNames) && Equal(d.mStringValue, c.mStringValue)
+                && Equal(d.mFloatNames, c.mFloatNames) && Equal(d.mFloatValues, c.mFloatValues) && Equal(d.mIntNames, c.mIntNames) && Equal(d.mIntValues, c.mIntValues);
         }
 
-        public void Take(Player p, Data d, string payloadKey, string sealedBody)
+        public void Take(Player p, Data d, string payloadKey)
         {
-            body = sealedBody; key = payloadKey;
+            lock (gate) body = dataJson = null;
+            key = payloadKey;
             id = p.id; score = p.score; level = p.level; worldRankRecord = p.worldRankRecord; countryRankRecord = p.countryRankRecord;
             userId = p.userId; name = p.name; country = p.country; today = p.today; timestamp = p.timestamp; dataText = p.data;
             hasData = d != null;
-            Copy(d?.mStringNames, stringNames); Copy(d?.mStringValue, stringValues); Copy(d?.mFloatNames, floatNames);
-            Copy(d?.mFloatValues, floatValues); Copy(d?.mIntNames, intNames); Copy(d?.mIntValues, intValues);
+            var c = dataCopy;
+            Copy(d?.mStringNames, c.mStringNames); Copy(d?.mStringValue, c.mStringValue); Copy(d?.mFloatNames, c.mFloatNames);
+            Copy(d?.mFloatValues, c.mFloatValues); Copy(d?.mIntNames, c.mIntNames); Copy(d?.mIntValues, c.mIntValues);
         }
 
-        public void Clear() { body = null; key = null; }
+        /// <summary>
+        /// Once sealed, the record's data text is what was sent, as when it was serialised on the frame: the held
+        /// record takes it up (main thread), and so does this copy, so the next write-back still finds it unchanged.
+        /// </summary>
+        public void TakeUpData(Player p)
+        {
+
+            if (!hasData || p != player || this != lastSent || !Same(p.data, dataText)) return;
+            string made;
+            lock (gate) made = dataJson;
+            if (made == null) return;
+            p.data = dataText = made;
+        }
+
+        string Seal()
+        {
+            lock (gate)
+            {
+                if (body != null) return body;
+                var p = sealedPlayer;
+                p.id = id; p.score = score; p.level = level; p.worldRankRecord = worldRankRecord; p.countryRankRecord = countryRankRecord;
+                p.userId = userId; p.name = name; p.country = country; p.today = today; p.timestamp = timestamp;
+                p.data = hasData ? dataJson = dataCopy.ToJson() : dataText;
+                return body = WireJson.Write(new EncryptedGameData(WireJson.Write(p), key));
+            }
+        }
 
         static bool Same(string a, string b) => string.Equals(a, b, StringComparison.Ordinal);
 

@@ -147,4 +147,36 @@ public sealed class HttpTransportTests : IDisposable
         Assert.True(after.isDone);
         Assert.True(after.isNetworkError);
     }
+
+    [Fact]
+    public void A_record_sealed_on_the_sender_thread_is_sent_as_it_was_and_then_found_unchanged()
+    {
+        var host = new GameTestHost(new() { http = http });
+        OnlineController.serverList = new List<string> { "127.0.0.1" };
+        OnlineController.port = port;
+        ClientRig.LoadedPlayer();
+        Prefs.Apple = 12;
+        var c = new SceneObject("Online").AddComponent<OnlineController>();
+        // Only these write-backs: the periodic one would come every 300 of the frames pumped.
+        c.enabled = false;
+        c.UpdateGame();
+        // Changed on the frame after the write-back was made: the copy sent is the one taken then.
+        Prefs.Apple = 13;
+        Pump(host, () => Writes().Count == 1 && OnlineController.PendingWriteCount == 0);
+        c.UpdateGame();
+        Pump(host, () => Writes().Count == 2 && OnlineController.PendingWriteCount == 0);
+        c.UpdateGame();
+        Pump(host, () => Writes().Count == 3 && OnlineController.PendingWriteCount == 0);
+        {
+            var writes = Writes();
+            var sent = writes.Select(r => WireJson.Read<Player>(EncryptedGameData.DecryptGameData(EncryptedGameData.ReadEnvelope(r).data))).ToList();
+            Assert.Equal(new[] { 12, 13, 13 }, sent.Select(p => Data.FromJson(p.data).GetInt("Apple")));
+            // The unchanged record goes out as the same sealed text, and the held record's data text is what was sent.
+            Assert.Equal(writes[1], writes[2]);
+            Assert.Equal(OnlineController.data.ToJson(), OnlineController.player.data);
+            Assert.Equal(WireJson.Write(OnlineController.player), EncryptedGameData.DecryptGameData(EncryptedGameData.ReadEnvelope(writes[2]).data));
+        }
+    }
+
+    List<string> Writes() { lock (received) return received.Where(r => r.path.EndsWith("/updateGame")).Select(r => r.body).ToList(); }
 }
