@@ -88,27 +88,59 @@ public static class World
     static void ActivateTree(SceneObject o)
     {
         if (!o.activeSelfInternal || o.destroyed || o.suppressLifecycle) return;
-        // Copy: an Awake may add components or children.
-        var comps = o.components.ToArray();
-        foreach (var c in comps) Activate(c);
-        var kids = o.transform.children.ToArray();
-        foreach (var k in kids)
+        // Copies: an Awake may add components or children. Lent lists, since pop-ups show and hide all the time.
+        var comps = RentCopy(o.components);
+        List<Transform> kids = null;
+        try
         {
-            if (!o.activeInHierarchy) return;
-            ActivateTree(k.owner);
+            foreach (var c in comps) Activate(c);
+            kids = RentCopy(o.transform.children);
+            foreach (var k in kids)
+            {
+                if (!o.activeInHierarchy) return;
+                ActivateTree(k.owner);
+            }
         }
+        finally { Return(comps); Return(kids); }
     }
 
     static void DeactivateTree(SceneObject o)
     {
-        if (!o.activeSelfInternal && o.components.Count > 0 && !o.components.Exists(c => c.enableCalled)) return;
-        var comps = o.components.ToArray();
-        foreach (var c in comps)
+        if (!o.activeSelfInternal && o.components.Count > 0 && !o.components.Exists(static c => c.enableCalled)) return;
+        var comps = RentCopy(o.components);
+        List<Transform> kids = null;
+        try
         {
-            CallDisable(c);
-            StopAllCoroutines(c);
+            foreach (var c in comps)
+            {
+                CallDisable(c);
+                StopAllCoroutines(c);
+            }
+            kids = RentCopy(o.transform.children);
+            foreach (var k in kids) DeactivateTree(k.owner);
         }
-        foreach (var k in o.transform.children.ToArray()) DeactivateTree(k.owner);
+        finally { Return(comps); Return(kids); }
+    }
+
+    static readonly List<Coroutine> NoCoroutines = new();
+
+    static class Lent<T>
+    {
+        public static readonly Stack<List<T>> spare = new();
+    }
+
+    static List<T> RentCopy<T>(List<T> from)
+    {
+        var l = Lent<T>.spare.Count > 0 ? Lent<T>.spare.Pop() : new List<T>(8);
+        l.AddRange(from);
+        return l;
+    }
+
+    static void Return<T>(List<T> l)
+    {
+        if (l == null) return;
+        l.Clear();
+        if (Lent<T>.spare.Count < 64) Lent<T>.spare.Push(l);
     }
 
     // ---- frame phases ----
@@ -163,7 +195,7 @@ public static class World
             return null;
         }
         var co = new Coroutine(host, routine, Time.frameCount);
-        (host.coroutines ??= new List<Coroutine>()).Add(co);
+        (host.coroutines ??= RentCopy(NoCoroutines)).Add(co);
         coroutines.Add(co);
         co.Step();
         return co;
@@ -208,7 +240,7 @@ public static class World
         var co = spareCalls.Count > 0 ? spareCalls.Pop() : new Coroutine(host, routine, Time.frameCount);
         co.Reuse(host, routine, Time.frameCount);
         co.pooled = true; co.call = call;
-        (host.coroutines ??= new List<Coroutine>()).Add(co);
+        (host.coroutines ??= RentCopy(NoCoroutines)).Add(co);
         coroutines.Add(co);
         co.Step();
     }
@@ -337,6 +369,9 @@ public static class World
         if (c.destroyed) return;
         if (active) CallDisable(c);
         StopAllCoroutines(c);
+        // Its task list goes to the next host: every scene makes its components anew.
+        Return(c.coroutines);
+        c.coroutines = null;
         if (c.awoken) Call(c, Phase.Destroy);
         c.destroyed = true;
         if (c is not Transform) c.owner.components.Remove(c);
