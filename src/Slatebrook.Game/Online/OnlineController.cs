@@ -64,7 +64,7 @@ public class OnlineController : SceneComponent
         port = DEFAULT_PORT;
         serverList = new List<string> { BUILT_IN_HOST };
         lock (pendingWrites) pendingWrites.Clear();
-        lastSent = null; spareRecords.Clear(); lastRankText = null; lastRank = null;
+        lastSent = null; spareRecords.Clear(); retiredRecords.Clear(); lastRankText = null; lastRank = null;
         addresses.Clear(); urls.Clear();
     }
 
@@ -218,22 +218,19 @@ public class OnlineController : SceneComponent
     {
         var key = EncryptedGameData.PayloadKey;
         if (lastSent != null && lastSent.Matches(player, data, key)) return lastSent;
+        // Older copies are reused once their last POST is done (the sender sends in order, so all of them are).
+        for (int i = retiredRecords.Count - 1; i >= 0; i--)
+            if (retiredRecords[i].Free) { spareRecords.Push(retiredRecords[i]); retiredRecords.RemoveAt(i); }
         var r = spareRecords.Count > 0 ? spareRecords.Pop() : new SentRecord();
         r.Take(player, data, key);
-        var old = lastSent;
+        if (lastSent != null && retiredRecords.Count < 8) retiredRecords.Add(lastSent);
         lastSent = r;
-        if (old != null && old.uses == 0) spareRecords.Push(old);
         return r;
-    }
-
-    /// <summary>A write-back is done with its copy: it is reused once no write-back holds it and a newer one is held.</summary>
-    static void Done(SentRecord r)
-    {
-        if (--r.uses == 0 && r != lastSent) spareRecords.Push(r);
     }
 
     static SentRecord lastSent;
     static readonly Stack<SentRecord> spareRecords = new();
+    static readonly List<SentRecord> retiredRecords = new();
     // The reply to an unchanged record is usually the same text as the last one: its rank is not read again.
     static string lastRankText;
     static Rank lastRank;
@@ -329,9 +326,9 @@ public class OnlineController : SceneComponent
                     sent = player;
                     if (sent == null) { Done(); return false; }
                     record = owner.RecordToSend();
-                    record.uses++;
                     url = owner.Url(owner.GetServerHost(), "/updateGame");
                     request = Http.Post(url, record.Body, CONTENT_TYPE);
+                    record.lastPost = request;
                     // A transport without a sender thread of its own has sealed it already.
                     record.TakeUpData(sent);
                     lock (pendingWrites) pendingWrites.Add(this);
@@ -342,7 +339,6 @@ public class OnlineController : SceneComponent
                     record.TakeUpData(sent);
                     owner.OnWritten(sent, request);
                     Http.Recycle(request);
-                    OnlineController.Done(record);
                     Done();
                     return false;
                 default:
@@ -494,8 +490,9 @@ public class OnlineController : SceneComponent
     {
         /// <summary>Makes (once) and returns the sealed body.</summary>
         public readonly Func<string> Body;
-        /// <summary>Write-backs in flight with this copy; main thread only.</summary>
-        public int uses;
+        /// <summary>The newest POST of this copy; main thread only. A recycled request taken by a later POST only makes it wait longer.</summary>
+        public GameRequest lastPost;
+        public bool Free => lastPost == null || lastPost.isDone;
         readonly object gate = new();
         string body, dataJson;
         string key, userId, name, country, today, timestamp, dataText;
@@ -521,6 +518,7 @@ public class OnlineController : SceneComponent
         public void Take(Player p, Data d, string payloadKey)
         {
             lock (gate) body = dataJson = null;
+            lastPost = null;
             key = payloadKey;
             id = p.id; score = p.score; level = p.level; worldRankRecord = p.worldRankRecord; countryRankRecord = p.countryRankRecord;
             userId = p.userId; name = p.name; country = p.country; today = p.today; timestamp = p.timestamp; dataText = p.data;

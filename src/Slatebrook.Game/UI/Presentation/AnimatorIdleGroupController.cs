@@ -13,6 +13,9 @@ public class AnimatorIdleGroupController : SceneComponent
     public const int MIN_ID = 1, MAX_ID = 11;
     public const int MIN_PAUSE = 4, MAX_PAUSE = 7;
 
+    // The waits between variations, made once: every idle student waits on one every few seconds.
+    static readonly WaitForSeconds[] pauses = Enumerable.Range(MIN_PAUSE, MAX_PAUSE - MIN_PAUSE + 1).Select(s => new WaitForSeconds(s)).ToArray();
+
     public Animator[] animators = Array.Empty<Animator>();
     public StudentCollectionSettings studentCollectionSettings;
 
@@ -39,7 +42,7 @@ public class AnimatorIdleGroupController : SceneComponent
         {
             animator.SetBool(SWITCH, true);
             animator.SetInteger(ID, Engine.Random.Range(MIN_ID, MAX_ID + 1));
-            yield return new WaitForSeconds(Engine.Random.Range(MIN_PAUSE, MAX_PAUSE + 1));
+            yield return pauses[Engine.Random.Range(MIN_PAUSE, MAX_PAUSE + 1) - MIN_PAUSE];
         }
     }
 }
