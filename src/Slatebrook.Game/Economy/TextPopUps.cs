@@ -42,6 +42,7 @@ public sealed class TextPopUpControler : SceneComponent
     {
         static readonly Stack<PopUpRun> spare = new();
         UIText text;
+        CanvasGroup group;
         TextPopUpAnimationSO anim;
         float r;
         bool started;
@@ -50,6 +51,7 @@ public sealed class TextPopUpControler : SceneComponent
         {
             var p = spare.Count > 0 ? spare.Pop() : new PopUpRun();
             p.text = text; p.anim = anim; p.r = 0; p.started = false;
+            p.group = text.GetComponent<CanvasGroup>();
             return p;
         }
 
@@ -63,6 +65,8 @@ public sealed class TextPopUpControler : SceneComponent
                 started = true;
                 text.sceneObject.SetActive(true);
                 rect.anchoredPosition = anim.startLocalAnchoredPosition;
+                // With a group the fade is the group's: the text keeps one colour, so it is laid out once.
+                if (group != null) { var c0 = text.color; c0.a = 1; text.color = c0; }
             }
             else r += Time.deltaTime;
             float T = anim.AnimationTime;
@@ -71,11 +75,14 @@ public sealed class TextPopUpControler : SceneComponent
                 float p = anim.translationLerpCurve?.Evaluate(r / T) ?? r / T;
                 rect.anchoredPosition = anim.startLocalAnchoredPosition + (anim.targetLocalAnchoredPosition - anim.startLocalAnchoredPosition) * Mathf.Clamp01(p);
                 rect.localScale = Vector3.One * (anim.scaleAnimationCurve?.Evaluate(p) ?? 1);
-                var c = text.color; c.a = anim.alphaAnationCurve?.Evaluate(p) ?? 1; text.color = c;
+                float a = anim.alphaAnationCurve?.Evaluate(p) ?? 1;
+                if (group != null) group.alpha = a;
+                else { var c = text.color; c.a = a; text.color = c; }
                 return true;
             }
             text.sceneObject.SetActive(false);
-            text = null; anim = null;
+            if (group != null) group.alpha = 1;
+            text = null; anim = null; group = null;
             spare.Push(this);
             return false;
         }

@@ -354,7 +354,8 @@ public class PopUpTextTests
         var r = main.rectTransform;
         Assert.InRange(r.anchoredPosition.Y, 135, 165);
         Assert.InRange(r.localScale.X, 0.4f, 0.6f);
-        Assert.InRange(main.color.a, 0.65f, 0.85f);
+        // The alpha it is drawn with: its own, times its group's (the pop-ups fade through their group).
+        Assert.InRange(main.color.a * (main.GetComponent<CanvasGroup>()?.alpha ?? 1f), 0.65f, 0.85f);
         host.Seconds(0.85f);
         Assert.False(main.sceneObject.activeSelf);
     }

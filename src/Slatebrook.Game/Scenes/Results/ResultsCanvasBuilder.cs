@@ -212,6 +212,8 @@ public static class ResultsCanvasBuilder
             var t = Text("PopUp" + i, h.root.transform, "", 90, Palette.White);
             t.rectTransform.sizeDelta = new Vector2(900, 140);
             t.outlineWidth = 4; t.outlineColor = Palette.ResultsInk; t.wordWrap = false;
+            // It fades through its group: a text whose own colour changes is laid out again on every frame of the fade.
+            t.sceneObject.AddComponent<CanvasGroup>();
             t.sceneObject.SetActive(false);
             pops.textPoool[i] = t;
         }
