@@ -200,6 +200,13 @@ public class OnlineController : SceneComponent
         var d = string.IsNullOrEmpty(p.data) ? new Data() : Data.FromJson(p.data);
         player = p;
         data = d;
+        // Copies for the first changes of the record, made with it rather than on a frame of play.
+        while (spareRecords.Count < 2)
+        {
+            var r = new SentRecord();
+            r.Take(p, d, EncryptedGameData.PayloadKey);
+            spareRecords.Push(r);
+        }
     }
 
     public static string EncryptData(string data) => WireJson.Write(new EncryptedGameData(data));
