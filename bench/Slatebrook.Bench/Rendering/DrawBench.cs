@@ -89,6 +89,7 @@ public static class DrawBench
         var ms = new double[frames];
         long draws = 0, meshVerts = 0, renderTicks = 0, renderBytes = 0;
         GC.Collect(); GC.WaitForPendingFinalizers();
+        var sender0 = SenderStats();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         double cpu0 = game.CpuMs;
         if (allocTypes != null) { lock (allocTypes.counts) allocTypes.counts.Clear(); allocTypes.on = true; }
@@ -103,6 +104,10 @@ public static class DrawBench
         if (allocTypes != null) { allocTypes.on = false; Console.WriteLine($"  {scene}: allocation samples by type: {allocTypes.Top(8)}"); }
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)frames;
         if (BenchGame.Active != scene) Console.WriteLine($"  ({scene} left for {BenchGame.Active} while measured)");
+        // The write-backs' POSTs are sent from the transport's own thread: what they cost there is not in B/frame.
+        var sender1 = SenderStats();
+        if (sender1.posts > sender0.posts)
+            Console.WriteLine($"  ({scene}: {sender1.posts - sender0.posts} POSTs on the sender thread, {(sender1.bytes - sender0.bytes) / (sender1.posts - sender0.posts)} B allocated there per POST)");
 
         // GPU work counted apart: the queries stall the pipeline, so they stay out of the timed frames.
         r.countGpuWork = true;
@@ -149,6 +154,9 @@ public static class DrawBench
             draws / (double)frames, meshVerts / (double)frames,
             counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, renderBytes / (double)frames, capped);
     }
+
+    static (long posts, long bytes) SenderStats() =>
+        Slatebrook.Game.Online.OnlineController.Http is Slatebrook.Game.Online.HttpClientGameHttp h ? h.SenderStats : default;
 
     /// <summary>Every registered scene at 540×960, compared after a few moments of play (classes played by the built-in player).</summary>
     static void CompareAll(BenchGame game)
