@@ -21,7 +21,7 @@ public sealed unsafe partial class RaylibRenderer
     byte[] bakePixels = Array.Empty<byte>();
     readonly List<UIText> bakeQueue = new();
 
-    /// <summary>Labels drawn from their baked copy in the last frame, and bakes done in it (for tests and benchmarks).</summary>
+    /// <summary>Labels and shapes drawn from their baked copy in the last frame, and bakes done in it (for tests and benchmarks).</summary>
     public int LabelsFromCache { get; private set; }
     public int LabelsBaked { get; private set; }
     /// <summary>Places in the label rows held by labels.</summary>
@@ -34,13 +34,30 @@ public sealed unsafe partial class RaylibRenderer
         public readonly bool Equals(LabelKey o) => m == o.m && rect.Equals(o.rect) && layout == o.layout && outline == o.outline && outlineWidth == o.outlineWidth && padded == o.padded;
     }
 
-    sealed class LabelBake
+    /// <summary>A baked copy's place in the label rows and on the window.</summary>
+    abstract class Baked
     {
-        public LabelKey seen, queued, baked;
-        public bool hasSeen, isQueued, isBaked;
+        public bool hasSeen, isQueued, isBaked, seenNow;
         public LabelSlot slot;
         public int x, y, width, height;
     }
+
+    sealed class LabelBake : Baked { public LabelKey seen, queued, baked; }
+
+    /// <summary>What a baked rounded shape depends on: where it lands, its outline and both colours.</summary>
+    struct ShapeKey : IEquatable<ShapeKey>
+    {
+        public Matrix4x4 m; public ERect rect; public float radius, outlineWidth; public int segs; public EColor fill, outline; public bool hasOutline;
+        public readonly bool Equals(ShapeKey o) => m == o.m && rect.Equals(o.rect) && radius == o.radius && outlineWidth == o.outlineWidth && segs == o.segs
+            && fill == o.fill && outline == o.outline && hasOutline == o.hasOutline;
+    }
+
+    sealed class ShapeBake : Baked { public ShapeKey seen, queued, baked; }
+
+    readonly Dictionary<UIImage, ShapeBake> shapeCache = new(ReferenceEqualityComparer.Instance as IEqualityComparer<UIImage>);
+    readonly List<UIImage> shapeQueue = new(), shapePrune = new();
+    /// <summary>Rounded shapes up to this many window pixels are baked: their many small triangles cost more than their pixels.</summary>
+    const float MaxBakedShapePixels = 65536;
 
     bool LabelsCached => cacheLabels && reduceOverdraw && labelShelf != null;
 
@@ -75,7 +92,34 @@ public sealed unsafe partial class RaylibRenderer
         return false;
     }
 
-    void DrawBakedQuad(LabelBake lb)
+    /// <summary>Draws a plain rounded shape from its baked copy when baked for exactly this key; else books a bake once it holds still.</summary>
+    bool DrawCachedShape(UIImage img, in ShapeKey key)
+    {
+        if (!shapeCache.TryGetValue(img, out var sb)) { sb = new ShapeBake(); shapeCache[img] = sb; }
+        sb.seenNow = true;
+        if (sb.isBaked && sb.slot.generation == labelShelf.generation && sb.baked.Equals(key))
+        {
+            DrawBakedQuad(sb);
+            LabelsFromCache++;
+            return true;
+        }
+        if (sb.hasSeen && sb.seen.Equals(key) && !(sb.isQueued && sb.queued.Equals(key)))
+        {
+            if (!sb.isQueued) shapeQueue.Add(img);
+            sb.queued = key; sb.isQueued = true;
+        }
+        sb.seen = key; sb.hasSeen = true;
+        return false;
+    }
+
+    void PruneShapes()
+    {
+        shapePrune.Clear();
+        foreach (var kv in shapeCache) { if (!kv.Value.seenNow || kv.Key.IsDestroyed) shapePrune.Add(kv.Key); kv.Value.seenNow = false; }
+        foreach (var img in shapePrune) { ReleaseBake(shapeCache[img]); shapeCache.Remove(img); }
+    }
+
+    void DrawBakedQuad(Baked lb)
     {
         float tw = uiAtlas.texture.Width, th = uiAtlas.texture.Height;
         float u0 = lb.slot.x / tw, v0 = (uiAtlas.labelTop + lb.slot.y) / th;
@@ -99,7 +143,7 @@ public sealed unsafe partial class RaylibRenderer
     void BakeLabels()
     {
         LabelsFromCache = LabelsBaked = 0;
-        if (bakeQueue.Count == 0) return;
+        if (bakeQueue.Count == 0 && shapeQueue.Count == 0) return;
         int done = 0, i = 0;
         for (; i < bakeQueue.Count && done < MaxBakesPerFrame; i++)
         {
@@ -110,6 +154,14 @@ public sealed unsafe partial class RaylibRenderer
             if (Bake(t, tc, lb)) done++;
         }
         bakeQueue.RemoveRange(0, i);
+        for (i = 0; i < shapeQueue.Count && done < MaxBakesPerFrame; i++)
+        {
+            var img = shapeQueue[i];
+            if (img.IsDestroyed || !shapeCache.TryGetValue(img, out var sb) || !sb.isQueued) continue;
+            sb.isQueued = false;
+            if (LabelsCached && BakeShape(sb)) done++;
+        }
+        shapeQueue.RemoveRange(0, i);
         LabelsBaked = done;
         if (done > 0)
         {
@@ -137,6 +189,39 @@ public sealed unsafe partial class RaylibRenderer
             y0 = MathF.Min(y0, MathF.Min(pa.Y, pb.Y)); y1 = MathF.Max(y1, MathF.Max(pa.Y, pb.Y));
         }
         if (x0 > x1) return false;
+        if (!BeginBake(lb, m, x0, y0, x1, y1)) return false;
+        if (tc.hasRegular) DrawGlyphs(t, block, r, regular, false, 1);
+        if (tc.hasBold) DrawGlyphs(t, block, r, bold, true, 1);
+        if (!EndBake(lb)) return false;
+        lb.baked = key;
+        return true;
+    }
+
+    bool BakeShape(ShapeBake sb)
+    {
+        var k = sb.queued;
+        var c0 = Vector2.Transform(new Vector2(k.rect.x, -k.rect.yMax), k.m);
+        var c1 = Vector2.Transform(new Vector2(k.rect.xMax, -k.rect.y), k.m);
+        if (!BeginBake(sb, k.m, MathF.Min(c0.X, c1.X), MathF.Min(c0.Y, c1.Y), MathF.Max(c0.X, c1.X), MathF.Max(c0.Y, c1.Y))) return false;
+        // As DrawImage draws a plain rounded shape.
+        shapeMode = Textured;
+        if (k.fill.a > 0.002f)
+        {
+            FillGeometry.RoundedRect(k.rect, k.radius, k.segs, poly);
+            DrawRounded(poly, k.segs, white, k.rect, k.fill, false);
+        }
+        if (k.hasOutline) DrawRing(k.rect, k.radius, k.outlineWidth, k.segs, k.outline);
+        if (!EndBake(sb)) return false;
+        sb.baked = k;
+        return true;
+    }
+
+    int bakeX, bakeY, bakeW, bakeH;
+
+    /// <summary>Finds the bake a place for pixels x0..x1, y0..y1 of the window and starts drawing them into the bake target, at the same sub-pixel offsets.</summary>
+    bool BeginBake(Baked lb, Matrix4x4 m, float x0, float y0, float x1, float y1)
+    {
+        // One texel of margin for the filter.
         int ox = (int)MathF.Floor(x0) - 1, oy = (int)MathF.Floor(y0) - 1;
         int w = (int)MathF.Ceiling(x1) + 1 - ox, h = (int)MathF.Ceiling(y1) + 1 - oy;
         if (w > labelShelf.width || h > labelShelf.height / 4) return false;
@@ -166,8 +251,14 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(shifted));
         currentTex = uint.MaxValue;
-        if (tc.hasRegular) DrawGlyphs(t, block, r, regular, false, 1);
-        if (tc.hasBold) DrawGlyphs(t, block, r, bold, true, 1);
+        bakeX = ox; bakeY = oy; bakeW = w; bakeH = h;
+        return true;
+    }
+
+    /// <summary>Reads the bake back, un-premultiplied, into its place in the atlas.</summary>
+    bool EndBake(Baked lb)
+    {
+        int ox = bakeX, oy = bakeY, w = bakeW, h = bakeH;
         Rlgl.PopMatrix();
         Raylib.EndTextureMode();
 
@@ -199,7 +290,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         finally { Raylib.UnloadImage(img); }
         lb.x = ox; lb.y = oy; lb.width = w; lb.height = h;
-        lb.baked = key; lb.isBaked = true;
+        lb.isBaked = true;
         return true;
     }
 
@@ -218,9 +309,11 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>A text's cache entry goes: its place in the label rows is free again.</summary>
-    void ReleaseLabel(TextCache tc)
+    void ReleaseLabel(TextCache tc) { if (tc.bake != null) ReleaseBake(tc.bake); }
+
+    void ReleaseBake(Baked b)
     {
-        if (tc.bake is { isBaked: true } lb) { labelShelf?.Free(lb.slot); lb.isBaked = false; }
+        if (b.isBaked) { labelShelf?.Free(b.slot); b.isBaked = false; }
     }
 
     void DisposeLabels()

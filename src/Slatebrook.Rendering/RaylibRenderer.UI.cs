@@ -210,7 +210,8 @@ public sealed unsafe partial class RaylibRenderer
         if (c.a <= 0.002f && !outline) return;
         RenderStats.uiElements++;
         if (Profiling) Mark("ui image " + PathOf(rt));
-        PushElement(rt);
+        var m = ElementMatrix(rt.localToWorldMatrix, canvasToScreen);
+        PushElement(m);
         var tex = white; bool flipped = false;
         if (img.sprite != null) tex = gpu.GetTexture(img.sprite, out flipped);
         var dr = r;
@@ -220,6 +221,11 @@ public sealed unsafe partial class RaylibRenderer
         int segs = radius > 0 ? FillGeometry.CornerSegments(radius * pixelScale) : 0;
         bool solid = tex.Id == white.Id;
         float pixels = dr.width * dr.height * pixelScale * pixelScale;
+        if (solid && img.type == ImageType.Simple && radius > 0 && pixels < MaxBakedShapePixels && LabelsCached && m.M12 == 0 && m.M21 == 0)
+        {
+            var key = new ShapeKey { m = m, rect = dr, radius = radius, segs = segs, fill = c, hasOutline = outline, outline = outline ? OutlineColor(img, c) : default, outlineWidth = img.outlineWidth };
+            if (DrawCachedShape(img, key)) { Rlgl.PopMatrix(); return; }
+        }
         if (c.a > 0.002f)
         {
             shapeMode = solid ? SolidMode(pixels, c) : Textured;
@@ -253,14 +259,21 @@ public sealed unsafe partial class RaylibRenderer
         }
         if (outline)
         {
-            var oc = img.outlineColor; oc.a *= c.a / MathF.Max(1e-4f, img.color.a > 0 ? img.color.a : 1);
-            oc.a = MathF.Min(oc.a, img.outlineColor.a * GroupAlpha(img));
+            var oc = OutlineColor(img, c);
             // The ring goes with a large fill's batch, so the pair needs no extra switch.
             shapeMode = shapeMode != Textured ? SolidMode(SolidBatchPixels, oc) : Textured;
             DrawRing(dr, radius, img.outlineWidth, segs, oc);
         }
         shapeMode = Textured;
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>The outline fades with the fill and its group.</summary>
+    static EColor OutlineColor(UIImage img, EColor c)
+    {
+        var oc = img.outlineColor; oc.a *= c.a / MathF.Max(1e-4f, img.color.a > 0 ? img.color.a : 1);
+        oc.a = MathF.Min(oc.a, img.outlineColor.a * GroupAlpha(img));
+        return oc;
     }
 
     /// <summary>The state tint of a button whose target graphic this is (white otherwise).</summary>
@@ -506,6 +519,7 @@ public sealed unsafe partial class RaylibRenderer
         textPrune.Clear();
         foreach (var kv in textCache) { if (!kv.Value.seen || kv.Key.IsDestroyed) textPrune.Add(kv.Key); kv.Value.seen = false; }
         foreach (var t in textPrune) { ReleaseLabel(textCache[t]); textCache.Remove(t); }
+        PruneShapes();
         PruneBlended();
     }
 }

@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Slatebrook.Tests;
 
 /// <summary>
-/// Labels that hold still are drawn from a baked copy. In the real window the picture must be the one the
+/// Labels and small rounded shapes that hold still are drawn from a baked copy. In the real window the picture must be the one the
 /// glyph-by-glyph path draws, also after the text changes, while the label moves, and under a dim.
 /// </summary>
 public class LabelCacheWindowTests : IClassFixture<WindowFixture>
@@ -69,6 +69,18 @@ public class LabelCacheWindowTests : IClassFixture<WindowFixture>
             ((UIRect)dim.transform).Stretch();
             dim.AddComponent<UIImage>().color = new Color(0.05f, 0.07f, 0.15f, 0.6f);
         }, _ => { }, true),
+        new("small rounded buttons with outlines, one translucent, one with a label", ui =>
+        {
+            foreach (var (y, c) in new[] { (500f, new Color(0.8f, 0.3f, 0.3f)), (0f, new Color(0.2f, 0.6f, 0.9f, 0.6f)), (-500f, new Color(0.3f, 0.7f, 0.4f)) })
+            {
+                var b = SceneObject.CreateUI("Button", ui);
+                var r = (UIRect)b.transform;
+                r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f); r.sizeDelta = new Vector2(520, 200); r.anchoredPosition = new Vector2(13.3f, y);
+                var img = b.AddComponent<UIImage>();
+                img.color = c; img.cornerRadius = 90; img.outlineWidth = 12; img.outlineColor = new Color(0.1f, 0.1f, 0.2f);
+            }
+            Label(ui, "Rate", -500);
+        }, _ => { }, true),
         new("a label in a half-faded group", ui =>
         {
             fading = SceneObject.CreateUI("Group", ui).AddComponent<CanvasGroup>();
@@ -126,7 +138,7 @@ public class LabelCacheWindowTests : IClassFixture<WindowFixture>
                     var (r0, g0, b0, _) = glyphs[x, y]; var (r1, g1, b1, _) = glyphs[x + 1, y];
                     if (Math.Max(Math.Abs(r0 - r1), Math.Max(Math.Abs(g0 - g1), Math.Abs(b0 - b1))) > 40) inked++;
                 }
-            output.WriteLine($"{c.name}: {fromCache} labels from the bake, largest difference {most}, {inked} text edge pixels");
+            output.WriteLine($"{c.name}: {fromCache} labels and shapes from the bake, largest difference {most}, {inked} text edge pixels");
             Assert.True(differ == 0, $"{differ} pixels differ by more than 3 (largest {most})");
             Assert.True(c.cached ? fromCache > 0 : fromCache == 0, $"{fromCache} labels drawn from the bake");
             Assert.True(inked > 20, "the labels drew no text");
