@@ -151,6 +151,8 @@ public sealed unsafe partial class RaylibRenderer
             if (t.IsDestroyed || !textCache.TryGetValue(t, out var tc) || tc.bake is not { isQueued: true } lb) continue;
             lb.isQueued = false;
             if (!LabelsCached || lb.queued.layout != tc.version) continue;
+            // Glyph quads as they were drawn when the bake was booked.
+            regular.padded = bold.padded = lb.queued.padded;
             if (Bake(t, tc, lb)) done++;
         }
         bakeQueue.RemoveRange(0, i);

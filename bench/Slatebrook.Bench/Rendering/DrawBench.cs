@@ -12,7 +12,7 @@ namespace Slatebrook.Bench.Rendering;
 /// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples),
 /// --overdraw N (the N draws that shade the most fragments in one frame of each scene),
 /// --compare DIR (one frame of each scene drawn with every layer and reduced, both written to DIR and compared),
-/// --only A,B (just these scenes; the boot 200 frames at most).
+/// --only A,B (just these scenes; the boot 200 frames at most), --size WxH (just this window size).
 /// </summary>
 public static class DrawBench
 {
@@ -38,7 +38,10 @@ public static class DrawBench
         compare = ArgS(args, "--compare");
         Console.WriteLine($"draw: load average {BenchGame.Load()} at start; {Environment.ProcessorCount} cores, shared machine");
         using var game = new BenchGame();
-        foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+        var sizes = new[] { (540, 960), (1080, 1920) };
+        // One size alone, in a fresh process: what the scenes at the first size leave behind does not reach the second.
+        if (ArgS(args, "--size") is { } size && size.Split('x') is [var sw, var sh] && int.TryParse(sw, out int ow) && int.TryParse(sh, out int oh)) sizes = new[] { (ow, oh) };
+        foreach (var (w, h) in sizes)
         {
             game.Open(w, h);
             var rows = new List<Row>();
