@@ -107,6 +107,18 @@ internal sealed unsafe class FontAtlas : IGlyphMetrics, IDisposable
         return 0.5f;
     }
 
+    /// <summary>Corners of the quad <see cref="EmitGlyph"/> draws for this glyph; false when it draws none.</summary>
+    public bool GlyphBounds(int cp, float x, float y, float size, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        if (!index.TryGetValue(cp, out var i) && !index.TryGetValue(FallbackCodepoint, out i)) return false;
+        var o = padded ? paddedOffset[i] : offset[i];
+        var q = padded ? paddedQuadSize[i] : quadSize[i];
+        min = new Vector2(x + o.X * size, y + o.Y * size);
+        max = min + q * size;
+        return true;
+    }
+
     /// <summary>Emits one glyph quad (inside an open Rlgl quads batch) at pen (x, y), +Y down.</summary>
     public void EmitGlyph(int cp, float x, float y, float size, byte r, byte g, byte b, byte a)
     {

@@ -62,8 +62,8 @@ public sealed class RaylibHost : IInputSource, IDisposable
         windowOpen = true;
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);
-        ApplyFrameRate();
         renderer = new RaylibRenderer();
+        ApplyFrameRate();
         EngineLoop.renderer = renderer;
         Input.source = this;
     }
@@ -106,7 +106,9 @@ public sealed class RaylibHost : IInputSource, IDisposable
         int fps = FrameRate;
         if (fps == appliedFps) return;
         appliedFps = fps;
-        Raylib.SetTargetFPS(Math.Max(0, fps));
+        // The renderer sleeps to the cap itself; raylib's wait would spin on the clock at the end of every frame.
+        Raylib.SetTargetFPS(0);
+        renderer.pacer.Fps = Math.Max(0, fps);
     }
 
     // ---- input ----

@@ -13,6 +13,7 @@ public sealed unsafe partial class RaylibRenderer
     readonly List<TextLayout.StyledChar> styled = new();
     readonly Dictionary<UIText, TextCache> textCache = new(ReferenceEqualityComparer.Instance as IEqualityComparer<UIText>);
     readonly List<UIText> textPrune = new();
+    bool textPruneDue;
     Matrix4x4 canvasToScreen;
     float pixelsPerUnit;
     uint currentTex;
@@ -35,6 +36,9 @@ public sealed unsafe partial class RaylibRenderer
         public TextAnchor alignment; public bool wrap, auto, rich, bold; public EColor color;
         public readonly TextBlock block = new();
         public bool seen, hasBold, hasRegular;
+        /// <summary>Steps at every new layout, so a baked label knows it is out of date.</summary>
+        public int version;
+        public LabelBake bake;
     }
 
     readonly List<Canvas> canvasesBelow = new(), canvasesAbove = new();
@@ -79,7 +83,7 @@ public sealed unsafe partial class RaylibRenderer
         if (scissorOn) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
 
-        if (below && (Time.frameCount & 255) == 0) PruneCaches();
+        if (below && ((Time.frameCount & 255) == 0 || textPruneDue)) { textPruneDue = false; PruneCaches(); }
     }
 
     void WalkCanvases(bool below)
@@ -168,12 +172,10 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     /// <summary>Pushes the element's matrix: draw coordinates are local x and −local y, mapped to window pixels.</summary>
-    void PushElement(UIRect r)
+    void PushElement(UIRect r) => PushElement(ElementMatrix(r.localToWorldMatrix, canvasToScreen));
+
+    static void PushElement(Matrix4x4 m)
     {
-        var m = FlipY * r.localToWorldMatrix * canvasToScreen;
-        // rlgl layers 2D draws by a z it steps per draw, near the far plane: pass z through untouched,
-        // or a Z scale (a uniform scale tween) pushes the element out of the view volume.
-        m.M13 = m.M23 = m.M31 = m.M32 = m.M43 = 0; m.M33 = 1;
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m)); // Raylib-cs marshals Matrix4x4 in raylib's layout
@@ -208,7 +210,8 @@ public sealed unsafe partial class RaylibRenderer
         if (c.a <= 0.002f && !outline) return;
         RenderStats.uiElements++;
         if (Profiling) Mark("ui image " + PathOf(rt));
-        PushElement(rt);
+        var m = ElementMatrix(rt.localToWorldMatrix, canvasToScreen);
+        PushElement(m);
         var tex = white; bool flipped = false;
         if (img.sprite != null) tex = gpu.GetTexture(img.sprite, out flipped);
         var dr = r;
@@ -218,6 +221,11 @@ public sealed unsafe partial class RaylibRenderer
         int segs = radius > 0 ? FillGeometry.CornerSegments(radius * pixelScale) : 0;
         bool solid = tex.Id == white.Id;
         float pixels = dr.width * dr.height * pixelScale * pixelScale;
+        if (solid && img.type == ImageType.Simple && radius > 0 && pixels < MaxBakedShapePixels && LabelsCached && m.M12 == 0 && m.M21 == 0)
+        {
+            var key = new ShapeKey { m = m, rect = dr, radius = radius, segs = segs, fill = c, hasOutline = outline, outline = outline ? OutlineColor(img, c) : default, outlineWidth = img.outlineWidth };
+            if (DrawCachedShape(img, key)) { Rlgl.PopMatrix(); return; }
+        }
         if (c.a > 0.002f)
         {
             shapeMode = solid ? SolidMode(pixels, c) : Textured;
@@ -251,14 +259,21 @@ public sealed unsafe partial class RaylibRenderer
         }
         if (outline)
         {
-            var oc = img.outlineColor; oc.a *= c.a / MathF.Max(1e-4f, img.color.a > 0 ? img.color.a : 1);
-            oc.a = MathF.Min(oc.a, img.outlineColor.a * GroupAlpha(img));
+            var oc = OutlineColor(img, c);
             // The ring goes with a large fill's batch, so the pair needs no extra switch.
             shapeMode = shapeMode != Textured ? SolidMode(SolidBatchPixels, oc) : Textured;
             DrawRing(dr, radius, img.outlineWidth, segs, oc);
         }
         shapeMode = Textured;
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>The outline fades with the fill and its group.</summary>
+    static EColor OutlineColor(UIImage img, EColor c)
+    {
+        var oc = img.outlineColor; oc.a *= c.a / MathF.Max(1e-4f, img.color.a > 0 ? img.color.a : 1);
+        oc.a = MathF.Min(oc.a, img.outlineColor.a * GroupAlpha(img));
+        return oc;
     }
 
     /// <summary>The state tint of a button whose target graphic this is (white otherwise).</summary>
@@ -412,6 +427,7 @@ public sealed unsafe partial class RaylibRenderer
             TextLayout.Style(t.text, t.color, t.richText, styled, t.bold);
             TextLayout.Layout(styled, regular, t.fontSize, r.width, r.height, t.alignment, t.wordWrap, t.autoSize, t.minFontSize,
                 t.lineSpacing <= 0 ? 1 : t.lineSpacing, tc.block, bold);
+            tc.version++;
             tc.hasBold = tc.hasRegular = false;
             foreach (var g in tc.block.glyphs) { if (g.bold) tc.hasBold = true; else tc.hasRegular = true; }
         }
@@ -431,7 +447,9 @@ public sealed unsafe partial class RaylibRenderer
         RenderStats.uiElements++;
         RenderStats.glyphs += block.glyphs.Count;
         if (Profiling) Mark("ui text " + PathOf(rt));
-        PushElement(rt);
+        var m = ElementMatrix(rt.localToWorldMatrix, canvasToScreen);
+        if (DrawCachedLabel(t, tc, r, m, alpha)) return;
+        PushElement(m);
         if (tc.hasRegular) DrawGlyphs(t, block, r, regular, false, alpha);
         if (tc.hasBold) DrawGlyphs(t, block, r, bold, true, alpha);
         Rlgl.PopMatrix();
@@ -500,7 +518,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         textPrune.Clear();
         foreach (var kv in textCache) { if (!kv.Value.seen || kv.Key.IsDestroyed) textPrune.Add(kv.Key); kv.Value.seen = false; }
-        foreach (var t in textPrune) textCache.Remove(t);
+        foreach (var t in textPrune) { ReleaseLabel(textCache[t]); textCache.Remove(t); }
+        PruneShapes();
         PruneBlended();
     }
 }

@@ -26,6 +26,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     public bool countGpuWork;
 
     readonly GpuResources gpu = new();
+    /// <summary>The frame cap (the host sets it); raylib's own stays off.</summary>
+    public readonly FramePacer pacer = new();
     Shader shader;
     Raylib_cs.Material material;
     int locLightDir, locLightColor, locAmbient, locEmission, locLit, locUseGrade;
@@ -80,10 +82,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         LoadFonts();
-        uiAtlas = UiAtlas.Build(regular, bold);
+        uiAtlas = UiAtlas.Build(LabelRows, regular, bold);
         if (uiAtlas == null) Log.Warning("Could not combine the UI fonts into one texture; UI draws will not batch.");
         solidTex = uiAtlas?.texture.Id ?? white.Id;
         solidUv = uiAtlas?.whiteUv ?? Vector2.Zero;
+        InitLabels();
         // 2D shapes are drawn through a y-flipping matrix and 3D with a mirrored projection, so winding is not meaningful.
         Rlgl.DisableBackfaceCulling();
         gpu.beforeTextureUpload = PaintTextOps;
@@ -130,7 +133,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     }
 
     bool sweepDue;
-    void OnSceneUnloaded(Scene s) => sweepDue = true;
+    void OnSceneUnloaded(Scene s) => sweepDue = textPruneDue = true;
 
     /// <summary>GPU copies held now, for benchmarks and tests.</summary>
     public int LiveMeshes => gpu.LiveMeshes;
@@ -193,6 +196,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         screenW = Raylib.GetScreenWidth(); screenH = Raylib.GetScreenHeight();
         area = Letterbox.GameArea(screenW, screenH);
         CollectWorld();
+        BakeLabels();
 
         Raylib.BeginDrawing();
         if (countGpuWork) GpuCounters.Begin();
@@ -236,7 +240,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.End(); }
         RenderStats.cpuTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         RenderStats.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        Raylib.EndDrawing();
+        if (pacer.Fps > 0)
+        {
+            // EndDrawing's own steps, with the sleep between the swap and reading input, where raylib waits:
+            // input stays as fresh as with raylib's cap.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+            pacer.Wait();
+            Raylib.PollInputEvents();
+        }
+        else Raylib.EndDrawing();
     }
 
     bool FirstCameraClearsWindow()
@@ -722,6 +735,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         moving.Dispose();
         if (movingOk) { Raylib.UnloadShader(movingShader); Raylib.MemFree(movingMaterial.Maps); }
         DisposeExtras();
+        DisposeLabels();
         UnloadFoldShaders();
         gpu.Dispose();
         uiAtlas?.Dispose();

@@ -13,6 +13,8 @@ internal sealed unsafe class UiAtlas : IDisposable
     const int Gap = 2, Block = 4;
 
     public Texture2D texture;
+    /// <summary>Rows below the fonts kept for labels baked with their outline (<see cref="LabelShelf"/>).</summary>
+    public int labelTop, labelRows;
     /// <summary>Texture coordinate of the white block's centre: bilinear sampling there is exactly white.</summary>
     public Vector2 whiteUv;
 
@@ -28,7 +30,7 @@ internal sealed unsafe class UiAtlas : IDisposable
     }
 
     /// <summary>Copies the fonts' atlases into one texture and points the fonts at it; null (fonts untouched) when that fails.</summary>
-    public static UiAtlas Build(params FontAtlas[] fonts)
+    public static UiAtlas Build(int labelRows, params FontAtlas[] fonts)
     {
         var images = new Image[fonts.Length];
         try
@@ -39,7 +41,8 @@ internal sealed unsafe class UiAtlas : IDisposable
                 if (images[i].Data == null || images[i].Width <= 0) return null;
                 Raylib.ImageFormat(ref images[i], PixelFormat.UncompressedR8G8B8A8);
             }
-            var (w, h, rows, whiteRow) = Layout(images.Select(im => im.Width).ToArray(), images.Select(im => im.Height).ToArray());
+            var (w, fontsH, rows, whiteRow) = Layout(images.Select(im => im.Width).ToArray(), images.Select(im => im.Height).ToArray());
+            int h = fontsH + (labelRows > 0 ? Gap + labelRows : 0);
             var combined = Raylib.GenImageColor(w, h, new Color(255, 255, 255, 0));
             var dst = (byte*)combined.Data;
             for (int i = 0; i < images.Length; i++)
@@ -51,7 +54,7 @@ internal sealed unsafe class UiAtlas : IDisposable
             }
             for (int y = whiteRow; y < whiteRow + Block; y++)
                 for (int x = 0; x < Block; x++) { var p = dst + (y * w + x) * 4; p[0] = p[1] = p[2] = p[3] = 255; }
-            var atlas = new UiAtlas { texture = Raylib.LoadTextureFromImage(combined) };
+            var atlas = new UiAtlas { texture = Raylib.LoadTextureFromImage(combined), labelTop = fontsH + Gap, labelRows = Math.Max(0, labelRows) };
             Raylib.UnloadImage(combined);
             if (atlas.texture.Id == 0) return null;
             Raylib.SetTextureFilter(atlas.texture, TextureFilter.Bilinear);

@@ -61,11 +61,14 @@ public sealed class BenchGame : IDisposable
             host.Open();
         }
         else Raylib_cs.Raylib.SetWindowSize(width, height);
-        Raylib_cs.Raylib.SetTargetFPS(fps);
+        Cap(fps);
         Frames(2);
         if (Raylib_cs.Raylib.GetScreenWidth() != width || Raylib_cs.Raylib.GetScreenHeight() != height)
             Console.WriteLine($"  the window is {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, not {width}x{height}: give the display room (-screen 0 1280x2048x24)");
     }
+
+    /// <summary>The frame cap, held the way the game holds it.</summary>
+    public void Cap(int fps) => host.Renderer.pacer.Fps = fps;
 
     public void Frame() => EngineLoop.Step(RaylibHost.FixedStep);
 

@@ -12,7 +12,7 @@ namespace Slatebrook.Bench.Rendering;
 /// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples),
 /// --overdraw N (the N draws that shade the most fragments in one frame of each scene),
 /// --compare DIR (one frame of each scene drawn with every layer and reduced, both written to DIR and compared),
-/// --only A,B (just these scenes; the boot 200 frames at most).
+/// --only A,B (just these scenes; the boot 200 frames at most), --size WxH (just this window size).
 /// </summary>
 public static class DrawBench
 {
@@ -24,7 +24,7 @@ public static class DrawBench
     static int overdrawTop;
 
     sealed record Row(string name, double median, double p95, double cpu, double render, double draws, double meshVerts,
-        double verts, double fragsPerPixel, double frags3d, double bytes, double renderBytes, double cappedCpu);
+        double verts, double fragsPerPixel, double frags3d, double bytes, double renderBytes, double cappedCpu, double cappedFps);
 
     public static void Run(string[] args)
     {
@@ -38,7 +38,10 @@ public static class DrawBench
         compare = ArgS(args, "--compare");
         Console.WriteLine($"draw: load average {BenchGame.Load()} at start; {Environment.ProcessorCount} cores, shared machine");
         using var game = new BenchGame();
-        foreach (var (w, h) in new[] { (540, 960), (1080, 1920) })
+        var sizes = new[] { (540, 960), (1080, 1920) };
+        // One size alone, in a fresh process: what the scenes at the first size leave behind does not reach the second.
+        if (ArgS(args, "--size") is { } size && size.Split('x') is [var sw, var sh] && int.TryParse(sw, out int ow) && int.TryParse(sh, out int oh)) sizes = new[] { (ow, oh) };
+        foreach (var (w, h) in sizes)
         {
             game.Open(w, h);
             var rows = new List<Row>();
@@ -46,7 +49,7 @@ public static class DrawBench
             foreach (var scene in SceneList())
             {
                 if (!SceneManager.IsRegistered(scene)) { Console.WriteLine($"  (no scene {scene})"); continue; }
-                rows.Add(Measure(game, scene, frames, w, h, shots, cappedCpu: scene == Home));
+                rows.Add(Measure(game, scene, frames, w, h, shots, cappedCpu: true));
             }
             Print(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), rows, frames);
         }
@@ -130,17 +133,19 @@ public static class DrawBench
         if (compare != null) Compare(r, scene, w, h);
         r.countGpuWork = false;
 
-        double capped = double.NaN;
+        double capped = double.NaN, cappedFps = double.NaN;
         if (cappedCpu)
         {
             // At the cap the game runs at, the frames wait in real time.
-            Raylib_cs.Raylib.SetTargetFPS(60);
+            game.Cap(60);
             game.Frames(30);
             double c0 = game.CpuMs;
             const int n = 180;
+            long t0 = Stopwatch.GetTimestamp();
             game.Frames(n);
             capped = (game.CpuMs - c0) / n;
-            Raylib_cs.Raylib.SetTargetFPS(0);
+            cappedFps = n / Stopwatch.GetElapsedTime(t0).TotalSeconds;
+            game.Cap(0);
         }
         if (shots != null)
         {
@@ -152,7 +157,7 @@ public static class DrawBench
         Array.Sort(ms);
         return new Row(scene, ms[frames / 2], ms[(int)(frames * 0.95)], cpu, renderTicks * 1000.0 / Stopwatch.Frequency / frames,
             draws / (double)frames, meshVerts / (double)frames,
-            counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, renderBytes / (double)frames, capped);
+            counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, renderBytes / (double)frames, capped, cappedFps);
     }
 
     static (long posts, long bytes) SenderStats() =>
@@ -224,11 +229,11 @@ public static class DrawBench
     {
         var floor = rows[0];
         Console.WriteLine($"-- {w}x{h}, {frames} frames per scene, uncapped; load {BenchGame.Load()}");
-        Console.WriteLine($"  {"scene",-24} {"median",7} {"p95",7} {"x floor",7} {"CPU all",8} {"render",7} {"draws",6} {"mesh v",7} {"GL verts",8} {"frag/px",7} {"3D",5} {"B/frame",8} {"render B",8} {"CPU@60",7}");
+        Console.WriteLine($"  {"scene",-24} {"median",7} {"p95",7} {"x floor",7} {"CPU all",8} {"render",7} {"draws",6} {"mesh v",7} {"GL verts",8} {"frag/px",7} {"3D",5} {"B/frame",8} {"render B",8} {"CPU@60",7} {"x floor",7} {"FPS",5}");
         foreach (var r in rows)
-            Console.WriteLine($"  {r.name,-24} {r.median,7:F2} {r.p95,7:F2} {r.median / floor.median,7:F2} {r.cpu,8:F2} {r.render,7:F2} {r.draws,6:F1} {r.meshVerts,7:F0} {r.verts,8:F0} {r.fragsPerPixel,7:F2} {r.frags3d,5:F2} {r.bytes,8:F0} {r.renderBytes,8:F0} {(double.IsNaN(r.cappedCpu) ? "" : r.cappedCpu.ToString("F2")),7}");
+            Console.WriteLine($"  {r.name,-24} {r.median,7:F2} {r.p95,7:F2} {r.median / floor.median,7:F2} {r.cpu,8:F2} {r.render,7:F2} {r.draws,6:F1} {r.meshVerts,7:F0} {r.verts,8:F0} {r.fragsPerPixel,7:F2} {r.frags3d,5:F2} {r.bytes,8:F0} {r.renderBytes,8:F0} {(double.IsNaN(r.cappedCpu) ? "" : r.cappedCpu.ToString("F2")),7} {(double.IsNaN(r.cappedCpu) ? "" : (r.cappedCpu / floor.cappedCpu).ToString("F2")),7} {(double.IsNaN(r.cappedFps) ? "" : r.cappedFps.ToString("F1")),5}");
         Console.WriteLine("  (ms; CPU all = process CPU over all threads per frame; render = main-thread time in the renderer before the swap;");
-        Console.WriteLine("   GL verts and frag/px (3D: of it, the cameras under the UI) from Mesa's pipeline-statistics queries, -1 when the driver has none; CPU@60 = at the 60 FPS cap;\n   B/frame = managed bytes allocated per frame on the main thread, render B = the renderer's part)");
+        Console.WriteLine("   GL verts and frag/px (3D: of it, the cameras under the UI) from Mesa's pipeline-statistics queries, -1 when the driver has none; CPU@60 = CPU all at the 60 FPS cap, beside it as a ratio of the empty window's and the frame rate reached;\n   B/frame = managed bytes allocated per frame on the main thread, render B = the renderer's part)");
     }
 
     internal static int Arg(string[] args, string name, int def)
