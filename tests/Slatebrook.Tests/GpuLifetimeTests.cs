@@ -10,6 +10,16 @@ namespace Slatebrook.Tests;
 /// <summary>
 /// A real window in this process, on the display there is or on an Xvfb started for it. Null when neither exists.
 /// </summary>
+/// <summary>
+/// The window test classes share one window: raylib holds a single window per process, and closing it and
+/// opening another on a fresh Xvfb now and then got no OpenGL context.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "window";
+}
+
 public sealed class WindowFixture : IDisposable
 {
     public RaylibHost host;
@@ -48,7 +58,8 @@ public sealed class WindowFixture : IDisposable
     }
 }
 
-public class GpuLifetimeTests : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public class GpuLifetimeTests
 {
     readonly WindowFixture window;
     readonly ITestOutputHelper output;
@@ -147,7 +158,8 @@ public class GpuLifetimeTests : IClassFixture<WindowFixture>
     }
 }
 
-public class BlendedMeshTests : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public class BlendedMeshTests
 {
     readonly WindowFixture window;
     readonly ITestOutputHelper output;

@@ -10,7 +10,8 @@ namespace Slatebrook.Tests;
 /// Labels and small rounded shapes that hold still are drawn from a baked copy. In the real window the picture must be the one the
 /// glyph-by-glyph path draws, also after the text changes, while the label moves, and under a dim.
 /// </summary>
-public class LabelCacheWindowTests : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public class LabelCacheWindowTests
 {
     readonly WindowFixture window;
     readonly ITestOutputHelper output;

@@ -11,7 +11,8 @@ namespace Slatebrook.Tests;
 /// under them. Each small scene is drawn both ways in the real window: the pictures must match, and the cheaper
 /// way must really leave the work out.
 /// </summary>
-public class OverdrawWindowTests : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public class OverdrawWindowTests
 {
     readonly WindowFixture window;
     readonly ITestOutputHelper output;
