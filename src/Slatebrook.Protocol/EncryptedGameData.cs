@@ -186,6 +186,23 @@ public class EncryptedGameData
         return prefix.Base64 + Convert.ToBase64String(CipherFor(key, key).Aes.EncryptCbc(tail, prefix.Chain, PaddingMode.PKCS7));
     }
 
+    /// <summary>
+    /// The sealed form of UTF-8 text as Base64 in ASCII bytes: the same characters as
+    /// <c>new EncryptedGameData(text, key).data</c>, without the strings in between.
+    /// </summary>
+    public static byte[] SealUtf8(ReadOnlySpan<byte> plain, string payloadKey)
+    {
+        if (plain.IsEmpty) throw new ArgumentNullException("plainText");
+        byte[] key = DecodeKey(payloadKey);
+        var aes = CipherFor(key, key).Aes;
+        int length = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
+        Span<byte> cipher = length <= 2048 ? stackalloc byte[length] : new byte[length];
+        aes.EncryptCbc(plain, key, cipher, PaddingMode.PKCS7);
+        var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(length)];
+        System.Buffers.Text.Base64.EncodeToUtf8(cipher, text, out _, out _);
+        return text;
+    }
+
     /// <summary>The envelope JSON, {"data":"..."}, with the default settings.</summary>
     public static string Seal(string plainText, string payloadKey) =>
         WireJson.Write(new EncryptedGameData(plainText, payloadKey));

@@ -79,10 +79,13 @@ public sealed partial class PlayerService : IAsyncDisposable
     internal long CachedBytes => Interlocked.Read(ref cacheBytes);
 
     static long SizeOf(PlayerRow r) =>
-        160 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
+        160 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0))
+        + (r.Reply?.Bytes ?? 0);
 
     void CachePut(PlayerRow row)
     {
+        // Before it is shared: the size counted for a cached row never changes.
+        row.Reply ??= ReplyJson.Of(row);
         long size = SizeOf(row);
         if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
         if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes)
@@ -133,6 +136,7 @@ public sealed partial class PlayerService : IAsyncDisposable
         row = store.Find(userId);
         if (row != null && Interlocked.Read(ref publishCount) == seen && (seen & 1) == 0)
         {
+            row.Reply = ReplyJson.Of(row);
             long size = SizeOf(row);
             if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
             if (Interlocked.Read(ref cacheBytes) + size <= options.CacheBytes && cache.TryAdd(userId, row))
@@ -169,6 +173,36 @@ public sealed partial class PlayerService : IAsyncDisposable
     {
         var row = Find(userId) ?? await Enqueue(new CreateOp(userId));
         return ToPlayer(row, FormatTime(Clock()));
+    }
+
+    /// <summary>The committed record, or null (nothing is created). Shared: do not change it.</summary>
+    internal PlayerRow FindRow(string userId) => Find(userId);
+
+    internal async Task<PlayerRow> GetOrCreateRowAsync(string userId) => Find(userId) ?? await Enqueue(new CreateOp(userId));
+
+    /// <summary>
+    /// The record's /getPlayer reply, sealed. The JSON is kept on the row and only "today" changes
+    /// between requests, so within one second every request gets the same bytes.
+    /// </summary>
+    internal byte[] SealedReply(PlayerRow row)
+    {
+        var now = Clock().ToUniversalTime();
+        long second = now.Ticks / TimeSpan.TicksPerSecond;
+        var reply = row.Reply ?? ReplyJson.Of(row);
+        if (reply.Last is { } last && last.Second == second) return last.Bytes;
+        int length = reply.Head.Length + TimeFormat.Length + reply.Tail.Length;
+        byte[] rented = null;
+        Span<byte> plain = length <= 1024 ? stackalloc byte[1024] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(length));
+        plain = plain[..length];
+        reply.Head.CopyTo(plain);
+        int at = reply.Head.Length;
+        if (!now.TryFormat(plain[at..], out int written, TimeFormat, CultureInfo.InvariantCulture) || written != TimeFormat.Length)
+            throw new InvalidOperationException("time out of format");
+        reply.Tail.CopyTo(plain[(at + written)..]);
+        var bytes = EncryptedGameData.SealUtf8(plain, options.PayloadKey);
+        if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        reply.Last = new PlayerReply.SealedNow(second, bytes);
+        return bytes;
     }
 
     public (int world, int country) PositionsOf(string userId)

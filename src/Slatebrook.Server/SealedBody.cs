@@ -32,6 +32,31 @@ public sealed class SealedBody
     /// <summary>The reply: bare Base64 of the sealed text.</summary>
     public SealedText Reply(string plain) => new(new EncryptedGameData(plain, key).data);
 
+    /// <summary>The reply of UTF-8 text as ASCII bytes: bare Base64 of the sealed text.</summary>
+    public byte[] Seal(ReadOnlySpan<byte> plain) => EncryptedGameData.SealUtf8(plain, key);
+
+    const string PlainText = "text/plain; charset=utf-8";
+
+    /// <summary>A 200 with the sealed reply, as <see cref="SealedText"/> writes it.</summary>
+    public static Task Write(HttpContext ctx, byte[] sealedAscii)
+    {
+        var res = ctx.Response;
+        res.StatusCode = StatusCodes.Status200OK;
+        res.ContentType = PlainText;
+        res.ContentLength = sealedAscii.Length;
+        return res.Body.WriteAsync(sealedAscii, 0, sealedAscii.Length);
+    }
+
+    /// <summary>A 200 with the sealed reply text (Base64, so ASCII).</summary>
+    public static Task Write(HttpContext ctx, string sealedText)
+    {
+        var res = ctx.Response;
+        res.StatusCode = StatusCodes.Status200OK;
+        res.ContentType = PlainText;
+        res.ContentLength = sealedText.Length;
+        return res.WriteAsync(sealedText);
+    }
+
     /// <summary>How a record is read from opened text: null or the reason it is refused.</summary>
     public delegate string Parser<T>(string json, out T value);
 
