@@ -203,6 +203,25 @@ public class EncryptedGameData
         return text;
     }
 
+    /// <summary>
+    /// The opened text of sealed Base64 (ASCII bytes) as UTF-8: the bytes of <see cref="DecryptGameData(string, string)"/>'s
+    /// text. Null when that text would not be those bytes or there is none (bad Base64, no cipher text,
+    /// bad padding, a byte order mark, invalid UTF-8): <see cref="DecryptGameData(string, string)"/> then tells.
+    /// </summary>
+    public static byte[] TryOpenUtf8(ReadOnlySpan<byte> base64, string payloadKey)
+    {
+        byte[] cipher = new byte[System.Buffers.Text.Base64.GetMaxDecodedFromUtf8Length(base64.Length)];
+        if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out int length) != System.Buffers.OperationStatus.Done || length == 0)
+            return null;
+        byte[] key = DecodeKey(payloadKey);
+        if (key.Length == 0) return null;
+        byte[] plain;
+        var aes = CipherFor(key, key).Aes;
+        try { plain = aes.DecryptCbc(cipher.AsSpan(0, length), key, PaddingMode.PKCS7); }
+        catch (CryptographicException) { return null; }
+        return StartsWithByteOrderMark(plain) || !System.Text.Unicode.Utf8.IsValid(plain) ? null : plain;
+    }
+
     /// <summary>The envelope JSON, {"data":"..."}, with the default settings.</summary>
     public static string Seal(string plainText, string payloadKey) =>
         WireJson.Write(new EncryptedGameData(plainText, payloadKey));
