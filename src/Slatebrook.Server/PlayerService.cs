@@ -85,7 +85,7 @@ public sealed partial class PlayerService : IAsyncDisposable
     void CachePut(PlayerRow row)
     {
         // Before it is shared: the size counted for a cached row never changes.
-        row.Reply ??= ReplyJson.Of(row);
+        row.Reply ??= new PlayerReply(row);
         long size = SizeOf(row);
         if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
         if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes)
@@ -136,7 +136,7 @@ public sealed partial class PlayerService : IAsyncDisposable
         row = store.Find(userId);
         if (row != null && Interlocked.Read(ref publishCount) == seen && (seen & 1) == 0)
         {
-            row.Reply = ReplyJson.Of(row);
+            row.Reply = new PlayerReply(row);
             long size = SizeOf(row);
             if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
             if (Interlocked.Read(ref cacheBytes) + size <= options.CacheBytes && cache.TryAdd(userId, row))
@@ -188,17 +188,18 @@ public sealed partial class PlayerService : IAsyncDisposable
     {
         var now = Clock().ToUniversalTime();
         long second = now.Ticks / TimeSpan.TicksPerSecond;
-        var reply = row.Reply ?? ReplyJson.Of(row);
+        var reply = row.Reply ?? new PlayerReply(row);
         if (reply.Last is { } last && last.Second == second) return last.Bytes;
-        int length = reply.Head.Length + TimeFormat.Length + reply.Tail.Length;
+        var json = reply.Text;
+        int length = json.Head.Length + TimeFormat.Length + json.Tail.Length;
         byte[] rented = null;
         Span<byte> plain = length <= 1024 ? stackalloc byte[1024] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(length));
         plain = plain[..length];
-        reply.Head.CopyTo(plain);
-        int at = reply.Head.Length;
+        json.Head.CopyTo(plain);
+        int at = json.Head.Length;
         if (!now.TryFormat(plain[at..], out int written, TimeFormat, CultureInfo.InvariantCulture) || written != TimeFormat.Length)
             throw new InvalidOperationException("time out of format");
-        reply.Tail.CopyTo(plain[(at + written)..]);
+        json.Tail.CopyTo(plain[(at + written)..]);
         var bytes = EncryptedGameData.SealUtf8(plain, options.PayloadKey);
         if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         reply.Last = new PlayerReply.SealedNow(second, bytes);

@@ -7,17 +7,26 @@ namespace Slatebrook.Server;
 
 /// <summary>
 /// A record's reply JSON, cut at its one per-request member: the text before the value of "today"
-/// and the text after it. Built once per published row (rows are replaced, never changed).
+/// and the text after it. Rows are replaced, never changed, so it is written once per published row,
+/// by its first reader (the writer only measures it, for the cache's bound).
 /// </summary>
 sealed class PlayerReply
 {
-    public readonly byte[] Head, Tail;
+    readonly PlayerRow row;
+    volatile Json json;
     volatile SealedNow last;
 
-    public PlayerReply(byte[] head, byte[] tail)
+    public PlayerReply(PlayerRow row)
     {
-        Head = head;
-        Tail = tail;
+        this.row = row;
+        int length = ReplyJson.Length(row);
+        Bytes = 96 + length + SealedLength(length + 19);
+    }
+
+    public sealed class Json
+    {
+        public readonly byte[] Head, Tail;
+        public Json(byte[] head, byte[] tail) { Head = head; Tail = tail; }
     }
 
     /// <summary>The reply sealed for one second of "today"; same second, same bytes.</summary>
@@ -28,13 +37,15 @@ sealed class PlayerReply
         public SealedNow(long second, byte[] bytes) { Second = second; Bytes = bytes; }
     }
 
+    public Json Text => json ??= ReplyJson.Of(row);
+
     public SealedNow Last { get => last; set => last = value; }
 
     /// <summary>What this reply holds at most, the sealed copy included ("today" is 19 characters).</summary>
-    public long Bytes => 96 + Head.Length + Tail.Length + SealedLength(Head.Length + 19 + Tail.Length);
+    public long Bytes { get; }
 
     // CBC with PKCS#7 pads to the next whole block (a full one when already whole), then Base64.
-    public static long SealedLength(int plain) => ((plain / 16 + 1) * 16 + 2) / 3 * 4;
+    public static long SealedLength(long plain) => ((plain / 16 + 1) * 16 + 2) / 3 * 4;
 }
 
 /// <summary>
@@ -45,7 +56,43 @@ static class ReplyJson
 {
     static readonly UTF8Encoding Utf8 = new(false);
 
-    public static PlayerReply Of(PlayerRow r)
+    // Every member but "today"'s value, and the two quotes around it.
+    static readonly int Fixed = Encoding.UTF8.GetByteCount(
+        "{\"id\":,\"userId\":,\"name\":,\"country\":,\"score\":,\"level\":,\"today\":\"\",\"timestamp\":,\"data\":,\"worldRankRecord\":,\"countryRankRecord\":}");
+
+    /// <summary>The length of <see cref="Of"/>'s head and tail together, without writing them.</summary>
+    public static int Length(PlayerRow r) =>
+        Fixed + Digits((int)r.Id) + Digits(r.Score) + Digits(r.Level) + Digits(r.WorldRankRecord) + Digits(r.CountryRankRecord)
+        + TextLength(r.UserId) + TextLength(r.Name) + TextLength(r.Country) + TextLength(r.Data ?? "") + 2 + PlayerService.TimeFormat.Length;
+
+    static int Digits(int v)
+    {
+        Span<byte> b = stackalloc byte[11];
+        Utf8Formatter.TryFormat(v, b, out int n);
+        return n;
+    }
+
+    static int TextLength(string s)
+    {
+        if (s == null) return 4;
+        int n = 2;
+        var rest = s.AsSpan();
+        int i;
+        while ((i = rest.IndexOfAny(EscapedChars)) >= 0)
+        {
+            n += Utf8.GetByteCount(rest[..i]) + EscapeLength(rest[i]);
+            rest = rest[(i + 1)..];
+        }
+        return n + Utf8.GetByteCount(rest);
+    }
+
+    static int EscapeLength(char c) => c is '"' or '\\' or '\b' or '\t' or '\n' or '\f' or '\r' ? 2 : 6;
+
+    static readonly System.Buffers.SearchValues<char> EscapedChars = System.Buffers.SearchValues.Create(
+        "\"\\\u0085\u2028\u2029\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000a\u000b\u000c\u000d\u000e\u000f"
+        + "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
+
+    public static PlayerReply.Json Of(PlayerRow r)
     {
         var b = new Builder(256 + 3 * ((r.Data?.Length ?? 0) + (r.Name?.Length ?? 0)));
         b.Raw("{\"id\":"u8).Int((int)r.Id)
@@ -62,7 +109,7 @@ static class ReplyJson
             .Raw(",\"worldRankRecord\":"u8).Int(r.WorldRankRecord)
             .Raw(",\"countryRankRecord\":"u8).Int(r.CountryRankRecord)
             .Raw("}"u8);
-        return new PlayerReply(head, b.ToArray());
+        return new PlayerReply.Json(head, b.ToArray());
     }
 
     /// <summary>The reply of /updateGame.</summary>
@@ -106,16 +153,15 @@ static class ReplyJson
         {
             if (s == null) return Raw("null"u8);
             Raw("\""u8);
-            int run = 0;
-            for (int i = 0; i < s.Length; i++)
+            var rest = s.AsSpan();
+            int i;
+            while ((i = rest.IndexOfAny(EscapedChars)) >= 0)
             {
-                char c = s[i];
-                if (!Escaped(c)) continue;
-                Chars(s.AsSpan(run, i - run));
-                Escape(c);
-                run = i + 1;
+                Chars(rest[..i]);
+                Escape(rest[i]);
+                rest = rest[(i + 1)..];
             }
-            Chars(s.AsSpan(run));
+            Chars(rest);
             return Raw("\""u8);
         }
 
@@ -127,8 +173,6 @@ static class ReplyJson
             Room(Utf8.GetMaxByteCount(s.Length));
             length += Utf8.GetBytes(s, buf.AsSpan(length));
         }
-
-        static bool Escaped(char c) => c < ' ' || c == '"' || c == '\\' || c == '\u0085' || c == '\u2028' || c == '\u2029';
 
         void Escape(char c)
         {

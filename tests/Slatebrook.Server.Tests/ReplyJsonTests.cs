@@ -28,6 +28,8 @@ public class ReplyJsonTests
     static string Written(PlayerRow r, string today)
     {
         var reply = ReplyJson.Of(r);
+        // The measured length is what the cache's bound counts.
+        Assert.Equal(reply.Head.Length + reply.Tail.Length, ReplyJson.Length(r));
         return Encoding.UTF8.GetString(reply.Head) + today + Encoding.UTF8.GetString(reply.Tail);
     }
 
