@@ -79,13 +79,10 @@ public sealed partial class PlayerService : IAsyncDisposable
     internal long CachedBytes => Interlocked.Read(ref cacheBytes);
 
     static long SizeOf(PlayerRow r) =>
-        160 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0))
-        + (r.Reply?.Bytes ?? 0);
+        160 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
 
     void CachePut(PlayerRow row)
     {
-        // Before it is shared: the size counted for a cached row never changes.
-        row.Reply ??= new PlayerReply(row);
         long size = SizeOf(row);
         if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
         if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes)
@@ -136,7 +133,6 @@ public sealed partial class PlayerService : IAsyncDisposable
         row = store.Find(userId);
         if (row != null && Interlocked.Read(ref publishCount) == seen && (seen & 1) == 0)
         {
-            row.Reply = new PlayerReply(row);
             long size = SizeOf(row);
             if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
             if (Interlocked.Read(ref cacheBytes) + size <= options.CacheBytes && cache.TryAdd(userId, row))
@@ -180,31 +176,8 @@ public sealed partial class PlayerService : IAsyncDisposable
 
     internal async Task<PlayerRow> GetOrCreateRowAsync(string userId) => Find(userId) ?? await Enqueue(new CreateOp(userId));
 
-    /// <summary>
-    /// The record's /getPlayer reply, sealed. The JSON is kept on the row and only "today" changes
-    /// between requests, so within one second every request gets the same bytes.
-    /// </summary>
-    internal byte[] SealedReply(PlayerRow row)
-    {
-        var now = Clock().ToUniversalTime();
-        long second = now.Ticks / TimeSpan.TicksPerSecond;
-        var reply = row.Reply ?? new PlayerReply(row);
-        if (reply.Last is { } last && last.Second == second) return last.Bytes;
-        var json = reply.Text;
-        int length = json.Head.Length + TimeFormat.Length + json.Tail.Length;
-        byte[] rented = null;
-        Span<byte> plain = length <= 1024 ? stackalloc byte[1024] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(length));
-        plain = plain[..length];
-        json.Head.CopyTo(plain);
-        int at = json.Head.Length;
-        if (!now.TryFormat(plain[at..], out int written, TimeFormat, CultureInfo.InvariantCulture) || written != TimeFormat.Length)
-            throw new InvalidOperationException("time out of format");
-        json.Tail.CopyTo(plain[(at + written)..]);
-        var bytes = EncryptedGameData.SealUtf8(plain, options.PayloadKey);
-        if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
-        reply.Last = new PlayerReply.SealedNow(second, bytes);
-        return bytes;
-    }
+    /// <summary>The record's /getPlayer reply, sealed, with "today" now.</summary>
+    internal byte[] SealedReply(PlayerRow row) => ReplyJson.Seal(row, Clock(), options.PayloadKey);
 
     public (int world, int country) PositionsOf(string userId)
     {

@@ -1,52 +1,11 @@
 using System;
 using System.Buffers.Text;
+using System.Globalization;
 using System.Text;
+using Slatebrook.Protocol;
 using Slatebrook.Server.Storage;
 
 namespace Slatebrook.Server;
-
-/// <summary>
-/// A record's reply JSON, cut at its one per-request member: the text before the value of "today"
-/// and the text after it. Rows are replaced, never changed, so it is written once per published row,
-/// by its first reader (the writer only measures it, for the cache's bound).
-/// </summary>
-sealed class PlayerReply
-{
-    readonly PlayerRow row;
-    volatile Json json;
-    volatile SealedNow last;
-
-    public PlayerReply(PlayerRow row)
-    {
-        this.row = row;
-        int length = ReplyJson.Length(row);
-        Bytes = 96 + length + SealedLength(length + 19);
-    }
-
-    public sealed class Json
-    {
-        public readonly byte[] Head, Tail;
-        public Json(byte[] head, byte[] tail) { Head = head; Tail = tail; }
-    }
-
-    /// <summary>The reply sealed for one second of "today"; same second, same bytes.</summary>
-    public sealed class SealedNow
-    {
-        public readonly long Second;
-        public readonly byte[] Bytes;
-        public SealedNow(long second, byte[] bytes) { Second = second; Bytes = bytes; }
-    }
-
-    public Json Text => json ??= ReplyJson.Of(row);
-
-    public SealedNow Last { get => last; set => last = value; }
-
-    /// <summary>What this reply holds at most, the sealed copy included ("today" is 19 characters).</summary>
-    public long Bytes { get; }
-
-    // CBC with PKCS#7 pads to the next whole block (a full one when already whole), then Base64.
-    public static long SealedLength(long plain) => ((plain / 16 + 1) * 16 + 2) / 3 * 4;
-}
 
 /// <summary>
 /// Reply JSON written straight to UTF-8, byte for byte what the wire serialiser writes for the same
@@ -56,61 +15,46 @@ static class ReplyJson
 {
     static readonly UTF8Encoding Utf8 = new(false);
 
-    // Every member but "today"'s value, and the two quotes around it.
-    static readonly int Fixed = Encoding.UTF8.GetByteCount(
-        "{\"id\":,\"userId\":,\"name\":,\"country\":,\"score\":,\"level\":,\"today\":\"\",\"timestamp\":,\"data\":,\"worldRankRecord\":,\"countryRankRecord\":}");
-
-    /// <summary>The length of <see cref="Of"/>'s head and tail together, without writing them.</summary>
-    public static int Length(PlayerRow r) =>
-        Fixed + Digits((int)r.Id) + Digits(r.Score) + Digits(r.Level) + Digits(r.WorldRankRecord) + Digits(r.CountryRankRecord)
-        + TextLength(r.UserId) + TextLength(r.Name) + TextLength(r.Country) + TextLength(r.Data ?? "") + 2 + PlayerService.TimeFormat.Length;
-
-    static int Digits(int v)
-    {
-        Span<byte> b = stackalloc byte[11];
-        Utf8Formatter.TryFormat(v, b, out int n);
-        return n;
-    }
-
-    static int TextLength(string s)
-    {
-        if (s == null) return 4;
-        int n = 2;
-        var rest = s.AsSpan();
-        int i;
-        while ((i = rest.IndexOfAny(EscapedChars)) >= 0)
-        {
-            n += Utf8.GetByteCount(rest[..i]) + EscapeLength(rest[i]);
-            rest = rest[(i + 1)..];
-        }
-        return n + Utf8.GetByteCount(rest);
-    }
-
-    static int EscapeLength(char c) => c is '"' or '\\' or '\b' or '\t' or '\n' or '\f' or '\r' ? 2 : 6;
-
+    // What the wire serialiser escapes in a string by default.
     static readonly System.Buffers.SearchValues<char> EscapedChars = System.Buffers.SearchValues.Create(
         "\"\\\u0085\u2028\u2029\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000a\u000b\u000c\u000d\u000e\u000f"
         + "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
 
-    public static PlayerReply.Json Of(PlayerRow r)
+    /// <summary>The record's reply JSON with "today" at <paramref name="now"/>, sealed (Base64 in ASCII bytes).</summary>
+    public static byte[] Seal(PlayerRow r, DateTime now, string payloadKey)
     {
-        var b = new Builder(256 + 3 * ((r.Data?.Length ?? 0) + (r.Name?.Length ?? 0)));
+        // Each thread writes its replies in one buffer; only the sealed bytes are new.
+        var b = scratch ??= new Builder(1024);
+        b.Clear();
+        Write(b, r, now);
+        var bytes = EncryptedGameData.SealUtf8(b.Span, payloadKey);
+        if (b.Capacity > 64 * 1024) scratch = null;
+        return bytes;
+    }
+
+    [ThreadStatic] static Builder scratch;
+
+    /// <summary>The record's reply JSON (tests).</summary>
+    public static byte[] Of(PlayerRow r, DateTime now)
+    {
+        var b = new Builder(256);
+        Write(b, r, now);
+        return b.Span.ToArray();
+    }
+
+    static void Write(Builder b, PlayerRow r, DateTime now) =>
         b.Raw("{\"id\":"u8).Int((int)r.Id)
             .Raw(",\"userId\":"u8).Text(r.UserId)
             .Raw(",\"name\":"u8).Text(r.Name)
             .Raw(",\"country\":"u8).Text(r.Country)
             .Raw(",\"score\":"u8).Int(r.Score)
             .Raw(",\"level\":"u8).Int(r.Level)
-            .Raw(",\"today\":\""u8);
-        var head = b.ToArray();
-        b.Clear();
-        b.Raw("\",\"timestamp\":"u8).Text(PlayerService.FormatTime(r.Timestamp))
+            .Raw(",\"today\":"u8).Time(now)
+            .Raw(",\"timestamp\":"u8).Time(r.Timestamp)
             .Raw(",\"data\":"u8).Text(r.Data ?? "")
             .Raw(",\"worldRankRecord\":"u8).Int(r.WorldRankRecord)
             .Raw(",\"countryRankRecord\":"u8).Int(r.CountryRankRecord)
             .Raw("}"u8);
-        return new PlayerReply.Json(head, b.ToArray());
-    }
 
     /// <summary>The reply of /updateGame.</summary>
     public static byte[] Rank(int world, int country) =>
@@ -125,6 +69,8 @@ static class ReplyJson
         public Builder(int capacity) => buf = new byte[capacity];
 
         public byte[] ToArray() => buf.AsSpan(0, length).ToArray();
+        public ReadOnlySpan<byte> Span => buf.AsSpan(0, length);
+        public int Capacity => buf.Length;
         public void Clear() => length = 0;
 
         void Room(int n)
@@ -146,6 +92,18 @@ static class ReplyJson
             Room(11);
             Utf8Formatter.TryFormat(v, buf.AsSpan(length), out int n);
             length += n;
+            return this;
+        }
+
+        /// <summary>A time as <see cref="PlayerService.FormatTime"/> writes it (digits only, nothing to escape).</summary>
+        public Builder Time(DateTime t)
+        {
+            Room(32);
+            buf[length++] = (byte)'"';
+            if (!t.ToUniversalTime().TryFormat(buf.AsSpan(length), out int n, PlayerService.TimeFormat, CultureInfo.InvariantCulture))
+                throw new FormatException("time");
+            length += n;
+            buf[length++] = (byte)'"';
             return this;
         }
 

@@ -18,20 +18,16 @@ public class ReplyJsonTests
         WorldRankRecord = 17, CountryRankRecord = 3,
     };
 
-    static string Expected(PlayerRow r, string today) => WireJson.Write(new Player
+    static readonly DateTime Now = new(2026, 3, 4, 5, 6, 8, DateTimeKind.Utc);
+
+    static string Expected(PlayerRow r, DateTime now) => WireJson.Write(new Player
     {
         id = (int)r.Id, userId = r.UserId, name = r.Name, country = r.Country, score = r.Score, level = r.Level,
-        today = today, timestamp = PlayerService.FormatTime(r.Timestamp), data = r.Data ?? "",
+        today = PlayerService.FormatTime(now), timestamp = PlayerService.FormatTime(r.Timestamp), data = r.Data ?? "",
         worldRankRecord = r.WorldRankRecord, countryRankRecord = r.CountryRankRecord,
     });
 
-    static string Written(PlayerRow r, string today)
-    {
-        var reply = ReplyJson.Of(r);
-        // The measured length is what the cache's bound counts.
-        Assert.Equal(reply.Head.Length + reply.Tail.Length, ReplyJson.Length(r));
-        return Encoding.UTF8.GetString(reply.Head) + today + Encoding.UTF8.GetString(reply.Tail);
-    }
+    static string Written(PlayerRow r, DateTime now) => Encoding.UTF8.GetString(ReplyJson.Of(r, now));
 
     [Theory]
     [InlineData("")]
@@ -44,7 +40,7 @@ public class ReplyJsonTests
     public void RecordMatchesTheSerialiser(string text)
     {
         var r = Row(text);
-        Assert.Equal(Encoding.UTF8.GetBytes(Expected(r, "2026-03-04 05:06:08")), Encoding.UTF8.GetBytes(Written(r, "2026-03-04 05:06:08")));
+        Assert.Equal(Encoding.UTF8.GetBytes(Expected(r, Now)), ReplyJson.Of(r, Now));
     }
 
     [Fact]
@@ -54,14 +50,16 @@ public class ReplyJsonTests
         var all = new StringBuilder();
         for (int c = 0; c <= 0xFFFF; c++) all.Append('a').Append((char)c);
         var r = Row(all.ToString());
-        Assert.True(Encoding.UTF8.GetBytes(Expected(r, "x")).AsSpan().SequenceEqual(Encoding.UTF8.GetBytes(Written(r, "x"))));
+        Assert.True(Encoding.UTF8.GetBytes(Expected(r, Now)).AsSpan().SequenceEqual(ReplyJson.Of(r, Now)));
     }
 
     [Fact]
     public void NullsAndExtremesMatchTheSerialiser()
     {
         var r = new PlayerRow { Id = int.MaxValue, Score = int.MinValue, Level = 0, WorldRankRecord = -1, CountryRankRecord = int.MaxValue, Timestamp = DateTime.MinValue };
-        Assert.Equal(Expected(r, null).Replace("\"today\":null", "\"today\":\"T\""), Written(r, "T"));
+        Assert.Equal(Expected(r, DateTime.MaxValue), Written(r, DateTime.MaxValue));
+        // A local time is written as UTC, as the serialised record has it.
+        Assert.Equal(Expected(r, Now.ToLocalTime()), Written(r, Now.ToLocalTime()));
     }
 
     [Theory]
@@ -76,15 +74,12 @@ public class ReplyJsonTests
     [InlineData(15)]
     [InlineData(16)]
     [InlineData(47)]
-    [InlineData(48)]
     [InlineData(3000)]
     public void SealedBytesAreTheSealedText(int length)
     {
         string key = EncryptedGameData.DefaultPayloadKey;
         var text = new string('é', length / 2) + new string('x', length % 2);
         Assert.Equal(new EncryptedGameData(text, key).data, Encoding.ASCII.GetString(EncryptedGameData.SealUtf8(Encoding.UTF8.GetBytes(text), key)));
-        int bytes = Encoding.UTF8.GetByteCount(text);
-        Assert.Equal(new EncryptedGameData(text, key).data.Length, PlayerReply.SealedLength(bytes));
     }
 
     [Fact]

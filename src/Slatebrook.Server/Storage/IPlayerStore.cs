@@ -23,15 +23,7 @@ public sealed class PlayerRow
     public long Reach;
     public int TopLevel;
 
-    // The reply JSON of a published row; a copy is about to change, so it starts without one.
-    internal PlayerReply Reply;
-
-    public PlayerRow Clone()
-    {
-        var copy = (PlayerRow)MemberwiseClone();
-        copy.Reply = null;
-        return copy;
-    }
+    public PlayerRow Clone() => (PlayerRow)MemberwiseClone();
 }
 
 /// <summary>Reads run on any thread. Writes run in <see cref="Write"/>, one transaction per call.</summary>
