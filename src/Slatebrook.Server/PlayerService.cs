@@ -198,6 +198,8 @@ public sealed partial class PlayerService : IAsyncDisposable
     internal byte[] SealedReply(PlayerRow row)
     {
         var now = Clock();
+        // Over a shared store every read is a row of its own: nothing to reuse.
+        if (shared) return ReplyJson.Seal(row, now, options.PayloadKey);
         long second = now.ToUniversalTime().Ticks / TimeSpan.TicksPerSecond;
         var r = replies;
         if (r == null || r.Second != second)
