@@ -186,6 +186,42 @@ public class EncryptedGameData
         return prefix.Base64 + Convert.ToBase64String(CipherFor(key, key).Aes.EncryptCbc(tail, prefix.Chain, PaddingMode.PKCS7));
     }
 
+    /// <summary>
+    /// The sealed form of UTF-8 text as Base64 in ASCII bytes: the same characters as
+    /// <c>new EncryptedGameData(text, key).data</c>, without the strings in between.
+    /// </summary>
+    public static byte[] SealUtf8(ReadOnlySpan<byte> plain, string payloadKey)
+    {
+        if (plain.IsEmpty) throw new ArgumentNullException("plainText");
+        byte[] key = DecodeKey(payloadKey);
+        var aes = CipherFor(key, key).Aes;
+        int length = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
+        Span<byte> cipher = length <= 2048 ? stackalloc byte[length] : new byte[length];
+        aes.EncryptCbc(plain, key, cipher, PaddingMode.PKCS7);
+        var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(length)];
+        System.Buffers.Text.Base64.EncodeToUtf8(cipher, text, out _, out _);
+        return text;
+    }
+
+    /// <summary>
+    /// The opened text of sealed Base64 (ASCII bytes) as UTF-8: the bytes of <see cref="DecryptGameData(string, string)"/>'s
+    /// text. Null when that text would not be those bytes or there is none (bad Base64, no cipher text,
+    /// bad padding, a byte order mark, invalid UTF-8): <see cref="DecryptGameData(string, string)"/> then tells.
+    /// </summary>
+    public static byte[] TryOpenUtf8(ReadOnlySpan<byte> base64, string payloadKey)
+    {
+        byte[] cipher = new byte[System.Buffers.Text.Base64.GetMaxDecodedFromUtf8Length(base64.Length)];
+        if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out int length) != System.Buffers.OperationStatus.Done || length == 0)
+            return null;
+        byte[] key = DecodeKey(payloadKey);
+        if (key.Length == 0) return null;
+        byte[] plain;
+        var aes = CipherFor(key, key).Aes;
+        try { plain = aes.DecryptCbc(cipher.AsSpan(0, length), key, PaddingMode.PKCS7); }
+        catch (CryptographicException) { return null; }
+        return StartsWithByteOrderMark(plain) || !System.Text.Unicode.Utf8.IsValid(plain) ? null : plain;
+    }
+
     /// <summary>The envelope JSON, {"data":"..."}, with the default settings.</summary>
     public static string Seal(string plainText, string payloadKey) =>
         WireJson.Write(new EncryptedGameData(plainText, payloadKey));

@@ -16,63 +16,113 @@ public static class PlayerApi
     /// <summary>Maps the endpoints; the services come from <see cref="ServerServices.AddGameServer"/>.</summary>
     public static IEndpointRouteBuilder MapPlayerApi(this IEndpointRouteBuilder routes)
     {
-        var options = routes.ServiceProvider.GetRequiredService<ServerOptions>();
+        var sp = routes.ServiceProvider;
+        var options = sp.GetRequiredService<ServerOptions>();
+        // The busy routes are plain request delegates over services taken once here: per-request
+        // parameter binding and result unions cost more than the handlers' own work.
+        var hot = new Hot(sp.GetRequiredService<PlayerService>(), sp.GetRequiredService<SealedBody>(),
+            sp.GetRequiredService<RefusalLog>(), sp.GetRequiredService<CreationLimiter>());
         foreach (var prefix in options.Prefixes)
         {
             var g = routes.MapGroup("/" + prefix);
             g.MapGet("/getSetting", GetSetting);
-            g.MapGet("/getPlayer/{userId?}", GetPlayer);
-            g.MapPost("/updateGame", UpdateGame);
-            g.MapGet("/updateRank/{userId}/{world}/{country}", UpdateRank);
+            g.MapGet("/getPlayer/{userId?}", hot.GetPlayer);
+            g.MapPost("/updateGame", hot.UpdateGame);
+            g.MapGet("/updateRank/{userId}/{world}/{country}", hot.UpdateRank);
             g.MapGet("/AddPlayers/{num}/{times}", AddPlayers);
             g.MapGet("/getUserIdFB/{socialId}/{storedUserId}", GetUserIdFB);
-            g.MapPost("/rank", Rank);
+            g.MapPost("/rank", hot.Rank);
         }
         return routes;
     }
 
+    /// <summary>The busy routes. Statuses and bodies are those of the typed results they replace.</summary>
+    sealed class Hot
+    {
+        readonly PlayerService players;
+        readonly SealedBody wire;
+        readonly RefusalLog refusals;
+        readonly CreationLimiter creations;
+
+        public readonly RequestDelegate GetPlayer, UpdateGame, UpdateRank, Rank;
+
+        public Hot(PlayerService players, SealedBody wire, RefusalLog refusals, CreationLimiter creations)
+        {
+            this.players = players;
+            this.wire = wire;
+            this.refusals = refusals;
+            this.creations = creations;
+            GetPlayer = GetPlayerAsync;
+            UpdateGame = UpdateGameAsync;
+            UpdateRank = UpdateRankAsync;
+            Rank = RankAsync;
+        }
+
+        static string Route(HttpContext ctx, string name) => ctx.Request.RouteValues[name] as string;
+
+        Task Refuse(HttpContext ctx, string reason)
+        {
+            refusals.Note(ctx, StatusCodes.Status400BadRequest, reason);
+            ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return Task.CompletedTask;
+        }
+
+        Task TooMany(HttpContext ctx)
+        {
+            refusals.Note(ctx, StatusCodes.Status429TooManyRequests, "too many new records from one address");
+            ctx.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return Task.CompletedTask;
+        }
+
+        Task GetPlayerAsync(HttpContext ctx)
+        {
+            string userId = Route(ctx, "userId");
+            if (Validation.CheckUserId(userId) is { } bad) return Refuse(ctx, bad);
+            // One look-up serves the checks and the reply: a miss costs a store read (every read, over a shared store).
+            var known = players.FindRow(userId);
+            if (known != null) return SealedBody.Write(ctx, players.SealedReply(known));
+            if (CheckUnknownId(userId, players) is { } handle) return Refuse(ctx, handle);
+            if (!creations.TryCreate(ctx)) return TooMany(ctx);
+            return Created(ctx, userId);
+        }
+
+        async Task Created(HttpContext ctx, string userId)
+        {
+            var row = await players.GetOrCreateRowAsync(userId);
+            await SealedBody.Write(ctx, players.SealedReply(row));
+        }
+
+        async Task UpdateGameAsync(HttpContext ctx)
+        {
+            var p = await wire.ReadAsync<Player>(ctx, StrictJson.ReadPlayer);
+            if ((p.Error ?? Validation.CheckUpdateGame(p.Value) ?? Validation.CheckUserId(p.Value.userId)) is { } bad) { await Refuse(ctx, bad); return; }
+            bool exists = players.Exists(p.Value.userId);
+            if (!exists && CheckUnknownId(p.Value.userId, players) is { } handle) { await Refuse(ctx, handle); return; }
+            if (!exists && !creations.TryCreate(ctx)) { await TooMany(ctx); return; }
+            var (rank, refused) = await players.UpdateGameAsync(p.Value);
+            if (refused != null) { await Refuse(ctx, refused); return; }
+            await SealedBody.Write(ctx, wire.Seal(ReplyJson.Rank(rank.worldRankRecord, rank.countryRankRecord)));
+        }
+
+        /// <summary>Reports name a player by user id (the own row) or by public handle (rows of others).</summary>
+        async Task UpdateRankAsync(HttpContext ctx)
+        {
+            if (Validation.CheckRankReport(Route(ctx, "userId"), Route(ctx, "world"), Route(ctx, "country"), out int w, out int c) is { } bad) { await Refuse(ctx, bad); return; }
+            if (players.ResolveReported(Route(ctx, "userId")) is not { } target) { await Refuse(ctx, "no such player"); return; }
+            if (await players.UpdateRankAsync(target, w, c) is { } refused) { await Refuse(ctx, refused); return; }
+            ctx.Response.StatusCode = StatusCodes.Status200OK;
+        }
+
+        async Task RankAsync(HttpContext ctx)
+        {
+            var q = await wire.ReadAsync<RankingQuery>(ctx, StrictJson.ReadQuery);
+            if ((q.Error ?? Validation.CheckRankingQuery(q.Value)) is { } bad) { await Refuse(ctx, bad); return; }
+            await SealedBody.Write(ctx, players.GetRankingSealed(q.Value));
+        }
+    }
+
     public static SealedText GetSetting([FromServices] PlayerService players, [FromServices] SealedBody wire) =>
         wire.Reply(WireJson.Write(players.Setting));
-
-    public static async Task<Results<SealedText, BadRequest, StatusCodeHttpResult>> GetPlayer(
-        HttpContext ctx, string userId, [FromServices] PlayerService players, [FromServices] SealedBody wire,
-        [FromServices] RefusalLog refusals, [FromServices] CreationLimiter creations)
-    {
-        if (Validation.CheckUserId(userId) is { } bad) return refusals.BadRequest(ctx, bad);
-        // One look-up serves the checks and the reply: a miss costs a store read (every read, over a shared store).
-        var known = players.Known(userId);
-        if (known == null)
-        {
-            if (CheckUnknownId(userId, players) is { } handle) return refusals.BadRequest(ctx, handle);
-            if (!creations.TryCreate(ctx)) return TooMany(ctx, refusals);
-            known = await players.GetPlayerAsync(userId);
-        }
-        return wire.Reply(WireJson.Write(known));
-    }
-
-    public static async Task<Results<SealedText, BadRequest, StatusCodeHttpResult>> UpdateGame(
-        HttpContext ctx, [FromServices] PlayerService players, [FromServices] SealedBody wire,
-        [FromServices] RefusalLog refusals, [FromServices] CreationLimiter creations)
-    {
-        var p = await wire.ReadAsync<Player>(ctx, StrictJson.ReadPlayer);
-        if ((p.Error ?? Validation.CheckUpdateGame(p.Value) ?? Validation.CheckUserId(p.Value.userId)) is { } bad) return refusals.BadRequest(ctx, bad);
-        bool exists = players.Exists(p.Value.userId);
-        if (!exists && CheckUnknownId(p.Value.userId, players) is { } handle) return refusals.BadRequest(ctx, handle);
-        if (!exists && !creations.TryCreate(ctx)) return TooMany(ctx, refusals);
-        var (rank, refused) = await players.UpdateGameAsync(p.Value);
-        if (refused != null) return refusals.BadRequest(ctx, refused);
-        return wire.Reply(WireJson.Write(rank));
-    }
-
-    /// <summary>Reports name a player by user id (the own row) or by public handle (rows of others).</summary>
-    public static async Task<Results<Ok, BadRequest>> UpdateRank(
-        HttpContext ctx, string userId, string world, string country, [FromServices] PlayerService players, [FromServices] RefusalLog refusals)
-    {
-        if (Validation.CheckRankReport(userId, world, country, out int w, out int c) is { } bad) return refusals.BadRequest(ctx, bad);
-        if (players.ResolveReported(userId) is not { } target) return refusals.BadRequest(ctx, "no such player");
-        if (await players.UpdateRankAsync(target, w, c) is { } refused) return refusals.BadRequest(ctx, refused);
-        return TypedResults.Ok();
-    }
 
     // A public handle is what others see of a record; taking it as an id would create a look-alike.
     // A stored id is never a handle, so only unknown ids pay for the handle check.
@@ -114,13 +164,5 @@ public static class PlayerApi
             return TypedResults.Unauthorized();
         }
         return wire.Reply(await players.MapSocialAsync(socialId, storedUserId));
-    }
-
-    public static async Task<Results<SealedText, BadRequest>> Rank(
-        HttpContext ctx, [FromServices] PlayerService players, [FromServices] SealedBody wire, [FromServices] RefusalLog refusals)
-    {
-        var q = await wire.ReadAsync<RankingQuery>(ctx, StrictJson.ReadQuery);
-        if ((q.Error ?? Validation.CheckRankingQuery(q.Value)) is { } bad) return refusals.BadRequest(ctx, bad);
-        return new SealedText(players.GetRankingSealed(q.Value));
     }
 }

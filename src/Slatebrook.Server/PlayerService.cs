@@ -76,7 +76,11 @@ public sealed partial class PlayerService : IAsyncDisposable
 
     // ---- the record cache ----
 
-    internal long CachedBytes => Interlocked.Read(ref cacheBytes);
+    internal long CachedBytes => Interlocked.Read(ref cacheBytes) + (replies?.Bytes ?? 0);
+
+    // A thirty-second part of the bound holds this second's sealed replies; the records have the rest.
+    long RecordBytes => options.CacheBytes - options.CacheBytes / 32;
+    long ReplyBytes => options.CacheBytes / 32;
 
     static long SizeOf(PlayerRow r) =>
         160 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
@@ -84,8 +88,8 @@ public sealed partial class PlayerService : IAsyncDisposable
     void CachePut(PlayerRow row)
     {
         long size = SizeOf(row);
-        if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
-        if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes)
+        if (Interlocked.Read(ref cacheBytes) + size > RecordBytes) Evict();
+        if (Interlocked.Read(ref cacheBytes) + size > RecordBytes)
         {
             // Still no room: the stale copy must not stay behind.
             if (cache.TryRemove(row.UserId, out var stale))
@@ -110,7 +114,7 @@ public sealed partial class PlayerService : IAsyncDisposable
         if (Interlocked.Exchange(ref evicting, 1) != 0) return;
         try
         {
-            long target = options.CacheBytes / 4 * 3;
+            long target = RecordBytes / 4 * 3;
             foreach (var entry in cache)
             {
                 if (Interlocked.Read(ref cacheBytes) <= target) break;
@@ -134,8 +138,8 @@ public sealed partial class PlayerService : IAsyncDisposable
         if (row != null && Interlocked.Read(ref publishCount) == seen && (seen & 1) == 0)
         {
             long size = SizeOf(row);
-            if (Interlocked.Read(ref cacheBytes) + size > options.CacheBytes) Evict();
-            if (Interlocked.Read(ref cacheBytes) + size <= options.CacheBytes && cache.TryAdd(userId, row))
+            if (Interlocked.Read(ref cacheBytes) + size > RecordBytes) Evict();
+            if (Interlocked.Read(ref cacheBytes) + size <= RecordBytes && cache.TryAdd(userId, row))
             {
                 cacheById[row.Id] = row;
                 Interlocked.Add(ref cacheBytes, size);
@@ -169,6 +173,47 @@ public sealed partial class PlayerService : IAsyncDisposable
     {
         var row = Find(userId) ?? await Enqueue(new CreateOp(userId));
         return ToPlayer(row, FormatTime(Clock()));
+    }
+
+    /// <summary>The committed record, or null (nothing is created). Shared: do not change it.</summary>
+    internal PlayerRow FindRow(string userId) => Find(userId);
+
+    internal async Task<PlayerRow> GetOrCreateRowAsync(string userId) => Find(userId) ?? await Enqueue(new CreateOp(userId));
+
+    /// <summary>
+    /// The sealed replies of one second, by published row. A write publishes a new row, and "today"
+    /// has seconds, so within the second a row's reply stays byte for byte the same.
+    /// </summary>
+    sealed class SecondReplies
+    {
+        public readonly long Second;
+        public readonly ConcurrentDictionary<PlayerRow, byte[]> ByRow = new(ReferenceEqualityComparer.Instance);
+        public long Bytes;
+        public SecondReplies(long second) => Second = second;
+    }
+
+    volatile SecondReplies replies;
+
+    /// <summary>The record's /getPlayer reply, sealed, with "today" now.</summary>
+    internal byte[] SealedReply(PlayerRow row)
+    {
+        var now = Clock();
+        // Over a shared store every read is a row of its own: nothing to reuse.
+        if (shared) return ReplyJson.Seal(row, now, options.PayloadKey);
+        long second = now.ToUniversalTime().Ticks / TimeSpan.TicksPerSecond;
+        var r = replies;
+        if (r == null || r.Second != second)
+        {
+            // The last second's replies are stale as a whole: dropped at once, not one by one.
+            var fresh = new SecondReplies(second);
+            r = Interlocked.CompareExchange(ref replies, fresh, r) == r ? fresh : replies;
+            if (r.Second != second) return ReplyJson.Seal(row, now, options.PayloadKey);
+        }
+        if (r.ByRow.TryGetValue(row, out var bytes)) return bytes;
+        bytes = ReplyJson.Seal(row, now, options.PayloadKey);
+        long size = 64 + bytes.Length;
+        if (Interlocked.Read(ref r.Bytes) + size <= ReplyBytes && r.ByRow.TryAdd(row, bytes)) Interlocked.Add(ref r.Bytes, size);
+        return bytes;
     }
 
     public (int world, int country) PositionsOf(string userId)

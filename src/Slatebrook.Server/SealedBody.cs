@@ -1,4 +1,5 @@
 using System;
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.Tasks;
@@ -32,8 +33,33 @@ public sealed class SealedBody
     /// <summary>The reply: bare Base64 of the sealed text.</summary>
     public SealedText Reply(string plain) => new(new EncryptedGameData(plain, key).data);
 
-    /// <summary>How a record is read from opened text: null or the reason it is refused.</summary>
-    public delegate string Parser<T>(string json, out T value);
+    /// <summary>The reply of UTF-8 text as ASCII bytes: bare Base64 of the sealed text.</summary>
+    public byte[] Seal(ReadOnlySpan<byte> plain) => EncryptedGameData.SealUtf8(plain, key);
+
+    const string PlainText = "text/plain; charset=utf-8";
+
+    /// <summary>A 200 with the sealed reply, as <see cref="SealedText"/> writes it.</summary>
+    public static Task Write(HttpContext ctx, byte[] sealedAscii)
+    {
+        var res = ctx.Response;
+        res.StatusCode = StatusCodes.Status200OK;
+        res.ContentType = PlainText;
+        res.ContentLength = sealedAscii.Length;
+        return res.Body.WriteAsync(sealedAscii, 0, sealedAscii.Length);
+    }
+
+    /// <summary>A 200 with the sealed reply text (Base64, so ASCII).</summary>
+    public static Task Write(HttpContext ctx, string sealedText)
+    {
+        var res = ctx.Response;
+        res.StatusCode = StatusCodes.Status200OK;
+        res.ContentType = PlainText;
+        res.ContentLength = sealedText.Length;
+        return res.WriteAsync(sealedText);
+    }
+
+    /// <summary>How a record is read from opened text (UTF-8): null or the reason it is refused.</summary>
+    public delegate string Parser<T>(ReadOnlySpan<byte> json, out T value);
 
     /// <summary>
     /// Checks the content type, reads, opens and strictly parses the body. Oversized bodies throw
@@ -42,11 +68,57 @@ public sealed class SealedBody
     public async Task<Opened<T>> ReadAsync<T>(HttpContext ctx, Parser<T> parse) where T : class
     {
         if (Validation.CheckContentType(ctx.Request.ContentType) is { } badType) return new Opened<T>(null, badType);
-        var (body, error) = await ReadText(ctx);
-        return error != null ? new Opened<T>(null, error) : Open(body, parse);
+        var body = await ReadBytes(ctx);
+        // Clients write the envelope plainly (ASCII, so valid UTF-8): it opens from the bytes as they came.
+        if (PlainEnvelopeData(body) is { } data && EncryptedGameData.TryOpenUtf8(body.AsSpan(data), key) is { } opened)
+            return parse(opened, out var value) is { } bad ? new Opened<T>(null, typeof(T).Name + ": " + bad) : new Opened<T>(value, null);
+        // Any other shape, or a body that does not open that way: the text path says why.
+        string text;
+        try { text = StrictUtf8.GetString(body); }
+        catch (DecoderFallbackException) { return new Opened<T>(null, "body not UTF-8"); }
+        return Open(text, parse);
     }
 
-    Opened<T> Open<T>(string body, Parser<T> parse) where T : class
+    static readonly System.Buffers.SearchValues<byte> Base64Chars =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/="u8);
+
+    /// <summary>Where the Base64 of {"data":"BASE64"} (optional whitespace) is; null for any other shape.</summary>
+    static Range? PlainEnvelopeData(ReadOnlySpan<byte> body)
+    {
+        int i = Space(body, 0);
+        if (!At(body, ref i, "{"u8)) return null;
+        i = Space(body, i);
+        if (!At(body, ref i, "\"data\""u8)) return null;
+        i = Space(body, i);
+        if (!At(body, ref i, ":"u8)) return null;
+        i = Space(body, i);
+        if (!At(body, ref i, "\""u8)) return null;
+        int start = i;
+        int run = body[i..].IndexOfAnyExcept(Base64Chars);
+        if (run <= 0) return null;
+        i += run;
+        int end = i;
+        if (!At(body, ref i, "\""u8)) return null;
+        i = Space(body, i);
+        if (!At(body, ref i, "}"u8)) return null;
+        if (Space(body, i) != body.Length) return null;
+        return start..end;
+
+        static int Space(ReadOnlySpan<byte> s, int i)
+        {
+            while (i < s.Length && s[i] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r') i++;
+            return i;
+        }
+
+        static bool At(ReadOnlySpan<byte> s, ref int i, ReadOnlySpan<byte> token)
+        {
+            if (!s[i..].StartsWith(token)) return false;
+            i += token.Length;
+            return true;
+        }
+    }
+
+    internal Opened<T> Open<T>(string body, Parser<T> parse) where T : class
     {
         static Opened<T> Bad(string reason) => new(null, reason);
         // Clients write the envelope plainly; that shape is strict JSON and needs no reader. Any other goes to the strict one.
@@ -58,11 +130,11 @@ public sealed class SealedBody
         catch (FormatException) { return Bad("envelope not Base64"); }
         catch (CryptographicException) { return Bad("envelope does not decipher"); }
         catch (ArgumentException) { return Bad("envelope empty"); }
-        if (parse(plain, out var value) is { } bad) return Bad(typeof(T).Name + ": " + bad);
+        if (parse(Encoding.UTF8.GetBytes(plain), out var value) is { } bad) return Bad(typeof(T).Name + ": " + bad);
         return new Opened<T>(value, null);
     }
 
-    static async Task<(string body, string error)> ReadText(HttpContext ctx)
+    static async Task<byte[]> ReadBytes(HttpContext ctx)
     {
         var req = ctx.Request;
         if (req.ContentLength > ServerOptions.MaxBodyBytes)
@@ -90,18 +162,9 @@ public sealed class SealedBody
             }
             if (result.IsCompleted)
             {
-                try
-                {
-                    return (EncodingExtensions.GetString(StrictUtf8, buffer), null);
-                }
-                catch (DecoderFallbackException)
-                {
-                    return (null, "body not UTF-8");
-                }
-                finally
-                {
-                    reader.AdvanceTo(buffer.End);
-                }
+                var body = buffer.ToArray();
+                reader.AdvanceTo(buffer.End);
+                return body;
             }
             reader.AdvanceTo(buffer.Start, buffer.End);
         }

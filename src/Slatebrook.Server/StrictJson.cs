@@ -78,11 +78,11 @@ public static class StrictJson
     /// A written-back record. Required: userId, score, level, worldRankRecord and countryRankRecord;
     /// name, country, data, today and timestamp may be null (null keeps the stored value).
     /// </summary>
-    public static string ReadPlayer(string json, out Player player)
+    public static string ReadPlayer(ReadOnlySpan<byte> utf8, out Player player)
     {
         var p = new Player();
         int has = 0;
-        var error = ReadObject(Encoding.UTF8.GetBytes(json), (string name, ref Utf8JsonReader r) =>
+        var error = ReadObject(utf8, (string name, ref Utf8JsonReader r) =>
         {
             switch (name)
             {
@@ -111,11 +111,11 @@ public static class StrictJson
     }
 
     /// <summary>A ranking query. Required: page and pageSize; the rest may be absent or null.</summary>
-    public static string ReadQuery(string json, out RankingQuery query)
+    public static string ReadQuery(ReadOnlySpan<byte> utf8, out RankingQuery query)
     {
         var q = new RankingQuery();
         bool page = false, size = false;
-        var error = ReadObject(Encoding.UTF8.GetBytes(json), (string name, ref Utf8JsonReader r) =>
+        var error = ReadObject(utf8, (string name, ref Utf8JsonReader r) =>
         {
             switch (name)
             {

@@ -312,6 +312,9 @@ public class HonestyTests
             p.data = big;
             await t.UpdateGameAsync(p);
             Assert.InRange(t.Server.Service.CachedBytes, 0, bound);
+            // Replies kept for the second count too.
+            await t.GetPlayerAsync("CachePlayer" + i.ToString("D2") + "Abcdefg");
+            Assert.InRange(t.Server.Service.CachedBytes, 0, bound);
         }
         // Still served right after the cache let go of records.
         Assert.Equal(big, (await t.GetPlayerAsync("CachePlayer00Abcdefg")).data);

@@ -128,6 +128,13 @@ COMMIT;");
         {
             Connection = new SqliteConnection(connectionString);
             Connection.Open();
+            // Reads of records the cache does not hold come straight from the mapped file (the OS's
+            // page cache, shared by every reader) instead of a read call and a copy per page.
+            using (var mmap = Connection.CreateCommand())
+            {
+                mmap.CommandText = "PRAGMA mmap_size=1073741824";
+                mmap.ExecuteNonQuery();
+            }
             Find = Prepare($"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
             ByIds = Prepare($"SELECT {Columns} FROM players WHERE id IN (SELECT value FROM json_each($ids))", "$ids");
             Ranked = Prepare($"SELECT {RankedColumns} FROM players WHERE id IN (SELECT value FROM json_each($ids))", "$ids");
