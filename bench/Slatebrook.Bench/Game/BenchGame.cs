@@ -32,6 +32,13 @@ public sealed class BenchGame : IDisposable
         Slatebrook.Game.Core.GameOptions.autoplay = false;
         EmbeddedServer.ApplyPayloadKeySetting();
         server = EmbeddedServer.Start(dataDir);
+        // As the boot's remote configuration would: scenes opened directly talk to this server from their first frame,
+        // not to the default address (where nothing answers, and the failed write-backs end in the no-connection panel).
+        if (Slatebrook.Game.Platform.RemoteConfig.RemoteConfigFile.TrySplit(Slatebrook.Game.Core.GameOptions.embeddedServer, out var host, out var port))
+        {
+            Slatebrook.Game.Online.OnlineController.serverList = new List<string> { host };
+            Slatebrook.Game.Online.OnlineController.port = port;
+        }
         global::Slatebrook.Program.RegisterScenes();
         // As the executable does before its window opens: the sounds are made at start-up, not at their first use.
         Slatebrook.Game.UI.GameSounds.Prepare();
