@@ -409,7 +409,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             var b = batches[i];
             if (!b.valid || !InMask(cam, b.layer) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
-            (b.opaque ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
+            (Solid(b) ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
         // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
         if (movingOk && moving.Prepare(cam, frustum, view, cameraMayHide ? hiddenLater ??= HiddenLater : null))
@@ -428,7 +428,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             float key = Vector3.Transform(centre, view).Z + radius;
             var m = r.material;
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
-            plain &= m == null || m.textures.Count == 0;
+            plain &= OpaqueMainTexture(m);
             (plain ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = SingleItem, index = i, key = key });
         }
         // Front to back (by the far side of each bound, so big scenery comes after what stands on it): the
@@ -463,6 +463,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Whether the material's pixels all come out opaque: only the main texture's alpha reaches the result (the grade
+    /// overlay mixes colour only), and blending a pixel of alpha 1 gives the same pixel.
+    /// </summary>
+    bool OpaqueMainTexture(EMaterial m) => m == null || gpu.IsOpaque(m.GetTexture("_MainTex"));
+
+    bool Solid(StaticBatcher.Batch b) => b.opaque || (b.opaqueColours && OpaqueMainTexture(b.material));
+
     void DrawOpaque(List<OpaqueItem> items, List<StaticBatcher.Batch> batches, bool plain)
     {
         foreach (var item in items)
@@ -474,7 +482,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     var b = batches[item.index];
                     if (Profiling) Mark("3d static " + b.material?.name);
                     Cull(true, false);
-                    Blend(!b.opaque);
+                    Blend(!Solid(b));
                     ApplyMaterial(b.material);
                     Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
                     RenderStats.drawCalls++; RenderStats.staticBatches++; RenderStats.meshVertices += b.mesh.VertexCount;
