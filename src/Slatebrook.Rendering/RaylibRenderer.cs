@@ -188,6 +188,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         RenderStats.Begin();
+        cacheOwner = null;
         if ((Time.frameCount % 600) == 0) PruneBlended();
         ReleaseResources();
         screenW = Raylib.GetScreenWidth(); screenH = Raylib.GetScreenHeight();
@@ -315,7 +316,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             // A full-target viewport needs no scissor; an unscissored clear is also the rasteriser's fast path.
             bool scissor = !Covers(vp, toTexture ? (int)target.width : screenW, toTexture ? (int)target.height : screenH);
-            if (cam.clearFlags != CameraClearFlags.Nothing)
+            float aspect = vp.width / vp.height;
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            var projection = cam.ProjectionMatrix(aspect);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            var view = cam.ViewMatrix();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            cameraViewProjection = view * projection;
+            // Scissor keeps a viewport camera inside its rectangle even for primitives that spill, and out of
+            // bands along its edges that opaque layers drawn later cover anyway (a banner, a header).
+            var open = cameraMayHide ? Unhidden(vp) : vp;
+            SetLight();
+            // Still scenery copied from the cache paints the clear colour too.
+            bool fromCache = !toTexture && StaticFromCache(cam, vp, open, view, projection, fbH);
+            if (cam.clearFlags != CameraClearFlags.Nothing && !fromCache)
             {
                 if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
                 if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
@@ -328,25 +345,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 if (scissor) Raylib.EndScissorMode();
             }
             Rlgl.Viewport((int)vp.x, fbH - (int)(vp.y + vp.height), (int)vp.width, (int)vp.height);
-            float aspect = vp.width / vp.height;
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            var projection = cam.ProjectionMatrix(aspect);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            var view = cam.ViewMatrix();
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            cameraViewProjection = view * projection;
             Rlgl.EnableDepthTest();
-            // Scissor keeps a viewport camera inside its rectangle even for primitives that spill, and out of
-            // bands along its edges that opaque layers drawn later cover anyway (a banner, a header).
-            var open = cameraMayHide ? Unhidden(vp) : vp;
             if (open.width < vp.width || open.height < vp.height) scissor = true;
             if (scissor) Raylib.BeginScissorMode((int)open.x, (int)open.y, (int)open.width, (int)open.height);
 
-            SetLight();
-            DrawRenderers(cam, view, projection);
+            DrawRenderers(cam, view, projection, fromCache);
             if (Profiling) Mark("3d sprites");
             DrawSprites(cam, view);
             if (Profiling) Mark("3d particles");
@@ -374,6 +377,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var lc = l != null ? l.color * l.intensity : EColor.white;
         var am = l != null ? l.ambient : new EColor(0.5f, 0.5f, 0.55f);
         Vector3 lcol = new(lc.r, lc.g, lc.b), amb = new(am.r, am.g, am.b);
+        lightDir = dir; lightColour = lcol; lightAmbient = amb;
         Raylib.SetShaderValue(shader, locLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLightColor, &lcol, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, &amb, ShaderUniformDataType.Vec3);
@@ -399,7 +403,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly List<OpaqueItem> blendedItems = new();
     const int StaticItem = 0, MovingItem = 1, SingleItem = 2;
 
-    void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection)
+    void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection, bool fromCache)
     {
         transparent.Clear(); opaqueItems.Clear(); blendedItems.Clear();
         var frustum = new Frustum(view * projection);
@@ -408,7 +412,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.valid || !InMask(cam, b.layer) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
+            if (!b.valid || !InMask(cam, b.layer) || (fromCache && Cacheable(b)) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
             (Solid(b) ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
         // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
@@ -562,7 +566,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         culling = on;
         if (!on) { Rlgl.DisableBackfaceCulling(); Rlgl.SetCullFace(1); return; }
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(mirrored ? 1 : 0); // rlgl: 0 culls GL front faces, 1 back faces
+        Rlgl.SetCullFace(mirrored != flipWinding ? 1 : 0); // rlgl: 0 culls GL front faces, 1 back faces
     }
 
     void Blend(bool on)
@@ -728,6 +732,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         blended.Clear();
         batcher.Dispose();
         moving.Dispose();
+        staticCache.Dispose();
         if (movingOk) { Raylib.UnloadShader(movingShader); Raylib.MemFree(movingMaterial.Maps); }
         DisposeExtras();
         UnloadFoldShaders();

@@ -25,6 +25,8 @@ internal sealed class StaticBatcher : IDisposable
     public readonly List<Batch> batches = new();
     readonly HashSet<MeshRenderer> members = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     long signature = long.MinValue;
+    /// <summary>Counts rebuilds: a cached picture of the batches is stale once it moves.</summary>
+    public int generation;
 
     public bool IsBatched(MeshRenderer r) => members.Contains(r);
 
@@ -56,6 +58,7 @@ internal sealed class StaticBatcher : IDisposable
     void Rebuild(List<MeshRenderer> renderers)
     {
         Clear();
+        generation++;
         var groups = new Dictionary<(EMaterial, int), List<MeshRenderer>>();
         var order = new List<(EMaterial, int)>();
         foreach (var r in renderers)
