@@ -69,10 +69,58 @@ public sealed unsafe partial class RaylibRenderer
             FillCache(cam, vp, open, projection);
             cacheHolds = true;
         }
-        if (Profiling) Mark("3d scenery cache copy");
-        if (staticCache.CopyToWindow(open, fbH)) { RenderStats.drawCalls++; return true; }
-        cacheHolds = false;
+        cacheOpen = open; cacheFbH = fbH;
+        return true;
+    }
+
+    ERect cacheOpen, depthNeeded;
+    int cacheFbH;
+    bool depthEverywhere;
+    Func<Vector3, float, bool> noteDepth;
+
+    /// <summary>Starts a camera drawn over the cache: nothing needs its depth yet, unless a later camera reads the depth or sprites and particles (not bounded here) are drawn.</summary>
+    void BeginDepthNeeds(ECamera cam)
+    {
+        depthNeeded = default;
+        depthEverywhere = lastDepthReader > cameraOrder;
+        foreach (var s in sprites) if (InMask(cam, s.sceneObject.layer)) depthEverywhere = true;
+        foreach (var p in particleEffects) if (InMask(cam, p.sceneObject.layer)) depthEverywhere = true;
+    }
+
+    /// <summary>A sphere drawn over the cache: its pixels are tested against the copied depth.</summary>
+    void NeedDepth(Vector3 centre, float radius)
+    {
+        if (depthEverywhere) return;
+        if (!SphereOnScreen(centre, radius, cameraViewProjection, cameraViewport, out var px)) { depthEverywhere = true; return; }
+        if (px.width <= 0 || px.height <= 0) return;
+        if (depthNeeded.width <= 0) { depthNeeded = px; return; }
+        float x0 = MathF.Min(depthNeeded.x, px.x), y0 = MathF.Min(depthNeeded.y, px.y);
+        depthNeeded = new ERect(x0, y0, MathF.Max(depthNeeded.xMax, px.xMax) - x0, MathF.Max(depthNeeded.yMax, px.yMax) - y0);
+    }
+
+    /// <summary>For the moving batcher: hidden under a later layer, or else booked as needing depth.</summary>
+    bool HiddenOrNeedsDepth(Vector3 centre, float radius)
+    {
+        if (cameraMayHide && HiddenLater(centre, radius)) return true;
+        NeedDepth(centre, radius);
         return false;
+    }
+
+    /// <summary>
+    /// The cached clear and scenery onto the window, depth only where something drawn next tests against it.
+    /// If the driver refuses, the camera is cleared and the scenery goes back among the opaque draws.
+    /// </summary>
+    void CopyCache(ECamera cam, bool scissor)
+    {
+        if (Profiling) Mark("3d scenery cache copy");
+        var depth = depthEverywhere ? cacheOpen : Letterbox.Intersect(depthNeeded, cacheOpen);
+        bool ok = staticCache.CopyToWindow(cacheOpen, depth, cacheFbH);
+        if (scissor) Raylib.BeginScissorMode((int)cacheOpen.x, (int)cacheOpen.y, (int)cacheOpen.width, (int)cacheOpen.height);
+        RenderStats.drawCalls++;
+        if (ok) return;
+        cacheHolds = false;
+        Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
+        opaqueItems.AddRange(cacheItems);
     }
 
     /// <summary>The camera's clear and its cacheable scenery, into the cache (rows upside down, so the winding flips too).</summary>

@@ -349,7 +349,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (open.width < vp.width || open.height < vp.height) scissor = true;
             if (scissor) Raylib.BeginScissorMode((int)open.x, (int)open.y, (int)open.width, (int)open.height);
 
-            DrawRenderers(cam, view, projection, fromCache);
+            DrawRenderers(cam, view, projection, fromCache, scissor);
             if (Profiling) Mark("3d sprites");
             DrawSprites(cam, view);
             if (Profiling) Mark("3d particles");
@@ -403,20 +403,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly List<OpaqueItem> blendedItems = new();
     const int StaticItem = 0, MovingItem = 1, SingleItem = 2;
 
-    void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection, bool fromCache)
+    void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection, bool fromCache, bool scissor)
     {
         transparent.Clear(); opaqueItems.Clear(); blendedItems.Clear();
         var frustum = new Frustum(view * projection);
+        if (fromCache) BeginDepthNeeds(cam);
         // Static scenery: one draw per material and layer.
         var batches = batcher.batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!b.valid || !InMask(cam, b.layer) || (fromCache && Cacheable(b)) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
+            if (fromCache) NeedDepth(b.centre, b.radius);
             (Solid(b) ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
         // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
-        if (movingOk && moving.Prepare(cam, frustum, view, cameraMayHide ? hiddenLater ??= HiddenLater : null))
+        var hide = fromCache ? noteDepth ??= HiddenOrNeedsDepth : cameraMayHide ? hiddenLater ??= HiddenLater : null;
+        if (movingOk && moving.Prepare(cam, frustum, view, hide))
             for (int i = 0; i < moving.chunks.Count; i++)
             {
                 var c = moving.chunks[i];
@@ -429,12 +432,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (!InMask(cam, r.sceneObject.layer)) continue;
             var (centre, radius, plain) = WorldBounds(r);
             if (!frustum.Sees(centre, radius) || HiddenLater(centre, radius)) continue;
+            if (fromCache) NeedDepth(centre, radius);
             float key = Vector3.Transform(centre, view).Z + radius;
             var m = r.material;
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
             plain &= OpaqueMainTexture(m);
             (plain ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = SingleItem, index = i, key = key });
         }
+        if (fromCache) CopyCache(cam, scissor);
         // Front to back (by the far side of each bound, so big scenery comes after what stands on it): the
         // rasteriser's early depth test then skips the shading of what is hidden.
         // Insertion sort: a few dozen items, nearly in last frame's order, and List.Sort allocates a delegate per call.

@@ -132,22 +132,32 @@ internal sealed unsafe partial class StaticCache : IDisposable
         bindFramebuffer(Framebuffer, 0);
     }
 
-    /// <summary>Copies colour and depth of <paramref name="r"/> (window pixels from the top) to the window; false (and logged once) if the driver refused.</summary>
-    public bool CopyToWindow(Engine.Rect r, int windowHeight)
+    /// <summary>
+    /// Copies the depth of <paramref name="depthRect"/>, then the colour of <paramref name="colourRect"/> (window pixels
+    /// from the top) to the window; false (and logged once) if the driver refused. Depth goes first: copied after the
+    /// colour, it would wait for the colour copy to be rasterised.
+    /// </summary>
+    public bool CopyToWindow(Engine.Rect colourRect, Engine.Rect depthRect, int windowHeight)
     {
         Rlgl.DrawRenderBatchActive();
         // A blit is cut by the scissor, and a cut one is no plain copy.
         Rlgl.DisableScissorTest();
         Drain();
-        int x0 = (int)r.x, x1 = (int)r.xMax, top = (int)r.y, bottom = (int)r.yMax;
         bindFramebuffer(ReadFramebuffer, fbo);
         bindFramebuffer(DrawFramebuffer, 0);
-        // Source rows given bottom to top in GL terms: the flip that undoes the cache's upside-down rows.
-        blitFramebuffer(x0, bottom, x1, top, x0, windowHeight - bottom, x1, windowHeight - top, mask, Nearest);
+        if (depthRect.width >= 1 && depthRect.height >= 1) Blit(depthRect, windowHeight, mask & ~ColorBit);
+        Blit(colourRect, windowHeight, ColorBit);
         bindFramebuffer(Framebuffer, 0);
         if (getError() == 0) return true;
         Refuse("the driver refused to copy it to the window");
         return false;
+    }
+
+    static void Blit(Engine.Rect r, int windowHeight, uint bits)
+    {
+        int x0 = (int)r.x, x1 = (int)r.xMax, top = (int)r.y, bottom = (int)r.yMax;
+        // Source rows given bottom to top in GL terms: the flip that undoes the cache's upside-down rows.
+        blitFramebuffer(x0, bottom, x1, top, x0, windowHeight - bottom, x1, windowHeight - top, bits, Nearest);
     }
 
     static void Drain() { for (int i = 0; i < 16 && getError() != 0; i++) { } }
