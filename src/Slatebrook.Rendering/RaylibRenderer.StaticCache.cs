@@ -73,29 +73,54 @@ public sealed unsafe partial class RaylibRenderer
         return true;
     }
 
-    ERect cacheOpen, depthNeeded;
+    ERect cacheOpen;
     int cacheFbH;
     bool depthEverywhere;
     Func<Vector3, float, bool> noteDepth;
+    /// <summary>Where drawing over the cache tests depth: a few rectangles, so two figures far apart do not copy all between them.</summary>
+    readonly List<ERect> depthNeeded = new();
+    const int DepthRects = 6;
 
     /// <summary>Starts a camera drawn over the cache: nothing needs its depth yet, unless a later camera reads the depth or sprites and particles (not bounded here) are drawn.</summary>
     void BeginDepthNeeds(ECamera cam)
     {
-        depthNeeded = default;
+        depthNeeded.Clear();
         depthEverywhere = lastDepthReader > cameraOrder;
         foreach (var s in sprites) if (InMask(cam, s.sceneObject.layer)) depthEverywhere = true;
         foreach (var p in particleEffects) if (InMask(cam, p.sceneObject.layer)) depthEverywhere = true;
     }
+
+    static ERect Union(ERect a, ERect b)
+    {
+        float x0 = MathF.Min(a.x, b.x), y0 = MathF.Min(a.y, b.y);
+        return new ERect(x0, y0, MathF.Max(a.xMax, b.xMax) - x0, MathF.Max(a.yMax, b.yMax) - y0);
+    }
+
+    static bool Overlap(ERect a, ERect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     /// <summary>A sphere drawn over the cache: its pixels are tested against the copied depth.</summary>
     void NeedDepth(Vector3 centre, float radius)
     {
         if (depthEverywhere) return;
         if (!SphereOnScreen(centre, radius, cameraViewProjection, cameraViewport, out var px)) { depthEverywhere = true; return; }
+        px = Letterbox.Intersect(px, cacheOpen);
         if (px.width <= 0 || px.height <= 0) return;
-        if (depthNeeded.width <= 0) { depthNeeded = px; return; }
-        float x0 = MathF.Min(depthNeeded.x, px.x), y0 = MathF.Min(depthNeeded.y, px.y);
-        depthNeeded = new ERect(x0, y0, MathF.Max(depthNeeded.xMax, px.xMax) - x0, MathF.Max(depthNeeded.yMax, px.yMax) - y0);
+        // Merge into what it overlaps (and what that then overlaps), else keep it apart while there is room.
+        for (bool merged = true; merged;)
+        {
+            merged = false;
+            for (int i = 0; i < depthNeeded.Count; i++)
+                if (Overlap(depthNeeded[i], px)) { px = Union(px, depthNeeded[i]); depthNeeded.RemoveAt(i); merged = true; break; }
+        }
+        if (depthNeeded.Count < DepthRects) { depthNeeded.Add(px); return; }
+        int best = 0; float grow = float.MaxValue;
+        for (int i = 0; i < depthNeeded.Count; i++)
+        {
+            var u = Union(depthNeeded[i], px);
+            float g = u.width * u.height - depthNeeded[i].width * depthNeeded[i].height;
+            if (g < grow) { grow = g; best = i; }
+        }
+        depthNeeded[best] = Union(depthNeeded[best], px);
     }
 
     /// <summary>For the moving batcher: hidden under a later layer, or else booked as needing depth.</summary>
@@ -113,8 +138,8 @@ public sealed unsafe partial class RaylibRenderer
     void CopyCache(ECamera cam, bool scissor)
     {
         if (Profiling) Mark("3d scenery cache copy");
-        var depth = depthEverywhere ? cacheOpen : Letterbox.Intersect(depthNeeded, cacheOpen);
-        bool ok = staticCache.CopyToWindow(cacheOpen, depth, cacheFbH);
+        if (depthEverywhere) { depthNeeded.Clear(); depthNeeded.Add(cacheOpen); }
+        bool ok = staticCache.CopyToWindow(cacheOpen, depthNeeded, cacheFbH);
         if (scissor) Raylib.BeginScissorMode((int)cacheOpen.x, (int)cacheOpen.y, (int)cacheOpen.width, (int)cacheOpen.height);
         RenderStats.drawCalls++;
         if (ok) return;

@@ -133,11 +133,11 @@ internal sealed unsafe partial class StaticCache : IDisposable
     }
 
     /// <summary>
-    /// Copies the depth of <paramref name="depthRect"/>, then the colour of <paramref name="colourRect"/> (window pixels
+    /// Copies the depth of <paramref name="depthRects"/>, then the colour of <paramref name="colourRect"/> (window pixels
     /// from the top) to the window; false (and logged once) if the driver refused. Depth goes first: copied after the
     /// colour, it would wait for the colour copy to be rasterised.
     /// </summary>
-    public bool CopyToWindow(Engine.Rect colourRect, Engine.Rect depthRect, int windowHeight)
+    public bool CopyToWindow(Engine.Rect colourRect, List<Engine.Rect> depthRects, int windowHeight)
     {
         Rlgl.DrawRenderBatchActive();
         // A blit is cut by the scissor, and a cut one is no plain copy.
@@ -145,7 +145,7 @@ internal sealed unsafe partial class StaticCache : IDisposable
         Drain();
         bindFramebuffer(ReadFramebuffer, fbo);
         bindFramebuffer(DrawFramebuffer, 0);
-        if (depthRect.width >= 1 && depthRect.height >= 1) Blit(depthRect, windowHeight, mask & ~ColorBit);
+        foreach (var d in depthRects) if (d.width >= 1 && d.height >= 1) Blit(d, windowHeight, mask & ~ColorBit);
         Blit(colourRect, windowHeight, ColorBit);
         bindFramebuffer(Framebuffer, 0);
         if (getError() == 0) return true;
