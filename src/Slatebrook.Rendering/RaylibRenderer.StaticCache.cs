@@ -22,6 +22,7 @@ public sealed unsafe partial class RaylibRenderer
     bool cacheHolds;
     /// <summary>The one camera the cache serves this frame: a second would make it flip between two views.</summary>
     ECamera cacheOwner;
+    bool flipWinding;
     Vector3 lightDir, lightColour, lightAmbient;
 
     /// <summary>Static batches the cache may hold: opaque, and not showing a render texture (which may change every frame).</summary>
@@ -65,7 +66,7 @@ public sealed unsafe partial class RaylibRenderer
         if (!cacheHolds)
         {
             if (!staticCache.Ensure(w, fbH)) return false;
-            FillCache(cam, vp, open);
+            FillCache(cam, vp, open, projection);
             cacheHolds = true;
         }
         cacheOpen = open; cacheFbH = fbH;
@@ -147,13 +148,15 @@ public sealed unsafe partial class RaylibRenderer
         opaqueItems.AddRange(cacheItems);
     }
 
-    /// <summary>The camera's clear and its cacheable scenery, into the cache.</summary>
-    void FillCache(ECamera cam, ERect vp, ERect open)
+    /// <summary>The camera's clear and its cacheable scenery, into the cache (rows upside down, so the winding flips too).</summary>
+    void FillCache(ECamera cam, ERect vp, ERect open, Matrix4x4 projection)
     {
         if (Profiling) Mark("3d scenery cache fill");
         staticCache.Begin(vp, open);
         Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection * Matrix4x4.CreateScale(1, -1, 1)));
         Rlgl.EnableDepthTest();
+        flipWinding = true;
         Cull(true, false);
         Blend(false);
         var batches = batcher.batches;
@@ -165,8 +168,10 @@ public sealed unsafe partial class RaylibRenderer
             RenderStats.drawCalls++; RenderStats.staticBatches++; RenderStats.meshVertices += b.mesh.VertexCount;
         }
         staticCache.End();
+        flipWinding = false;
         Cull(false, false);
         Blend(true);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
     }
 
     /// <summary>A hash of everything that decides the cached pixels: target, views, clear, fold, light, and each batch with its material.</summary>

@@ -571,7 +571,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         culling = on;
         if (!on) { Rlgl.DisableBackfaceCulling(); Rlgl.SetCullFace(1); return; }
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(mirrored ? 1 : 0); // rlgl: 0 culls GL front faces, 1 back faces
+        Rlgl.SetCullFace(mirrored != flipWinding ? 1 : 0); // rlgl: 0 culls GL front faces, 1 back faces
     }
 
     void Blend(bool on)

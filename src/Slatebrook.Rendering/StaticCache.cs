@@ -5,9 +5,9 @@ namespace Slatebrook.Rendering;
 
 /// <summary>
 /// An off-screen colour and depth copy of the window, for the scenery of a camera that holds still: drawn into once,
-/// then copied to the window with a framebuffer blit per frame. Its depth matches the window's format, so the blit
-/// may copy depth at all. On llvmpipe both copies are draws on its rasteriser threads. (Kept upside down, the depth
-/// copy became a memory copy instead, but on the calling thread, and the frames were no faster.)
+/// then copied to the window with one framebuffer blit per frame. Its depth matches the window's format, so the blit
+/// may copy depth at all, and its rows are kept upside down: the window's rows run the other way, and an unflipped
+/// depth copy is one llvmpipe does as a plain memory copy instead of a full-window depth-writing draw.
 /// </summary>
 internal sealed unsafe partial class StaticCache : IDisposable
 {
@@ -115,14 +115,14 @@ internal sealed unsafe partial class StaticCache : IDisposable
         return true;
     }
 
-    /// <summary>Draws go to the cache from here, with the viewport and scissor given in window pixels from the top.</summary>
+    /// <summary>Draws go to the cache from here, with the viewport and scissor given in window pixels from the top (its rows are upside down).</summary>
     public void Begin(Engine.Rect vp, Engine.Rect scissor)
     {
         Rlgl.DrawRenderBatchActive();
         bindFramebuffer(Framebuffer, fbo);
-        Rlgl.Viewport((int)vp.x, height - (int)(vp.y + vp.height), (int)vp.width, (int)vp.height);
+        Rlgl.Viewport((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)scissor.x, height - (int)(scissor.y + scissor.height), (int)scissor.width, (int)scissor.height);
+        Rlgl.Scissor((int)scissor.x, (int)scissor.y, (int)scissor.width, (int)scissor.height);
     }
 
     public void End()
@@ -134,12 +134,13 @@ internal sealed unsafe partial class StaticCache : IDisposable
 
     /// <summary>
     /// Copies the depth of <paramref name="depthRects"/>, then the colour of <paramref name="colourRect"/> (window pixels
-    /// from the top) to the window; false (and logged once) if the driver refused.
+    /// from the top) to the window; false (and logged once) if the driver refused. Depth goes first: copied after the
+    /// colour, it would wait for the colour copy to be rasterised.
     /// </summary>
     public bool CopyToWindow(Engine.Rect colourRect, List<Engine.Rect> depthRects, int windowHeight)
     {
         Rlgl.DrawRenderBatchActive();
-        // A blit is cut by the scissor too.
+        // A blit is cut by the scissor, and a cut one is no plain copy.
         Rlgl.DisableScissorTest();
         Drain();
         bindFramebuffer(ReadFramebuffer, fbo);
@@ -155,7 +156,8 @@ internal sealed unsafe partial class StaticCache : IDisposable
     static void Blit(Engine.Rect r, int windowHeight, uint bits)
     {
         int x0 = (int)r.x, x1 = (int)r.xMax, top = (int)r.y, bottom = (int)r.yMax;
-        blitFramebuffer(x0, windowHeight - bottom, x1, windowHeight - top, x0, windowHeight - bottom, x1, windowHeight - top, bits, Nearest);
+        // Source rows given bottom to top in GL terms: the flip that undoes the cache's upside-down rows.
+        blitFramebuffer(x0, bottom, x1, top, x0, windowHeight - bottom, x1, windowHeight - top, bits, Nearest);
     }
 
     static void Drain() { for (int i = 0; i < 16 && getError() != 0; i++) { } }
