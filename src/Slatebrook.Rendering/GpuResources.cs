@@ -16,7 +16,9 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     internal abstract class Entry { public GpuResources owner; public int mark; public bool released; }
     internal sealed class MeshEntry : Entry { public EMesh source; public Mesh mesh; public int version = -1; public bool valid; }
-    internal sealed class TexEntry : Entry { public ETexture source; public Texture2D tex; public int version = -1, width, height; public bool bilinear; }
+    internal sealed class TexEntry : Entry { public ETexture source; public Texture2D tex; public int version = -1, width, height; public bool bilinear;
+        /// <summary>Every uploaded texel has alpha 255: blending it changes nothing.</summary>
+        public bool opaque; }
     internal sealed class RtEntry : Entry { public ERenderTexture source; public RenderTexture2D rt; public int width, height; }
 
     readonly List<MeshEntry> meshes = new();
@@ -149,7 +151,23 @@ internal sealed unsafe class GpuResources : IDisposable
             e.bilinear = t.bilinear;
         }
         e.width = w; e.height = h;
+        e.opaque = img.Format == PixelFormat.UncompressedR8G8B8A8 && AllOpaque((byte*)img.Data, img.Width * img.Height);
         Raylib.UnloadImage(img);
+    }
+
+    static bool AllOpaque(byte* rgba, int texels)
+    {
+        for (int i = 0; i < texels; i++) if (rgba[i * 4 + 3] != 255) return false;
+        return true;
+    }
+
+    /// <summary>Whether the texture's GPU copy is wholly opaque (uploading it first); render textures never count as opaque.</summary>
+    public bool IsOpaque(ETexture t)
+    {
+        if (t == null) return true;
+        if (t is ERenderTexture || t.destroyed) return false;
+        GetTexture(t, out _);
+        return t.backendHandle is TexEntry e && e.opaque;
     }
 
     public RtEntry GetRenderTexture(ERenderTexture t)

@@ -191,6 +191,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         RenderStats.Begin();
+        cacheOwner = null;
         if ((Time.frameCount % 600) == 0) PruneBlended();
         ReleaseResources();
         screenW = Raylib.GetScreenWidth(); screenH = Raylib.GetScreenHeight();
@@ -328,7 +329,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             // A full-target viewport needs no scissor; an unscissored clear is also the rasteriser's fast path.
             bool scissor = !Covers(vp, toTexture ? (int)target.width : screenW, toTexture ? (int)target.height : screenH);
-            if (cam.clearFlags != CameraClearFlags.Nothing)
+            float aspect = vp.width / vp.height;
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            var projection = cam.ProjectionMatrix(aspect);
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            var view = cam.ViewMatrix();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            cameraViewProjection = view * projection;
+            // Scissor keeps a viewport camera inside its rectangle even for primitives that spill, and out of
+            // bands along its edges that opaque layers drawn later cover anyway (a banner, a header).
+            var open = cameraMayHide ? Unhidden(vp) : vp;
+            SetLight();
+            // Still scenery copied from the cache paints the clear colour too.
+            bool fromCache = !toTexture && StaticFromCache(cam, vp, open, view, projection, fbH);
+            if (cam.clearFlags != CameraClearFlags.Nothing && !fromCache)
             {
                 if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
                 if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
@@ -341,25 +358,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                 if (scissor) Raylib.EndScissorMode();
             }
             Rlgl.Viewport((int)vp.x, fbH - (int)(vp.y + vp.height), (int)vp.width, (int)vp.height);
-            float aspect = vp.width / vp.height;
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            var projection = cam.ProjectionMatrix(aspect);
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            var view = cam.ViewMatrix();
-            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-            cameraViewProjection = view * projection;
             Rlgl.EnableDepthTest();
-            // Scissor keeps a viewport camera inside its rectangle even for primitives that spill, and out of
-            // bands along its edges that opaque layers drawn later cover anyway (a banner, a header).
-            var open = cameraMayHide ? Unhidden(vp) : vp;
             if (open.width < vp.width || open.height < vp.height) scissor = true;
             if (scissor) Raylib.BeginScissorMode((int)open.x, (int)open.y, (int)open.width, (int)open.height);
 
-            SetLight();
-            DrawRenderers(cam, view, projection);
+            DrawRenderers(cam, view, projection, fromCache, scissor);
             if (Profiling) Mark("3d sprites");
             DrawSprites(cam, view);
             if (Profiling) Mark("3d particles");
@@ -387,6 +390,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var lc = l != null ? l.color * l.intensity : EColor.white;
         var am = l != null ? l.ambient : new EColor(0.5f, 0.5f, 0.55f);
         Vector3 lcol = new(lc.r, lc.g, lc.b), amb = new(am.r, am.g, am.b);
+        lightDir = dir; lightColour = lcol; lightAmbient = amb;
         Raylib.SetShaderValue(shader, locLightDir, &dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locLightColor, &lcol, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, &amb, ShaderUniformDataType.Vec3);
@@ -412,20 +416,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly List<OpaqueItem> blendedItems = new();
     const int StaticItem = 0, MovingItem = 1, SingleItem = 2;
 
-    void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection)
+    void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection, bool fromCache, bool scissor)
     {
         transparent.Clear(); opaqueItems.Clear(); blendedItems.Clear();
         var frustum = new Frustum(view * projection);
+        if (fromCache) BeginDepthNeeds(cam);
         // Static scenery: one draw per material and layer.
         var batches = batcher.batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.valid || !InMask(cam, b.layer) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
-            (b.opaque ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
+            if (!b.valid || !InMask(cam, b.layer) || (fromCache && Cacheable(b)) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
+            if (fromCache) NeedDepth(b.centre, b.radius);
+            (Solid(b) ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
         // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
-        if (movingOk && moving.Prepare(cam, frustum, view, cameraMayHide ? hiddenLater ??= HiddenLater : null))
+        var hide = fromCache ? noteDepth ??= HiddenOrNeedsDepth : cameraMayHide ? hiddenLater ??= HiddenLater : null;
+        if (movingOk && moving.Prepare(cam, frustum, view, hide))
             for (int i = 0; i < moving.chunks.Count; i++)
             {
                 var c = moving.chunks[i];
@@ -438,12 +445,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (!InMask(cam, r.sceneObject.layer)) continue;
             var (centre, radius, plain) = WorldBounds(r);
             if (!frustum.Sees(centre, radius) || HiddenLater(centre, radius)) continue;
+            if (fromCache) NeedDepth(centre, radius);
             float key = Vector3.Transform(centre, view).Z + radius;
             var m = r.material;
             if (m != null && (m.transparent || m.color.a < 0.999f)) { transparent.Add(r); continue; }
-            plain &= m == null || m.textures.Count == 0;
+            plain &= OpaqueMainTexture(m);
             (plain ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = SingleItem, index = i, key = key });
         }
+        if (fromCache) CopyCache(cam, scissor);
         // Front to back (by the far side of each bound, so big scenery comes after what stands on it): the
         // rasteriser's early depth test then skips the shading of what is hidden.
         // Insertion sort: a few dozen items, nearly in last frame's order, and List.Sort allocates a delegate per call.
@@ -476,6 +485,14 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>
+    /// Whether the material's pixels all come out opaque: only the main texture's alpha reaches the result (the grade
+    /// overlay mixes colour only), and blending a pixel of alpha 1 gives the same pixel.
+    /// </summary>
+    bool OpaqueMainTexture(EMaterial m) => m == null || gpu.IsOpaque(m.GetTexture("_MainTex"));
+
+    bool Solid(StaticBatcher.Batch b) => b.opaque || (b.opaqueColours && OpaqueMainTexture(b.material));
+
     void DrawOpaque(List<OpaqueItem> items, List<StaticBatcher.Batch> batches, bool plain)
     {
         foreach (var item in items)
@@ -487,7 +504,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     var b = batches[item.index];
                     if (Profiling) Mark("3d static " + b.material?.name);
                     Cull(true, false);
-                    Blend(!b.opaque);
+                    Blend(!Solid(b));
                     ApplyMaterial(b.material);
                     Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
                     RenderStats.drawCalls++; RenderStats.staticBatches++; RenderStats.meshVertices += b.mesh.VertexCount;
@@ -567,7 +584,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         culling = on;
         if (!on) { Rlgl.DisableBackfaceCulling(); Rlgl.SetCullFace(1); return; }
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(mirrored ? 1 : 0); // rlgl: 0 culls GL front faces, 1 back faces
+        Rlgl.SetCullFace(mirrored != flipWinding ? 1 : 0); // rlgl: 0 culls GL front faces, 1 back faces
     }
 
     void Blend(bool on)
@@ -733,6 +750,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         blended.Clear();
         batcher.Dispose();
         moving.Dispose();
+        staticCache.Dispose();
         if (movingOk) { Raylib.UnloadShader(movingShader); Raylib.MemFree(movingMaterial.Maps); }
         DisposeExtras();
         DisposeLabels();

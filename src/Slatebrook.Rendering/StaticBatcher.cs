@@ -16,6 +16,8 @@ internal sealed class StaticBatcher : IDisposable
         public EMaterial material; public int layer; public Raylib_cs.Mesh mesh; public bool valid;
         /// <summary>Untextured with opaque vertex colours: nothing to blend.</summary>
         public bool opaque;
+        /// <summary>Every vertex colour opaque (then an opaque main texture keeps it opaque).</summary>
+        public bool opaqueColours;
         /// <summary>A sphere around the batch, for view culling and draw order.</summary>
         public Vector3 centre; public float radius;
     }
@@ -23,6 +25,8 @@ internal sealed class StaticBatcher : IDisposable
     public readonly List<Batch> batches = new();
     readonly HashSet<MeshRenderer> members = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     long signature = long.MinValue;
+    /// <summary>Counts rebuilds: a cached picture of the batches is stale once it moves.</summary>
+    public int generation;
 
     public bool IsBatched(MeshRenderer r) => members.Contains(r);
 
@@ -54,6 +58,7 @@ internal sealed class StaticBatcher : IDisposable
     void Rebuild(List<MeshRenderer> renderers)
     {
         Clear();
+        generation++;
         var groups = new Dictionary<(EMaterial, int), List<MeshRenderer>>();
         var order = new List<(EMaterial, int)>();
         foreach (var r in renderers)
@@ -105,7 +110,8 @@ internal sealed class StaticBatcher : IDisposable
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         b.centre = (min + max) / 2; b.radius = (max - min).Length() / 2;
-        b.opaque = (b.material == null || b.material.textures.Count == 0) && c.TrueForAll(x => x.a >= 0.999f);
+        b.opaqueColours = c.TrueForAll(x => x.a >= 0.999f);
+        b.opaque = (b.material == null || b.material.textures.Count == 0) && b.opaqueColours;
         b.valid = GpuResources.Build(v.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray(), t.ToArray(), false, "static batch", out b.mesh);
         batches.Add(b);
     }

@@ -12,7 +12,8 @@ namespace Slatebrook.Bench.Rendering;
 /// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples),
 /// --overdraw N (the N draws that shade the most fragments in one frame of each scene),
 /// --compare DIR (one frame of each scene drawn with every layer and reduced, both written to DIR and compared),
-/// --only A,B (just these scenes; the boot 200 frames at most), --size WxH (just this window size).
+/// --only A,B (just these scenes; the boot 200 frames at most), --size WxH (just this window size),
+/// --ab-cache (each class again in alternating blocks with the scenery cache on and off, so the machine's load moves both alike).
 /// </summary>
 public static class DrawBench
 {
@@ -22,6 +23,7 @@ public static class DrawBench
     static bool overdraw;
     static string compare;
     static int overdrawTop;
+    static bool abCache;
 
     sealed record Row(string name, double median, double p95, double cpu, double render, double draws, double meshVerts,
         double verts, double fragsPerPixel, double frags3d, double bytes, double renderBytes, double cappedCpu, double cappedFps);
@@ -36,6 +38,7 @@ public static class DrawBench
         overdrawTop = Arg(args, "--overdraw", 0);
         overdraw = overdrawTop > 0;
         compare = ArgS(args, "--compare");
+        abCache = args.Contains("--ab-cache");
         Console.WriteLine($"draw: load average {BenchGame.Load()} at start; {Environment.ProcessorCount} cores, shared machine");
         using var game = new BenchGame();
         var sizes = new[] { (540, 960), (1080, 1920) };
@@ -104,6 +107,7 @@ public static class DrawBench
             draws += RenderStats.drawCalls; meshVerts += RenderStats.meshVertices; renderTicks += RenderStats.cpuTicks; renderBytes += RenderStats.allocatedBytes;
         }
         double cpu = (game.CpuMs - cpu0) / frames;
+        if (abCache && cls) AbCache(game, scene, w, h);
         if (allocTypes != null) { allocTypes.on = false; Console.WriteLine($"  {scene}: allocation samples by type: {allocTypes.Top(8)}"); }
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)frames;
         if (BenchGame.Active != scene) Console.WriteLine($"  ({scene} left for {BenchGame.Active} while measured)");
@@ -162,6 +166,27 @@ public static class DrawBench
 
     static (long posts, long bytes) SenderStats() =>
         Slatebrook.Game.Online.OnlineController.Http is Slatebrook.Game.Online.HttpClientGameHttp h ? h.SenderStats : default;
+
+    /// <summary>Blocks of frames with the scenery cache on and off in turn (a few settling frames each, as the cache fills on the second still frame).</summary>
+    static void AbCache(BenchGame game, string scene, int w, int h)
+    {
+        var r = game.host.Renderer;
+        var on = new List<double>(); var off = new List<double>();
+        for (int block = 0; block < 12; block++)
+        {
+            r.cacheStatic = block % 2 == 0;
+            game.Frames(3);
+            for (int i = 0; i < 25; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                game.Frame();
+                (r.cacheStatic ? on : off).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        r.cacheStatic = true;
+        on.Sort(); off.Sort();
+        Console.WriteLine($"  {scene} at {w}x{h}: scenery cache on {on[on.Count / 2]:F2} ms, off {off[off.Count / 2]:F2} ms (medians of 150 frames each, alternating blocks; load {BenchGame.Load()})");
+    }
 
     /// <summary>Every registered scene at 540×960, compared after a few moments of play (classes played by the built-in player).</summary>
     static void CompareAll(BenchGame game)
