@@ -70,7 +70,7 @@ public sealed partial class PlayerService
                 store.Write(w => { view.Inner = w; Prefetch(w, batch); foreach (var op in batch) op.Run(view, this); view.Flush(); });
                 view.Publish();
                 ApplyTouches();
-                foreach (var op in batch) op.Complete();
+                CompleteOffWriter(batch);
             }
             catch (Exception e)
             {
@@ -88,7 +88,7 @@ public sealed partial class PlayerService
                         store.Write(w => { view.Inner = w; op.Run(view, this); view.Flush(); });
                         view.Publish();
                         ApplyTouches();
-                        op.Complete();
+                        ThreadPool.UnsafeQueueUserWorkItem(static o => o.Complete(), op, preferLocal: false);
                     }
                     catch (Exception e2)
                     {
@@ -106,6 +106,20 @@ public sealed partial class PlayerService
     /// The writer's view during one transaction: its own uncommitted rows first, then the cache, then the table.
     /// Rows handed out are private copies, published to the cache only after the commit.
     /// </summary>
+    const int CompletionChunk = 8;
+
+    // The awaiting requests go on in the thread pool, a few per work item: one hand-off for each request was a large
+    // part of a write's cost, and the writer must not run their replies itself.
+    static void CompleteOffWriter(List<WriteOp> batch)
+    {
+        for (int i = 0; i < batch.Count; i += CompletionChunk)
+        {
+            var chunk = new WriteOp[Math.Min(CompletionChunk, batch.Count - i)];
+            batch.CopyTo(i, chunk, 0, chunk.Length);
+            ThreadPool.UnsafeQueueUserWorkItem(static c => { foreach (var op in c) op.Complete(); }, chunk, preferLocal: false);
+        }
+    }
+
     sealed class BatchView : IPlayerWriter
     {
         readonly PlayerService s;
@@ -226,11 +240,13 @@ public sealed partial class PlayerService
 
     abstract class WriteOp<T> : WriteOp
     {
-        readonly TaskCompletionSource<T> tcs = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Success continues inline on the pool thread that completes it (see CompleteOffWriter); a failure, raised
+        // on the writer, continues in the pool.
+        readonly TaskCompletionSource<T> tcs = new();
         protected T Result;
         public Task<T> Task => tcs.Task;
         public override void Complete() => tcs.TrySetResult(Result);
-        public override void Fail(Exception e) => tcs.TrySetException(e);
+        public override void Fail(Exception e) => ThreadPool.UnsafeQueueUserWorkItem(static s => s.tcs.TrySetException(s.e), (tcs, e), preferLocal: false);
     }
 
     sealed class CreateOp : WriteOp<PlayerRow>
