@@ -32,6 +32,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
     public const float FixedStep = 1f / 60f;
     readonly HostOptions options;
     RaylibRenderer renderer;
+    SceneChangeHousekeeping housekeeping;
     volatile bool quit;
     bool windowOpen;
     int appliedFps = int.MinValue;
@@ -66,6 +67,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
         ApplyFrameRate();
         EngineLoop.renderer = renderer;
         Input.source = this;
+        housekeeping = new SceneChangeHousekeeping();
     }
 
     /// <summary>Runs frames until the window closes, the frame budget is spent or <see cref="RequestQuit"/>; then quits through the normal path.</summary>
@@ -171,6 +173,8 @@ public sealed class RaylibHost : IInputSource, IDisposable
         if (!windowOpen) return;
         if (EngineLoop.renderer == renderer) EngineLoop.renderer = null;
         if (Input.source == this) Input.source = null;
+        housekeeping?.Dispose();
+        housekeeping = null;
         renderer?.Dispose();
         renderer = null;
         Raylib.CloseWindow();

@@ -99,6 +99,7 @@ public static class SceneChangeBench
         Console.WriteLine("  longest frames: " + string.Join("; ", order.Select(i => $"{ms[i]:F1} ms {bytes[i] / 1e6:F1} MB at {i} ({names[i]})")));
         if (types != null) Console.WriteLine("  allocation samples, frames 1200-1400: " + types.Top(12));
         if (gclog != null) { Thread.Sleep(1500); lock (gclog.lines) foreach (var l in gclog.lines.Take(60)) Console.WriteLine("  gc: " + l); }
+        Console.WriteLine($"  scene-change housekeeping: {SceneChangeHousekeeping.runs} runs; longest on the main thread: collection request {SceneChangeHousekeeping.maxCollectMs:F1} ms, trim {SceneChangeHousekeeping.maxTrimMs:F1} ms");
         Console.WriteLine($"scenes: load average {BenchGame.Load()} at end");
     }
 }

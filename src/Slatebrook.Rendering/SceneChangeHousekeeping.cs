@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Runtime;
+using System.Runtime.InteropServices;
+using Slatebrook.Engine;
+
+namespace Slatebrook.Rendering;
+
+/// <summary>
+/// Gives back what an unloaded scene held, a few frames after the change: a background collection of every
+/// generation (the old scene is garbage by then, most of it promoted while it lived, so the young collections never
+/// reach it) and glibc's free heap pages, which Mesa's freed textures and buffers leave resident. The entry frame,
+/// whose render releases the old scene's GPU copies, stays as it was.
+/// </summary>
+public sealed class SceneChangeHousekeeping : IDisposable
+{
+    /// <summary>Frames after the entry frame before the work runs.</summary>
+    public int delayFrames = 2;
+    readonly Action work;
+    int countdown = -1;
+
+    /// <summary>For benchmarks: runs so far, and the longest main-thread time of the collection request and of the trim.</summary>
+    public static int runs;
+    public static double maxCollectMs, maxTrimMs;
+
+    /// <param name="work">What runs after a change; the collection and the trim when null (tests pass their own).</param>
+    public SceneChangeHousekeeping(Action work = null)
+    {
+        this.work = work ?? GiveBack;
+        SceneManager.sceneUnloaded += OnUnloaded;
+        EngineLoop.FrameEnded += OnFrameEnded;
+    }
+
+    void OnUnloaded(Scene s) => countdown = delayFrames;
+
+    void OnFrameEnded()
+    {
+        if (countdown < 0 || countdown-- > 0) return;
+        work();
+    }
+
+    static void GiveBack()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        // With the concurrent collector off this would be a blocking full collection, tens of ms in one frame.
+        if (GCSettings.LatencyMode != GCLatencyMode.Batch) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        long t1 = Stopwatch.GetTimestamp();
+        NativeHeap.Trim();
+        maxCollectMs = Math.Max(maxCollectMs, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+        maxTrimMs = Math.Max(maxTrimMs, Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+        runs++;
+    }
+
+    public void Dispose()
+    {
+        SceneManager.sceneUnloaded -= OnUnloaded;
+        EngineLoop.FrameEnded -= OnFrameEnded;
+    }
+}
+
+/// <summary>glibc keeps freed heap pages resident in its arenas until told; malloc_trim returns the whole free pages.</summary>
+public static partial class NativeHeap
+{
+    [LibraryImport("libc", EntryPoint = "malloc_trim")] private static partial int malloc_trim(nuint pad);
+
+    static bool unavailable = !OperatingSystem.IsLinux();
+
+    /// <summary>True when pages went back to the OS; false when there were none, or there is no glibc (musl, other systems).</summary>
+    public static bool Trim()
+    {
+        if (unavailable) return false;
+        try { return malloc_trim(0) != 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; return false; }
+    }
+}
