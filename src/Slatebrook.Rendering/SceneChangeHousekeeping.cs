@@ -34,24 +34,39 @@ public sealed class SceneChangeHousekeeping : IDisposable
 
     void OnFrameEnded()
     {
+        if (trimNext)
+        {
+            trimNext = false;
+            Trim();
+        }
         if (countdown < 0 || countdown-- > 0) return;
         work();
     }
+
+    // The trim waits a frame after the collection request: each can take several ms, and together they could
+    // make one long frame.
+    static bool trimNext;
 
     static void GiveBack()
     {
         long t0 = Stopwatch.GetTimestamp();
         // With the concurrent collector off this would be a blocking full collection, tens of ms in one frame.
         if (GCSettings.LatencyMode != GCLatencyMode.Batch) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-        long t1 = Stopwatch.GetTimestamp();
-        NativeHeap.Trim();
-        maxCollectMs = Math.Max(maxCollectMs, Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-        maxTrimMs = Math.Max(maxTrimMs, Stopwatch.GetElapsedTime(t1).TotalMilliseconds);
+        maxCollectMs = Math.Max(maxCollectMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        trimNext = true;
         runs++;
+    }
+
+    static void Trim()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        NativeHeap.Trim();
+        maxTrimMs = Math.Max(maxTrimMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 
     public void Dispose()
     {
+        trimNext = false;
         SceneManager.sceneUnloaded -= OnUnloaded;
         EngineLoop.FrameEnded -= OnFrameEnded;
     }
