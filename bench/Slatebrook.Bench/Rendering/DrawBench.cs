@@ -71,6 +71,8 @@ public static class DrawBench
 
     /// <summary>The boot moves on by itself after its 2 s pause and 3 s bar: it is measured before that, past its first second.</summary>
     const int BootFrames = 200;
+    /// <summary>Measured frames of a class at most: it is still mid-grading through them.</summary>
+    const int ClassFrames = 120;
     /// <summary>The frame at which the boot's bar is full at the soonest (2 s pause, 3 s bar).</summary>
     const int BootLeaves = 300;
 
@@ -81,6 +83,9 @@ public static class DrawBench
         game.Autoplay(cls);
         SceneManager.LoadScene(scene);
         game.Frames(cls ? 240 : Warmup);
+        // Past about 2 s more the built-in player has graded the line and the results (and the rewarded-video
+        // stand-in it takes) cover the room: that is not the class any more.
+        if (cls && frames > ClassFrames) frames = ClassFrames;
         var r = game.host.Renderer;
         if (scene == Boot)
         {
@@ -141,10 +146,16 @@ public static class DrawBench
         if (cappedCpu)
         {
             // At the cap the game runs at, the frames wait in real time.
+            if (cls)
+            {
+                // Afresh, so that these frames too are mid-grading.
+                SceneManager.LoadScene(scene);
+                game.Frames(240);
+            }
             game.Cap(60);
             game.Frames(30);
             double c0 = game.CpuMs;
-            const int n = 180;
+            int n = cls ? ClassFrames : 180;
             long t0 = Stopwatch.GetTimestamp();
             game.Frames(n);
             capped = (game.CpuMs - c0) / n;
