@@ -122,7 +122,7 @@ COMMIT;");
     sealed class Reader : IDisposable
     {
         public readonly SqliteConnection Connection;
-        public readonly SqliteCommand Find, ByIds, Ranked;
+        public readonly SqliteCommand ByIds, Ranked;
 
         public Reader(string connectionString)
         {
@@ -135,7 +135,8 @@ COMMIT;");
                 mmap.CommandText = "PRAGMA mmap_size=1073741824";
                 mmap.ExecuteNonQuery();
             }
-            Find = Prepare($"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
+            int rc = raw.sqlite3_prepare_v3(Connection.Handle, $"SELECT {Columns} FROM players WHERE user_id = ?1", raw.SQLITE_PREPARE_PERSISTENT, out findRaw);
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, Connection.Handle);
             ByIds = Prepare($"SELECT {Columns} FROM players WHERE id IN (SELECT value FROM json_each($ids))", "$ids");
             Ranked = Prepare($"SELECT {RankedColumns} FROM players WHERE id IN (SELECT value FROM json_each($ids))", "$ids");
         }
@@ -149,9 +150,54 @@ COMMIT;");
             return cmd;
         }
 
+        readonly sqlite3_stmt findRaw;
+        byte[] utf8 = new byte[64];
+
+        /// <summary>
+        /// The record by user id, straight through the SQLite binding: a first read of a record is most of what a
+        /// read costs once the records outnumber the cache, and the command and reader layers were a third of it.
+        /// </summary>
+        public PlayerRow FindRecord(string userId)
+        {
+            var db = Connection.Handle;
+            int max = Encoding.UTF8.GetMaxByteCount(userId.Length);
+            if (max > utf8.Length) utf8 = new byte[Math.Max(max, utf8.Length * 2)];
+            int n = Encoding.UTF8.GetBytes(userId, utf8);
+            int rc = raw.sqlite3_bind_text(findRaw, 1, new ReadOnlySpan<byte>(utf8, 0, n));
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+            try
+            {
+                rc = raw.sqlite3_step(findRaw);
+                if (rc == raw.SQLITE_DONE) return null;
+                if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, db);
+                return new PlayerRow
+                {
+                    Id = raw.sqlite3_column_int64(findRaw, 0),
+                    UserId = Text(1),
+                    Name = Text(2),
+                    Country = Text(3),
+                    Score = raw.sqlite3_column_int(findRaw, 4),
+                    Level = raw.sqlite3_column_int(findRaw, 5),
+                    Timestamp = ParseTime(Text(6)),
+                    Data = raw.sqlite3_column_type(findRaw, 7) == raw.SQLITE_NULL ? null : Text(7),
+                    WorldRankRecord = raw.sqlite3_column_int(findRaw, 8),
+                    CountryRankRecord = raw.sqlite3_column_int(findRaw, 9),
+                    Reach = raw.sqlite3_column_int64(findRaw, 10),
+                    TopLevel = raw.sqlite3_column_int(findRaw, 11),
+                };
+            }
+            finally
+            {
+                raw.sqlite3_reset(findRaw);
+                raw.sqlite3_clear_bindings(findRaw);
+            }
+        }
+
+        string Text(int column) => raw.sqlite3_column_text(findRaw, column).utf8_to_string() ?? "";
+
         public void Dispose()
         {
-            Find.Dispose();
+            findRaw.Dispose();
             ByIds.Dispose();
             Ranked.Dispose();
             Connection.Dispose();
@@ -188,12 +234,7 @@ COMMIT;");
         }
     });
 
-    public PlayerRow Find(string userId) => WithReader(r =>
-    {
-        r.Find.Parameters[0].Value = userId;
-        using var rd = r.Find.ExecuteReader();
-        return rd.Read() ? ReadRow(rd) : null;
-    });
+    public PlayerRow Find(string userId) => WithReader(r => r.FindRecord(userId));
 
     static string IdList(IReadOnlyList<long> ids)
     {
