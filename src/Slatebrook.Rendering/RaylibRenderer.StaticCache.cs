@@ -12,8 +12,11 @@ namespace Slatebrook.Rendering;
 // instead of rasterising the room again. Only what moves is drawn over it, depth-tested against the copied depth.
 public sealed unsafe partial class RaylibRenderer
 {
-    /// <summary>When false, scenery is drawn every frame (to compare pictures and timings with).</summary>
-    public bool cacheStatic = true;
+    /// <summary>
+    /// When false (the default), scenery is drawn every frame. Off until its first fill is made ahead: on llvmpipe
+    /// that fill costs one 38–41 ms frame mid-class, a hitch the scene changes were rid of.
+    /// </summary>
+    public bool cacheStatic;
 
     readonly StaticCache staticCache = new();
     readonly List<OpaqueItem> cacheItems = new();

@@ -108,6 +108,8 @@ public class StaticCacheWindowTests
         SceneManager.Register("static-cache-case", _ => room = Build());
         SceneManager.LoadScene("static-cache-case");
         var dir = AppRunner.TempDir();
+        bool wasOn = window.host.Renderer.cacheStatic;
+        window.host.Renderer.cacheStatic = true;
         try
         {
             for (int i = 0; i < 4; i++) EngineLoop.Step(RaylibHost.FixedStep);
@@ -128,6 +130,10 @@ public class StaticCacheWindowTests
             }
             Assert.Equal(0, batches);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            window.host.Renderer.cacheStatic = wasOn;
+            Directory.Delete(dir, true);
+        }
     }
 }

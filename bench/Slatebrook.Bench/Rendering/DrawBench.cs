@@ -183,6 +183,7 @@ public static class DrawBench
     {
         var r = game.host.Renderer;
         var on = new List<double>(); var off = new List<double>();
+        bool was = r.cacheStatic;
         for (int block = 0; block < 12; block++)
         {
             r.cacheStatic = block % 2 == 0;
@@ -194,7 +195,7 @@ public static class DrawBench
                 (r.cacheStatic ? on : off).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
         }
-        r.cacheStatic = true;
+        r.cacheStatic = was;
         on.Sort(); off.Sort();
         Console.WriteLine($"  {scene} at {w}x{h}: scenery cache on {on[on.Count / 2]:F2} ms, off {off[off.Count / 2]:F2} ms (medians of 150 frames each, alternating blocks; load {BenchGame.Load()})");
     }
