@@ -53,6 +53,7 @@ public sealed class RaylibHost : IInputSource, IDisposable
     public void Open()
     {
         if (windowOpen) return;
+        NativeHeap.KeepLargeBlocksMapped();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.msaa) flags |= ConfigFlags.Msaa4xHint;

@@ -76,6 +76,8 @@ public sealed class SceneChangeHousekeeping : IDisposable
 public static partial class NativeHeap
 {
     [LibraryImport("libc", EntryPoint = "malloc_trim")] private static partial int malloc_trim(nuint pad);
+    [LibraryImport("libc", EntryPoint = "mallopt")] private static partial int mallopt(int param, int value);
+    const int M_MMAP_THRESHOLD = -3;
 
     static bool unavailable = !OperatingSystem.IsLinux();
 
@@ -84,6 +86,18 @@ public static partial class NativeHeap
     {
         if (unavailable) return false;
         try { return malloc_trim(0) != 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; return false; }
+    }
+
+    /// <summary>
+    /// Keeps large blocks (textures, vertex buffers) in their own mappings, returned on free. Left to itself glibc
+    /// raises the threshold to the largest block freed, and those blocks then fragment the arenas: they grew by 35 MB
+    /// in 30 minutes of autoplay, a trim after every scene notwithstanding. Call before the window opens.
+    /// </summary>
+    public static bool KeepLargeBlocksMapped(int bytes = 128 * 1024)
+    {
+        if (unavailable) return false;
+        try { return mallopt(M_MMAP_THRESHOLD, bytes) == 1; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; return false; }
     }
 }
