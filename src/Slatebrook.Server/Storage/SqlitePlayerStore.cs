@@ -115,6 +115,18 @@ COMMIT;");
         return c;
     }
 
+    /// <summary>Binds text through a reused UTF-8 buffer, grown when a value needs more.</summary>
+    static void BindUtf8(sqlite3 db, sqlite3_stmt stmt, int index, string value, ref byte[] buffer)
+    {
+        value ??= "";
+        int max = Encoding.UTF8.GetMaxByteCount(value.Length);
+        if (max > buffer.Length) buffer = new byte[Math.Max(max, buffer.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(value, buffer);
+        // Copied by SQLite (transient), so the buffer is free again at once.
+        int rc = raw.sqlite3_bind_text(stmt, index, new ReadOnlySpan<byte>(buffer, 0, n));
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+    }
+
     const string RankedColumns =
         "id, user_id, name, country, score, level, timestamp, NULL, world_rank_record, country_rank_record, reach, top_level";
 
@@ -160,14 +172,10 @@ COMMIT;");
         public PlayerRow FindRecord(string userId)
         {
             var db = Connection.Handle;
-            int max = Encoding.UTF8.GetMaxByteCount(userId.Length);
-            if (max > utf8.Length) utf8 = new byte[Math.Max(max, utf8.Length * 2)];
-            int n = Encoding.UTF8.GetBytes(userId, utf8);
-            int rc = raw.sqlite3_bind_text(findRaw, 1, new ReadOnlySpan<byte>(utf8, 0, n));
-            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+            BindUtf8(db, findRaw, 1, userId, ref utf8);
             try
             {
-                rc = raw.sqlite3_step(findRaw);
+                int rc = raw.sqlite3_step(findRaw);
                 if (rc == raw.SQLITE_DONE) return null;
                 if (rc != raw.SQLITE_ROW) SqliteException.ThrowExceptionForRC(rc, db);
                 return new PlayerRow
@@ -501,16 +509,7 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r, $tl) RETURNING id", RowParamete
             if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
         }
 
-        void BindText(int index, string value)
-        {
-            value ??= "";
-            int max = System.Text.Encoding.UTF8.GetMaxByteCount(value.Length);
-            if (max > utf8.Length) utf8 = new byte[Math.Max(max, utf8.Length * 2)];
-            int n = System.Text.Encoding.UTF8.GetBytes(value, utf8);
-            // Copied by SQLite (transient), so the buffer is free again at once.
-            int rc = raw.sqlite3_bind_text(update, index, new ReadOnlySpan<byte>(utf8, 0, n));
-            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
-        }
+        void BindText(int index, string value) => BindUtf8(db, update, index, value, ref utf8);
 
         public void Begin() => Run(begin);
         public void Commit() => Run(commit);
