@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
@@ -12,11 +13,10 @@ namespace Slatebrook.Rendering;
 // instead of rasterising the room again. Only what moves is drawn over it, depth-tested against the copied depth.
 public sealed unsafe partial class RaylibRenderer
 {
-    /// <summary>
-    /// When false (the default), scenery is drawn every frame. Off until its first fill is made ahead: on llvmpipe
-    /// that fill costs one 38–41 ms frame mid-class, a hitch the scene changes were rid of.
-    /// </summary>
-    public bool cacheStatic;
+    /// <summary>When false, scenery is drawn every frame (to compare pictures and timings with).</summary>
+    public bool cacheStatic = true;
+    /// <summary>Main-thread ms the cache's start-up copy took (see <see cref="WarmCache"/>).</summary>
+    public double cacheWarmMs;
 
     readonly StaticCache staticCache = new();
     readonly List<OpaqueItem> cacheItems = new();
@@ -68,8 +68,13 @@ public sealed unsafe partial class RaylibRenderer
         if (key != cacheKey) { cacheKey = key; cacheHolds = false; return false; }
         if (!cacheHolds)
         {
-            if (!staticCache.Ensure(w, fbH)) return false;
+            long t0 = Stopwatch.GetTimestamp();
+            bool made = staticCache.Ensure(w, fbH);
+            long t1 = Stopwatch.GetTimestamp();
+            RenderStats.cacheMakeMs += Ms(t0, t1);
+            if (!made) return false;
             FillCache(cam, vp, open, projection);
+            RenderStats.cacheFillMs += Ms(t1, Stopwatch.GetTimestamp());
             cacheHolds = true;
         }
         cacheOpen = open; cacheFbH = fbH;
@@ -142,13 +147,29 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (Profiling) Mark("3d scenery cache copy");
         if (depthEverywhere) { depthNeeded.Clear(); depthNeeded.Add(cacheOpen); }
+        long t0 = Stopwatch.GetTimestamp();
         bool ok = staticCache.CopyToWindow(cacheOpen, depthNeeded, cacheFbH);
+        RenderStats.cacheCopyMs += Ms(t0, Stopwatch.GetTimestamp());
         if (scissor) Raylib.BeginScissorMode((int)cacheOpen.x, (int)cacheOpen.y, (int)cacheOpen.width, (int)cacheOpen.height);
         RenderStats.drawCalls++;
         if (ok) return;
         cacheHolds = false;
         Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
         opaqueItems.AddRange(cacheItems);
+    }
+
+    static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>
+    /// At start-up, before any frame: the cache's framebuffer at the window's size and one small copy to the window.
+    /// llvmpipe compiles the colour blit's shaders on its first use, 29 ms on the main thread, which the first still
+    /// camera of the first class would otherwise pay mid-play. The first frame paints over the copied pixels.
+    /// </summary>
+    void WarmCache()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        staticCache.Warm(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        cacheWarmMs = Ms(t0, Stopwatch.GetTimestamp());
     }
 
     /// <summary>The camera's clear and its cacheable scenery, into the cache (rows upside down, so the winding flips too).</summary>

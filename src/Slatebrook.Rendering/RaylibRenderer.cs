@@ -103,6 +103,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         else Log.Warning("The moving-mesh shader did not compile; moving meshes are drawn one by one.");
         LoadFoldShaders();
+        WarmCache();
         SceneManager.sceneUnloaded += OnSceneUnloaded;
     }
 

@@ -17,6 +17,8 @@ public static class RenderStats
     public static long cpuTicks;
     /// <summary>Managed bytes the renderer allocated in the frame (main thread).</summary>
     public static long allocatedBytes;
+    /// <summary>Main-thread ms of the scenery cache in the frame: making its framebuffer, filling it, copying it to the window.</summary>
+    public static double cacheMakeMs, cacheFillMs, cacheCopyMs;
 
-    internal static void Begin() { drawCalls = meshesDrawn = staticBatches = dynamicBatches = uiElements = glyphs = cameras = 0; meshVertices = 0; }
+    internal static void Begin() { drawCalls = meshesDrawn = staticBatches = dynamicBatches = uiElements = glyphs = cameras = 0; meshVertices = 0; cacheMakeMs = cacheFillMs = cacheCopyMs = 0; }
 }

@@ -115,6 +115,22 @@ internal sealed unsafe partial class StaticCache : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Makes the framebuffer and copies a corner of it (colour and depth) to the window, so the driver has compiled
+    /// what a copy needs before one is due; false if the driver refused. The window's viewport is left whole.
+    /// </summary>
+    public bool Warm(int w, int h)
+    {
+        if (!Ensure(w, h)) return false;
+        var corner = new Engine.Rect(0, 0, Math.Min(8, w), Math.Min(8, h));
+        Begin(corner, corner);
+        Raylib.ClearBackground(Color.Black);
+        End();
+        bool ok = CopyToWindow(corner, new List<Engine.Rect> { corner }, h);
+        Rlgl.Viewport(0, 0, w, h);
+        return ok;
+    }
+
     /// <summary>Draws go to the cache from here, with the viewport and scissor given in window pixels from the top (its rows are upside down).</summary>
     public void Begin(Engine.Rect vp, Engine.Rect scissor)
     {

@@ -74,6 +74,14 @@ public sealed class BenchGame : IDisposable
             Console.WriteLine($"  the window is {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, not {width}x{height}: give the display room (-screen 0 1280x2048x24)");
     }
 
+    /// <summary>--cache on|off sets the scenery cache; otherwise it is left at the renderer's default.</summary>
+    public void CacheSwitches(string[] args)
+    {
+        int i = Array.IndexOf(args, "--cache");
+        if (i >= 0 && i + 1 < args.Length) host.Renderer.cacheStatic = args[i + 1] == "on";
+        Console.WriteLine($"  scenery cache {(host.Renderer.cacheStatic ? "on" : "off")}; its start-up copy took {host.Renderer.cacheWarmMs:F1} ms");
+    }
+
     /// <summary>The frame cap, held the way the game holds it.</summary>
     public void Cap(int fps) => host.Renderer.pacer.Fps = fps;
 

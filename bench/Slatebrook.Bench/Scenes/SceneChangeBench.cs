@@ -17,6 +17,9 @@ public static class SceneChangeBench
 {
     const int Around = 20;
 
+    static string CacheShare((double make, double fill, double copy) c) =>
+        c.make + c.fill + c.copy < 0.05 ? "" : $", scenery cache make {c.make:F1} fill {c.fill:F1} copy {c.copy:F1}";
+
     public static void Run(string[] args)
     {
         if (!DisplayProbe.HasDisplay()) { Console.WriteLine("scenes: needs a display; run under xvfb-run -a"); return; }
@@ -28,11 +31,14 @@ public static class SceneChangeBench
         Console.WriteLine($"scenes: load average {BenchGame.Load()} at start, shared machine");
         using var game = new BenchGame();
         game.Open(540, 960);
+        game.CacheSwitches(args);
         game.Autoplay(true);
         SceneManager.LoadScene(global::Slatebrook.Program.BootScene);
         var ms = new List<double>(); var bytes = new List<long>(); var names = new List<string>();
         var entered = new List<int>();
         var renderMs = new List<double>();
+        // The scenery cache's main-thread share of each frame: making its framebuffer, filling it, copying it.
+        var cacheMs = new List<(double make, double fill, double copy)>();
         // Of each frame, on the main thread: methods the JIT compiled, and gen-0 collections with their pause.
         var jitted = new List<long>(); var gcs = new List<int>(); var gcMs = new List<double>(); var gcGen = new List<int>();
         // The builder's share of a change: from the old scene's unload to the new one's load.
@@ -68,6 +74,7 @@ public static class SceneChangeBench
             renderMs.Add(RenderStats.cpuTicks * 1000.0 / Stopwatch.Frequency);
             var now = BenchGame.Active;
             if (frameTimes && (ms[^1] > 16 || now != last)) Console.WriteLine($"  frame {f} {now}: ts {t0} {Stopwatch.GetTimestamp()}: {ms[^1]:F1} ms at {DateTime.UtcNow:HH:mm:ss.ffffff}");
+            cacheMs.Add((RenderStats.cacheMakeMs, RenderStats.cacheFillMs, RenderStats.cacheCopyMs));
             names.Add(now);
             if (now != last) { entered.Add(f); last = now; }
         }
@@ -96,7 +103,7 @@ public static class SceneChangeBench
         Console.WriteLine($"  boot collections: {bootGcs} gen-0 and older, the longest pause {gcMs[gcWorst]:F1} ms at frame {gcWorst}{(gcGen[gcWorst] >= 0 ? " (gen " + gcGen[gcWorst] + ")" : "")}");
         Console.WriteLine($"  boot ({names[0]}, frames 0-{bootEnd - 1}): longest {ms[bootWorst]:F1} ms at {bootWorst} ({jitted[bootWorst]} compiled, gc {gcMs[bootWorst]:F1} ms{(gcGen[bootWorst] >= 0 ? ", gen " + gcGen[bootWorst] : "")}); after frame 0 longest {(bootEnd > 1 ? Enumerable.Range(1, bootEnd - 1).Max(i => ms[i]) : 0):F1} ms; p95 {boot[(int)(boot.Count * 0.95)]:F1} ms; over 33 ms: {Enumerable.Range(0, bootEnd).Count(i => ms[i] > 33)} frames");
         var order = Enumerable.Range(0, ms.Count).OrderByDescending(i => ms[i]).Take(5);
-        Console.WriteLine("  longest frames: " + string.Join("; ", order.Select(i => $"{ms[i]:F1} ms {bytes[i] / 1e6:F1} MB at {i} ({names[i]})")));
+        Console.WriteLine("  longest frames: " + string.Join("; ", order.Select(i => $"{ms[i]:F1} ms {bytes[i] / 1e6:F1} MB at {i} ({names[i]}; render {renderMs[i]:F1}{CacheShare(cacheMs[i])})")));
         if (types != null) Console.WriteLine("  allocation samples, frames 1200-1400: " + types.Top(12));
         if (gclog != null) { Thread.Sleep(1500); lock (gclog.lines) foreach (var l in gclog.lines.Take(60)) Console.WriteLine("  gc: " + l); }
         Console.WriteLine($"  scene-change housekeeping: {SceneChangeHousekeeping.runs} runs; longest on the main thread: collection request {SceneChangeHousekeeping.maxCollectMs:F1} ms, trim {SceneChangeHousekeeping.maxTrimMs:F1} ms");
