@@ -17,6 +17,8 @@ public sealed unsafe partial class RaylibRenderer
     public bool cacheStatic = true;
     /// <summary>Main-thread ms the cache's start-up copy took (see <see cref="WarmCache"/>).</summary>
     public double cacheWarmMs;
+    /// <summary>Whether the start-up copy went through: false when the driver refused the cache (it is then off).</summary>
+    public bool CacheWarmed { get; private set; }
 
     readonly StaticCache staticCache = new();
     readonly List<OpaqueItem> cacheItems = new();
@@ -168,7 +170,7 @@ public sealed unsafe partial class RaylibRenderer
     void WarmCache()
     {
         long t0 = Stopwatch.GetTimestamp();
-        staticCache.Warm(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        CacheWarmed = staticCache.Warm(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         cacheWarmMs = Ms(t0, Stopwatch.GetTimestamp());
     }
 

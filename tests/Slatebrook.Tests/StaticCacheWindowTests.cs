@@ -136,4 +136,26 @@ public class StaticCacheWindowTests
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>
+    /// As the game runs it: nothing switches the cache on, and its framebuffer (and the driver's copy code) are
+    /// ready from start-up, so the first still frame of a class is no longer one that makes them.
+    /// </summary>
+    [Fact]
+    public void ByDefaultStillSceneryComesFromACacheMadeAtStartUp()
+    {
+        if (window.host == null)
+        {
+            Assert.False(AppRunner.InCi, "CI must provide Xvfb");
+            output.WriteLine("SKIPPED: " + window.why);
+            return;
+        }
+        var r = window.host.Renderer;
+        Assert.True(r.cacheStatic, "the scenery cache is on by default");
+        Assert.True(r.CacheWarmed, "the cache's framebuffer was made and copied from at start-up");
+        SceneManager.Register("static-cache-default", _ => Build());
+        SceneManager.LoadScene("static-cache-default");
+        for (int i = 0; i < 4; i++) EngineLoop.Step(RaylibHost.FixedStep);
+        Assert.Equal(0, RenderStats.staticBatches);
+    }
 }

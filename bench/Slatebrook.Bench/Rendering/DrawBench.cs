@@ -13,7 +13,7 @@ namespace Slatebrook.Bench.Rendering;
 /// --overdraw N (the N draws that shade the most fragments in one frame of each scene),
 /// --compare DIR (one frame of each scene drawn with every layer and reduced, both written to DIR and compared),
 /// --only A,B (just these scenes; the boot 200 frames at most), --size WxH (just this window size),
-/// --ab-cache (each class again in alternating blocks with the scenery cache on and off, so the machine's load moves both alike).
+/// --cache on|off (the scenery cache; the renderer's default otherwise), --ab-cache (each class again in alternating blocks with the scenery cache on and off, so the machine's load moves both alike).
 /// </summary>
 public static class DrawBench
 {
@@ -41,12 +41,14 @@ public static class DrawBench
         abCache = args.Contains("--ab-cache");
         Console.WriteLine($"draw: load average {BenchGame.Load()} at start; {Environment.ProcessorCount} cores, shared machine");
         using var game = new BenchGame();
+        bool cacheSwitched = false;
         var sizes = new[] { (540, 960), (1080, 1920) };
         // One size alone, in a fresh process: what the scenes at the first size leave behind does not reach the second.
         if (ArgS(args, "--size") is { } size && size.Split('x') is [var sw, var sh] && int.TryParse(sw, out int ow) && int.TryParse(sh, out int oh)) sizes = new[] { (ow, oh) };
         foreach (var (w, h) in sizes)
         {
             game.Open(w, h);
+            if (!cacheSwitched) { game.CacheSwitches(args); cacheSwitched = true; }
             var rows = new List<Row>();
             rows.Add(Measure(game, BenchGame.EmptyScene, frames, w, h, shots, cappedCpu: true));
             foreach (var scene in SceneList())
@@ -223,23 +225,33 @@ public static class DrawBench
         }
     }
 
-    /// <summary>The same frame drawn with every layer and with the hidden ones left out and dims folded: fragments of each, and how far the pictures differ.</summary>
+    /// <summary>
+    /// The same frame drawn with every layer, with the hidden ones left out and dims folded, and that again with the
+    /// scenery cache off: fragments of each, and how far the pictures differ.
+    /// </summary>
     static void Compare(RaylibRenderer r, string scene, int w, int h)
     {
         Directory.CreateDirectory(compare);
-        var paths = new string[2];
-        var frags = new long[2];
-        for (int i = 0; i < 2; i++)
+        var paths = new string[3];
+        var frags = new long[3];
+        bool cacheWas = r.cacheStatic;
+        for (int i = 0; i < 3; i++)
         {
-            r.reduceOverdraw = i == 1;
-            paths[i] = Path.Combine(compare, $"{scene}-{w}x{h}-{(i == 0 ? "all" : "reduced")}.png");
+            r.reduceOverdraw = i >= 1;
+            r.cacheStatic = i == 2 ? !cacheWas : cacheWas;
+            paths[i] = Path.Combine(compare, $"{scene}-{w}x{h}-{(i == 0 ? "all" : i == 1 ? "reduced" : r.cacheStatic ? "reduced-cache-on" : "reduced-cache-off")}.png");
+            // The cache fills on the second frame that asks for the same state: the one after is compared.
+            if (i >= 1 && r.cacheStatic) { r.Render(); r.Render(); }
             r.screenshotPath = paths[i];
             r.Render();
             frags[i] = GpuCounters.lastFragments;
         }
         r.reduceOverdraw = true;
+        r.cacheStatic = cacheWas;
         var (differ, most) = PixelDifference(paths[0], paths[1]);
-        Console.WriteLine($"  {scene} at {w}x{h}: frag/px {frags[0] / (double)(w * h):F2} with every layer, {frags[1] / (double)(w * h):F2} reduced; {differ} pixels differ by more than 2 (largest {most})");
+        var (cacheDiffer, cacheMost) = PixelDifference(paths[1], paths[2]);
+        Console.WriteLine($"  {scene} at {w}x{h}: frag/px {frags[0] / (double)(w * h):F2} with every layer, {frags[1] / (double)(w * h):F2} reduced; {differ} pixels differ by more than 2 (largest {most}); " +
+            $"scenery cache {(cacheWas ? "off" : "on")}: frag/px {frags[2] / (double)(w * h):F2}, {cacheDiffer} pixels differ (largest {cacheMost})");
     }
 
     static unsafe (int differ, int most) PixelDifference(string a, string b)
