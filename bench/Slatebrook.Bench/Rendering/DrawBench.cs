@@ -185,6 +185,7 @@ public static class DrawBench
     {
         var r = game.host.Renderer;
         var on = new List<double>(); var off = new List<double>();
+        var renderOn = new List<double>(); var renderOff = new List<double>(); double copy = 0;
         bool was = r.cacheStatic;
         for (int block = 0; block < 12; block++)
         {
@@ -195,11 +196,14 @@ public static class DrawBench
                 long t0 = Stopwatch.GetTimestamp();
                 game.Frame();
                 (r.cacheStatic ? on : off).Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                (r.cacheStatic ? renderOn : renderOff).Add(RenderStats.cpuTicks * 1000.0 / Stopwatch.Frequency);
+                copy += RenderStats.cacheCopyMs;
             }
         }
         r.cacheStatic = was;
-        on.Sort(); off.Sort();
-        Console.WriteLine($"  {scene} at {w}x{h}: scenery cache on {on[on.Count / 2]:F2} ms, off {off[off.Count / 2]:F2} ms (medians of 150 frames each, alternating blocks; load {BenchGame.Load()})");
+        on.Sort(); off.Sort(); renderOn.Sort(); renderOff.Sort();
+        Console.WriteLine($"  {scene} at {w}x{h}: scenery cache on {on[on.Count / 2]:F2} ms, off {off[off.Count / 2]:F2} ms; render (main thread) on {renderOn[renderOn.Count / 2]:F2}, off {renderOff[renderOff.Count / 2]:F2}, of it the copy {copy / on.Count:F2} " +
+            $"(medians of 150 frames each, alternating blocks; load {BenchGame.Load()})");
     }
 
     /// <summary>Every registered scene at 540×960, compared after a few moments of play (classes played by the built-in player).</summary>
