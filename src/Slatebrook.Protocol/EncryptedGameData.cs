@@ -83,6 +83,16 @@ public class EncryptedGameData
     // Making a cipher and its native context costs more than sealing a record with it (the server seals or
     // opens every request), so each thread keeps the last one it used.
     [ThreadStatic] static Cipher lastCipher;
+    [ThreadStatic] static byte[] scratch;
+
+    // The transforms take arrays; a thread's plain text is copied into one it keeps (up to 64 kB).
+    static byte[] Scratch(int length)
+    {
+        if (length > 64 * 1024) return new byte[length];
+        var b = scratch;
+        if (b == null || b.Length < length) scratch = b = new byte[Math.Max(length, 2048)];
+        return b;
+    }
 
     static Cipher CipherFor(byte[] key, byte[] iv)
     {
@@ -111,18 +121,22 @@ public class EncryptedGameData
 
         public bool Is(byte[] k, byte[] v) => k.AsSpan().SequenceEqual(key) && v.AsSpan().SequenceEqual(iv);
 
-        public byte[] Encrypt(byte[] plain)
+        public byte[] Encrypt(byte[] plain) => Encrypt(plain, 0, plain.Length);
+
+        public byte[] Encrypt(byte[] plain, int offset, int count)
         {
             encryptor ??= Aes.CreateEncryptor(key, iv);
-            try { return encryptor.TransformFinalBlock(plain, 0, plain.Length); }
+            try { return encryptor.TransformFinalBlock(plain, offset, count); }
             catch { Drop(ref encryptor); throw; }
         }
 
+        public byte[] Decrypt(byte[] cipherText) => Decrypt(cipherText, 0, cipherText.Length);
+
         // A body that does not open (bad padding, cut blocks) may leave the transform mid-way: it is not kept.
-        public byte[] Decrypt(byte[] cipherText)
+        public byte[] Decrypt(byte[] cipherText, int offset, int count)
         {
             decryptor ??= Aes.CreateDecryptor(key, iv);
-            try { return decryptor.TransformFinalBlock(cipherText, 0, cipherText.Length); }
+            try { return decryptor.TransformFinalBlock(cipherText, offset, count); }
             catch { Drop(ref decryptor); throw; }
         }
 
@@ -194,11 +208,11 @@ public class EncryptedGameData
     {
         if (plain.IsEmpty) throw new ArgumentNullException("plainText");
         byte[] key = DecodeKey(payloadKey);
-        var aes = CipherFor(key, key).Aes;
-        int length = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
-        Span<byte> cipher = length <= 2048 ? stackalloc byte[length] : new byte[length];
-        aes.EncryptCbc(plain, key, cipher, PaddingMode.PKCS7);
-        var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(length)];
+        // Through the thread's transform: the one-shot EncryptCbc makes a native cipher context every call.
+        var input = Scratch(plain.Length);
+        plain.CopyTo(input);
+        byte[] cipher = CipherFor(key, key).Encrypt(input, 0, plain.Length);
+        var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(cipher.Length)];
         System.Buffers.Text.Base64.EncodeToUtf8(cipher, text, out _, out _);
         return text;
     }
@@ -216,8 +230,7 @@ public class EncryptedGameData
         byte[] key = DecodeKey(payloadKey);
         if (key.Length == 0) return null;
         byte[] plain;
-        var aes = CipherFor(key, key).Aes;
-        try { plain = aes.DecryptCbc(cipher.AsSpan(0, length), key, PaddingMode.PKCS7); }
+        try { plain = CipherFor(key, key).Decrypt(cipher, 0, length); }
         catch (CryptographicException) { return null; }
         return StartsWithByteOrderMark(plain) || !System.Text.Unicode.Utf8.IsValid(plain) ? null : plain;
     }
