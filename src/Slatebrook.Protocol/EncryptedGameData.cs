@@ -52,6 +52,18 @@ public class EncryptedGameData
     static byte[] DecodeKey(string payloadKey) =>
         string.IsNullOrEmpty(payloadKey) ? Array.Empty<byte>() : Convert.FromBase64String(payloadKey);
 
+    [ThreadStatic] static string lastKeyText;
+    [ThreadStatic] static byte[] lastKey;
+
+    // The byte paths run for every request with the same key text. The array is shared: never written to.
+    static byte[] SharedKey(string payloadKey)
+    {
+        if (lastKey != null && string.Equals(lastKeyText, payloadKey, StringComparison.Ordinal)) return lastKey;
+        var key = DecodeKey(payloadKey);
+        (lastKeyText, lastKey) = (payloadKey, key);
+        return key;
+    }
+
     static byte[] EncryptStringToBytes_Aes(string plainText, byte[] Key, byte[] IV)
     {
         if (plainText == null || plainText.Length <= 0)
@@ -207,7 +219,7 @@ public class EncryptedGameData
     public static byte[] SealUtf8(ReadOnlySpan<byte> plain, string payloadKey)
     {
         if (plain.IsEmpty) throw new ArgumentNullException("plainText");
-        byte[] key = DecodeKey(payloadKey);
+        byte[] key = SharedKey(payloadKey);
         // Through the thread's transform: the one-shot EncryptCbc makes a native cipher context every call.
         var input = Scratch(plain.Length);
         plain.CopyTo(input);
@@ -227,7 +239,7 @@ public class EncryptedGameData
         byte[] cipher = new byte[System.Buffers.Text.Base64.GetMaxDecodedFromUtf8Length(base64.Length)];
         if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out int length) != System.Buffers.OperationStatus.Done || length == 0)
             return null;
-        byte[] key = DecodeKey(payloadKey);
+        byte[] key = SharedKey(payloadKey);
         if (key.Length == 0) return null;
         byte[] plain;
         try { plain = CipherFor(key, key).Decrypt(cipher, 0, length); }
