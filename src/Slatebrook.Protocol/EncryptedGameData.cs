@@ -52,6 +52,18 @@ public class EncryptedGameData
     static byte[] DecodeKey(string payloadKey) =>
         string.IsNullOrEmpty(payloadKey) ? Array.Empty<byte>() : Convert.FromBase64String(payloadKey);
 
+    [ThreadStatic] static string lastKeyText;
+    [ThreadStatic] static byte[] lastKey;
+
+    // The byte paths run for every request with the same key text. The array is shared: never written to.
+    static byte[] SharedKey(string payloadKey)
+    {
+        if (lastKey != null && string.Equals(lastKeyText, payloadKey, StringComparison.Ordinal)) return lastKey;
+        var key = DecodeKey(payloadKey);
+        (lastKeyText, lastKey) = (payloadKey, key);
+        return key;
+    }
+
     static byte[] EncryptStringToBytes_Aes(string plainText, byte[] Key, byte[] IV)
     {
         if (plainText == null || plainText.Length <= 0)
@@ -83,6 +95,16 @@ public class EncryptedGameData
     // Making a cipher and its native context costs more than sealing a record with it (the server seals or
     // opens every request), so each thread keeps the last one it used.
     [ThreadStatic] static Cipher lastCipher;
+    [ThreadStatic] static byte[] scratch;
+
+    // The transforms take arrays; a thread's plain text is copied into one it keeps (up to 64 kB).
+    static byte[] Scratch(int length)
+    {
+        if (length > 64 * 1024) return new byte[length];
+        var b = scratch;
+        if (b == null || b.Length < length) scratch = b = new byte[Math.Max(length, 2048)];
+        return b;
+    }
 
     static Cipher CipherFor(byte[] key, byte[] iv)
     {
@@ -111,18 +133,22 @@ public class EncryptedGameData
 
         public bool Is(byte[] k, byte[] v) => k.AsSpan().SequenceEqual(key) && v.AsSpan().SequenceEqual(iv);
 
-        public byte[] Encrypt(byte[] plain)
+        public byte[] Encrypt(byte[] plain) => Encrypt(plain, 0, plain.Length);
+
+        public byte[] Encrypt(byte[] plain, int offset, int count)
         {
             encryptor ??= Aes.CreateEncryptor(key, iv);
-            try { return encryptor.TransformFinalBlock(plain, 0, plain.Length); }
+            try { return encryptor.TransformFinalBlock(plain, offset, count); }
             catch { Drop(ref encryptor); throw; }
         }
 
+        public byte[] Decrypt(byte[] cipherText) => Decrypt(cipherText, 0, cipherText.Length);
+
         // A body that does not open (bad padding, cut blocks) may leave the transform mid-way: it is not kept.
-        public byte[] Decrypt(byte[] cipherText)
+        public byte[] Decrypt(byte[] cipherText, int offset, int count)
         {
             decryptor ??= Aes.CreateDecryptor(key, iv);
-            try { return decryptor.TransformFinalBlock(cipherText, 0, cipherText.Length); }
+            try { return decryptor.TransformFinalBlock(cipherText, offset, count); }
             catch { Drop(ref decryptor); throw; }
         }
 
@@ -193,12 +219,12 @@ public class EncryptedGameData
     public static byte[] SealUtf8(ReadOnlySpan<byte> plain, string payloadKey)
     {
         if (plain.IsEmpty) throw new ArgumentNullException("plainText");
-        byte[] key = DecodeKey(payloadKey);
-        var aes = CipherFor(key, key).Aes;
-        int length = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
-        Span<byte> cipher = length <= 2048 ? stackalloc byte[length] : new byte[length];
-        aes.EncryptCbc(plain, key, cipher, PaddingMode.PKCS7);
-        var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(length)];
+        byte[] key = SharedKey(payloadKey);
+        // Through the thread's transform: the one-shot EncryptCbc makes a native cipher context every call.
+        var input = Scratch(plain.Length);
+        plain.CopyTo(input);
+        byte[] cipher = CipherFor(key, key).Encrypt(input, 0, plain.Length);
+        var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(cipher.Length)];
         System.Buffers.Text.Base64.EncodeToUtf8(cipher, text, out _, out _);
         return text;
     }
@@ -213,11 +239,10 @@ public class EncryptedGameData
         byte[] cipher = new byte[System.Buffers.Text.Base64.GetMaxDecodedFromUtf8Length(base64.Length)];
         if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out int length) != System.Buffers.OperationStatus.Done || length == 0)
             return null;
-        byte[] key = DecodeKey(payloadKey);
+        byte[] key = SharedKey(payloadKey);
         if (key.Length == 0) return null;
         byte[] plain;
-        var aes = CipherFor(key, key).Aes;
-        try { plain = aes.DecryptCbc(cipher.AsSpan(0, length), key, PaddingMode.PKCS7); }
+        try { plain = CipherFor(key, key).Decrypt(cipher, 0, length); }
         catch (CryptographicException) { return null; }
         return StartsWithByteOrderMark(plain) || !System.Text.Unicode.Utf8.IsValid(plain) ? null : plain;
     }

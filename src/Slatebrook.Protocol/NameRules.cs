@@ -13,8 +13,8 @@ public static class NameRules
     public static string? Problem(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "The name is empty";
-        var info = new StringInfo(name);
-        if (info.LengthInTextElements > MaxLength) return "At most " + MaxLength + " characters";
+        // A text element is at least one char, so a short name needs no count.
+        if (name.Length > MaxLength && new StringInfo(name).LengthInTextElements > MaxLength) return "At most " + MaxLength + " characters";
         foreach (char c in name)
         {
             if (char.IsControl(c)) return "No control characters";

@@ -1,5 +1,4 @@
 using System;
-using System.Collections.Generic;
 using System.Text;
 using System.Text.Json;
 using Slatebrook.Protocol;
@@ -18,17 +17,44 @@ public static class StrictJson
 
     delegate string Member(string name, ref Utf8JsonReader r);
 
-    static string ReadObject(ReadOnlySpan<byte> utf8, Member member)
+    /// <summary>The members a record may have. Any other name is refused by its reader, so only these can repeat.</summary>
+    sealed class Names
+    {
+        readonly string[] text;
+        readonly byte[][] utf8;
+
+        public Names(params string[] names)
+        {
+            if (names.Length > 64) throw new ArgumentException("at most 64 names");
+            text = names;
+            utf8 = Array.ConvertAll(names, n => Encoding.UTF8.GetBytes(n));
+        }
+
+        // Known names come without a string made for each (escaped spellings match too); others are read out.
+        public string Match(ref Utf8JsonReader r, out int index)
+        {
+            for (index = 0; index < utf8.Length; index++)
+                if (r.ValueTextEquals(utf8[index])) return text[index];
+            index = -1;
+            return r.GetString();
+        }
+    }
+
+    static string ReadObject(ReadOnlySpan<byte> utf8, Names names, Member member)
     {
         try
         {
             var r = new Utf8JsonReader(utf8, Options);
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return "not a JSON object";
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            ulong seen = 0;
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                string name = r.GetString();
-                if (!seen.Add(name)) return "repeated member";
+                string name = names.Match(ref r, out int index);
+                if (index >= 0)
+                {
+                    if ((seen & 1UL << index) != 0) return "repeated member";
+                    seen |= 1UL << index;
+                }
                 if (!r.Read()) return "truncated";
                 if (member(name, ref r) is { } bad) return bad;
             }
@@ -57,11 +83,15 @@ public static class StrictJson
         return null;
     }
 
+    static readonly Names EnvelopeNames = new("data");
+    static readonly Names PlayerNames = new("id", "userId", "name", "country", "score", "level", "today", "timestamp", "data", "worldRankRecord", "countryRankRecord");
+    static readonly Names QueryNames = new("page", "pageSize", "userId", "country", "name", "score", "userCountry", "level", "worldRankRecord", "countryRankRecord");
+
     /// <summary>The request envelope: exactly {"data": "&lt;Base64&gt;"}.</summary>
     public static string ReadEnvelope(ReadOnlySpan<byte> utf8, out string data)
     {
         string found = null;
-        var error = ReadObject(utf8, (string name, ref Utf8JsonReader r) =>
+        var error = ReadObject(utf8, EnvelopeNames, (string name, ref Utf8JsonReader r) =>
         {
             if (name != "data") return "unknown envelope member";
             if (r.TokenType != JsonTokenType.String) return "envelope data not a string";
@@ -82,7 +112,7 @@ public static class StrictJson
     {
         var p = new Player();
         int has = 0;
-        var error = ReadObject(utf8, (string name, ref Utf8JsonReader r) =>
+        var error = ReadObject(utf8, PlayerNames, (string name, ref Utf8JsonReader r) =>
         {
             switch (name)
             {
@@ -115,7 +145,7 @@ public static class StrictJson
     {
         var q = new RankingQuery();
         bool page = false, size = false;
-        var error = ReadObject(utf8, (string name, ref Utf8JsonReader r) =>
+        var error = ReadObject(utf8, QueryNames, (string name, ref Utf8JsonReader r) =>
         {
             switch (name)
             {

@@ -155,6 +155,12 @@ public class EnvelopeTests : IDisposable
         return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), k, PaddingMode.PKCS7));
     }
 
+    static string SealBytes(string plain, string key) =>
+        Encoding.ASCII.GetString(EncryptedGameData.SealUtf8(Encoding.UTF8.GetBytes(plain), key));
+
+    static string OpenBytes(string base64, string key) =>
+        EncryptedGameData.TryOpenUtf8(Encoding.ASCII.GetBytes(base64), key) is { } plain ? Encoding.UTF8.GetString(plain) : null;
+
     [Fact]
     public void EachCallSealsAsAFreshCipherWouldAfterFailuresAndKeyChanges()
     {
@@ -176,6 +182,16 @@ public class EnvelopeTests : IDisposable
             ("first key again", () => Assert.Equal(Independent("short", key), new EncryptedGameData("short", key).data)),
             ("bad key", () => Assert.ThrowsAny<CryptographicException>(() => new EncryptedGameData("short", "AAAA"))),
             ("after a bad key", () => Assert.Equal(Independent(longText, key), new EncryptedGameData(longText, key).data)),
+            // The byte paths share the thread's transforms, and the seal its copy of the text.
+            ("bytes: long text", () => Assert.Equal(Independent(longText, key), SealBytes(longText, key))),
+            ("bytes: short text after a long one", () => Assert.Equal(Independent("short", key), SealBytes("short", key))),
+            ("bytes: bad padding", () => Assert.Null(OpenBytes("AAAAAAAAAAAAAAAAAAAAAA==", key))),
+            ("bytes: open after bad padding", () => Assert.Equal(longText, OpenBytes(Independent(longText, key), key))),
+            ("bytes: cut block", () => Assert.Null(OpenBytes("AAAAAAAAAAAAAAAAAAAAAAAA", key))),
+            ("bytes: open after a cut block", () => Assert.Equal("short", OpenBytes(Independent("short", key), key))),
+            ("bytes: other key", () => Assert.Equal(Independent("short", other), SealBytes("short", other))),
+            ("bytes: open with the other key", () => Assert.Equal("short", OpenBytes(Independent("short", other), other))),
+            ("text after the byte paths", () => Assert.Equal(Independent("short", key), new EncryptedGameData("short", key).data)),
         };
         foreach (var (what, act) in steps)
         {
@@ -195,6 +211,8 @@ public class EnvelopeTests : IDisposable
             var sealedData = new EncryptedGameData(text, key).data;
             if (sealedData != Independent(text, key)) failures.Enqueue("seal " + i);
             if (EncryptedGameData.DecryptGameData(sealedData, key) != text) failures.Enqueue("open " + i);
+            if (SealBytes(text, key) != sealedData) failures.Enqueue("seal bytes " + i);
+            if (OpenBytes(sealedData, key) != text) failures.Enqueue("open bytes " + i);
         });
         Assert.Empty(failures);
     }

@@ -82,6 +82,15 @@ public static class ServerBench
         for (int i = 0; i < n; i++) EncryptedGameData.DecryptGameData(sealedText, key);
         double open = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / n;
         Console.WriteLine($"  envelope ({json.Length} chars)  seal {seal,5:0.00} us   open {open,5:0.00} us   per call, one thread");
+        // The server's own paths: UTF-8 in, Base64 bytes out, and back.
+        byte[] plainBytes = System.Text.Encoding.UTF8.GetBytes(json), sealedBytes = EncryptedGameData.SealUtf8(plainBytes, key);
+        t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) sealedBytes = EncryptedGameData.SealUtf8(plainBytes, key);
+        double sealBytes = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / n;
+        t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) EncryptedGameData.TryOpenUtf8(sealedBytes, key);
+        double openBytes = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000 / n;
+        Console.WriteLine($"  envelope as bytes      seal {sealBytes,5:0.00} us   open {openBytes,5:0.00} us   per call, one thread");
         // Bytes allocated per call: what the collector has to sweep for every request.
         var record = WireJson.Read<Player>(json);
         long Bytes(Action a)

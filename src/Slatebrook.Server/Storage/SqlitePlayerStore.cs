@@ -304,7 +304,30 @@ COMMIT;");
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
             ? t : DateTime.UnixEpoch;
 
-    static string FormatTime(DateTime t) => t.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture);
+    internal static string FormatTime(DateTime t) => t.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>The bytes of <see cref="FormatTime"/> (ASCII, 19 of them), without a string or the format parser: every update writes one.</summary>
+    internal static int FormatTimeUtf8(DateTime t, Span<byte> into)
+    {
+        t = t.ToUniversalTime();
+        Digits(into[..4], t.Year);
+        into[4] = (byte)'-';
+        Digits(into.Slice(5, 2), t.Month);
+        into[7] = (byte)'-';
+        Digits(into.Slice(8, 2), t.Day);
+        into[10] = (byte)' ';
+        Digits(into.Slice(11, 2), t.Hour);
+        into[13] = (byte)':';
+        Digits(into.Slice(14, 2), t.Minute);
+        into[16] = (byte)':';
+        Digits(into.Slice(17, 2), t.Second);
+        return 19;
+
+        static void Digits(Span<byte> at, int value)
+        {
+            for (int i = at.Length - 1; i >= 0; i--, value /= 10) at[i] = (byte)('0' + value % 10);
+        }
+    }
 
     public string FindSocial(string socialId) => Guard(() =>
     {
@@ -541,7 +564,9 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r, $tl) RETURNING id", RowParamete
             BindText(2, row.Country);
             raw.sqlite3_bind_int(update, 3, row.Score);
             raw.sqlite3_bind_int(update, 4, row.Level);
-            BindText(5, FormatTime(row.Timestamp));
+            Span<byte> time = stackalloc byte[19];
+            int rc = raw.sqlite3_bind_text(update, 5, time[..FormatTimeUtf8(row.Timestamp, time)]);
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
             BindText(6, row.Data);
             raw.sqlite3_bind_int(update, 7, row.WorldRankRecord);
             raw.sqlite3_bind_int(update, 8, row.CountryRankRecord);
