@@ -508,6 +508,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     ApplyMaterial(b.material);
                     Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
                     RenderStats.drawCalls++; RenderStats.staticBatches++; RenderStats.meshVertices += b.mesh.VertexCount;
+                    if (RenderStats.byMesh != null) RenderStats.Book("static " + b.material?.name, b.mesh.VertexCount);
                     break;
                 }
                 case MovingItem:
@@ -522,6 +523,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     visibleMesh.TriangleCount = c.drawIndices / 3;
                     Raylib.DrawMesh(visibleMesh, movingMaterial, Matrix4x4.Identity);
                     RenderStats.drawCalls++; RenderStats.dynamicBatches++; RenderStats.meshesDrawn += c.visible; RenderStats.meshVertices += c.drawVertices;
+                    if (RenderStats.byMesh != null) MovingBatcher.Book(c);
                     break;
                 }
                 default:
@@ -613,6 +615,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (culling) Cull(true, world.GetDeterminant() < 0);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         RenderStats.drawCalls++; RenderStats.meshesDrawn++; RenderStats.meshVertices += mesh.VertexCount;
+        RenderStats.Book(r.mesh.name, mesh.VertexCount);
     }
 
     static bool HasWeights(MeshRenderer r)

@@ -18,5 +18,15 @@ public static class RenderStats
     /// <summary>Managed bytes the renderer allocated in the frame (main thread).</summary>
     public static long allocatedBytes;
 
+    /// <summary>When set (benchmarks), draws and vertices of each mesh drawn, by mesh name; static batches by material.</summary>
+    public static Dictionary<string, (int draws, long vertices)> byMesh;
+
+    internal static void Book(string name, long vertices)
+    {
+        if (byMesh == null) return;
+        var old = byMesh.GetValueOrDefault(name ?? "?");
+        byMesh[name ?? "?"] = (old.draws + 1, old.vertices + vertices);
+    }
+
     internal static void Begin() { drawCalls = meshesDrawn = staticBatches = dynamicBatches = uiElements = glyphs = cameras = 0; meshVertices = 0; }
 }

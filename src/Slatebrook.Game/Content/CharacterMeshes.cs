@@ -46,8 +46,15 @@ public static class CharacterMeshes
         int torsoTriangleIndices = src.triangles.Length;
         AddBodyShapes(mesh, f, torsoTriangleIndices);
         AddHatTuck(mesh, f, torsoTriangleIndices, tuck);
+        // What lies inside the head and hair is never seen. Only pieces no shape moves hide others: not the torso, not tucked hair.
+        var solids = new List<ConvexSolid>();
+        foreach (var p in head.parts)
+            if (!tuck.Exists(r => p.firstIndex < r.end && r.start < p.endIndex)) solids.Add(ConvexSolid.Of(p.mesh, p.local));
+        EnclosedFaces.Remove(mesh, solids);
         return mesh;
     }
+
+    static Matrix4x4 HeadAt(CharacterFrame f) => Art.TRS(f.Head, V(f.headR * 2, f.headR * 2, f.headR * 2));
 
     static void AddTorso(MeshBuilder b, CharacterFrame f, CharacterLook look)
     {
@@ -143,7 +150,7 @@ public static class CharacterMeshes
     {
         float r = f.headR;
         var skin = look.skin;
-        b.Add(Art.Sphere, Art.TRS(f.Head, V(r * 2, r * 2, r * 2)), skin);
+        b.Add(Art.Sphere, HeadAt(f), skin);
         // Ears, nose, cheeks and a smile.
         for (int k = -1; k <= 1; k += 2)
             b.Add(Art.LowSphere, Art.TRS(f.Head + V(k * r * 0.97f, -r * 0.05f, -r * 0.05f), V(r * 0.22f, r * 0.3f, r * 0.2f)), Art.Shade(skin, 0.95f));
@@ -320,6 +327,8 @@ public static class CharacterMeshes
         var d = new Vector3[mesh.vertices.Length];
         for (int i = 0; i < d.Length; i++) d[i] = new Vector3(0, -(mesh.vertices[i].Y - cy) * 0.9f, 0);
         mesh.blendShapes.Add(new BlendShape { name = BlinkKey, deltaVertices = d });
+        // The backs of the eyes sit in the head, which the body always draws.
+        EnclosedFaces.Remove(mesh, new[] { ConvexSolid.Of(Art.Sphere, HeadAt(f)) });
         return mesh;
     }
 
@@ -329,17 +338,27 @@ public static class CharacterMeshes
     public static Limbs LimbsOf(CharacterFrame f)
     {
         if (limbs.TryGetValue(f, out var l)) return l;
+        Matrix4x4 sleeve = Art.TRS(V(0, -f.armLen * 0.42f, 0), V(f.armR * 2, f.armLen * 0.5f, f.armR * 2)),
+            hand = Art.TRS(V(0, -f.armLen * 0.92f, 0.01f), V(f.armR * 2.4f, f.armR * 2.5f, f.armR * 2.3f)),
+            leg = Art.TRS(V(0, -f.legLen * 0.45f, 0), V(f.legR * 2, f.legLen * 0.55f, f.legR * 2)),
+            shoe = Art.TRS(V(0, -f.legLen + 0.035f, 0.04f), V(f.legR * 2.1f, 0.09f, f.legR * 3.2f)),
+            sole = Art.TRS(V(0, -f.legLen - 0.005f, 0.04f), V(f.legR * 2.2f, 0.025f, f.legR * 3.3f));
         l = new Limbs
         {
-            sleeve = Art.Compose("Sleeve", b => b.Add(Art.Capsule, Art.TRS(V(0, -f.armLen * 0.42f, 0), V(f.armR * 2, f.armLen * 0.5f, f.armR * 2)), Color.white)),
-            hand = Art.Compose("Hand", b => b.Add(Art.LowSphere, Art.TRS(V(0, -f.armLen * 0.92f, 0.01f), V(f.armR * 2.4f, f.armR * 2.5f, f.armR * 2.3f)), Color.white)),
-            leg = Art.Compose("Leg", b => b.Add(Art.Capsule, Art.TRS(V(0, -f.legLen * 0.45f, 0), V(f.legR * 2, f.legLen * 0.55f, f.legR * 2)), Color.white)),
+            sleeve = Art.Compose("Sleeve", b => b.Add(Art.Capsule, sleeve, Color.white)),
+            hand = Art.Compose("Hand", b => b.Add(Art.LowSphere, hand, Color.white)),
+            leg = Art.Compose("Leg", b => b.Add(Art.Capsule, leg, Color.white)),
             shoe = Art.Compose("Shoe", b =>
             {
-                b.Add(Art.Box, Art.TRS(V(0, -f.legLen + 0.035f, 0.04f), V(f.legR * 2.1f, 0.09f, f.legR * 3.2f)), Color.white);
-                b.Add(Art.Box, Art.TRS(V(0, -f.legLen - 0.005f, 0.04f), V(f.legR * 2.2f, 0.025f, f.legR * 3.3f)), Art.Hex("#F4F1EA"));
+                b.Add(Art.Box, shoe, Color.white);
+                b.Add(Art.Box, sole, Art.Hex("#F4F1EA"));
             }),
         };
+        // A limb's two pieces hang from one pivot and are drawn together: what one holds inside the other is never seen.
+        EnclosedFaces.Remove(l.sleeve, new[] { ConvexSolid.Of(Art.LowSphere, hand) });
+        EnclosedFaces.Remove(l.hand, new[] { ConvexSolid.Of(Art.Capsule, sleeve) });
+        EnclosedFaces.Remove(l.leg, new[] { ConvexSolid.Of(Art.Box, shoe), ConvexSolid.Of(Art.Box, sole) });
+        EnclosedFaces.Remove(l.shoe, new[] { ConvexSolid.Of(Art.Capsule, leg) });
         limbs[f] = l;
         return l;
     }
