@@ -23,7 +23,7 @@ public sealed class MeshBuilder
     /// <summary>What each <see cref="Add(Mesh, Matrix4x4, Color)"/> put in, and where its triangle indices start and end.</summary>
     public readonly List<Part> parts = new();
 
-    public readonly record struct Part(Mesh mesh, Matrix4x4 local, int firstIndex, int endIndex);
+    public readonly record struct Part(Mesh mesh, Matrix4x4 local, Color color, int firstIndex, int endIndex);
 
     public MeshBuilder Add(Mesh mesh) => Add(mesh, Matrix4x4.Identity, Color.white);
     public MeshBuilder Add(Mesh mesh, Matrix4x4 local) => Add(mesh, local, Color.white);
@@ -58,7 +58,7 @@ public sealed class MeshBuilder
             if (flip) { triangles.Add(baseIndex + t[i + 2]); triangles.Add(baseIndex + t[i + 1]); }
             else { triangles.Add(baseIndex + t[i + 1]); triangles.Add(baseIndex + t[i + 2]); }
         }
-        parts.Add(new Part(mesh, local, firstIndex, triangles.Count));
+        parts.Add(new Part(mesh, local, color, firstIndex, triangles.Count));
         return this;
     }
 

@@ -28,15 +28,58 @@ public static class CharacterMeshes
 
     public static Material[] EyeMaterials(CharacterLook look) => new[] { Art.Unlit(look.name + " Eyes", look.eyes) };
 
-    public static Mesh BuildBody(CharacterFrame f, CharacterLook look)
+    /// <summary>Pixels per unit at which coarser bodies and eyes are made, for characters far off; finest first.</summary>
+    static readonly float[] LodPixels = { 900, 600, 400, 270, 180, 120, 80, 50 };
+
+    public static Mesh BuildBody(CharacterFrame f, CharacterLook look) => WithLods(ppu => BuildBody(f, look, ppu));
+
+    public static Mesh BuildEyes(CharacterFrame f) => WithLods(ppu => BuildEyes(f, ppu));
+
+    /// <summary>The mesh as authored, with the coarser ones that differ from it as its levels of detail.</summary>
+    static Mesh WithLods(Func<float, Mesh> build)
+    {
+        var full = build(float.PositiveInfinity);
+        var lods = new List<MeshLod>();
+        int fewest = full.triangles.Length;
+        foreach (var ppu in LodPixels)
+        {
+            var m = build(ppu);
+            if (m.triangles.Length >= fewest) continue;
+            fewest = m.triangles.Length;
+            m.shared = full.shared;
+            lods.Add(new MeshLod(ppu, m));
+        }
+        lods.Reverse();
+        full.lods = lods.Count > 0 ? lods.ToArray() : null;
+        return full;
+    }
+
+    /// <summary>The same pieces, each round one as coarse as <paramref name="pixelsPerUnit"/> allows (see <see cref="Art.Rounder"/>).</summary>
+    static MeshBuilder AtDetail(MeshBuilder b, float pixelsPerUnit)
+    {
+        if (float.IsPositiveInfinity(pixelsPerUnit)) return b;
+        var o = new MeshBuilder();
+        foreach (var p in b.parts) o.Add(Art.Rounder(p.mesh, p.local, pixelsPerUnit), p.local, p.color);
+        return o;
+    }
+
+    static Mesh BuildBody(CharacterFrame f, CharacterLook look, float pixelsPerUnit)
     {
         var torso = new MeshBuilder();
-        var head = new MeshBuilder();
+        var authored = new MeshBuilder();
         AddTorso(torso, f, look);
-        AddHead(head, f, look);
+        AddHead(authored, f, look);
+        var tucked = new List<(int start, int end)>();
+        AddHair(authored, f, look, tucked);
+        torso = AtDetail(torso, pixelsPerUnit);
+        var head = AtDetail(authored, pixelsPerUnit);
+        // The same pieces in the same order: the tucked ones by their place among the parts.
         var tuck = new List<(int start, int end)>();
-        AddHair(head, f, look, tuck);
-        int torsoVertices = torso.vertexCount;
+        for (int i = 0; i < authored.parts.Count; i++)
+        {
+            var p = authored.parts[i];
+            if (tucked.Exists(r => p.firstIndex < r.end && r.start < p.endIndex)) tuck.Add((head.parts[i].firstIndex, head.parts[i].endIndex));
+        }
         // Torso first, so its triangles (and their faceted vertices) come first.
         var src = torso.ToMesh();
         var h = head.ToMesh();
@@ -315,13 +358,16 @@ public static class CharacterMeshes
         mesh.blendShapes.Add(new BlendShape { name = HatTuckKey, deltaVertices = d });
     }
 
-    public static Mesh BuildEyes(CharacterFrame f)
+    static Mesh BuildEyes(CharacterFrame f, float pixelsPerUnit)
     {
         float r = f.headR;
         var mesh = Art.Compose("Eyes", b =>
         {
             for (int k = -1; k <= 1; k += 2)
-                b.Add(Art.Sphere, Art.TRS(f.Face(k * f.EyeX, r * 0.08f, 0.004f), V(0, k * 18, 0), V(r * 0.27f, r * 0.36f, r * 0.16f)), Color.white);
+            {
+                var at = Art.TRS(f.Face(k * f.EyeX, r * 0.08f, 0.004f), V(0, k * 18, 0), V(r * 0.27f, r * 0.36f, r * 0.16f));
+                b.Add(Art.Rounder(Art.Sphere, at, pixelsPerUnit), at, Color.white);
+            }
         });
         float cy = f.EyeY;
         var d = new Vector3[mesh.vertices.Length];

@@ -120,5 +120,10 @@ public sealed class ContentWarmup : SceneComponent
 
     static void Prepare(Texture t) { if (t != null) EngineLoop.renderer?.Prepare(t); }
 
-    static void Prepare(Mesh m) { if (m != null) EngineLoop.renderer?.Prepare(m); }
+    static void Prepare(Mesh m)
+    {
+        if (m == null) return;
+        EngineLoop.renderer?.Prepare(m);
+        if (m.lods != null) foreach (var l in m.lods) EngineLoop.renderer?.Prepare(l.mesh);
+    }
 }
