@@ -34,7 +34,7 @@ public static class Art
     /// Round pieces smaller than this radius on screen may lose segments: their facets are then a few pixels each, and
     /// the shading of a coarser one differs by no more than edge noise.
     /// </summary>
-    public const float CoarseRadiusPixels = 6f;
+    public const float CoarseRadiusPixels = 2.5f;
 
     /// <summary>
     /// <paramref name="mesh"/>, or for a sphere placed by <paramref name="local"/> at <paramref name="pixelsPerUnit"/>, the

@@ -29,7 +29,7 @@ public static class CharacterMeshes
     public static Material[] EyeMaterials(CharacterLook look) => new[] { Art.Unlit(look.name + " Eyes", look.eyes) };
 
     /// <summary>Pixels per unit at which coarser bodies and eyes are made, for characters far off; finest first.</summary>
-    static readonly float[] LodPixels = { 900, 600, 400, 270, 180, 120, 80, 50 };
+    static readonly float[] LodPixels = { 270, 180, 120, 80, 50 };
 
     public static Mesh BuildBody(CharacterFrame f, CharacterLook look) => WithLods(ppu => BuildBody(f, look, ppu));
 
@@ -44,7 +44,7 @@ public static class CharacterMeshes
         foreach (var ppu in LodPixels)
         {
             var m = build(ppu);
-            if (m.triangles.Length >= fewest) continue;
+            if (m == null || m.triangles.Length >= fewest) continue;
             fewest = m.triangles.Length;
             m.shared = full.shared;
             lods.Add(new MeshLod(ppu, m));
@@ -63,6 +63,10 @@ public static class CharacterMeshes
         return o;
     }
 
+    /// <summary>Whether some round piece of <paramref name="b"/> is coarser at <paramref name="pixelsPerUnit"/> than at <paramref name="finer"/>: if none is, that level would be the same mesh.</summary>
+    static bool Coarser(MeshBuilder b, float pixelsPerUnit, float finer) =>
+        b.parts.Exists(p => !ReferenceEquals(Art.Rounder(p.mesh, p.local, pixelsPerUnit), Art.Rounder(p.mesh, p.local, finer)));
+
     static Mesh BuildBody(CharacterFrame f, CharacterLook look, float pixelsPerUnit)
     {
         var torso = new MeshBuilder();
@@ -71,15 +75,39 @@ public static class CharacterMeshes
         AddHead(authored, f, look);
         var tucked = new List<(int start, int end)>();
         AddHair(authored, f, look, tucked);
+        if (!float.IsPositiveInfinity(pixelsPerUnit) && !Coarser(torso, pixelsPerUnit, Finer(pixelsPerUnit)) && !Coarser(authored, pixelsPerUnit, Finer(pixelsPerUnit))) return null;
         torso = AtDetail(torso, pixelsPerUnit);
         var head = AtDetail(authored, pixelsPerUnit);
         // The same pieces in the same order: the tucked ones by their place among the parts.
         var tuck = new List<(int start, int end)>();
+        var tuckedParts = new List<int>();
         for (int i = 0; i < authored.parts.Count; i++)
         {
             var p = authored.parts[i];
-            if (tucked.Exists(r => p.firstIndex < r.end && r.start < p.endIndex)) tuck.Add((head.parts[i].firstIndex, head.parts[i].endIndex));
+            if (tucked.Exists(r => p.firstIndex < r.end && r.start < p.endIndex)) tuckedParts.Add(i);
         }
+        if (tuckedParts.Count > 1)
+        {
+            // The tuck draws every tucked piece in alike (a scaling about the head's centre), so what one hides of another
+            // stays hidden at any weight: merged into one piece, those faces go.
+            var together = new MeshBuilder();
+            var inside = new List<ConvexSolid>();
+            foreach (var i in tuckedParts)
+            {
+                var p = head.parts[i];
+                together.Add(p.mesh, p.local, p.color);
+                inside.Add(ConvexSolid.Of(p.mesh, p.local));
+            }
+            var merged = together.ToMesh();
+            EnclosedFaces.Remove(merged, inside);
+            var rebuilt = new MeshBuilder();
+            for (int i = 0; i < head.parts.Count; i++)
+                if (!tuckedParts.Contains(i)) rebuilt.Add(head.parts[i].mesh, head.parts[i].local, head.parts[i].color);
+            rebuilt.Add(merged);
+            head = rebuilt;
+            tuck.Add((head.parts[^1].firstIndex, head.parts[^1].endIndex));
+        }
+        else foreach (var i in tuckedParts) tuck.Add((head.parts[i].firstIndex, head.parts[i].endIndex));
         // Torso first, so its triangles (and their faceted vertices) come first.
         var src = torso.ToMesh();
         var h = head.ToMesh();
@@ -358,16 +386,22 @@ public static class CharacterMeshes
         mesh.blendShapes.Add(new BlendShape { name = HatTuckKey, deltaVertices = d });
     }
 
+    /// <summary>The next finer level's pixels per unit (infinite above the finest).</summary>
+    static float Finer(float pixelsPerUnit)
+    {
+        int i = Array.IndexOf(LodPixels, pixelsPerUnit);
+        return i > 0 ? LodPixels[i - 1] : float.PositiveInfinity;
+    }
+
     static Mesh BuildEyes(CharacterFrame f, float pixelsPerUnit)
     {
         float r = f.headR;
+        Matrix4x4 Eye(int k) => Art.TRS(f.Face(k * f.EyeX, r * 0.08f, 0.004f), V(0, k * 18, 0), V(r * 0.27f, r * 0.36f, r * 0.16f));
+        if (ReferenceEquals(Art.Rounder(Art.Sphere, Eye(1), pixelsPerUnit), Art.Rounder(Art.Sphere, Eye(1), Finer(pixelsPerUnit)))
+            && !float.IsPositiveInfinity(pixelsPerUnit)) return null;
         var mesh = Art.Compose("Eyes", b =>
         {
-            for (int k = -1; k <= 1; k += 2)
-            {
-                var at = Art.TRS(f.Face(k * f.EyeX, r * 0.08f, 0.004f), V(0, k * 18, 0), V(r * 0.27f, r * 0.36f, r * 0.16f));
-                b.Add(Art.Rounder(Art.Sphere, at, pixelsPerUnit), at, Color.white);
-            }
+            for (int k = -1; k <= 1; k += 2) b.Add(Art.Rounder(Art.Sphere, Eye(k), pixelsPerUnit), Eye(k), Color.white);
         });
         float cy = f.EyeY;
         var d = new Vector3[mesh.vertices.Length];

@@ -80,6 +80,7 @@ public sealed class ContentWarmup : SceneComponent
         foreach (var t in typeof(ContentWarmup).Assembly.GetTypes())
             if (t.IsAbstract && t.IsSealed && t.Name.EndsWith("Layout", StringComparison.Ordinal) && t.Namespace?.StartsWith("Slatebrook.Game.Scenes", StringComparison.Ordinal) == true)
                 yield return () => RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        foreach (var body in CastContent.BodySteps()) yield return body;
         yield return () => _ = GameContent.TeacherSkins;
         yield return () => _ = GameContent.TeacherSkinStore;
         yield return () => _ = GameContent.Wearables;

@@ -49,12 +49,13 @@ public class CharacterDetailTests
 
     /// <summary>The outline of the coarser sphere, measured round the equator and over a pole, keeps within half a pixel of the authored one.</summary>
     [Theory]
+    [InlineData(0.2f)]
     [InlineData(0.5f)]
-    [InlineData(1.5f)]
-    [InlineData(3f)]
-    [InlineData(5.5f)]
-    public void CoarserSpheresKeepTheOutlineWithinHalfAPixel(float radiusPixels)
+    [InlineData(0.8f)]
+    [InlineData(1f)]
+    public void CoarserSpheresKeepTheOutlineWithinHalfAPixel(float ofLargest)
     {
+        float radiusPixels = ofLargest * Art.CoarseRadiusPixels;
         foreach (var (authored, segments, rings) in new[] { (Art.Sphere, 12, 8), (Art.LowSphere, 8, 6) })
         {
             var m = Art.Rounder(authored, Matrix4x4.CreateScale(2 * radiusPixels), 1f);
