@@ -239,6 +239,13 @@ internal sealed unsafe class MovingBatcher : IDisposable
         return any;
     }
 
+    /// <summary>Books the members a chunk draws now to <see cref="RenderStats.byMesh"/>, each under its own mesh.</summary>
+    public static void Book(Chunk c)
+    {
+        for (int s = 0; s < MaxInstances; s++)
+            if (c.slots[s] is { } m && c.uploaded[s]) RenderStats.Book("moving " + m.mesh.name, m.mesh.vertices.Length);
+    }
+
     public void Dispose()
     {
         foreach (var c in chunks) if (c.valid) Raylib.UnloadMesh(c.mesh);

@@ -155,6 +155,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             {
                 case MeshRenderer mr:
                     gpu.Keep(mr.mesh);
+                    if (mr.mesh?.lods != null) foreach (var l in mr.mesh.lods) gpu.Keep(l.mesh);
                     foreach (var m in mr.materials) if (m != null) foreach (var t in m.textures.Values) gpu.Keep(t);
                     break;
                 case SpriteRenderer sr: gpu.Keep(sr.sprite); break;
@@ -203,6 +204,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginDrawing();
         if (countGpuWork) GpuCounters.Begin();
         CollectCameras();
+        PickLods();
         // Cameras above the UI still sit under the top canvases (pop-ups, the ad overlay).
         int split = CanvasSplit.Order(cameraList);
         CollectCanvases(split);
@@ -279,6 +281,46 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             while (j >= 0 && cameraList[j].depth > c.depth) { cameraList[j + 1] = cameraList[j]; j--; }
             cameraList[j + 1] = c;
         }
+    }
+
+    readonly List<float> lodPixels = new();
+
+    /// <summary>
+    /// Each renderer whose mesh has coarser stand-ins takes, once a frame, the level its largest size on any camera allows:
+    /// pixels per mesh unit at the near side of its bounds.
+    /// </summary>
+    void PickLods()
+    {
+        lodPixels.Clear();
+        bool any = false;
+        for (int i = 0; i < renderers.Count; i++) { bool has = renderers[i].mesh.lods != null; any |= has; lodPixels.Add(has ? 0 : -1); }
+        if (!any) return;
+        foreach (var cam in cameraList)
+        {
+            var vp = cam.targetTexture != null
+                ? Letterbox.ViewportPixels(new Engine.Rect(0, 0, cam.targetTexture.width, cam.targetTexture.height), cam.rect)
+                : Letterbox.ViewportPixels(area, cam.rect);
+            if (vp.width < 1 || vp.height < 1) continue;
+            var projection = cam.ProjectionMatrix(vp.width / vp.height);
+            var view = cam.ViewMatrix();
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                if (lodPixels[i] < 0) continue;
+                var r = renderers[i];
+                if (!InMask(cam, r.sceneObject.layer)) continue;
+                var (centre, radius, _) = WorldBounds(r);
+                var v = Vector3.Transform(centre, view);
+                float near = v.Z - radius;
+                float w = near > cam.nearClipPlane ? MathF.Abs(Vector4.Transform(new Vector4(0, 0, near, 1), projection).W) : 0;
+                // Reaching the camera: as large as it gets.
+                float perWorldUnit = w > 1e-6f ? vp.height * 0.5f * MathF.Abs(projection.M22) / w : float.MaxValue;
+                var m = r.transform.localToWorldMatrix;
+                float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+                lodPixels[i] = MathF.Max(lodPixels[i], perWorldUnit * scale);
+            }
+        }
+        for (int i = 0; i < renderers.Count; i++)
+            if (lodPixels[i] >= 0) renderers[i].lodLevel = MeshLod.Pick(renderers[i].mesh, lodPixels[i], renderers[i].lodLevel);
     }
 
     void CollectWorld()
@@ -509,6 +551,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     ApplyMaterial(b.material);
                     Raylib.DrawMesh(b.mesh, material, Matrix4x4.Identity);
                     RenderStats.drawCalls++; RenderStats.staticBatches++; RenderStats.meshVertices += b.mesh.VertexCount;
+                    if (RenderStats.byMesh != null) RenderStats.Book("static " + b.material?.name, b.mesh.VertexCount);
                     break;
                 }
                 case MovingItem:
@@ -523,6 +566,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     visibleMesh.TriangleCount = c.drawIndices / 3;
                     Raylib.DrawMesh(visibleMesh, movingMaterial, Matrix4x4.Identity);
                     RenderStats.drawCalls++; RenderStats.dynamicBatches++; RenderStats.meshesDrawn += c.visible; RenderStats.meshVertices += c.drawVertices;
+                    if (RenderStats.byMesh != null) MovingBatcher.Book(c);
                     break;
                 }
                 default:
@@ -601,11 +645,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     void DrawRenderer(MeshRenderer r, EMaterial m)
     {
         RMesh mesh;
-        if (r.mesh.blendShapes.Count > 0 && HasWeights(r)) { if (!GetBlended(r, out mesh)) return; }
+        var src = MeshLod.At(r.mesh, r.lodLevel);
+        if (r.mesh.blendShapes.Count > 0 && HasWeights(r)) { if (!GetBlended(r, src, out mesh)) return; }
         else
         {
             if (r.mesh.blendShapes.Count > 0) Reserve(r);
-            var e = gpu.GetMesh(r.mesh);
+            var e = gpu.GetMesh(src);
             if (!e.valid) return;
             mesh = e.mesh;
         }
@@ -614,6 +659,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (culling) Cull(true, world.GetDeterminant() < 0);
         Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(world));
         RenderStats.drawCalls++; RenderStats.meshesDrawn++; RenderStats.meshVertices += mesh.VertexCount;
+        RenderStats.Book(r.mesh.name, mesh.VertexCount);
     }
 
     static bool HasWeights(MeshRenderer r)
@@ -632,9 +678,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         blended[r] = new BlendEntry { work = new Vector3[r.mesh.vertices.Length], weights = new float[r.blendShapeWeights.Length] };
     }
 
-    bool GetBlended(MeshRenderer r, out RMesh mesh)
+    bool GetBlended(MeshRenderer r, EMesh src, out RMesh mesh)
     {
-        var src = r.mesh;
         if (!blended.TryGetValue(r, out var e)) { e = new BlendEntry(); blended[r] = e; }
         e.seen = true;
         bool weightsChanged = e.weights.Length != r.blendShapeWeights.Length;

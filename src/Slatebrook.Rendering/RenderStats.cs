@@ -20,5 +20,15 @@ public static class RenderStats
     /// <summary>Main-thread ms of the scenery cache in the frame: making its framebuffer, filling it, copying it to the window.</summary>
     public static double cacheMakeMs, cacheFillMs, cacheCopyMs;
 
+    /// <summary>When set (benchmarks), draws and vertices of each mesh drawn, by mesh name; static batches by material.</summary>
+    public static Dictionary<string, (int draws, long vertices)> byMesh;
+
+    internal static void Book(string name, long vertices)
+    {
+        if (byMesh == null) return;
+        var old = byMesh.GetValueOrDefault(name ?? "?");
+        byMesh[name ?? "?"] = (old.draws + 1, old.vertices + vertices);
+    }
+
     internal static void Begin() { drawCalls = meshesDrawn = staticBatches = dynamicBatches = uiElements = glyphs = cameras = 0; meshVertices = 0; cacheMakeMs = cacheFillMs = cacheCopyMs = 0; }
 }

@@ -12,6 +12,7 @@ namespace Slatebrook.Bench.Rendering;
 /// --alloc-types (the types the measured frames allocate, from the runtime's allocation samples),
 /// --overdraw N (the N draws that shade the most fragments in one frame of each scene),
 /// --compare DIR (one frame of each scene drawn with every layer and reduced, both written to DIR and compared),
+/// --meshes N (the N meshes with the most vertices in one frame of each scene, with their draws),
 /// --only A,B (just these scenes; the boot 200 frames at most), --size WxH (just this window size),
 /// --cache on|off (the scenery cache; the renderer's default otherwise), --ab-cache (each class again in alternating blocks with the scenery cache on and off, so the machine's load moves both alike).
 /// </summary>
@@ -23,6 +24,7 @@ public static class DrawBench
     static bool overdraw;
     static string compare;
     static int overdrawTop;
+    static int meshesTop;
     static bool abCache;
 
     sealed record Row(string name, double median, double p95, double cpu, double render, double draws, double meshVerts,
@@ -37,6 +39,7 @@ public static class DrawBench
         only = ArgS(args, "--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
         overdrawTop = Arg(args, "--overdraw", 0);
         overdraw = overdrawTop > 0;
+        meshesTop = Arg(args, "--meshes", 0);
         compare = ArgS(args, "--compare");
         abCache = args.Contains("--ab-cache");
         Console.WriteLine($"draw: load average {BenchGame.Load()} at start; {Environment.ProcessorCount} cores, shared machine");
@@ -143,6 +146,7 @@ public static class DrawBench
         }
         if (compare != null) Compare(r, scene, w, h);
         r.countGpuWork = false;
+        if (meshesTop > 0) PrintMeshes(game, scene, w, h);
 
         double capped = double.NaN, cappedFps = double.NaN;
         if (cappedCpu)
@@ -175,6 +179,19 @@ public static class DrawBench
         return new Row(scene, ms[frames / 2], ms[(int)(frames * 0.95)], cpu, renderTicks * 1000.0 / Stopwatch.Frequency / frames,
             draws / (double)frames, meshVerts / (double)frames,
             counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, renderBytes / (double)frames, capped, cappedFps);
+    }
+
+    /// <summary>One frame's vertices by mesh: where the triangles of a scene are.</summary>
+    static void PrintMeshes(BenchGame game, string scene, int w, int h)
+    {
+        RenderStats.byMesh = new();
+        game.Frame();
+        var all = RenderStats.byMesh;
+        RenderStats.byMesh = null;
+        long total = all.Values.Sum(v => v.vertices);
+        Console.WriteLine($"  {scene} at {w}x{h}: {total} mesh vertices in {all.Values.Sum(v => v.draws)} meshes; most vertices first (draws, vertices, mesh)");
+        foreach (var kv in all.OrderByDescending(kv => kv.Value.vertices).Take(meshesTop))
+            Console.WriteLine($"    {kv.Value.draws,4} {kv.Value.vertices,7}  {kv.Key}");
     }
 
     static (long posts, long bytes) SenderStats() =>

@@ -19,7 +19,11 @@ public sealed class MeshBuilder
 
     public int vertexCount => vertices.Count;
     public int triangleIndexCount => triangles.Count;
-    public int partCount { get; private set; }
+    public int partCount => parts.Count;
+    /// <summary>What each <see cref="Add(Mesh, Matrix4x4, Color)"/> put in, and where its triangle indices start and end.</summary>
+    public readonly List<Part> parts = new();
+
+    public readonly record struct Part(Mesh mesh, Matrix4x4 local, Color color, int firstIndex, int endIndex);
 
     public MeshBuilder Add(Mesh mesh) => Add(mesh, Matrix4x4.Identity, Color.white);
     public MeshBuilder Add(Mesh mesh, Matrix4x4 local) => Add(mesh, local, Color.white);
@@ -31,7 +35,7 @@ public sealed class MeshBuilder
     public MeshBuilder Add(Mesh mesh, Matrix4x4 local, Color color)
     {
         if (mesh == null) return this;
-        int baseIndex = vertices.Count;
+        int baseIndex = vertices.Count, firstIndex = triangles.Count;
         // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular.
         var normalMatrix = Matrix4x4.Invert(local, out var inv) ? Matrix4x4.Transpose(inv) : local;
         bool hasNormals = mesh.normals.Length == mesh.vertices.Length;
@@ -54,11 +58,11 @@ public sealed class MeshBuilder
             if (flip) { triangles.Add(baseIndex + t[i + 2]); triangles.Add(baseIndex + t[i + 1]); }
             else { triangles.Add(baseIndex + t[i + 1]); triangles.Add(baseIndex + t[i + 2]); }
         }
-        partCount++;
+        parts.Add(new Part(mesh, local, color, firstIndex, triangles.Count));
         return this;
     }
 
-    public void Clear() { vertices.Clear(); normals.Clear(); uv.Clear(); colors.Clear(); triangles.Clear(); partCount = 0; }
+    public void Clear() { vertices.Clear(); normals.Clear(); uv.Clear(); colors.Clear(); triangles.Clear(); parts.Clear(); }
 
     public Mesh ToMesh(string name = "Combined") => new()
     {

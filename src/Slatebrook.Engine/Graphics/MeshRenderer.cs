@@ -12,6 +12,8 @@ public class MeshRenderer : SceneComponent
     public bool castShadows = true;
     /// <summary>Drawn through a combined static batch instead of one draw per renderer.</summary>
     public bool isStatic;
+    /// <summary>The level of detail of <see cref="mesh"/> the backend picked last (see <see cref="MeshLod"/>; -1: the mesh itself).</summary>
+    public int lodLevel = -1;
 
     public Material material
     {

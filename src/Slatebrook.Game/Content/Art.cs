@@ -28,6 +28,59 @@ public static class Art
     /// <summary>Ring radius 0.5, tube 0.06, lying in XZ.</summary>
     public static Mesh ThinTorus => thinTorus ??= MeshFactory.Torus(0.5f, 0.06f, 18, 5);
 
+    static readonly Dictionary<(int, int), Mesh> spheres = new();
+
+    /// <summary>
+    /// Round pieces smaller than this radius on screen may lose segments: their facets are then a few pixels each, and
+    /// the shading of a coarser one differs by no more than edge noise.
+    /// </summary>
+    public const float CoarseRadiusPixels = 2.5f;
+
+    /// <summary>
+    /// <paramref name="mesh"/>, or for a sphere placed by <paramref name="local"/> at <paramref name="pixelsPerUnit"/>, the
+    /// sphere with the fewest segments and rings whose outline stays within half a pixel of the authored one.
+    /// </summary>
+    public static Mesh Rounder(Mesh mesh, Matrix4x4 local, float pixelsPerUnit)
+    {
+        int segments, rings;
+        if (ReferenceEquals(mesh, Sphere)) (segments, rings) = (12, 8);
+        else if (ReferenceEquals(mesh, LowSphere)) (segments, rings) = (8, 6);
+        else return mesh;
+        float axis = MathF.Max(new Vector3(local.M11, local.M12, local.M13).Length(), MathF.Max(new Vector3(local.M21, local.M22, local.M23).Length(), new Vector3(local.M31, local.M32, local.M33).Length()));
+        float radius = 0.5f * axis * pixelsPerUnit;
+        if (!(radius <= CoarseRadiusPixels)) return mesh;
+        // Round the equator and over the poles (a meridian has twice the rings' sides).
+        int s = Fewest(segments, radius), r = Math.Max(2, (Fewest(2 * rings, radius) + 1) / 2);
+        if (s == segments && r == rings) return mesh;
+        if (!spheres.TryGetValue((s, r), out var m)) spheres[(s, r)] = m = MeshFactory.Sphere(0.5f, s, r);
+        return m;
+    }
+
+    /// <summary>The fewest sides of a polygon whose outline keeps within half a pixel of an <paramref name="sides"/>-gon of <paramref name="radius"/> pixels.</summary>
+    public static int Fewest(int sides, float radius)
+    {
+        for (int m = 3; m < sides; m++)
+            if (radius * Gap(sides, m) <= 0.5f) return m;
+        return sides;
+    }
+
+    static readonly Dictionary<(int, int), float> gaps = new();
+
+    /// <summary>The widest radial gap between a regular <paramref name="a"/>-gon and <paramref name="b"/>-gon of circumradius 1 that share a corner.</summary>
+    static float Gap(int a, int b)
+    {
+        if (gaps.TryGetValue((a, b), out var g)) return g;
+        static float Rho(int n, float angle) => MathF.Cos(MathF.PI / n) / MathF.Cos(angle % (2 * MathF.PI / n) - MathF.PI / n);
+        const int Samples = 2048;
+        for (int i = 0; i < Samples; i++)
+        {
+            float angle = 2 * MathF.PI * i / Samples;
+            g = MathF.Max(g, MathF.Abs(Rho(a, angle) - Rho(b, angle)));
+        }
+        // Sampling can step over the very corner; the margin keeps the bound on the safe side.
+        return gaps[(a, b)] = g * 1.02f;
+    }
+
     public static Matrix4x4 TRS(Vector3 p, Vector3 eulerDeg, Vector3 scale) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Rotations.Euler(eulerDeg)) * Matrix4x4.CreateTranslation(p);
 

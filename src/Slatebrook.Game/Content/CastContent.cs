@@ -41,6 +41,13 @@ public static class CastContent
         return m;
     }
 
+    /// <summary>One body a step, in the order the skins and students are built: each, with its coarser levels, takes a few milliseconds.</summary>
+    public static IEnumerable<Action> BodySteps()
+    {
+        foreach (var (_, look) in TeacherLooks) yield return () => _ = Body(CharacterFrame.Teacher, look);
+        foreach (var look in StudentLooks) yield return () => _ = Body(CharacterFrame.Student, look);
+    }
+
     public static StudentCollectionSettings BuildStudents(WearableSettings wearables)
     {
         var students = new StudentSettings[StudentLooks.Length];

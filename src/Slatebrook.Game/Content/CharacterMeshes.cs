@@ -28,15 +28,86 @@ public static class CharacterMeshes
 
     public static Material[] EyeMaterials(CharacterLook look) => new[] { Art.Unlit(look.name + " Eyes", look.eyes) };
 
-    public static Mesh BuildBody(CharacterFrame f, CharacterLook look)
+    /// <summary>Pixels per unit at which coarser bodies and eyes are made, for characters far off; finest first.</summary>
+    static readonly float[] LodPixels = { 270, 180, 120, 80, 50 };
+
+    public static Mesh BuildBody(CharacterFrame f, CharacterLook look) => WithLods(ppu => BuildBody(f, look, ppu));
+
+    public static Mesh BuildEyes(CharacterFrame f) => WithLods(ppu => BuildEyes(f, ppu));
+
+    /// <summary>The mesh as authored, with the coarser ones that differ from it as its levels of detail.</summary>
+    static Mesh WithLods(Func<float, Mesh> build)
+    {
+        var full = build(float.PositiveInfinity);
+        var lods = new List<MeshLod>();
+        int fewest = full.triangles.Length;
+        foreach (var ppu in LodPixels)
+        {
+            var m = build(ppu);
+            if (m == null || m.triangles.Length >= fewest) continue;
+            fewest = m.triangles.Length;
+            m.shared = full.shared;
+            lods.Add(new MeshLod(ppu, m));
+        }
+        lods.Reverse();
+        full.lods = lods.Count > 0 ? lods.ToArray() : null;
+        return full;
+    }
+
+    /// <summary>The same pieces, each round one as coarse as <paramref name="pixelsPerUnit"/> allows (see <see cref="Art.Rounder"/>).</summary>
+    static MeshBuilder AtDetail(MeshBuilder b, float pixelsPerUnit)
+    {
+        if (float.IsPositiveInfinity(pixelsPerUnit)) return b;
+        var o = new MeshBuilder();
+        foreach (var p in b.parts) o.Add(Art.Rounder(p.mesh, p.local, pixelsPerUnit), p.local, p.color);
+        return o;
+    }
+
+    /// <summary>Whether some round piece of <paramref name="b"/> is coarser at <paramref name="pixelsPerUnit"/> than at <paramref name="finer"/>: if none is, that level would be the same mesh.</summary>
+    static bool Coarser(MeshBuilder b, float pixelsPerUnit, float finer) =>
+        b.parts.Exists(p => !ReferenceEquals(Art.Rounder(p.mesh, p.local, pixelsPerUnit), Art.Rounder(p.mesh, p.local, finer)));
+
+    static Mesh BuildBody(CharacterFrame f, CharacterLook look, float pixelsPerUnit)
     {
         var torso = new MeshBuilder();
-        var head = new MeshBuilder();
+        var authored = new MeshBuilder();
         AddTorso(torso, f, look);
-        AddHead(head, f, look);
+        AddHead(authored, f, look);
+        var tucked = new List<(int start, int end)>();
+        AddHair(authored, f, look, tucked);
+        if (!float.IsPositiveInfinity(pixelsPerUnit) && !Coarser(torso, pixelsPerUnit, Finer(pixelsPerUnit)) && !Coarser(authored, pixelsPerUnit, Finer(pixelsPerUnit))) return null;
+        torso = AtDetail(torso, pixelsPerUnit);
+        var head = AtDetail(authored, pixelsPerUnit);
+        // The same pieces in the same order: the tucked ones by their place among the parts.
         var tuck = new List<(int start, int end)>();
-        AddHair(head, f, look, tuck);
-        int torsoVertices = torso.vertexCount;
+        var tuckedParts = new List<int>();
+        for (int i = 0; i < authored.parts.Count; i++)
+        {
+            var p = authored.parts[i];
+            if (tucked.Exists(r => p.firstIndex < r.end && r.start < p.endIndex)) tuckedParts.Add(i);
+        }
+        if (tuckedParts.Count > 1)
+        {
+            // The tuck draws every tucked piece in alike (a scaling about the head's centre), so what one hides of another
+            // stays hidden at any weight: merged into one piece, those faces go.
+            var together = new MeshBuilder();
+            var inside = new List<ConvexSolid>();
+            foreach (var i in tuckedParts)
+            {
+                var p = head.parts[i];
+                together.Add(p.mesh, p.local, p.color);
+                inside.Add(ConvexSolid.Of(p.mesh, p.local));
+            }
+            var merged = together.ToMesh();
+            EnclosedFaces.Remove(merged, inside);
+            var rebuilt = new MeshBuilder();
+            for (int i = 0; i < head.parts.Count; i++)
+                if (!tuckedParts.Contains(i)) rebuilt.Add(head.parts[i].mesh, head.parts[i].local, head.parts[i].color);
+            rebuilt.Add(merged);
+            head = rebuilt;
+            tuck.Add((head.parts[^1].firstIndex, head.parts[^1].endIndex));
+        }
+        else foreach (var i in tuckedParts) tuck.Add((head.parts[i].firstIndex, head.parts[i].endIndex));
         // Torso first, so its triangles (and their faceted vertices) come first.
         var src = torso.ToMesh();
         var h = head.ToMesh();
@@ -46,8 +117,15 @@ public static class CharacterMeshes
         int torsoTriangleIndices = src.triangles.Length;
         AddBodyShapes(mesh, f, torsoTriangleIndices);
         AddHatTuck(mesh, f, torsoTriangleIndices, tuck);
+        // What lies inside the head and hair is never seen. Only pieces no shape moves hide others: not the torso, not tucked hair.
+        var solids = new List<ConvexSolid>();
+        foreach (var p in head.parts)
+            if (!tuck.Exists(r => p.firstIndex < r.end && r.start < p.endIndex)) solids.Add(ConvexSolid.Of(p.mesh, p.local));
+        EnclosedFaces.Remove(mesh, solids);
         return mesh;
     }
+
+    static Matrix4x4 HeadAt(CharacterFrame f) => Art.TRS(f.Head, V(f.headR * 2, f.headR * 2, f.headR * 2));
 
     static void AddTorso(MeshBuilder b, CharacterFrame f, CharacterLook look)
     {
@@ -143,7 +221,7 @@ public static class CharacterMeshes
     {
         float r = f.headR;
         var skin = look.skin;
-        b.Add(Art.Sphere, Art.TRS(f.Head, V(r * 2, r * 2, r * 2)), skin);
+        b.Add(Art.Sphere, HeadAt(f), skin);
         // Ears, nose, cheeks and a smile.
         for (int k = -1; k <= 1; k += 2)
             b.Add(Art.LowSphere, Art.TRS(f.Head + V(k * r * 0.97f, -r * 0.05f, -r * 0.05f), V(r * 0.22f, r * 0.3f, r * 0.2f)), Art.Shade(skin, 0.95f));
@@ -308,18 +386,29 @@ public static class CharacterMeshes
         mesh.blendShapes.Add(new BlendShape { name = HatTuckKey, deltaVertices = d });
     }
 
-    public static Mesh BuildEyes(CharacterFrame f)
+    /// <summary>The next finer level's pixels per unit (infinite above the finest).</summary>
+    static float Finer(float pixelsPerUnit)
+    {
+        int i = Array.IndexOf(LodPixels, pixelsPerUnit);
+        return i > 0 ? LodPixels[i - 1] : float.PositiveInfinity;
+    }
+
+    static Mesh BuildEyes(CharacterFrame f, float pixelsPerUnit)
     {
         float r = f.headR;
+        Matrix4x4 Eye(int k) => Art.TRS(f.Face(k * f.EyeX, r * 0.08f, 0.004f), V(0, k * 18, 0), V(r * 0.27f, r * 0.36f, r * 0.16f));
+        if (ReferenceEquals(Art.Rounder(Art.Sphere, Eye(1), pixelsPerUnit), Art.Rounder(Art.Sphere, Eye(1), Finer(pixelsPerUnit)))
+            && !float.IsPositiveInfinity(pixelsPerUnit)) return null;
         var mesh = Art.Compose("Eyes", b =>
         {
-            for (int k = -1; k <= 1; k += 2)
-                b.Add(Art.Sphere, Art.TRS(f.Face(k * f.EyeX, r * 0.08f, 0.004f), V(0, k * 18, 0), V(r * 0.27f, r * 0.36f, r * 0.16f)), Color.white);
+            for (int k = -1; k <= 1; k += 2) b.Add(Art.Rounder(Art.Sphere, Eye(k), pixelsPerUnit), Eye(k), Color.white);
         });
         float cy = f.EyeY;
         var d = new Vector3[mesh.vertices.Length];
         for (int i = 0; i < d.Length; i++) d[i] = new Vector3(0, -(mesh.vertices[i].Y - cy) * 0.9f, 0);
         mesh.blendShapes.Add(new BlendShape { name = BlinkKey, deltaVertices = d });
+        // The backs of the eyes sit in the head, which the body always draws.
+        EnclosedFaces.Remove(mesh, new[] { ConvexSolid.Of(Art.Sphere, HeadAt(f)) });
         return mesh;
     }
 
@@ -329,17 +418,27 @@ public static class CharacterMeshes
     public static Limbs LimbsOf(CharacterFrame f)
     {
         if (limbs.TryGetValue(f, out var l)) return l;
+        Matrix4x4 sleeve = Art.TRS(V(0, -f.armLen * 0.42f, 0), V(f.armR * 2, f.armLen * 0.5f, f.armR * 2)),
+            hand = Art.TRS(V(0, -f.armLen * 0.92f, 0.01f), V(f.armR * 2.4f, f.armR * 2.5f, f.armR * 2.3f)),
+            leg = Art.TRS(V(0, -f.legLen * 0.45f, 0), V(f.legR * 2, f.legLen * 0.55f, f.legR * 2)),
+            shoe = Art.TRS(V(0, -f.legLen + 0.035f, 0.04f), V(f.legR * 2.1f, 0.09f, f.legR * 3.2f)),
+            sole = Art.TRS(V(0, -f.legLen - 0.005f, 0.04f), V(f.legR * 2.2f, 0.025f, f.legR * 3.3f));
         l = new Limbs
         {
-            sleeve = Art.Compose("Sleeve", b => b.Add(Art.Capsule, Art.TRS(V(0, -f.armLen * 0.42f, 0), V(f.armR * 2, f.armLen * 0.5f, f.armR * 2)), Color.white)),
-            hand = Art.Compose("Hand", b => b.Add(Art.LowSphere, Art.TRS(V(0, -f.armLen * 0.92f, 0.01f), V(f.armR * 2.4f, f.armR * 2.5f, f.armR * 2.3f)), Color.white)),
-            leg = Art.Compose("Leg", b => b.Add(Art.Capsule, Art.TRS(V(0, -f.legLen * 0.45f, 0), V(f.legR * 2, f.legLen * 0.55f, f.legR * 2)), Color.white)),
+            sleeve = Art.Compose("Sleeve", b => b.Add(Art.Capsule, sleeve, Color.white)),
+            hand = Art.Compose("Hand", b => b.Add(Art.LowSphere, hand, Color.white)),
+            leg = Art.Compose("Leg", b => b.Add(Art.Capsule, leg, Color.white)),
             shoe = Art.Compose("Shoe", b =>
             {
-                b.Add(Art.Box, Art.TRS(V(0, -f.legLen + 0.035f, 0.04f), V(f.legR * 2.1f, 0.09f, f.legR * 3.2f)), Color.white);
-                b.Add(Art.Box, Art.TRS(V(0, -f.legLen - 0.005f, 0.04f), V(f.legR * 2.2f, 0.025f, f.legR * 3.3f)), Art.Hex("#F4F1EA"));
+                b.Add(Art.Box, shoe, Color.white);
+                b.Add(Art.Box, sole, Art.Hex("#F4F1EA"));
             }),
         };
+        // A limb's two pieces hang from one pivot and are drawn together: what one holds inside the other is never seen.
+        EnclosedFaces.Remove(l.sleeve, new[] { ConvexSolid.Of(Art.LowSphere, hand) });
+        EnclosedFaces.Remove(l.hand, new[] { ConvexSolid.Of(Art.Capsule, sleeve) });
+        EnclosedFaces.Remove(l.leg, new[] { ConvexSolid.Of(Art.Box, shoe), ConvexSolid.Of(Art.Box, sole) });
+        EnclosedFaces.Remove(l.shoe, new[] { ConvexSolid.Of(Art.Capsule, leg) });
         limbs[f] = l;
         return l;
     }

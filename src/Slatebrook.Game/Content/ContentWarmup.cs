@@ -80,6 +80,7 @@ public sealed class ContentWarmup : SceneComponent
         foreach (var t in typeof(ContentWarmup).Assembly.GetTypes())
             if (t.IsAbstract && t.IsSealed && t.Name.EndsWith("Layout", StringComparison.Ordinal) && t.Namespace?.StartsWith("Slatebrook.Game.Scenes", StringComparison.Ordinal) == true)
                 yield return () => RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        foreach (var body in CastContent.BodySteps()) yield return body;
         yield return () => _ = GameContent.TeacherSkins;
         yield return () => _ = GameContent.TeacherSkinStore;
         yield return () => _ = GameContent.Wearables;
@@ -120,5 +121,10 @@ public sealed class ContentWarmup : SceneComponent
 
     static void Prepare(Texture t) { if (t != null) EngineLoop.renderer?.Prepare(t); }
 
-    static void Prepare(Mesh m) { if (m != null) EngineLoop.renderer?.Prepare(m); }
+    static void Prepare(Mesh m)
+    {
+        if (m == null) return;
+        EngineLoop.renderer?.Prepare(m);
+        if (m.lods != null) foreach (var l in m.lods) EngineLoop.renderer?.Prepare(l.mesh);
+    }
 }
