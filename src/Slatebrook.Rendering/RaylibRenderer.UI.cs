@@ -341,6 +341,7 @@ public sealed unsafe partial class RaylibRenderer
         bool solid = tex.Id == white.Id;
         Rlgl.CheckRenderBatchLimit(4);
         Use(TexId(tex));
+        FlatColour(col);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Tex(new Vector2(q.x, q.yMax), solid, bounds, uv, flipped); Rlgl.Vertex2f(q.x, -q.yMax);
@@ -360,6 +361,7 @@ public sealed unsafe partial class RaylibRenderer
         int quads = FillGeometry.FanQuadCount(n);
         Rlgl.CheckRenderBatchLimit(quads * 4);
         Use(TexId(tex));
+        FlatColour(col);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int q = 0; q < quads; q++)
@@ -381,6 +383,7 @@ public sealed unsafe partial class RaylibRenderer
         bool solid = tex.Id == white.Id;
         Rlgl.CheckRenderBatchLimit(clipped.Count);
         Use(TexId(tex));
+        FlatColour(col);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         foreach (var p in clipped) V(p, solid, bounds, FullUv, flipped);
@@ -399,6 +402,7 @@ public sealed unsafe partial class RaylibRenderer
         var col = ToRl(c);
         Rlgl.CheckRenderBatchLimit(n * 4);
         Use(solidTex);
+        FlatColour(col);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i < n; i++)
