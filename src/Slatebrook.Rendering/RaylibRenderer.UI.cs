@@ -79,6 +79,8 @@ public sealed unsafe partial class RaylibRenderer
         shapeMode = Textured;
         WalkCanvases(below);
         UiMode(Textured);
+        // Meshes and render textures drawn after keep their own filters.
+        Nearest(false);
         Rlgl.DrawRenderBatchActive();
         if (scissorOn) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
@@ -181,12 +183,29 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m)); // Raylib-cs marshals Matrix4x4 in raylib's layout
     }
 
-    /// <summary>Selects the texture of the next quads. Everything in the UI is drawn as quads, so only a texture change breaks the batch.</summary>
-    void Use(uint tex)
+    /// <summary>
+    /// Selects the texture of the next quads. Everything in the UI is drawn as quads, so only a texture change breaks
+    /// the batch, or a change between quads that map one texel to one pixel (<paramref name="exact"/>) and the rest.
+    /// </summary>
+    void Use(uint tex, bool exact = false)
     {
         UiMode(shapeMode);
+        // Solid shapes read no texture: they leave the sampler as it is.
+        if (uiMode == Textured) Nearest(exact && reduceOverdraw);
         if (tex != currentTex) { RenderStats.drawCalls++; currentTex = tex; }
         Rlgl.SetTexture(tex);
+    }
+
+    bool nearestOn;
+
+    /// <summary>Baked labels and shapes sit texel on pixel, where the bilinear filter only costs: they are read from the nearest texel.</summary>
+    void Nearest(bool on)
+    {
+        if (on == nearestOn || on && !NearestSampler.Ready()) return;
+        Rlgl.DrawRenderBatchActive();
+        RenderStats.drawCalls++;
+        NearestSampler.Bind(on);
+        nearestOn = on;
     }
 
     uint TexId(Texture2D tex) => tex.Id == white.Id ? solidTex : tex.Id;
