@@ -125,18 +125,14 @@ void main()
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    /// <summary>Large solid UI shapes: the vertex colour alone, with the fold, and no texture to sample.</summary>
+    /// <summary>
+    /// Large solid UI shapes: one colour for the whole draw, the fold already applied, and no texture to sample. The
+    /// colour is handed over as is rather than worked on here: llvmpipe then spends on each pixel little more than the store.
+    /// </summary>
     public const string SolidFragment = @"#version 330
-in vec4 fragColor;
-uniform vec4 colDiffuse;
-uniform float foldScale;
-uniform vec3 foldOffset;
+uniform vec4 flatColour;
 out vec4 finalColor;
-void main()
-{
-    vec4 c = colDiffuse * fragColor;
-    finalColor = vec4(clamp(c.rgb, 0.0, 1.0) * foldScale + foldOffset, c.a);
-}";
+void main() { finalColor = flatColour; }";
 
     public const string FoldFragment = @"#version 330
 in vec2 fragTexCoord;

@@ -128,7 +128,7 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.CheckRenderBatchLimit(4);
-        Use(uiAtlas.texture.Id);
+        Use(uiAtlas.texture.Id, exact: true);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);

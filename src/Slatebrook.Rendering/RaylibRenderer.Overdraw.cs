@@ -4,6 +4,7 @@ using Slatebrook.Engine;
 using EColor = Slatebrook.Engine.Color;
 using ECamera = Slatebrook.Engine.Camera;
 using ERect = Slatebrook.Engine.Rect;
+using RColor = Raylib_cs.Color;
 
 namespace Slatebrook.Rendering;
 
@@ -38,7 +39,7 @@ public sealed unsafe partial class RaylibRenderer
     bool foldActive;
 
     Shader foldShader, solidShader;
-    int foldLocScale, foldLocOffset, solidLocScale, solidLocOffset;
+    int foldLocScale, foldLocOffset, solidLocColour;
     int litFoldScale, litFoldOffset, plainFoldScale, plainFoldOffset, movingFoldScale, movingFoldOffset;
     bool foldOk, solidOk;
 
@@ -62,8 +63,9 @@ public sealed unsafe partial class RaylibRenderer
         solidOk = solidShader.Id != 0 && solidShader.Id != Rlgl.GetShaderIdDefault();
         if (solidOk)
         {
-            solidLocScale = Raylib.GetShaderLocation(solidShader, "foldScale");
-            solidLocOffset = Raylib.GetShaderLocation(solidShader, "foldOffset");
+            solidLocColour = Raylib.GetShaderLocation(solidShader, "flatColour");
+            solidOk = solidLocColour >= 0;
+            flatSet = false;
         }
         litFoldScale = Raylib.GetShaderLocation(shader, "foldScale");
         litFoldOffset = Raylib.GetShaderLocation(shader, "foldOffset");
@@ -90,11 +92,8 @@ public sealed unsafe partial class RaylibRenderer
 
     void SetMeshFold(float scale, Vector3 offset)
     {
-        if (solidOk)
-        {
-            Raylib.SetShaderValue(solidShader, solidLocScale, &scale, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(solidShader, solidLocOffset, &offset, ShaderUniformDataType.Vec3);
-        }
+        // The solid shader's colour carries the fold: it is set afresh at the next shape.
+        flatSet = false;
         Raylib.SetShaderValue(shader, litFoldScale, &scale, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, litFoldOffset, &offset, ShaderUniformDataType.Vec3);
         if (plainOk)
@@ -292,6 +291,22 @@ public sealed unsafe partial class RaylibRenderer
         uiMode = mode;
         BindBatchShader();
         Blend(mode != SolidOpaque);
+    }
+
+    RColor flatColour;
+    bool flatSet;
+
+    /// <summary>The colour of the solid shape about to be drawn, with the fold (a flush when it changes; nothing while sampling the atlas).</summary>
+    void FlatColour(RColor c)
+    {
+        if (uiMode == Textured) return;
+        if (flatSet && c.R == flatColour.R && c.G == flatColour.G && c.B == flatColour.B && c.A == flatColour.A) return;
+        Rlgl.DrawRenderBatchActive();
+        RenderStats.drawCalls++;
+        // What the shader made of the vertex colour: a byte over 255, folded.
+        var v = new Vector4(c.R / 255f * foldScale + foldOffset.X, c.G / 255f * foldScale + foldOffset.Y, c.B / 255f * foldScale + foldOffset.Z, c.A / 255f);
+        Raylib.SetShaderValue(solidShader, solidLocColour, &v, ShaderUniformDataType.Vec4);
+        flatColour = c; flatSet = true;
     }
 
     /// <summary>The batch mode for an untextured shape of about <paramref name="pixels"/> pixels in colour <paramref name="c"/>.</summary>

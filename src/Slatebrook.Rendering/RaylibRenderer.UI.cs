@@ -79,6 +79,8 @@ public sealed unsafe partial class RaylibRenderer
         shapeMode = Textured;
         WalkCanvases(below);
         UiMode(Textured);
+        // Meshes and render textures drawn after keep their own filters.
+        Nearest(false);
         Rlgl.DrawRenderBatchActive();
         if (scissorOn) Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
@@ -181,12 +183,29 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m)); // Raylib-cs marshals Matrix4x4 in raylib's layout
     }
 
-    /// <summary>Selects the texture of the next quads. Everything in the UI is drawn as quads, so only a texture change breaks the batch.</summary>
-    void Use(uint tex)
+    /// <summary>
+    /// Selects the texture of the next quads. Everything in the UI is drawn as quads, so only a texture change breaks
+    /// the batch, or a change between quads that map one texel to one pixel (<paramref name="exact"/>) and the rest.
+    /// </summary>
+    void Use(uint tex, bool exact = false)
     {
         UiMode(shapeMode);
+        // Solid shapes read no texture: they leave the sampler as it is.
+        if (uiMode == Textured) Nearest(exact && reduceOverdraw);
         if (tex != currentTex) { RenderStats.drawCalls++; currentTex = tex; }
         Rlgl.SetTexture(tex);
+    }
+
+    bool nearestOn;
+
+    /// <summary>Baked labels and shapes sit texel on pixel, where the bilinear filter only costs: they are read from the nearest texel.</summary>
+    void Nearest(bool on)
+    {
+        if (on == nearestOn || on && !NearestSampler.Ready()) return;
+        Rlgl.DrawRenderBatchActive();
+        RenderStats.drawCalls++;
+        NearestSampler.Bind(on);
+        nearestOn = on;
     }
 
     uint TexId(Texture2D tex) => tex.Id == white.Id ? solidTex : tex.Id;
@@ -341,6 +360,7 @@ public sealed unsafe partial class RaylibRenderer
         bool solid = tex.Id == white.Id;
         Rlgl.CheckRenderBatchLimit(4);
         Use(TexId(tex));
+        FlatColour(col);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Tex(new Vector2(q.x, q.yMax), solid, bounds, uv, flipped); Rlgl.Vertex2f(q.x, -q.yMax);
@@ -360,6 +380,7 @@ public sealed unsafe partial class RaylibRenderer
         int quads = FillGeometry.FanQuadCount(n);
         Rlgl.CheckRenderBatchLimit(quads * 4);
         Use(TexId(tex));
+        FlatColour(col);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int q = 0; q < quads; q++)
@@ -381,6 +402,7 @@ public sealed unsafe partial class RaylibRenderer
         bool solid = tex.Id == white.Id;
         Rlgl.CheckRenderBatchLimit(clipped.Count);
         Use(TexId(tex));
+        FlatColour(col);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         foreach (var p in clipped) V(p, solid, bounds, FullUv, flipped);
@@ -399,6 +421,7 @@ public sealed unsafe partial class RaylibRenderer
         var col = ToRl(c);
         Rlgl.CheckRenderBatchLimit(n * 4);
         Use(solidTex);
+        FlatColour(col);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i < n; i++)

@@ -801,6 +801,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         DisposeExtras();
         DisposeLabels();
         UnloadFoldShaders();
+        NearestSampler.Dispose();
         gpu.Dispose();
         uiAtlas?.Dispose();
         regular?.Dispose(); bold?.Dispose();

@@ -63,6 +63,14 @@ public class LabelCacheWindowTests
         }, _ => { }, true),
         new("a label whose text changes after it was baked", ui => changing = Label(ui, "100", 0), f => { if (f == 8) changing.text = "1250"; }, true),
         new("a label sliding a little every frame", ui => moving = Label(ui, "Slide", 0), f => moving.rectTransform.anchoredPosition = new Vector2(f * 3.3f, 0), false),
+        new("still labels around one that slides, so baked and glyph-by-glyph text take turns", ui =>
+        {
+            Label(ui, "Still", 500);
+            // Larger than the font atlas holds its glyphs, so a nearest-texel read of them would show.
+            moving = Label(ui, "Sg", 0, outline: 0);
+            moving.fontSize = 420;
+            Label(ui, "Also", -500);
+        }, f => moving.rectTransform.anchoredPosition = new Vector2(f * 3.3f, 0), true),
         new("a label under a dim over the whole screen", ui =>
         {
             Label(ui, "Dimmed", 0);

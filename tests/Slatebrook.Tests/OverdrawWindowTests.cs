@@ -134,6 +134,26 @@ public class OverdrawWindowTests
             header.rectTransform.anchorMin = new Vector2(0, 1); header.rectTransform.anchorMax = new Vector2(1, 1);
             header.rectTransform.pivot = new Vector2(0.5f, 1); header.rectTransform.sizeDelta = new Vector2(0, 500);
         }, Saves.Fragments),
+        new("large flat panels in turn: two opaque, an outlined one, a translucent one, under a dim and over it, under big text", () =>
+        {
+            Cam(); Box("Box", Vector3.Zero, Color.red);
+            var ui = Canvas();
+            // Each colour differs from the one drawn before it, so a panel drawn in its neighbour's colour shows.
+            var under = new[] { new Color(0.9f, 0.2f, 0.2f), new Color(0.9f, 0.8f, 0.1f), new Color(0.2f, 0.3f, 0.9f, 0.7f) };
+            for (int i = 0; i < under.Length; i++)
+            {
+                var p = Image(ui, "Under " + i, under[i], new Vector2(1000, 560), radius: i == 0 ? 90 : 0);
+                p.rectTransform.anchoredPosition = new Vector2(0, 650 - i * 650);
+                if (i == 1) { p.outlineWidth = 40; p.outlineColor = new Color(0.1f, 0.5f, 0.2f); }
+            }
+            Image(ui, "Dim", Dim);
+            var over = new[] { new Color(0.3f, 0.8f, 0.9f), new Color(0.95f, 0.5f, 0.8f, 0.5f) };
+            for (int i = 0; i < over.Length; i++)
+                Image(ui, "Over " + i, over[i], new Vector2(900, 560), radius: 60).rectTransform.anchoredPosition = new Vector2(0, 320 - i * 640);
+            // Glyphs drawn larger than the font atlas holds them: the filter shows at their edges.
+            var big = Text(ui, "Sg", Color.white);
+            big.fontSize = 600; big.outlineWidth = 0;
+        }, Saves.Fragments),
         new("a scrolled-away element outside its mask", () =>
         {
             Cam();
