@@ -30,8 +30,10 @@ public sealed partial class PlayerService : IAsyncDisposable
     // Committed records by user id and by record id. Only the writer overwrites; a reader adds a record
     // it read only when no write was published meanwhile, so an entry always equals the table.
     // Bounded by an estimate of the bytes held (CacheBytes): past it, a quarter is dropped.
-    readonly ConcurrentDictionary<string, PlayerRow> cache = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<long, PlayerRow> cacheById = new();
+    // Sized once for about as many records as the bound holds: growing takes every lock and copies the
+    // table again, each doubling, while a cold read fills it.
+    readonly ConcurrentDictionary<string, PlayerRow> cache;
+    readonly ConcurrentDictionary<long, PlayerRow> cacheById;
     long cacheBytes;
     long publishCount;
 
@@ -48,6 +50,9 @@ public sealed partial class PlayerService : IAsyncDisposable
         this.options = options;
         this.log = log;
         this.handles = handles;
+        int capacity = (int)Math.Clamp(RecordBytes / 320, 31, 1 << 22);
+        cache = new ConcurrentDictionary<string, PlayerRow>(Environment.ProcessorCount, capacity, StringComparer.Ordinal);
+        cacheById = new ConcurrentDictionary<long, PlayerRow>(Environment.ProcessorCount, capacity);
     }
 
     public void Start()
@@ -83,7 +88,7 @@ public sealed partial class PlayerService : IAsyncDisposable
     long ReplyBytes => options.CacheBytes / 32;
 
     static long SizeOf(PlayerRow r) =>
-        160 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
+        168 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
 
     void CachePut(PlayerRow row)
     {
@@ -211,6 +216,13 @@ public sealed partial class PlayerService : IAsyncDisposable
         }
         if (r.ByRow.TryGetValue(row, out var bytes)) return bytes;
         bytes = ReplyJson.Seal(row, now, options.PayloadKey);
+        // Only a row asked for twice in the second keeps its reply: over many records read at random most are
+        // asked for once, and keeping those replies for the second only made the collector copy them.
+        if (Volatile.Read(ref row.RepliedSecond) != second)
+        {
+            Volatile.Write(ref row.RepliedSecond, second);
+            return bytes;
+        }
         long size = 64 + bytes.Length;
         if (Interlocked.Read(ref r.Bytes) + size <= ReplyBytes && r.ByRow.TryAdd(row, bytes)) Interlocked.Add(ref r.Bytes, size);
         return bytes;
