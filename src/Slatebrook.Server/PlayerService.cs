@@ -30,10 +30,10 @@ public sealed partial class PlayerService : IAsyncDisposable
     // Committed records by user id and by record id. Only the writer overwrites; a reader adds a record
     // it read only when no write was published meanwhile, so an entry always equals the table.
     // Bounded by an estimate of the bytes held (CacheBytes): past it, a quarter is dropped.
-    // Sized once for about as many records as the bound holds: growing takes every lock and copies the
-    // table again, each doubling, while a cold read fills it.
-    readonly ConcurrentDictionary<string, PlayerRow> cache;
-    readonly ConcurrentDictionary<long, PlayerRow> cacheById;
+    // Not sized for the bound up front: that spared a cold read the growing, but so sparse a table made the
+    // look-ups of a small cache (a rank page does a hundred) miss the processor's caches, and the mix slower.
+    readonly ConcurrentDictionary<string, PlayerRow> cache = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<long, PlayerRow> cacheById = new();
     long cacheBytes;
     long publishCount;
 
@@ -50,9 +50,6 @@ public sealed partial class PlayerService : IAsyncDisposable
         this.options = options;
         this.log = log;
         this.handles = handles;
-        int capacity = (int)Math.Clamp(RecordBytes / 320, 31, 1 << 22);
-        cache = new ConcurrentDictionary<string, PlayerRow>(Environment.ProcessorCount, capacity, StringComparer.Ordinal);
-        cacheById = new ConcurrentDictionary<long, PlayerRow>(Environment.ProcessorCount, capacity);
     }
 
     public void Start()
