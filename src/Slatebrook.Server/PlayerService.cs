@@ -30,6 +30,8 @@ public sealed partial class PlayerService : IAsyncDisposable
     // Committed records by user id and by record id. Only the writer overwrites; a reader adds a record
     // it read only when no write was published meanwhile, so an entry always equals the table.
     // Bounded by an estimate of the bytes held (CacheBytes): past it, a quarter is dropped.
+    // Not sized for the bound up front: that spared a cold read the growing, but so sparse a table made the
+    // look-ups of a small cache (a rank page does a hundred) miss the processor's caches, and the mix slower.
     readonly ConcurrentDictionary<string, PlayerRow> cache = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<long, PlayerRow> cacheById = new();
     long cacheBytes;
@@ -83,7 +85,7 @@ public sealed partial class PlayerService : IAsyncDisposable
     long ReplyBytes => options.CacheBytes / 32;
 
     static long SizeOf(PlayerRow r) =>
-        160 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
+        168 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
 
     void CachePut(PlayerRow row)
     {
@@ -211,6 +213,13 @@ public sealed partial class PlayerService : IAsyncDisposable
         }
         if (r.ByRow.TryGetValue(row, out var bytes)) return bytes;
         bytes = ReplyJson.Seal(row, now, options.PayloadKey);
+        // Only a row asked for twice in the second keeps its reply: over many records read at random most are
+        // asked for once, and keeping those replies for the second only made the collector copy them.
+        if (Volatile.Read(ref row.RepliedSecond) != second)
+        {
+            Volatile.Write(ref row.RepliedSecond, second);
+            return bytes;
+        }
         long size = 64 + bytes.Length;
         if (Interlocked.Read(ref r.Bytes) + size <= ReplyBytes && r.ByRow.TryAdd(row, bytes)) Interlocked.Add(ref r.Bytes, size);
         return bytes;

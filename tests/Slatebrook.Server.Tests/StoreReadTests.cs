@@ -47,4 +47,39 @@ public class StoreReadTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    // Stored times are read from their UTF-8 digits; whatever that reading takes must come out as the
+    // general parser has it, and what it leaves (bad dates, other shapes) still goes to that parser.
+    [Theory]
+    [InlineData("2026-12-24 10:11:12", true)]
+    [InlineData("2024-02-29 23:59:59", true)]
+    [InlineData("0001-01-01 00:00:00", true)]
+    [InlineData("9999-12-31 23:59:59", true)]
+    [InlineData("2023-02-29 10:00:00", false)]
+    [InlineData("2026-04-31 10:00:00", false)]
+    [InlineData("0000-01-01 00:00:00", false)]
+    [InlineData("2026-13-01 00:00:00", false)]
+    [InlineData("2026-00-10 00:00:00", false)]
+    [InlineData("2026-12-24 24:00:00", false)]
+    [InlineData("2026-12-24 10:60:00", false)]
+    [InlineData("2026-12-24 10:11:60", false)]
+    [InlineData("2026-12-24T10:11:12", false)]
+    [InlineData("2026-12-24 10:11:1", false)]
+    [InlineData("2026-12-24 10:11:12Z", false)]
+    [InlineData("2026-1a-24 10:11:12", false)]
+    [InlineData("2026-12-24 10:11:1\u0661", false)]
+    [InlineData("", false)]
+    public void StoredTimesReadAsTheGeneralParserReadsThem(string text, bool valid)
+    {
+        text = System.Text.RegularExpressions.Regex.Unescape(text);
+        var general = SqlitePlayerStore.ParseTime(text);
+        bool fast = SqlitePlayerStore.TryParseTime(System.Text.Encoding.UTF8.GetBytes(text), out var t);
+        Assert.Equal(valid, fast);
+        Assert.Equal(valid, general != DateTime.UnixEpoch);
+        if (fast)
+        {
+            Assert.Equal(general, t);
+            Assert.Equal(DateTimeKind.Utc, t.Kind);
+        }
+    }
 }

@@ -23,6 +23,9 @@ public sealed class PlayerRow
     public long Reach;
     public int TopLevel;
 
+    // The second whose reply was last sealed for this row object (ticks / TicksPerSecond); no part of the record.
+    internal long RepliedSecond;
+
     public PlayerRow Clone() => (PlayerRow)MemberwiseClone();
 }
 

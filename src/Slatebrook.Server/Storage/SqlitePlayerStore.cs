@@ -183,10 +183,10 @@ COMMIT;");
                     Id = raw.sqlite3_column_int64(findRaw, 0),
                     UserId = Text(1),
                     Name = Text(2),
-                    Country = Text(3),
+                    Country = CountryText(3),
                     Score = raw.sqlite3_column_int(findRaw, 4),
                     Level = raw.sqlite3_column_int(findRaw, 5),
-                    Timestamp = ParseTime(Text(6)),
+                    Timestamp = TryParseTime(raw.sqlite3_column_blob(findRaw, 6), out var t) ? t : ParseTime(Text(6)),
                     Data = raw.sqlite3_column_type(findRaw, 7) == raw.SQLITE_NULL ? null : Text(7),
                     WorldRankRecord = raw.sqlite3_column_int(findRaw, 8),
                     CountryRankRecord = raw.sqlite3_column_int(findRaw, 9),
@@ -201,7 +201,23 @@ COMMIT;");
             }
         }
 
-        string Text(int column) => raw.sqlite3_column_text(findRaw, column).utf8_to_string() ?? "";
+        // The text's bytes with their length as SQLite keeps it: no scan for the end.
+        string Text(int column)
+        {
+            var bytes = raw.sqlite3_column_blob(findRaw, column);
+            return bytes.IsEmpty ? "" : Encoding.UTF8.GetString(bytes);
+        }
+
+        // Country codes are two capitals from a short list: each cached record shares one string per code.
+        static readonly string[] Codes = new string[26 * 26];
+
+        string CountryText(int column)
+        {
+            var b = raw.sqlite3_column_blob(findRaw, column);
+            if (b.Length != 2 || (uint)(b[0] - 'A') >= 26 || (uint)(b[1] - 'A') >= 26) return Text(column);
+            int i = (b[0] - 'A') * 26 + (b[1] - 'A');
+            return Codes[i] ??= Encoding.ASCII.GetString(b);
+        }
 
         public void Dispose()
         {
@@ -220,10 +236,25 @@ COMMIT;");
     int idleReaders;
     volatile bool closed;
 
+    Reader TakeReader()
+    {
+        if (readers.TryTake(out var r)) { Interlocked.Decrement(ref idleReaders); return r; }
+        return new Reader(connectionString);
+    }
+
+    void GiveBack(Reader r, bool keep)
+    {
+        if (keep && !closed && Interlocked.Increment(ref idleReaders) <= MaxIdleReaders) readers.Add(r);
+        else
+        {
+            if (keep && !closed) Interlocked.Decrement(ref idleReaders);
+            r.Dispose();
+        }
+    }
+
     T WithReader<T>(Func<Reader, T> read) => Guard(() =>
     {
-        if (readers.TryTake(out var r)) Interlocked.Decrement(ref idleReaders);
-        else r = new Reader(connectionString);
+        var r = TakeReader();
         bool keep = false;
         try
         {
@@ -231,18 +262,26 @@ COMMIT;");
             keep = true;
             return result;
         }
-        finally
-        {
-            if (keep && !closed && Interlocked.Increment(ref idleReaders) <= MaxIdleReaders) readers.Add(r);
-            else
-            {
-                if (keep && !closed) Interlocked.Decrement(ref idleReaders);
-                r.Dispose();
-            }
-        }
+        finally { GiveBack(r, keep); }
     });
 
-    public PlayerRow Find(string userId) => WithReader(r => r.FindRecord(userId));
+    // As WithReader, without the two closures per call: this is the read behind every first sight of a record.
+    public PlayerRow Find(string userId)
+    {
+        try
+        {
+            var r = TakeReader();
+            bool keep = false;
+            try
+            {
+                var row = r.FindRecord(userId);
+                keep = true;
+                return row;
+            }
+            finally { GiveBack(r, keep); }
+        }
+        catch (SqliteException e) { throw new StoreUnavailableException("read failed: " + e.SqliteErrorCode, e); }
+    }
 
     static string IdList(IReadOnlyList<long> ids)
     {
@@ -299,7 +338,35 @@ COMMIT;");
         TopLevel = r.GetInt32(11),
     };
 
-    static DateTime ParseTime(string s) =>
+    /// <summary>
+    /// "yyyy-MM-dd HH:mm:ss" from UTF-8 digits, without a string or the general parser; false for anything
+    /// else (out-of-range fields included), which <see cref="ParseTime"/> then reads as it always has.
+    /// </summary>
+    internal static bool TryParseTime(ReadOnlySpan<byte> s, out DateTime t)
+    {
+        t = default;
+        if (s.Length != 19 || s[4] != '-' || s[7] != '-' || s[10] != ' ' || s[13] != ':' || s[16] != ':') return false;
+        if (!Digits(s, 0, 4, out int year) || !Digits(s, 5, 2, out int month) || !Digits(s, 8, 2, out int day)
+            || !Digits(s, 11, 2, out int hour) || !Digits(s, 14, 2, out int minute) || !Digits(s, 17, 2, out int second)) return false;
+        if (year < 1 || month < 1 || month > 12 || day < 1 || day > DateTime.DaysInMonth(year, month)
+            || hour > 23 || minute > 59 || second > 59) return false;
+        t = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Utc);
+        return true;
+
+        static bool Digits(ReadOnlySpan<byte> s, int at, int count, out int value)
+        {
+            value = 0;
+            for (int i = at; i < at + count; i++)
+            {
+                int d = s[i] - '0';
+                if ((uint)d > 9) return false;
+                value = value * 10 + d;
+            }
+            return true;
+        }
+    }
+
+    internal static DateTime ParseTime(string s) =>
         DateTime.TryParseExact(s, TimeFormat, CultureInfo.InvariantCulture,
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t)
             ? t : DateTime.UnixEpoch;
