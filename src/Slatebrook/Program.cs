@@ -22,6 +22,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before the server, the sounds and the code warm-up start their threads.
+        NativeHeap.LimitArenas();
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"slatebrook: {error} (see --help)");
