@@ -92,9 +92,8 @@ public sealed class BenchGame : IDisposable
     public void Autoplay(bool on)
     {
         Slatebrook.Game.Core.GameOptions.autoplay = on;
-        var bot = Slatebrook.Game.Autoplay.AutoplayBot.instance;
         if (on) Slatebrook.Game.Autoplay.AutoplayBot.Begin();
-        else if (bot != null && !bot.IsDestroyed) SceneObject.Destroy(bot.sceneObject);
+        else Slatebrook.Game.Autoplay.AutoplayBot.End();
     }
 
     public double CpuMs { get { process.Refresh(); return process.TotalProcessorTime.TotalMilliseconds; } }
