@@ -79,6 +79,7 @@ public static class Program
             audio = Rendering.RaylibAudio.TryStart();
             Audio.backend = audio;
             Game.UI.GameSounds.Prepare();
+            Engine.Tweening.TweenEngine.Prewarm();
             // What start-up made that lives on (the server, the sounds, the scenes' registry) is moved once now, not by
             // the first collection of the boot's frames.
             GC.Collect();

@@ -42,6 +42,7 @@ public sealed class BenchGame : IDisposable
         global::Slatebrook.Program.RegisterScenes();
         // As the executable does before its window opens: the sounds are made at start-up, not at their first use.
         Slatebrook.Game.UI.GameSounds.Prepare();
+        Slatebrook.Engine.Tweening.TweenEngine.Prewarm();
         // As the executable does before its first frame.
         GC.Collect();
         SceneManager.Register(EmptyScene, _ => { });
