@@ -105,7 +105,8 @@ public static partial class NativeHeap
     /// <summary>
     /// Caps glibc's arenas. By default each thread that finds the others' arenas busy gets its own, up to eight per
     /// core, and the pool threads' arenas kept growing in long runs (about 5 MB in 30 minutes) while the main one
-    /// stayed flat. Call first thing in Main: threads already holding an arena keep it.
+    /// stayed flat. Call first thing in Main. The runtime's own threads start before Main and keep the arenas they
+    /// made (five on this machine): the cap holds the threads started later to those.
     /// </summary>
     public static bool LimitArenas(int count = 2)
     {
