@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // As the game does first thing: the soak and the draw runs measure the heap it ships with.
+        Slatebrook.Rendering.NativeHeap.LimitArenas();
         var what = args.Length > 0 ? args[0].ToLowerInvariant() : "all";
         if (what is "-h" or "--help")
         {

@@ -14,8 +14,9 @@ internal sealed class LabelShelf
 {
     public readonly int width, height;
     public int generation { get; private set; }
-    readonly List<(int y, int height, int x)> rows = new();
-    readonly List<LabelSlot> free = new();
+    // Room up front: a label that grows (a bar, a counter) frees a place at every step until the rows start over.
+    readonly List<(int y, int height, int x)> rows = new(128);
+    readonly List<LabelSlot> free = new(512);
     int top;
 
     public LabelShelf(int width, int height) { this.width = width; this.height = height; }

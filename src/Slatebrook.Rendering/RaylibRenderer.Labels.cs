@@ -19,7 +19,7 @@ public sealed unsafe partial class RaylibRenderer
     LabelShelf labelShelf;
     RenderTexture2D bakeTarget;
     byte[] bakePixels = Array.Empty<byte>();
-    readonly List<UIText> bakeQueue = new();
+    readonly List<UIText> bakeQueue = new(64);
 
     /// <summary>Labels and shapes drawn from their baked copy in the last frame, and bakes done in it (for tests and benchmarks).</summary>
     public int LabelsFromCache { get; private set; }
@@ -42,7 +42,11 @@ public sealed unsafe partial class RaylibRenderer
         public int x, y, width, height;
     }
 
-    sealed class LabelBake : Baked { public LabelKey seen, queued, baked; }
+    sealed class LabelBake : Baked
+    {
+        public LabelKey seen, queued, baked;
+        public void Clear() { hasSeen = isQueued = isBaked = seenNow = false; slot = default; x = y = width = height = 0; seen = queued = baked = default; }
+    }
 
     /// <summary>What a baked rounded shape depends on: where it lands, its outline and both colours.</summary>
     struct ShapeKey : IEquatable<ShapeKey>
@@ -52,10 +56,34 @@ public sealed unsafe partial class RaylibRenderer
             && fill == o.fill && outline == o.outline && hasOutline == o.hasOutline;
     }
 
-    sealed class ShapeBake : Baked { public ShapeKey seen, queued, baked; }
+    sealed class ShapeBake : Baked
+    {
+        public ShapeKey seen, queued, baked;
+        public void Clear() { hasSeen = isQueued = isBaked = seenNow = false; slot = default; x = y = width = height = 0; seen = queued = baked = default; }
+    }
 
-    readonly Dictionary<UIImage, ShapeBake> shapeCache = new(ReferenceEqualityComparer.Instance as IEqualityComparer<UIImage>);
-    readonly List<UIImage> shapeQueue = new(), shapePrune = new();
+    readonly Dictionary<UIImage, ShapeBake> shapeCache = new(256, ReferenceEqualityComparer.Instance as IEqualityComparer<UIImage>);
+    readonly List<UIImage> shapeQueue = new(64);
+    readonly Stack<ShapeBake> spareShapes = new();
+
+    /// <summary>
+    /// Entries made up front and kept when their element goes: an element drawn for the first time (a pop-up, a
+    /// bar that starts to fill) takes one instead of making garbage mid-scene. Past this many spares they are dropped.
+    /// </summary>
+    const int SpareAtStart = 48, MaxSpare = 512;
+
+    static TextCache NewTextCache()
+    {
+        var tc = new TextCache { bake = new LabelBake() };
+        tc.block.glyphs.Capacity = 32; tc.block.caretStops.Capacity = 40;
+        return tc;
+    }
+
+    void FillSpares()
+    {
+        while (spareShapes.Count < SpareAtStart) spareShapes.Push(new ShapeBake());
+        while (spareTexts.Count < SpareAtStart) spareTexts.Push(NewTextCache());
+    }
     /// <summary>Rounded shapes up to this many window pixels are baked: their many small triangles cost more than their pixels.</summary>
     const float MaxBakedShapePixels = 65536;
 
@@ -95,7 +123,7 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Draws a plain rounded shape from its baked copy when baked for exactly this key; else books a bake once it holds still.</summary>
     bool DrawCachedShape(UIImage img, in ShapeKey key)
     {
-        if (!shapeCache.TryGetValue(img, out var sb)) { sb = new ShapeBake(); shapeCache[img] = sb; }
+        if (!shapeCache.TryGetValue(img, out var sb)) { sb = spareShapes.Count > 0 ? spareShapes.Pop() : new ShapeBake(); shapeCache[img] = sb; }
         sb.seenNow = true;
         if (sb.isBaked && sb.slot.generation == labelShelf.generation && sb.baked.Equals(key))
         {
@@ -114,9 +142,14 @@ public sealed unsafe partial class RaylibRenderer
 
     void PruneShapes()
     {
-        shapePrune.Clear();
-        foreach (var kv in shapeCache) { if (!kv.Value.seenNow || kv.Key.IsDestroyed) shapePrune.Add(kv.Key); kv.Value.seenNow = false; }
-        foreach (var img in shapePrune) { ReleaseBake(shapeCache[img]); shapeCache.Remove(img); }
+        foreach (var kv in shapeCache)
+        {
+            var sb = kv.Value;
+            if (sb.seenNow && !kv.Key.IsDestroyed) { sb.seenNow = false; continue; }
+            ReleaseBake(sb);
+            shapeCache.Remove(kv.Key);
+            if (spareShapes.Count < MaxSpare) { sb.Clear(); spareShapes.Push(sb); }
+        }
     }
 
     void DrawBakedQuad(Baked lb)
@@ -308,6 +341,7 @@ public sealed unsafe partial class RaylibRenderer
     void InitLabels()
     {
         if (uiAtlas != null && uiAtlas.labelRows > 0) labelShelf = new LabelShelf(uiAtlas.texture.Width, uiAtlas.labelRows);
+        FillSpares();
     }
 
     /// <summary>A text's cache entry goes: its place in the label rows is free again.</summary>

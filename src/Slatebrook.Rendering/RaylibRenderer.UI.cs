@@ -9,10 +9,12 @@ namespace Slatebrook.Rendering;
 public sealed unsafe partial class RaylibRenderer
 {
     readonly List<Canvas> canvasList = new();
-    readonly List<Vector2> poly = new(), poly2 = new(), clipped = new(), scratch = new();
-    readonly List<TextLayout.StyledChar> styled = new();
-    readonly Dictionary<UIText, TextCache> textCache = new(ReferenceEqualityComparer.Instance as IEqualityComparer<UIText>);
-    readonly List<UIText> textPrune = new();
+    // Sized for the largest shape (16 segments a corner) and a long label, so no frame grows them.
+    readonly List<Vector2> poly = new(128), poly2 = new(128), clipped = new(512), scratch = new(128);
+    readonly List<TextLayout.StyledChar> styled = new(256);
+    readonly Dictionary<UIText, TextCache> textCache = new(256, ReferenceEqualityComparer.Instance as IEqualityComparer<UIText>);
+    /// <summary>Entries of labels gone, kept with their lists' room for the labels that come next (pop-ups, the next scene).</summary>
+    readonly Stack<TextCache> spareTexts = new();
     bool textPruneDue;
     Matrix4x4 canvasToScreen;
     float pixelsPerUnit;
@@ -39,6 +41,16 @@ public sealed unsafe partial class RaylibRenderer
         /// <summary>Steps at every new layout, so a baked label knows it is out of date.</summary>
         public int version;
         public LabelBake bake;
+
+        /// <summary>As new, for another label; the lists keep their room, the version goes on counting.</summary>
+        public void Clear()
+        {
+            text = null; fontSize = width = height = minSize = spacing = 0; alignment = default; wrap = auto = rich = bold = false; color = default;
+            block.glyphs.Clear(); block.caretStops.Clear();
+            seen = hasBold = hasRegular = false;
+            version++;
+            bake?.Clear();
+        }
     }
 
     readonly List<Canvas> canvasesBelow = new(), canvasesAbove = new();
@@ -438,7 +450,7 @@ public sealed unsafe partial class RaylibRenderer
 
     TextCache Layout(UIText t, ERect r)
     {
-        if (!textCache.TryGetValue(t, out var tc)) { tc = new TextCache(); textCache[t] = tc; }
+        if (!textCache.TryGetValue(t, out var tc)) { tc = spareTexts.Count > 0 ? spareTexts.Pop() : NewTextCache(); textCache[t] = tc; }
         tc.seen = true;
         if (!ReferenceEquals(tc.text, t.text) && tc.text != t.text || tc.fontSize != t.fontSize || tc.width != r.width || tc.height != r.height
             || tc.alignment != t.alignment || tc.wrap != t.wordWrap || tc.auto != t.autoSize || tc.minSize != t.minFontSize
@@ -539,9 +551,15 @@ public sealed unsafe partial class RaylibRenderer
 
     void PruneCaches()
     {
-        textPrune.Clear();
-        foreach (var kv in textCache) { if (!kv.Value.seen || kv.Key.IsDestroyed) textPrune.Add(kv.Key); kv.Value.seen = false; }
-        foreach (var t in textPrune) { ReleaseLabel(textCache[t]); textCache.Remove(t); }
+        // Removing while enumerating is allowed for a dictionary, and needs no list that could grow.
+        foreach (var kv in textCache)
+        {
+            var tc = kv.Value;
+            if (tc.seen && !kv.Key.IsDestroyed) { tc.seen = false; continue; }
+            ReleaseLabel(tc);
+            textCache.Remove(kv.Key);
+            if (spareTexts.Count < MaxSpare) { tc.Clear(); spareTexts.Push(tc); }
+        }
         PruneShapes();
         PruneBlended();
     }

@@ -167,13 +167,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         }
         gpu.EndSweep();
         // Only the bounds of meshes not drawn since the last sweep go: clearing them all made every one again (garbage) the next frame.
-        boundsPrune.Clear();
-        foreach (var kv in meshBounds) { if (!kv.Value.seen || kv.Key.destroyed) boundsPrune.Add(kv.Key); kv.Value.seen = false; }
-        foreach (var m in boundsPrune) meshBounds.Remove(m);
-        boundsPrune.Clear();
+        foreach (var kv in meshBounds) { if (!kv.Value.seen || kv.Key.destroyed) meshBounds.Remove(kv.Key); else kv.Value.seen = false; }
     }
-
-    readonly List<EMesh> boundsPrune = new();
 
     /// <summary>The installed text fonts (a regular face stands in for a missing bold one), else Raylib's built-in font with one logged line.</summary>
     void LoadFonts()

@@ -78,6 +78,7 @@ public static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "malloc_trim")] private static partial int malloc_trim(nuint pad);
     [LibraryImport("libc", EntryPoint = "mallopt")] private static partial int mallopt(int param, int value);
     const int M_MMAP_THRESHOLD = -3;
+    const int M_ARENA_MAX = -8;
 
     static bool unavailable = !OperatingSystem.IsLinux();
 
@@ -98,6 +99,19 @@ public static partial class NativeHeap
     {
         if (unavailable) return false;
         try { return mallopt(M_MMAP_THRESHOLD, bytes) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; return false; }
+    }
+
+    /// <summary>
+    /// Caps glibc's arenas. By default each thread that finds the others' arenas busy gets its own, up to eight per
+    /// core, and the pool threads' arenas kept growing in long runs (about 5 MB in 30 minutes) while the main one
+    /// stayed flat. Call first thing in Main. The runtime's own threads start before Main and keep the arenas they
+    /// made (five on this machine): the cap holds the threads started later to those.
+    /// </summary>
+    public static bool LimitArenas(int count = 2)
+    {
+        if (unavailable) return false;
+        try { return mallopt(M_ARENA_MAX, count) == 1; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { unavailable = true; return false; }
     }
 }

@@ -22,6 +22,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before the server, the sounds and the code warm-up start their threads.
+        NativeHeap.LimitArenas();
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"slatebrook: {error} (see --help)");
@@ -77,6 +79,7 @@ public static class Program
             audio = Rendering.RaylibAudio.TryStart();
             Audio.backend = audio;
             Game.UI.GameSounds.Prepare();
+            Engine.Tweening.TweenEngine.Prewarm();
             // What start-up made that lives on (the server, the sounds, the scenes' registry) is moved once now, not by
             // the first collection of the boot's frames.
             GC.Collect();

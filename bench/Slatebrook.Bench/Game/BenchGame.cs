@@ -42,6 +42,7 @@ public sealed class BenchGame : IDisposable
         global::Slatebrook.Program.RegisterScenes();
         // As the executable does before its window opens: the sounds are made at start-up, not at their first use.
         Slatebrook.Game.UI.GameSounds.Prepare();
+        Slatebrook.Engine.Tweening.TweenEngine.Prewarm();
         // As the executable does before its first frame.
         GC.Collect();
         SceneManager.Register(EmptyScene, _ => { });
@@ -100,9 +101,8 @@ public sealed class BenchGame : IDisposable
     public void Autoplay(bool on)
     {
         Slatebrook.Game.Core.GameOptions.autoplay = on;
-        var bot = Slatebrook.Game.Autoplay.AutoplayBot.instance;
         if (on) Slatebrook.Game.Autoplay.AutoplayBot.Begin();
-        else if (bot != null && !bot.IsDestroyed) SceneObject.Destroy(bot.sceneObject);
+        else Slatebrook.Game.Autoplay.AutoplayBot.End();
     }
 
     public double CpuMs { get { process.Refresh(); return process.TotalProcessorTime.TotalMilliseconds; } }

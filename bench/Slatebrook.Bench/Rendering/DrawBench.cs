@@ -94,12 +94,17 @@ public static class DrawBench
         var r = game.host.Renderer;
         if (scene == Boot)
         {
-            // Its own frames, not its loading work: past the content warm-up, and before the bar's end leads away.
+            // Its own frames, not its loading work: past the content warm-up and the start of the background load
+            // (once per boot: its task and the load's own objects), and before the bar's end leads away.
             var warm = SceneObject.FindObjectOfType<Slatebrook.Game.Content.ContentWarmup>();
+            var bar = SceneObject.FindObjectOfType<Slatebrook.Game.Core.LoadingBar>();
             int waited = Warmup;
-            while (warm != null && !warm.Done && waited < BootLeaves - 60) { game.Frame(); waited++; }
+            bool Busy() => (warm != null && !warm.Done) || (bar != null && bar.Operation == null);
+            while (Busy() && waited < BootLeaves - 60) { game.Frame(); waited++; }
+            // The frame that started the load is past, not the one after it, where the task took its first step.
+            if (bar?.Operation != null) { game.Frame(); waited++; }
             frames = Math.Min(frames, Math.Min(BootFrames, BootLeaves - waited));
-            Console.WriteLine($"  (the boot: {frames} frames from its frame {waited}{(warm != null && !warm.Done ? ", its warm-up still running" : ", after its warm-up")})");
+            Console.WriteLine($"  (the boot: {frames} frames from its frame {waited}{(Busy() ? ", its warm-up or its load's start still to come" : ", after its warm-up and its load's start")})");
         }
 
         var ms = new double[frames];

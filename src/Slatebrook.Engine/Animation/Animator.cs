@@ -25,10 +25,13 @@ public sealed class Animator : SystemComponent
     public string defaultState = "Idle";
 
     Dictionary<string, AnimatorState> states = new();
-    Dictionary<string, bool> bools = new();
-    Dictionary<string, int> ints = new();
-    Dictionary<string, float> floats = new();
-    HashSet<string> triggers = new();
+    // Room for a few parameters up front: the first SetBool of a clone (a student's first walk up the line) would
+    // otherwise make the tables mid-scene.
+    const int ParameterRoom = 4;
+    Dictionary<string, bool> bools = new(ParameterRoom);
+    Dictionary<string, int> ints = new(ParameterRoom);
+    Dictionary<string, float> floats = new(ParameterRoom);
+    HashSet<string> triggers = new(ParameterRoom);
     List<Transition> transitions = new();
     Dictionary<string, string> exits = new();
     Dictionary<string, List<AnimEvent>> events = new();
@@ -213,11 +216,18 @@ public sealed class Animator : SystemComponent
     protected override void OnEnable() => AnimatorSystem.Register(this);
     protected override void OnDisable() => AnimatorSystem.Unregister(this);
 
+    static Dictionary<string, T> Copy<T>(Dictionary<string, T> src)
+    {
+        var d = new Dictionary<string, T>(Math.Max(ParameterRoom, src.Count));
+        foreach (var kv in src) d[kv.Key] = kv.Value;
+        return d;
+    }
+
     protected internal override void OnCloned(SceneComponent source)
     {
         var src = (Animator)source;
-        states = new(src.states); bools = new(src.bools); ints = new(src.ints); floats = new(src.floats);
-        triggers = new(src.triggers); transitions = new(src.transitions); exits = new(src.exits);
+        states = new(src.states); bools = Copy(src.bools); ints = Copy(src.ints); floats = Copy(src.floats);
+        triggers = new(Math.Max(ParameterRoom, src.triggers.Count)); triggers.UnionWith(src.triggers); transitions = new(src.transitions); exits = new(src.exits);
         events = new();
         foreach (var kv in src.events) events[kv.Key] = new List<AnimEvent>(kv.Value);
         stateChanged = null;

@@ -337,8 +337,29 @@ public static partial class TweenEngine
         pendingRelease.Clear();
     }
 
+    /// <summary>
+    /// Fills the pools up front: each kind of tween the shortcuts make, sequences, and the per-target lists. A scene's
+    /// busy moments (every student in a line moving up at once) then take pooled ones instead of making them mid-frame.
+    /// </summary>
+    public static void Prewarm(int perKind = 24)
+    {
+        Fill(perKind, static () => new TweenerCore<float, FloatMath>());
+        Fill(perKind, static () => new TweenerCore<Vector2, Vector2Math>());
+        Fill(perKind, static () => new TweenerCore<Vector3, Vector3Math>());
+        Fill(perKind, static () => new TweenerCore<Color, ColorMath>());
+        Fill(perKind, static () => new TweenerCore<Quaternion, QuaternionMath>());
+        Fill(perKind / 2, static () => new Sequence());
+        while (spareLists.Count < perKind) spareLists.Push(new List<Tween>(4));
+    }
+
+    static void Fill<T>(int n, Func<T> make) where T : Tween
+    {
+        for (int i = Pools<T>.Count; i < n; i++) Pools<T>.Put(make());
+    }
+
     internal static class Pools<T> where T : Tween
     {
+        internal static int Count => items.Count;
         static readonly Stack<T> items = new();
         static bool registered;
 

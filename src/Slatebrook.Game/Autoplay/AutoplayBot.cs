@@ -31,6 +31,7 @@ public sealed class AutoplayBot : SceneComponent
 
     float nextAt;
     string scene;
+    Scene sceneInstance;
     float sceneSince, holdSince = -1;
     bool resultsHandled, browsed, bubbleRead, resultsSeen;
     ClassSceneRefs refs;
@@ -44,14 +45,29 @@ public sealed class AutoplayBot : SceneComponent
         return instance = o.AddComponent<AutoplayBot>();
     }
 
+    /// <summary>
+    /// Stops the bot now: its destroy waits for the end of the next frame, and a <see cref="Begin"/> before that
+    /// would otherwise hand back the bot on its way out, leaving no one to play.
+    /// </summary>
+    public static void End()
+    {
+        var bot = instance;
+        instance = null;
+        if (bot == null || bot.IsDestroyed) return;
+        bot.enabled = false;
+        SceneObject.Destroy(bot.sceneObject);
+    }
+
     static AutoplayBot() => World.Resetting += () => instance = null;
 
     protected override void Update()
     {
-        var active = SceneManager.GetActiveScene().name;
-        if (active != scene)
+        // By the scene itself, not its name: a class loaded again over itself has new objects to find.
+        var current = SceneManager.GetActiveScene();
+        var active = current.name;
+        if (!ReferenceEquals(current, sceneInstance))
         {
-            scene = active; sceneSince = Time.unscaledTime; holdSince = -1; resultsHandled = false; resultsSeen = false; browsed = false; refs = null;
+            sceneInstance = current; scene = active; sceneSince = Time.unscaledTime; holdSince = -1; resultsHandled = false; resultsSeen = false; browsed = false; refs = null;
             home = null; shopping = null; boughtHere = false; bubbleAskedAt = 0; triedBubble = triedUpgrade = triedSkin = triedWearable = false;
             nextAt = Time.unscaledTime + 1.2f; // let the scene fade in
             activities.Reset();

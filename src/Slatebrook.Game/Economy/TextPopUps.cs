@@ -17,6 +17,9 @@ public sealed class TextPopUpControler : SceneComponent
 
     public enum ScorePerformanceCategory { NORMAL = 0, GREAT = 1, BAD = 2 }
 
+    // Runs for the first verdicts' pop-ups (one or two each, overlapping the next), made with the class, not mid-class.
+    protected override void Awake() => PopUpRun.Reserve(4);
+
     public void PopUpPerfectText(int scoreIncrease)
     {
         PopUp(greatCorrectionText, textPoool[2]);
@@ -46,6 +49,8 @@ public sealed class TextPopUpControler : SceneComponent
         TextPopUpAnimationSO anim;
         float r;
         bool started;
+
+        public static void Reserve(int n) { while (spare.Count < n) spare.Push(new PopUpRun()); }
 
         public static PopUpRun Take(UIText text, TextPopUpAnimationSO anim)
         {

@@ -27,6 +27,42 @@ public class TweenPoolTests : TweenTestBase
         Assert.Equal(0, TweenEngine.TotalActiveTweens());
     }
 
+    public static TheoryData<string> PrewarmedKinds => new() { "float", "Vector3", "Quaternion", "Color", "sequence" };
+
+    [Theory]
+    [MemberData(nameof(PrewarmedKinds))]
+    public void PrewarmedTweensRunLikeNewOnes(string kind)
+    {
+        var host = NewHost();
+        TweenEngine.Prewarm(4);
+        var o = new SceneObject("o");
+        var t = o.transform;
+        var g = new SceneObject("g").AddComponent<SpriteRenderer>();
+        bool done = false;
+        Tween tw = kind switch
+        {
+            "float" => new Box().To(1f, 0.5f),
+            "Vector3" => t.DOMove(new Vector3(1, 2, 3), 0.5f).SetEase(Ease.Linear),
+            "Quaternion" => t.DORotateQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f), 0.5f),
+            "Color" => g.DOColor(new Color(0.2f, 0.4f, 0.6f, 1), 0.5f),
+            _ => TweenEngine.Sequence().AppendInterval(0.25f).Append(t.DOMove(Vector3.One, 0.25f)),
+        };
+        tw.OnComplete(() => done = true);
+        host.Frames(3);
+        Assert.False(done);
+        Assert.True(tw.IsActive());
+        host.Seconds(0.6f);
+        Assert.True(done);
+        Assert.False(tw.IsActive());
+        switch (kind)
+        {
+            case "Vector3": AssertClose(new Vector3(1, 2, 3), t.position); break;
+            case "Quaternion": Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f), t.rotation) > 0.9999f); break;
+            case "Color": AssertClose(0.4f, g.color.g); break;
+            case "sequence": AssertClose(Vector3.One, t.position); break;
+        }
+    }
+
     [Fact]
     public void KilledTweensAreReusedAndOldHandlesGoStale()
     {

@@ -282,6 +282,24 @@ public class AutoplayInClassTests
         Assert.Equal(new[] { true, true, true }, refs.classController.gradingsSuccessHistory);
     }
 
+    [Theory]
+    [InlineData(false)] // the same bot plays the class loaded again over itself
+    [InlineData(true)]  // stopped and begun again before its destroy has run
+    public void TheBotPlaysAClassLoadedAgainOverItself(bool restartBot)
+    {
+        var host = ClassSteps.Host();
+        var first = ClassSteps.LoadClass(host);
+        Slatebrook.Game.Autoplay.AutoplayBot.Begin();
+        Assert.True(host.Until(() => first.classController.gradingsSuccessHistory.Count >= 1, 1200));
+        if (restartBot) Slatebrook.Game.Autoplay.AutoplayBot.End();
+        var bot = Slatebrook.Game.Autoplay.AutoplayBot.Begin();
+        var again = ClassSteps.LoadClass(host);
+        Assert.NotSame(first, again);
+        Assert.True(host.Until(() => again.classController.gradingsSuccessHistory.Count >= 1, 1200), "no verdict in the class loaded again");
+        Assert.False(bot.IsDestroyed);
+        Assert.Same(bot, Slatebrook.Game.Autoplay.AutoplayBot.instance);
+    }
+
     [Fact]
     public void TheBotReadsTheChallengeBeforeAnsweringIt()
     {
