@@ -204,11 +204,14 @@ public class PouringController : SceneComponent
     }
 }
 
-/// <summary>Deactivates whatever enters its trigger volume: a fallen drop goes back to its pool.</summary>
+/// <summary>Deactivates a drop that enters its trigger volume, so it goes back to its pool.</summary>
 public class PouringPoolRestoringCollider : SceneComponent
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other?.sceneObject != null && !other.IsDestroyed) other.sceneObject.SetActive(false);
+        // Other triggers are scenery: the column's surface starts inside the floor's catcher, and each
+        // switching the other off left every drop falling for ever.
+        if (other == null || other.isTrigger || other.IsDestroyed || other.sceneObject == null) return;
+        other.sceneObject.SetActive(false);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xunit;
 using Slatebrook.Engine;
+using Slatebrook.Game.Content;
 using Slatebrook.Game.Activities;
 using Slatebrook.Game.Core;
 using Slatebrook.Game.Scenes.Class;
@@ -56,6 +57,26 @@ public class ActivitySceneTests
         Input.InjectPointerUp(Centre(refs.pourRight));
         host.Frames(2);
         Assert.False(g.isBalancing);
+    }
+
+    [Fact]
+    public void PouredDropsGoBackToTheirPoolAndThePoolDoesNotGrow()
+    {
+        var (host, refs) = Open(ClassScenes.VOLCANO);
+        var g = refs.volcano;
+        Assert.True(host.Until(() => g.Accepting, TimeSpan.FromSeconds(20), 300));
+        var left = Centre(refs.pourLeft);
+        Input.InjectPointerDown(left);
+        host.Seconds(1.5f);
+        Input.InjectPointerUp(left);
+        host.Seconds(3f);
+
+        Assert.True(SceneObject.Find("DropCatcher") != null, "the floor's catcher was switched off");
+        var pool = g.leftPouringTube.objectPool;
+        Assert.Equal(VolcanoProps.POOL_SIZE, pool.PooledObjects.Count);
+        // Caught drops are inactive; none is left falling past the floor.
+        foreach (var drop in pool.PooledObjects)
+            Assert.False(drop.activeSelf && drop.transform.position.Y < -1f, $"a drop fell to {drop.transform.position.Y}");
     }
 
     [Fact]
