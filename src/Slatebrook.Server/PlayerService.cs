@@ -84,8 +84,14 @@ public sealed partial class PlayerService : IAsyncDisposable
     long RecordBytes => options.CacheBytes - options.CacheBytes / 32;
     long ReplyBytes => options.CacheBytes / 32;
 
+    // What a cached record really holds beside its characters: the row object (104 B), three strings'
+    // headers with their rounding (about 26 B each; the country is shared), a node in each of the two
+    // tables (48 B each) and their share of the tables' slots (about 12 B each). 168 B, as it once was,
+    // let a bound of 256 MB hold about 350 MB of small records.
+    const long RecordOverhead = 300;
+
     static long SizeOf(PlayerRow r) =>
-        168 + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
+        RecordOverhead + 2L * ((r.UserId?.Length ?? 0) + (r.Name?.Length ?? 0) + (r.Country?.Length ?? 0) + (r.Data?.Length ?? 0));
 
     void CachePut(PlayerRow row)
     {
