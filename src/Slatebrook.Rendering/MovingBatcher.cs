@@ -44,6 +44,8 @@ internal sealed unsafe class MovingBatcher : IDisposable
     public readonly List<Chunk> chunks = new();
     readonly Dictionary<MeshRenderer, Member> members = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     readonly List<MeshRenderer> gone = new();
+    // Members of renderers that left, for the next ones: pooled drops come and go every frame.
+    readonly Stack<Member> spare = new();
     int frame;
 
     public static bool Eligible(MeshRenderer r)
@@ -69,7 +71,8 @@ internal sealed unsafe class MovingBatcher : IDisposable
             bool mirrored = r.transform.localToWorldMatrix.GetDeterminant() < 0;
             if (!members.TryGetValue(r, out var m))
             {
-                m = new Member { renderer = r };
+                m = spare.TryPop(out var free) ? free : new Member();
+                m.renderer = r;
                 members[r] = m;
                 Place(m);
             }
@@ -82,7 +85,14 @@ internal sealed unsafe class MovingBatcher : IDisposable
         }
         gone.Clear();
         foreach (var kv in members) if (kv.Value.seen != frame) gone.Add(kv.Key);
-        foreach (var r in gone) { Remove(members[r]); members.Remove(r); }
+        foreach (var r in gone)
+        {
+            var m = members[r];
+            Remove(m);
+            members.Remove(r);
+            m.renderer = null; m.chunk = null; m.mesh = null;
+            spare.Push(m);
+        }
         foreach (var c in chunks) if (c.dirty) Rebuild(c);
     }
 
@@ -251,6 +261,7 @@ internal sealed unsafe class MovingBatcher : IDisposable
         foreach (var c in chunks) if (c.valid) Raylib.UnloadMesh(c.mesh);
         chunks.Clear();
         members.Clear();
+        spare.Clear();
     }
 
     public const int InstanceVec4s = MaxInstances * FloatsPerInstance / 4;
