@@ -94,7 +94,7 @@ public static class CodeWarmup
     }
 
     // The library's vector maths behind rotations compiles on first use (it is generic over the vector width).
-    static void Maths()
+    internal static void Maths()
     {
         // Small and large angles take different paths through the library, and each path compiles on first use.
         var q = Rotations.LookRotation(new System.Numerics.Vector3(1, 0, 1), System.Numerics.Vector3.UnitY);
@@ -102,7 +102,8 @@ public static class CodeWarmup
             q *= Rotations.Euler(a, a * 0.5f, -a) * Rotations.AngleAxis(a, System.Numerics.Vector3.UnitY);
         var e = Rotations.ToEuler(q);
         var (s, c) = MathF.SinCos(e.X);
-        _ = System.Numerics.Matrix4x4.CreateFromQuaternion(q) * System.Numerics.Matrix4x4.CreatePerspectiveFieldOfView(1, s + 2, c + 0.1f, 100);
+        // The near plane must stay positive whatever the angles came to, or the projection throws.
+        _ = System.Numerics.Matrix4x4.CreateFromQuaternion(q) * System.Numerics.Matrix4x4.CreatePerspectiveFieldOfView(1, s + 2, MathF.Abs(c) + 0.1f, 100);
     }
 
     static Assembly Loaded(string name)
@@ -113,7 +114,7 @@ public static class CodeWarmup
         catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
     }
 
-    static void Json()
+    internal static void Json()
     {
         var data = new Data();
         data.SetInt("Apple", 1); data.SetFloat("Progress", 0.5f); data.SetString("Teacher", "sk0d");

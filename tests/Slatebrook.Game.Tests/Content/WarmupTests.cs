@@ -9,6 +9,14 @@ namespace Slatebrook.Game.Tests.Content;
 
 public class WarmupTests
 {
+    // Each part of the code warm-up only logs when it throws, so a broken part would go unnoticed.
+    [Fact]
+    public void TheCodeWarmUpsPartsRunWithoutThrowing()
+    {
+        CodeWarmup.Maths();
+        CodeWarmup.Json();
+    }
+
     [Fact]
     public void TheBootsWarmUpPaintsWhatTheScenesThenUseOnceAndKeepsIt()
     {
