@@ -10,8 +10,6 @@ public static unsafe partial class GpuCounters
 {
     const uint VerticesSubmitted = 0x82EE, FragmentInvocations = 0x82F4, QueryResult = 0x8866;
 
-    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr glXGetProcAddressARB(string name);
 
     static delegate* unmanaged<int, uint*, void> genQueries;
     static delegate* unmanaged<uint, uint, void> beginQuery;
@@ -49,8 +47,8 @@ public static unsafe partial class GpuCounters
         tried = true;
         try
         {
-            var g = glXGetProcAddressARB("glGenQueries"); var b = glXGetProcAddressARB("glBeginQuery");
-            var e = glXGetProcAddressARB("glEndQuery"); var r = glXGetProcAddressARB("glGetQueryObjectui64v");
+            var g = GlProc.Get("glGenQueries"); var b = GlProc.Get("glBeginQuery");
+            var e = GlProc.Get("glEndQuery"); var r = GlProc.Get("glGetQueryObjectui64v");
             if (g == 0 || b == 0 || e == 0 || r == 0) return false;
             genQueries = (delegate* unmanaged<int, uint*, void>)g; beginQuery = (delegate* unmanaged<uint, uint, void>)b;
             endQuery = (delegate* unmanaged<uint, void>)e; getResult = (delegate* unmanaged<uint, uint, ulong*, void>)r;

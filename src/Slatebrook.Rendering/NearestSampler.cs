@@ -10,8 +10,6 @@ internal static unsafe partial class NearestSampler
 {
     const uint MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600, WrapS = 0x2802, WrapT = 0x2803, ClampToEdge = 0x812F;
 
-    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr glXGetProcAddressARB(string name);
 
     static delegate* unmanaged<int, uint*, void> genSamplers, deleteSamplers;
     static delegate* unmanaged<uint, uint, int, void> samplerParameteri;
@@ -28,8 +26,8 @@ internal static unsafe partial class NearestSampler
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            IntPtr gen = glXGetProcAddressARB("glGenSamplers"), del = glXGetProcAddressARB("glDeleteSamplers"),
-                par = glXGetProcAddressARB("glSamplerParameteri"), bind = glXGetProcAddressARB("glBindSampler"), err = glXGetProcAddressARB("glGetError");
+            IntPtr gen = GlProc.Get("glGenSamplers"), del = GlProc.Get("glDeleteSamplers"),
+                par = GlProc.Get("glSamplerParameteri"), bind = GlProc.Get("glBindSampler"), err = GlProc.Get("glGetError");
             if (gen == 0 || del == 0 || par == 0 || bind == 0 || err == 0) return false;
             genSamplers = (delegate* unmanaged<int, uint*, void>)gen; deleteSamplers = (delegate* unmanaged<int, uint*, void>)del;
             samplerParameteri = (delegate* unmanaged<uint, uint, int, void>)par; bindSampler = (delegate* unmanaged<uint, uint, void>)bind;

@@ -18,8 +18,6 @@ internal sealed unsafe partial class StaticCache : IDisposable
     const uint Complete = 0x8CD5, ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
     const uint DepthName = 0x1801, StencilName = 0x1802, DepthSize = 0x8216, StencilSize = 0x8217, ComponentType = 0x8211, Float = 0x1406;
 
-    [LibraryImport("libGL.so.1", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial IntPtr glXGetProcAddressARB(string name);
 
     static delegate* unmanaged<int, uint*, void> genFramebuffers, deleteFramebuffers, genRenderbuffers, deleteRenderbuffers, genTextures, deleteTextures;
     static delegate* unmanaged<uint, uint, void> bindFramebuffer, bindRenderbuffer, bindTexture;
@@ -47,7 +45,7 @@ internal sealed unsafe partial class StaticCache : IDisposable
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            IntPtr P(string n) => glXGetProcAddressARB(n);
+            IntPtr P(string n) => GlProc.Get(n);
             var all = new[] { P("glGenFramebuffers"), P("glDeleteFramebuffers"), P("glGenRenderbuffers"), P("glDeleteRenderbuffers"), P("glGenTextures"),
                 P("glDeleteTextures"), P("glBindFramebuffer"), P("glBindRenderbuffer"), P("glBindTexture"), P("glFramebufferTexture2D"),
                 P("glFramebufferRenderbuffer"), P("glRenderbufferStorage"), P("glTexImage2D"), P("glTexParameteri"), P("glCheckFramebufferStatus"),
