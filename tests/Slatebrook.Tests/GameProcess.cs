@@ -24,10 +24,27 @@ public sealed class VirtualDisplay : IDisposable
         if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int n)) Display = ":" + n;
     }
 
+    /// <summary>
+    /// Ends an Xvfb with SIGTERM, so it removes its lock file and socket; one killed hard leaves both behind,
+    /// and another Xvfb starting at that moment may take the same number.
+    /// </summary>
+    public static void Stop(Process xvfb)
+    {
+        try
+        {
+            if (xvfb.HasExited) return;
+            GameProcess.SendSignal(xvfb.Id, GameProcess.SIGTERM);
+            if (xvfb.WaitForExit(5000)) return;
+            xvfb.Kill();
+            xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+    }
+
     public void Dispose()
     {
         if (xvfb == null) return;
-        try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { }
+        Stop(xvfb);
         xvfb.Dispose();
     }
 }
@@ -92,9 +109,11 @@ public sealed class GameProcess : IDisposable
 
     public const int SIGHUP = 1, SIGINT = 2, SIGKILL = 9, SIGTERM = 15;
 
-    public void Signal(int signal)
+    public void Signal(int signal) => SendSignal(p.Id, signal);
+
+    public static void SendSignal(int pid, int signal)
     {
-        if (kill(p.Id, signal) != 0) throw new InvalidOperationException("kill failed: " + Marshal.GetLastPInvokeError());
+        if (kill(pid, signal) != 0) throw new InvalidOperationException("kill failed: " + Marshal.GetLastPInvokeError());
     }
 
     public void Dispose()

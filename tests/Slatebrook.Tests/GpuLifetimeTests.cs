@@ -54,7 +54,7 @@ public sealed class WindowFixture : IDisposable
     {
         host?.Dispose();
         World.Reset();
-        if (xvfb != null && !xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(); }
+        if (xvfb != null) VirtualDisplay.Stop(xvfb);
     }
 }
 
