@@ -62,12 +62,15 @@ public sealed partial class PlayerService
     void WriterLoop()
     {
         var batch = new List<WriteOp>(MaxBatch);
+        // One view for every batch: its tables keep their room instead of growing again each time.
+        var view = new BatchView(this);
+        Action<IPlayerWriter> runBatch = w => { view.Inner = w; Prefetch(w, batch); foreach (var op in batch) op.Run(view, this); view.Flush(); };
         while (queue.Take(batch, MaxBatch))
         {
             try
             {
-                var view = new BatchView(this);
-                store.Write(w => { view.Inner = w; Prefetch(w, batch); foreach (var op in batch) op.Run(view, this); view.Flush(); });
+                view.Reset();
+                store.Write(runBatch);
                 view.Publish();
                 ApplyTouches();
                 CompleteOffWriter(batch);
@@ -84,7 +87,7 @@ public sealed partial class PlayerService
                 {
                     try
                     {
-                        var view = new BatchView(this);
+                        view.Reset();
                         store.Write(w => { view.Inner = w; op.Run(view, this); view.Flush(); });
                         view.Publish();
                         ApplyTouches();
@@ -123,11 +126,22 @@ public sealed partial class PlayerService
     sealed class BatchView : IPlayerWriter
     {
         readonly PlayerService s;
-        readonly Dictionary<string, PlayerRow> pending = new(StringComparer.Ordinal);
-        readonly HashSet<PlayerRow> dirty = new(ReferenceEqualityComparer.Instance);
+        readonly Dictionary<string, PlayerRow> pending = new(MaxBatch, StringComparer.Ordinal);
+        readonly HashSet<PlayerRow> dirty = new(MaxBatch, ReferenceEqualityComparer.Instance);
+        readonly List<PlayerRow> flushed = new(MaxBatch);
         public IPlayerWriter Inner;
 
         public BatchView(PlayerService s) => this.s = s;
+
+        public void Reset()
+        {
+            // A batch that added many players (the admin route) must not leave tables that every later batch clears.
+            bool large = pending.Count > 4 * MaxBatch;
+            pending.Clear();
+            dirty.Clear();
+            if (large) { pending.TrimExcess(MaxBatch); dirty.TrimExcess(MaxBatch); flushed.Capacity = MaxBatch; }
+            Inner = null;
+        }
 
         public PlayerRow Find(string userId)
         {
@@ -160,7 +174,12 @@ public sealed partial class PlayerService
         public void Flush()
         {
             if (dirty.Count == 0) return;
-            Inner.UpdateMany(dirty.ToList());
+            flushed.Clear();
+            flushed.AddRange(dirty);
+            // In table order: neighbouring rows share pages, so each page is found and written once in a row.
+            flushed.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            Inner.UpdateMany(flushed);
+            flushed.Clear();
             dirty.Clear();
         }
 

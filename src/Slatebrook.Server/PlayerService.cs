@@ -107,8 +107,13 @@ public sealed partial class PlayerService : IAsyncDisposable
             }
             return;
         }
-        PlayerRow old = null;
-        cache.AddOrUpdate(row.UserId, _ => { old = null; return row; }, (_, o) => { old = o; return row; });
+        // Swap in place (a reader may add the same record meanwhile); no closures on the writer's path.
+        PlayerRow old;
+        while (true)
+        {
+            if (cache.TryGetValue(row.UserId, out old)) { if (cache.TryUpdate(row.UserId, row, old)) break; }
+            else if (cache.TryAdd(row.UserId, row)) { old = null; break; }
+        }
         cacheById[row.Id] = row;
         Interlocked.Add(ref cacheBytes, size - (old == null ? 0 : SizeOf(old)));
     }

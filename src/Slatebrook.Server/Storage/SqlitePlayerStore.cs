@@ -555,6 +555,8 @@ COMMIT;");
         // as much per execution as SQLite's own work for a one-row update.
         readonly sqlite3 db;
         readonly sqlite3_stmt begin, commit, update;
+        // The raw handles of the three above, which these fields keep alive until Dispose.
+        readonly IntPtr dbRaw, beginRaw, commitRaw, updateRaw;
         byte[] utf8 = new byte[256];
 
         public Writer(SqliteConnection c)
@@ -564,6 +566,10 @@ COMMIT;");
             commit = Prepare("COMMIT");
             update = Prepare(@"UPDATE players SET name = ?1, country = ?2, score = ?3, level = ?4, timestamp = ?5,
 data = ?6, world_rank_record = ?7, country_rank_record = ?8, reach = ?9, top_level = ?12 WHERE id = ?10 AND user_id = ?11");
+            dbRaw = db.DangerousGetHandle();
+            beginRaw = begin.DangerousGetHandle();
+            commitRaw = commit.DangerousGetHandle();
+            updateRaw = update.DangerousGetHandle();
             rollback = Command(c, "ROLLBACK");
             find = Command(c, $"SELECT {Columns} FROM players WHERE user_id = $u", "$u");
             insert = Command(c, @"INSERT OR IGNORE INTO players
@@ -592,17 +598,22 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r, $tl) RETURNING id", RowParamete
             return stmt;
         }
 
-        void Run(sqlite3_stmt stmt)
+        void Run(IntPtr stmt)
         {
-            int rc = raw.sqlite3_step(stmt);
-            raw.sqlite3_reset(stmt);
+            int rc = SqliteNative.Step(stmt);
+            SqliteNative.Reset(stmt);
             if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, db);
         }
 
-        void BindText(int index, string value) => BindUtf8(db, update, index, value, ref utf8);
+        void Check(int rc)
+        {
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+        }
 
-        public void Begin() => Run(begin);
-        public void Commit() => Run(commit);
+        void BindText(int index, string value) => Check(SqliteNative.BindString(updateRaw, index, value, ref utf8));
+
+        public void Begin() => Run(beginRaw);
+        public void Commit() => Run(commitRaw);
 
         public void SafeRollback()
         {
@@ -627,22 +638,22 @@ VALUES ($u, $n, $c, $s, $l, $t, $d, $w, $cr, $r, $tl) RETURNING id", RowParamete
 
         public void Update(PlayerRow row)
         {
+            var u = updateRaw;
             BindText(1, row.Name);
             BindText(2, row.Country);
-            raw.sqlite3_bind_int(update, 3, row.Score);
-            raw.sqlite3_bind_int(update, 4, row.Level);
+            Check(SqliteNative.BindInt(u, 3, row.Score));
+            Check(SqliteNative.BindInt(u, 4, row.Level));
             Span<byte> time = stackalloc byte[19];
-            int rc = raw.sqlite3_bind_text(update, 5, time[..FormatTimeUtf8(row.Timestamp, time)]);
-            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
+            Check(SqliteNative.BindUtf8(u, 5, time[..FormatTimeUtf8(row.Timestamp, time)]));
             BindText(6, row.Data);
-            raw.sqlite3_bind_int(update, 7, row.WorldRankRecord);
-            raw.sqlite3_bind_int(update, 8, row.CountryRankRecord);
-            raw.sqlite3_bind_int64(update, 9, row.Reach);
-            raw.sqlite3_bind_int64(update, 10, row.Id);
+            Check(SqliteNative.BindInt(u, 7, row.WorldRankRecord));
+            Check(SqliteNative.BindInt(u, 8, row.CountryRankRecord));
+            Check(SqliteNative.BindInt64(u, 9, row.Reach));
+            Check(SqliteNative.BindInt64(u, 10, row.Id));
             BindText(11, row.UserId);
-            raw.sqlite3_bind_int(update, 12, row.TopLevel);
-            Run(update);
-            if (raw.sqlite3_changes(db) != 1) throw new InvalidOperationException("update of a missing record");
+            Check(SqliteNative.BindInt(u, 12, row.TopLevel));
+            Run(u);
+            if (SqliteNative.Changes(dbRaw) != 1) throw new InvalidOperationException("update of a missing record");
         }
 
         static void Bind(SqliteCommand cmd, PlayerRow row)
