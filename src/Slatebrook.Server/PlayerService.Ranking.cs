@@ -149,23 +149,39 @@ public sealed partial class PlayerService
 
     void TouchAll() => touchedAll = true;
 
+    /// <summary>Hands this batch's touches to <paramref name="into"/> (applied after its commit elsewhere) and starts afresh.</summary>
+    bool MoveTouches(List<(string ranking, int from, int to)> into)
+    {
+        into.Clear();
+        into.AddRange(touched);
+        bool all = touchedAll;
+        touched.Clear();
+        touchedAll = false;
+        return all;
+    }
+
     /// <summary>After a commit (or a rollback, with everything touched): drops the slices it made stale.</summary>
     void ApplyTouches()
     {
-        if (!touchedAll && touched.Count == 0) return;
+        ApplyTouches(touched, touchedAll);
+        touched.Clear();
+        touchedAll = false;
+    }
+
+    void ApplyTouches(List<(string ranking, int from, int to)> batchTouches, bool all)
+    {
+        if (!all && batchTouches.Count == 0) return;
         lock (sliceGate)
         {
-            if (touchedAll) slices.Clear();
+            if (all) slices.Clear();
             else
                 foreach (var key in slices.Keys)
                 {
                     long first = key.skip + 1, last = key.skip + key.take;
-                    foreach (var (ranking, from, to) in touched)
+                    foreach (var (ranking, from, to) in batchTouches)
                         if (ranking == key.country && from <= last && to >= first) { slices.TryRemove(key, out _); break; }
                 }
             sliceVersion++;
         }
-        touched.Clear();
-        touchedAll = false;
     }
 }
