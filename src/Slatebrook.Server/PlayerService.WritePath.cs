@@ -71,6 +71,9 @@ public sealed partial class PlayerService
         {
             if (inFlight != null)
             {
+                // The next batch is taken once the one in flight has written its rows, so that it gathers what came
+                // meanwhile (a batch costs its pages whatever its size) and is worked out while that one commits.
+                inFlight.Written.Wait();
                 // Nothing new yet: settle the batch in flight rather than wait with it unsettled.
                 if (!queue.TryTakeNow(batch, MaxBatch)) { SettleInFlight(null); continue; }
             }
@@ -139,6 +142,7 @@ public sealed partial class PlayerService
         public bool TouchedAll;
         public Exception Error;
         public readonly ManualResetEventSlim Done = new(false);
+        public readonly ManualResetEventSlim Written = new(false);   // its rows are written, the commit follows (or it failed)
         public Staged(PlayerService s) => View = new BatchView(s) { Staging = true };
     }
 
@@ -191,6 +195,7 @@ public sealed partial class PlayerService
         st.Ops.AddRange(batch);
         st.Error = null;
         st.Done.Reset();
+        st.Written.Reset();
         Exception failed = null;
         try
         {
@@ -239,7 +244,7 @@ public sealed partial class PlayerService
     void CommitterLoop()
     {
         Staged current = null;
-        Action<IPlayerWriter> write = w => w.UpdateMany(current.View.Rows);
+        Action<IPlayerWriter> write = w => { w.UpdateMany(current.View.Rows); current.Written.Set(); };
         while (true)
         {
             var st = Interlocked.Exchange(ref handoff, null);
@@ -261,6 +266,7 @@ public sealed partial class PlayerService
             }
             catch (Exception e) { st.Error = e; }
             current = null;
+            st.Written.Set();
             st.Done.Set();
         }
     }
