@@ -473,9 +473,10 @@ public sealed partial class PlayerService
                 return;
             }
             row ??= s.InsertFresh(w, p.userId, now);
+            var mem = s.ranks as MemoryRankings;
             // The old place only marks cached pages stale; a shared store caches none, so it skips the lookup.
             RankPositions was = default;
-            if (!s.shared) s.TryPositions(row.Id, out was);
+            if (!s.shared && mem == null) s.TryPositions(row.Id, out was);
             string oldCountry = row.Country;
             if (p.name != null) row.Name = p.name;
             if (p.country != null) row.Country = p.country;
@@ -489,8 +490,15 @@ public sealed partial class PlayerService
             row.TopLevel = Math.Max(row.TopLevel, p.level);
             if (p.data != null) row.Data = p.data;
             row.Timestamp = now;
-            s.ranks.Set(EntryOf(row));
-            if (s.TryPositions(row.Id, out var at) && s.TryBest(row.Id, out var best))
+            RankPositions at, best = default;
+            bool placed;
+            if (mem != null) { mem.Move(EntryOf(row), out was, out at, out best); placed = true; }
+            else
+            {
+                s.ranks.Set(EntryOf(row));
+                placed = s.TryPositions(row.Id, out at) && s.TryBest(row.Id, out best);
+            }
+            if (placed)
             {
                 var (world, country) = (at.World, at.Country);
                 // The rows between the old and the new place shift, and this row itself changes.

@@ -20,6 +20,21 @@ public sealed class MemoryRankings : IRankings
         lock (gate) index.Set(e.Id, e.Score, e.Reach, e.Country);
     }
 
+    /// <summary>
+    /// <see cref="Set"/> with the positions before and after and the best, under one lock: the writer asks for
+    /// all of them with every write.
+    /// </summary>
+    public void Move(RankEntry e, out RankPositions was, out RankPositions at, out RankPositions best)
+    {
+        lock (gate)
+        {
+            was = new RankPositions(index.WorldPosition(e.Id), index.CountryPosition(e.Id));
+            index.Set(e.Id, e.Score, e.Reach, e.Country);
+            at = new RankPositions(index.WorldPosition(e.Id), index.CountryPosition(e.Id));
+            best = new RankPositions(index.BestWorld(e.Id), index.BestCountry(e.Id));
+        }
+    }
+
     public RankPositions Positions(long id)
     {
         lock (gate) return new RankPositions(index.WorldPosition(id), index.CountryPosition(id));
