@@ -160,7 +160,7 @@ public sealed partial class PlayerService
     void StartCommitter()
     {
         hereView = new BatchView(this);
-        pipelined = !shared;
+        pipelined = !shared && options.CommitBeside;
         if (!pipelined) return;
         stages = new[] { new Staged(this), new Staged(this) };
         committer = new Thread(CommitterLoop) { IsBackground = true, Name = "slatebrook-commit" };

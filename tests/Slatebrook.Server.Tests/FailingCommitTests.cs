@@ -54,15 +54,16 @@ public sealed class FailingCommitTests
     }
 
     [Theory]
-    [InlineData(1, 0.05)]   // now and then
-    [InlineData(2, 0.30)]   // in most batches
-    public async Task OnlyThePoisonedWritesAreRefusedAndTheRankingMatchesTheTable(int seed, double poisonShare)
+    [InlineData(1, 0.05, true)]    // now and then
+    [InlineData(2, 0.30, true)]    // in most batches
+    [InlineData(3, 0.30, false)]   // every batch committed by the writer itself
+    public async Task OnlyThePoisonedWritesAreRefusedAndTheRankingMatchesTheTable(int seed, double poisonShare, bool commitBeside)
     {
         var dir = TestServer.NewDir();
         var sqlite = new SqlitePlayerStore(Path.Combine(dir, "players.db"));
         using var store = new PoisonStore(sqlite);
         var ranks = new MemoryRankings();
-        var options = new ServerOptions { DataDir = dir };
+        var options = new ServerOptions { DataDir = dir, CommitBeside = commitBeside };
         var service = new PlayerService(store, ranks, options, NullLogger.Instance, new PublicHandles(new byte[32]));
         service.Start();
         try

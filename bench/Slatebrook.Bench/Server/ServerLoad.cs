@@ -27,7 +27,8 @@ namespace Slatebrook.Bench.Server;
 /// rates, ratios to bare and p50/p99/max; asserts nothing. Arguments: "--seconds S" per phase (default 5),
 /// "--wal-seconds S" for the long mix that watches the WAL (default 60, 0 skips), "--million" (or
 /// "--million-only") for /getPlayer at 1M players against 10k, "--gc server|workstation" for the server process,
-/// "--only get|update|rank|mix" for one kind alone (to profile the server while it runs), "--clients N" for it (default 200).
+/// "--only get|update|rank|mix" for one kind alone (to profile the server while it runs), "--clients N" for it (default 200),
+/// "--server-setting KEY=VALUE" (repeatable) for a setting of the server under test.
 /// </summary>
 public static class ServerLoad
 {
@@ -131,11 +132,13 @@ public static class ServerLoad
 
     static string Dll(string name) => Path.Combine(AppContext.BaseDirectory, name + ".dll");
 
+    static readonly List<string> serverSettings = new();
+
     static Child StartServer(string dir, string gc) => new(new[]
     {
         Dll("Slatebrook.Server"), "--port", "0", "--data-dir", dir, "--admin-add-players", "true", "--log-level", "Warning",
         "--CreateBurst", "100000", "--CreatePerMinute", "6000000",
-    }, gc);
+    }.Concat(serverSettings).ToArray(), gc);
 
     static Child StartBare() => new(new[] { Dll("Slatebrook.Bench"), "server", "--bare" }, null);
 
@@ -314,6 +317,7 @@ public static class ServerLoad
             if (args[i] == "--gc") gc = args[i + 1];
             if (args[i] == "--only") only = args[i + 1];
             if (args[i] == "--clients") onlyClients = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--server-setting" && args[i + 1].Split('=', 2) is [var key, var value]) serverSettings.AddRange(new[] { "--" + key, value });
         }
         var phase = TimeSpan.FromSeconds(seconds);
         if (args.Contains("--million-only")) { await Million(gc); return; }
