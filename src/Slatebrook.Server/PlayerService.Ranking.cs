@@ -149,17 +149,6 @@ public sealed partial class PlayerService
 
     void TouchAll() => touchedAll = true;
 
-    /// <summary>Hands this batch's touches to <paramref name="into"/> (applied after its commit elsewhere) and starts afresh.</summary>
-    bool MoveTouches(List<(string ranking, int from, int to)> into)
-    {
-        into.Clear();
-        into.AddRange(touched);
-        bool all = touchedAll;
-        touched.Clear();
-        touchedAll = false;
-        return all;
-    }
-
     /// <summary>After a commit (or a rollback, with everything touched): drops the slices it made stale.</summary>
     void ApplyTouches()
     {

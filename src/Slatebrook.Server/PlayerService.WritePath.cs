@@ -52,65 +52,46 @@ public sealed partial class PlayerService
         catch (Exception e) { log.LogError("writer stopped: {Reason}", e.GetType().Name); }
         finally
         {
-            StopCommitter();
             // Whatever is still queued (added while stopping) is refused, never left waiting.
             foreach (var op in queue.Close()) op.Fail(new StoreUnavailableException("server stopping", null));
             writerDone.TrySetResult();
         }
     }
 
-    // Group commit: everything queued while the previous commit ran goes into the next one. With a store of this
-    // instance alone, a batch of updates to existing records is worked out here and committed by the committer
-    // thread, while the next batch is worked out; anything else runs here once the batch in flight is settled.
+    // One view for every batch: its tables keep their room instead of growing again each time.
+    BatchView view;
+
+    // Group commit: everything queued while the previous commit ran goes into the next one.
     void WriterLoop()
     {
         var batch = new List<WriteOp>(MaxBatch);
-        var view = hereView;
+        view = new BatchView(this);
         Action<IPlayerWriter> runBatch = w => { view.Inner = w; Prefetch(w, batch); foreach (var op in batch) op.Run(view, this); view.Flush(); };
-        while (true)
+        while (queue.Take(batch, MaxBatch))
         {
-            if (inFlight != null)
+            try
             {
-                // The next batch is taken once the one in flight has written its rows, so that it gathers what came
-                // meanwhile (a batch costs its pages whatever its size) and is worked out while that one commits.
-                inFlight.Written.Wait();
-                // Nothing new yet: settle the batch in flight rather than wait with it unsettled.
-                if (!queue.TryTakeNow(batch, MaxBatch)) { SettleInFlight(null); continue; }
+                view.Reset();
+                store.Write(runBatch);
+                view.Publish();
+                ApplyTouches();
+                CompleteOffWriter(batch);
             }
-            else if (!queue.Take(batch, MaxBatch)) break;
-            if (pipelined && TryStage(batch)) continue;
-            SettleInFlight(null);
-            RunHere(batch, runBatch);
-        }
-        SettleInFlight(null);
-    }
-
-    void RunHere(List<WriteOp> batch, Action<IPlayerWriter> runBatch)
-    {
-        var view = hereView;
-        try
-        {
-            view.Reset();
-            store.Write(runBatch);
-            view.Publish();
-            ApplyTouches();
-            CompleteOffWriter(batch);
-        }
-        catch (Exception e)
-        {
-            // The index already moved with the rolled-back work; bring it back in step.
-            SafeRebuild();
-            TouchAll();
-            ApplyTouches();
-            if (batch.Count == 1) { Fail(batch[0], e); return; }
-            RunOneByOne(batch);
+            catch (Exception e)
+            {
+                // The index already moved with the rolled-back work; bring it back in step.
+                SafeRebuild();
+                TouchAll();
+                ApplyTouches();
+                if (batch.Count == 1) { Fail(batch[0], e); continue; }
+                RunOneByOne(batch);
+            }
         }
     }
 
     // After a failed batch: each write in a transaction of its own, so a single bad write cannot take the others down.
     void RunOneByOne(List<WriteOp> ops)
     {
-        var view = hereView;
         foreach (var op in ops)
         {
             try
@@ -128,146 +109,6 @@ public sealed partial class PlayerService
                 ApplyTouches();
                 Fail(op, e2);
             }
-        }
-    }
-
-    // ---- batches committed beside the writer ----
-
-    /// <summary>A batch worked out by the writer and waiting for (or in) its commit.</summary>
-    sealed class Staged
-    {
-        public readonly List<WriteOp> Ops = new(MaxBatch);
-        public readonly BatchView View;
-        public readonly List<(string ranking, int from, int to)> Touches = new();
-        public bool TouchedAll;
-        public Exception Error;
-        public readonly ManualResetEventSlim Done = new(false);
-        public readonly ManualResetEventSlim Written = new(false);   // its rows are written, the commit follows (or it failed)
-        public Staged(PlayerService s) => View = new BatchView(s) { Staging = true };
-    }
-
-    // One view for every batch run on the writer: its tables keep their room instead of growing again each time.
-    BatchView hereView;
-    bool pipelined;
-    Staged inFlight;          // writer thread only: the batch handed to the committer, not yet settled
-    Staged handoff;           // the committer takes it from here
-    Staged[] stages;
-    int nextStage;
-    Thread committer;
-    readonly ManualResetEventSlim commitWake = new(false);
-    volatile bool committerStopping;
-
-    void StartCommitter()
-    {
-        hereView = new BatchView(this);
-        pipelined = !shared && options.CommitBeside;
-        if (!pipelined) return;
-        stages = new[] { new Staged(this), new Staged(this) };
-        committer = new Thread(CommitterLoop) { IsBackground = true, Name = "slatebrook-commit" };
-        committer.Start();
-    }
-
-    void StopCommitter()
-    {
-        if (committer == null) return;
-        committerStopping = true;
-        commitWake.Set();
-        committer.Join();
-        committer = null;
-        // The writer stopped with a batch in flight (it only does so when it fails itself): none may be left waiting.
-        if (inFlight is { } st && st.Error != null)
-            foreach (var op in st.Ops) Fail(op, st.Error);
-        inFlight = null;
-    }
-
-    // Works a batch out in memory and hands it to the committer; false (with nothing changed) when it must run here:
-    // a write that creates a record, or one that is neither a game nor a rank update.
-    bool TryStage(List<WriteOp> batch)
-    {
-        foreach (var op in batch) if (op is not (UpdateGameOp or UpdateRankOp) || op.UserId == null) return false;
-        var st = stages[nextStage];
-        var view = st.View;
-        view.Reset();
-        foreach (var op in batch)
-            if (view.Find(op.UserId) == null) { view.Reset(); return false; }
-        nextStage ^= 1;
-        st.Ops.Clear();
-        st.Ops.AddRange(batch);
-        st.Error = null;
-        st.Done.Reset();
-        st.Written.Reset();
-        Exception failed = null;
-        try
-        {
-            foreach (var op in st.Ops) op.Run(view, this);
-            view.Flush();
-        }
-        catch (Exception e) { failed = e; }
-        st.TouchedAll = MoveTouches(st.Touches);
-        if (failed != null)
-        {
-            // Nothing of this batch was written, but the index moved with some of it.
-            SettleInFlight(st.Ops, forceRebuild: true);
-            return true;
-        }
-        // The batch before must be committed first: this one was worked out on top of it.
-        if (!SettleInFlight(st.Ops)) return true;
-        inFlight = st;
-        Volatile.Write(ref handoff, st);
-        commitWake.Set();
-        return true;
-    }
-
-    /// <summary>
-    /// Waits for the batch in flight. When its commit failed, the index is rebuilt from the table and its writes, then
-    /// <paramref name="after"/> (worked out on top of it, not written), run again here one by one. False in that case.
-    /// </summary>
-    bool SettleInFlight(List<WriteOp> after, bool forceRebuild = false)
-    {
-        var st = inFlight;
-        inFlight = null;
-        if (st != null) st.Done.Wait();
-        bool ok = st == null || st.Error == null;
-        if (ok && !forceRebuild) return true;
-        SafeRebuild();
-        TouchAll();
-        ApplyTouches();
-        if (!ok)
-        {
-            if (st.Ops.Count == 1) Fail(st.Ops[0], st.Error);
-            else RunOneByOne(st.Ops);
-        }
-        if (after != null) RunOneByOne(after);
-        return false;
-    }
-
-    void CommitterLoop()
-    {
-        Staged current = null;
-        Action<IPlayerWriter> write = w => { w.UpdateMany(current.View.Rows); current.Written.Set(); };
-        while (true)
-        {
-            var st = Interlocked.Exchange(ref handoff, null);
-            if (st == null)
-            {
-                // Checked after the reset below, so neither a hand-off nor the stop is missed.
-                if (committerStopping) return;
-                commitWake.Wait();
-                commitWake.Reset();
-                continue;
-            }
-            current = st;
-            try
-            {
-                store.Write(write);
-                st.View.Publish();
-                ApplyTouches(st.Touches, st.TouchedAll);
-                CompleteOffWriter(st.Ops);
-            }
-            catch (Exception e) { st.Error = e; }
-            current = null;
-            st.Written.Set();
-            st.Done.Set();
         }
     }
 
@@ -292,15 +133,10 @@ public sealed partial class PlayerService
     sealed class BatchView : IPlayerWriter
     {
         readonly PlayerService s;
-        internal readonly Dictionary<string, PlayerRow> pending = new(MaxBatch, StringComparer.Ordinal);
+        readonly Dictionary<string, PlayerRow> pending = new(MaxBatch, StringComparer.Ordinal);
         readonly HashSet<PlayerRow> dirty = new(MaxBatch, ReferenceEqualityComparer.Instance);
         readonly List<PlayerRow> flushed = new(MaxBatch);
         public IPlayerWriter Inner;
-        /// <summary>Worked out without a transaction; the committer writes <see cref="Rows"/> later.</summary>
-        public bool Staging;
-
-        /// <summary>The records a staged batch changed, in table order.</summary>
-        public IReadOnlyList<PlayerRow> Rows => flushed;
 
         public BatchView(PlayerService s) => this.s = s;
 
@@ -318,17 +154,13 @@ public sealed partial class PlayerService
         public PlayerRow Find(string userId)
         {
             if (pending.TryGetValue(userId, out var row)) return row;
-            // A staged batch reads past the table: the batch in flight holds what is not committed yet.
-            if (Staging && s.inFlight is { } ahead && ahead.View.pending.TryGetValue(userId, out var newer)) row = newer.Clone();
-            else if (!s.shared && s.cache.TryGetValue(userId, out var cached)) row = cached.Clone();
-            else row = Staging ? s.store.Find(userId) : Inner.Find(userId);
+            row = !s.shared && s.cache.TryGetValue(userId, out var cached) ? cached.Clone() : Inner.Find(userId);
             if (row != null) pending[userId] = row;
             return row;
         }
 
         public bool TryInsert(PlayerRow row, out long id)
         {
-            if (Staging) throw new InvalidOperationException("a staged batch creates no records");
             if (!Inner.TryInsert(row, out id)) return false;
             row.Id = id;
             pending[row.UserId] = row;
@@ -349,22 +181,19 @@ public sealed partial class PlayerService
 
         public void Flush()
         {
-            flushed.Clear();
             if (dirty.Count == 0) return;
             flushed.AddRange(dirty);
             // In table order: neighbouring rows share pages, so each page is found and written once in a row.
             flushed.Sort(static (a, b) => a.Id.CompareTo(b.Id));
             dirty.Clear();
-            if (Staging) return;
             Inner.UpdateMany(flushed);
             flushed.Clear();
         }
 
         public long NextReach() => Inner is IReachSource r ? r.NextReach() : s.nextReach++;
 
-        public string FindSocial(string socialId) => Staging ? throw new InvalidOperationException("a staged batch has no social ids") : Inner.FindSocial(socialId);
-        public void InsertSocial(string socialId, string userId) =>
-            (Staging ? throw new InvalidOperationException("a staged batch has no social ids") : Inner).InsertSocial(socialId, userId);
+        public string FindSocial(string socialId) => Inner.FindSocial(socialId);
+        public void InsertSocial(string socialId, string userId) => Inner.InsertSocial(socialId, userId);
 
         public void Publish()
         {

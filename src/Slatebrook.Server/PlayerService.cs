@@ -59,7 +59,6 @@ public sealed partial class PlayerService : IAsyncDisposable
         nextReach = store.MaxReach() + 1;
         // A thread of its own: the writer is the one serial step of every write, so it must not
         // wait behind request work in the thread pool to be woken.
-        StartCommitter();
         writer = new Thread(WriterThread) { IsBackground = true, Name = "slatebrook-writer" };
         writer.Start();
     }

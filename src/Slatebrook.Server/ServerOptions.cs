@@ -84,12 +84,6 @@ public sealed class ServerOptions
     /// <summary>Records per minute that one client address may create once its burst is used.</summary>
     public int CreatePerMinute { get; set; } = 600;
 
-    /// <summary>
-    /// With a store of this instance alone, batches of updates are committed by a thread beside the writer while it
-    /// works out the next batch.
-    /// </summary>
-    public bool CommitBeside { get; set; } = true;
-
     /// <summary>Log lines per second for one refusal reason; the rest are counted and reported in one line.</summary>
     public int LogLinesPerSecond { get; set; } = 5;
 
@@ -195,7 +189,7 @@ public sealed class ServerOptions
         "  --handle-secret KEY      Base64 key of public handles (kept in DIR/server/handle-secret)",
         "  --cache-bytes N          record cache bound (268435456)",
         "  --KEY VALUE              any setting by name: GeneratedCountries, SqliteSynchronous, CreateBurst,",
-        "                           CreatePerMinute, LogLinesPerSecond, CommitBeside, Setting:<field>",
+        "                           CreatePerMinute, LogLinesPerSecond, Setting:<field>",
         "  --help                   this text",
     });
 
@@ -284,7 +278,6 @@ public sealed class ServerOptions
         if (c["CreateBurst"] is { } burst) o.CreateBurst = ParseInt("CreateBurst", burst);
         if (c["CreatePerMinute"] is { } perMinute) o.CreatePerMinute = ParseInt("CreatePerMinute", perMinute);
         if (c["LogLinesPerSecond"] is { } lines) o.LogLinesPerSecond = ParseInt("LogLinesPerSecond", lines);
-        if (c["CommitBeside"] is { } beside) o.CommitBeside = ParseBool("CommitBeside", beside);
         if (c["LogLevel"] is { Length: > 0 } level)
             o.LogLevel = Enum.TryParse<LogLevel>(level, true, out var l) ? l : throw new ArgumentException("LogLevel: unknown level");
         foreach (var f in typeof(Setting).GetFields(BindingFlags.Public | BindingFlags.Instance))

@@ -79,14 +79,6 @@ sealed class WriteQueue<T> where T : class
         }
     }
 
-    /// <summary>Moves up to <paramref name="max"/> waiting items into <paramref name="batch"/> (cleared first) without waiting.</summary>
-    public bool TryTakeNow(List<T> batch, int max)
-    {
-        batch.Clear();
-        while (batch.Count < max && items.TryDequeue(out var item)) batch.Add(item);
-        return batch.Count > 0;
-    }
-
     /// <summary>The consumer drains what is left, then Take returns false.</summary>
     public void Stop()
     {

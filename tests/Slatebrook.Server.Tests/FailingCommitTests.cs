@@ -12,8 +12,8 @@ using Xunit;
 namespace Slatebrook.Server.Tests;
 
 /// <summary>
-/// Commits that fail in the middle of a stream of writes: a write whose batch is rolled back is tried again alone,
-/// the writes worked out on top of it too, and only the bad one is refused. Nothing is left waiting, every
+/// Commits that fail in the middle of a stream of writes: the writes of a rolled-back batch are tried again one by
+/// one, and only the bad one is refused. Nothing is left waiting, every
 /// acknowledged write is in the table, and the ranking matches the table.
 /// </summary>
 public sealed class FailingCommitTests
@@ -54,16 +54,15 @@ public sealed class FailingCommitTests
     }
 
     [Theory]
-    [InlineData(1, 0.05, true)]    // now and then
-    [InlineData(2, 0.30, true)]    // in most batches
-    [InlineData(3, 0.30, false)]   // every batch committed by the writer itself
-    public async Task OnlyThePoisonedWritesAreRefusedAndTheRankingMatchesTheTable(int seed, double poisonShare, bool commitBeside)
+    [InlineData(1, 0.05)]   // now and then
+    [InlineData(2, 0.30)]   // in most batches
+    public async Task OnlyThePoisonedWritesAreRefusedAndTheRankingMatchesTheTable(int seed, double poisonShare)
     {
         var dir = TestServer.NewDir();
         var sqlite = new SqlitePlayerStore(Path.Combine(dir, "players.db"));
         using var store = new PoisonStore(sqlite);
         var ranks = new MemoryRankings();
-        var options = new ServerOptions { DataDir = dir, CommitBeside = commitBeside };
+        var options = new ServerOptions { DataDir = dir };
         var service = new PlayerService(store, ranks, options, NullLogger.Instance, new PublicHandles(new byte[32]));
         service.Start();
         try

@@ -102,9 +102,6 @@ public static class ServerLoad
         /// <summary>CPU time of the server's writer thread alone (0 for a child without one): the one serial step of a write.</summary>
         public double WriterCpuSeconds() => ThreadCpuSeconds("slatebrook-writ");
 
-        /// <summary>CPU time of the thread that commits batches beside the writer (0 without one).</summary>
-        public double CommitterCpuSeconds() => ThreadCpuSeconds("slatebrook-comm");
-
         double ThreadCpuSeconds(string name)
         {
             double sum = 0;
@@ -223,7 +220,7 @@ public static class ServerLoad
 
     // ---- one phase: clients, each with its own connection, until the deadline ----
 
-    sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "", double CpuUs = 0, double WriterUs = 0, double CommitUs = 0);
+    sealed record Result(double Rate, double P50, double P99, double Max, long Errors, string Kinds = "", double CpuUs = 0, double WriterUs = 0);
 
     /// <summary>What phases measured, added up over the slices of one figure.</summary>
     sealed class Samples
@@ -231,7 +228,7 @@ public static class ServerLoad
         public readonly List<float> Times = new();
         public readonly List<string> Kinds = new();
         public long Errors;
-        public double Seconds, Cpu, WriterCpu, CommitCpu;
+        public double Seconds, Cpu, WriterCpu;
     }
 
     static async Task<Result> Drive(Child target, int clients, TimeSpan duration, Func<int, Random, byte[]> next, Func<byte[], string> kindOf = null,
@@ -243,7 +240,7 @@ public static class ServerLoad
             var all = new List<float>[clients];
             var kinds = new List<string>[clients];
             long errors = 0;
-            double cpu0 = target.CpuSeconds(), writer0 = target.WriterCpuSeconds(), commit0 = target.CommitterCpuSeconds();
+            double cpu0 = target.CpuSeconds(), writer0 = target.WriterCpuSeconds();
             var sw = Stopwatch.StartNew();
             double stop = duration.TotalSeconds;
             var tasks = Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
@@ -266,7 +263,6 @@ public static class ServerLoad
             into.Seconds += sw.Elapsed.TotalSeconds;
             into.Cpu += target.CpuSeconds() - cpu0;
             into.WriterCpu += target.WriterCpuSeconds() - writer0;
-            into.CommitCpu += target.CommitterCpuSeconds() - commit0;
             into.Errors += errors;
             for (int c = 0; c < clients; c++)
             {
@@ -300,7 +296,7 @@ public static class ServerLoad
         }
         Array.Sort(merged);
         return new Result(merged.Length / s.Seconds, merged[merged.Length / 2], merged[(int)(merged.Length * 0.99)], merged[^1], s.Errors, byKind,
-            s.Cpu * 1e6 / merged.Length, s.WriterCpu * 1e6 / merged.Length, s.CommitCpu * 1e6 / merged.Length);
+            s.Cpu * 1e6 / merged.Length, s.WriterCpu * 1e6 / merged.Length);
     }
 
     // ---- the run ----
@@ -425,7 +421,7 @@ public static class ServerLoad
 
     static void Line(string what, Result r, Result bare)
     {
-        Console.WriteLine($"  {what,-30} {r.Rate,9:N0} req/s   p50 {r.P50,6:0.00}  p99 {r.P99,6:0.00}  max {r.Max,7:0.0} ms   {r.Rate / bare.Rate,5:0.00}x bare   cpu {r.CpuUs,5:0.0} us/req{(r.WriterUs > 0 ? $" (writer {r.WriterUs:0.00}{(r.CommitUs > 0 ? $", committer {r.CommitUs:0.00}" : "")})" : "")}{(r.Errors > 0 ? $"   {r.Errors} not 200" : "")}");
+        Console.WriteLine($"  {what,-30} {r.Rate,9:N0} req/s   p50 {r.P50,6:0.00}  p99 {r.P99,6:0.00}  max {r.Max,7:0.0} ms   {r.Rate / bare.Rate,5:0.00}x bare   cpu {r.CpuUs,5:0.0} us/req{(r.WriterUs > 0 ? $" (writer {r.WriterUs:0.00})" : "")}{(r.Errors > 0 ? $"   {r.Errors} not 200" : "")}");
         if (r.Kinds.Length > 0) Console.WriteLine("      " + r.Kinds);
     }
 
