@@ -152,25 +152,20 @@ public sealed partial class PlayerService
     /// <summary>After a commit (or a rollback, with everything touched): drops the slices it made stale.</summary>
     void ApplyTouches()
     {
-        ApplyTouches(touched, touchedAll);
-        touched.Clear();
-        touchedAll = false;
-    }
-
-    void ApplyTouches(List<(string ranking, int from, int to)> batchTouches, bool all)
-    {
-        if (!all && batchTouches.Count == 0) return;
+        if (!touchedAll && touched.Count == 0) return;
         lock (sliceGate)
         {
-            if (all) slices.Clear();
+            if (touchedAll) slices.Clear();
             else
                 foreach (var key in slices.Keys)
                 {
                     long first = key.skip + 1, last = key.skip + key.take;
-                    foreach (var (ranking, from, to) in batchTouches)
+                    foreach (var (ranking, from, to) in touched)
                         if (ranking == key.country && from <= last && to >= first) { slices.TryRemove(key, out _); break; }
                 }
             sliceVersion++;
         }
+        touched.Clear();
+        touchedAll = false;
     }
 }
