@@ -71,6 +71,36 @@ public class ExecutableTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // A display server that is still starting (or busy) refuses the first connection; the game asks again for a moment.
+    [Fact]
+    public void ADisplayThatComesUpAMomentLaterIsWaitedFor()
+    {
+        if (!AppRunner.OnPath("Xvfb"))
+        {
+            Assert.False(AppRunner.InCi, "Xvfb is missing; CI must install xvfb (.ci/run does)");
+            output.WriteLine("SKIPPED: Xvfb is not installed.");
+            return;
+        }
+        int n = Enumerable.Range(300, 600).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
+        var dir = AppRunner.TempDir();
+        System.Diagnostics.Process xvfb = null;
+        using var game = new GameProcess(":" + n, new[] { "--frames", "30", "--data-dir", dir, "--server", "external" });
+        try
+        {
+            Thread.Sleep(400);
+            xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", $":{n} -screen 0 640x480x24 -nolisten tcp")
+                { RedirectStandardError = true, RedirectStandardOutput = true });
+            var code = game.WaitForExit(60);
+            output.WriteLine(game.Output);
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            if (xvfb != null) VirtualDisplay.Stop(xvfb);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void HelpListsTheOptionsAndExits0()
     {
