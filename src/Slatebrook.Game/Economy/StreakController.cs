@@ -65,6 +65,10 @@ public sealed class StreakController : SceneComponent
         atRiskCaption?.SetActive(button);
     }
 
+    // Not a lambda over the object: its closure was made at every call of SetActiveStreakBtn, each verdict's too.
+    Action hideButton;
+    void HideButton() => saveStreakButton?.sceneObject.SetActive(false);
+
     public void SetActiveStreakBtn(bool active)
     {
         if (saveStreakButton == null) return;
@@ -78,7 +82,7 @@ public sealed class StreakController : SceneComponent
         }
         else if (!active && o.activeSelf)
         {
-            saveStreakButton.DOScale(Vector3.Zero, 0.3f).OnComplete(() => o.SetActive(false));
+            saveStreakButton.DOScale(Vector3.Zero, 0.3f).OnComplete(hideButton ??= HideButton);
         }
     }
 }
