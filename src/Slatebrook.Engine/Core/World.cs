@@ -314,9 +314,7 @@ public static class World
     {
         var h = co.host;
         var l = h?.coroutines;
-        if (l == null) return;
-        l.Remove(co);
-        if (l.Count > 0) return;
+        if (l == null || !l.Remove(co) || l.Count > 0) return;
         h.coroutines = null;
         Return(l);
     }
