@@ -20,6 +20,7 @@ public sealed class StreakController : SceneComponent
     protected override void Start()
     {
         // The labels a class can reach (a verdict moves the streak by one), made now rather than on a verdict.
+        hideButton = HideButton;
         int w = Prefs.WinStreak;
         Describe(0, 1);
         for (int k = 0; k <= Activities.TestGradingController.PAPERS; k++) { Describe(0, w + k); Describe(1, w + k); }
@@ -65,7 +66,7 @@ public sealed class StreakController : SceneComponent
         atRiskCaption?.SetActive(button);
     }
 
-    // Not a lambda over the object: its closure was made at every call of SetActiveStreakBtn, each verdict's too.
+    // Made at the start, not a lambda over the object: that closure was made at every call of SetActiveStreakBtn, each verdict's too.
     Action hideButton;
     void HideButton() => saveStreakButton?.sceneObject.SetActive(false);
 
