@@ -19,11 +19,12 @@ public sealed class StreakController : SceneComponent
 
     protected override void Start()
     {
-        // The labels a class can reach (a verdict moves the streak by one), made now rather than on a verdict.
+        // The labels a class can reach (a verdict moves the streak by one), made now rather than on a verdict, and
+        // their markup read: the renderer would otherwise parse a new red label on the frame it first shows.
         hideButton = HideButton;
         int w = Prefs.WinStreak;
-        Describe(0, 1);
-        for (int k = 0; k <= Activities.TestGradingController.PAPERS; k++) { Describe(0, w + k); Describe(1, w + k); }
+        Prepare(0, 1); Prepare(2, 0);
+        for (int k = 0; k <= Activities.TestGradingController.PAPERS; k++) { Prepare(0, w + k); Prepare(1, w + k); }
         Refresh();
     }
 
@@ -49,6 +50,8 @@ public sealed class StreakController : SceneComponent
     }
 
     static readonly Dictionary<(int, int), (string, bool)> described = new();
+
+    static void Prepare(int l, int w) => RichText.Parse(Describe(l, w).text);
 
     static (string text, bool button) Build(int l, int w)
     {
