@@ -44,7 +44,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     readonly List<ECamera> cameraList = new();
     readonly List<MeshRenderer> renderers = new();
-    readonly List<MeshRenderer> transparent = new();
+    // Sized for a busy scene, like the item lists of each camera: one that grew mid-scene (a few more see-through things in view) made garbage.
+    readonly List<MeshRenderer> transparent = new(64);
     readonly List<SpriteRenderer> sprites = new();
     readonly StaticBatcher batcher = new();
     readonly MovingBatcher moving = new();
@@ -55,7 +56,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     readonly Dictionary<MeshRenderer, BlendEntry> blended = new(ReferenceEqualityComparer.Instance as IEqualityComparer<MeshRenderer>);
     readonly List<MeshRenderer> blendPrune = new();
 
-    sealed class BlendEntry { public RMesh mesh; public bool valid; public EMesh source; public int meshVersion = -1; public float[] weights = Array.Empty<float>(); public Vector3[] work; public bool seen; }
+    /// <summary>A blend-shaped renderer's own GPU copy; the first <see cref="weightCount"/> of <see cref="weights"/> are the weights it was made with.</summary>
+    sealed class BlendEntry { public RMesh mesh; public bool valid; public EMesh source; public int meshVersion = -1; public float[] weights = Array.Empty<float>(); public int weightCount; public Vector3[] work; public bool seen; }
 
     public RaylibRenderer()
     {
@@ -449,9 +451,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     Func<Vector3, float, bool> hiddenLater;
 
     struct OpaqueItem { public int kind, index; public float key; }
-    readonly List<OpaqueItem> opaqueItems = new();
+    readonly List<OpaqueItem> opaqueItems = new(64);
     /// <summary>Opaque materials whose textures or vertex colours may still blend: drawn after the rest, in their old order.</summary>
-    readonly List<OpaqueItem> blendedItems = new();
+    readonly List<OpaqueItem> blendedItems = new(64);
     const int StaticItem = 0, MovingItem = 1, SingleItem = 2;
 
     void DrawRenderers(ECamera cam, Matrix4x4 view, Matrix4x4 projection, bool fromCache, bool scissor)
@@ -670,15 +672,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
     void Reserve(MeshRenderer r)
     {
         if (blended.ContainsKey(r)) return;
-        blended[r] = new BlendEntry { work = new Vector3[r.mesh.vertices.Length], weights = new float[r.blendShapeWeights.Length] };
+        // Room for a weight per blend shape: the renderer's own weights are often set only from its first blink on.
+        blended[r] = new BlendEntry { work = new Vector3[r.mesh.vertices.Length], weights = new float[Math.Max(r.blendShapeWeights.Length, r.mesh.blendShapes.Count)], weightCount = r.blendShapeWeights.Length };
     }
 
     bool GetBlended(MeshRenderer r, EMesh src, out RMesh mesh)
     {
         if (!blended.TryGetValue(r, out var e)) { e = new BlendEntry(); blended[r] = e; }
         e.seen = true;
-        bool weightsChanged = e.weights.Length != r.blendShapeWeights.Length;
-        if (!weightsChanged) for (int i = 0; i < e.weights.Length; i++) if (e.weights[i] != r.blendShapeWeights[i]) { weightsChanged = true; break; }
+        var weights = r.blendShapeWeights;
+        bool weightsChanged = e.weightCount != weights.Length;
+        if (!weightsChanged) for (int i = 0; i < weights.Length; i++) if (e.weights[i] != weights[i]) { weightsChanged = true; break; }
         // A renderer may be handed another mesh (a blink swaps the eyes): its copy follows the mesh, not just the version.
         if (e.meshVersion != src.version || !ReferenceEquals(e.source, src))
         {
@@ -692,10 +696,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (e.valid && weightsChanged)
         {
             int count = src.vertices.Length;
-            if (e.weights.Length != r.blendShapeWeights.Length) e.weights = new float[r.blendShapeWeights.Length];
-            Array.Copy(r.blendShapeWeights, e.weights, e.weights.Length);
+            if (e.weights.Length < weights.Length) e.weights = new float[weights.Length];
+            Array.Copy(weights, e.weights, weights.Length);
+            e.weightCount = weights.Length;
             Array.Copy(src.vertices, e.work, count);
-            int shapes = Math.Min(src.blendShapes.Count, e.weights.Length);
+            int shapes = Math.Min(src.blendShapes.Count, e.weightCount);
             for (int s = 0; s < shapes; s++)
             {
                 float w = e.weights[s] / 100f;

@@ -229,6 +229,47 @@ public class BlendedMeshTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [Theory]
+    [InlineData("no weights yet")]
+    [InlineData("a zero weight")]
+    public void ABlendShapeMovesTheMeshByItsWeightFromTheFirstOneSet(string start)
+    {
+        if (window.host == null)
+        {
+            Assert.False(AppRunner.InCi, "CI must provide Xvfb");
+            output.WriteLine("SKIPPED: " + window.why);
+            return;
+        }
+        MeshRenderer r = null;
+        SceneManager.Register("blend-weights", _ =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.transform.position = new System.Numerics.Vector3(0, 0, -4);
+            cam.backgroundColor = Color.black;
+            r = new SceneObject("Face").AddComponent<MeshRenderer>();
+            var m = MeshFactory.Box(0.6f);
+            for (int i = 0; i < m.vertices.Length; i++) m.vertices[i].X -= 0.7f;
+            // At 100 the whole box moves from the left half to the right one; at 50 it sits in the middle.
+            m.blendShapes.Add(new BlendShape { name = "across", deltaVertices = Enumerable.Repeat(new System.Numerics.Vector3(1.4f, 0, 0), m.vertices.Length).ToArray() });
+            r.mesh = m;
+            r.material = new Material("red", Color.red) { lit = false };
+            if (start == "a zero weight") r.blendShapeWeights = new[] { 0f };
+        });
+        SceneManager.LoadScene("blend-weights");
+        EngineLoop.Step(RaylibHost.FixedStep);
+        var dir = AppRunner.TempDir();
+        try
+        {
+            Assert.Equal((true, false), RedHalves(dir));
+            foreach (var (weight, seen) in new[] { (100f, (false, true)), (50f, (false, false)), (100f, (false, true)), (0f, (true, false)), (100f, (false, true)) })
+            {
+                r.SetBlendShapeWeight(0, weight);
+                Assert.Equal(seen, RedHalves(dir));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void ARendererHandedAnotherMeshOfTheSameVersionDrawsTheNewOne()
     {

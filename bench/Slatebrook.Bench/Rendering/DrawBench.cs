@@ -86,7 +86,7 @@ public static class DrawBench
         bool cls = ClassScenes().Contains(scene);
         // A class is measured mid-grading: the built-in player taps through it as a person would.
         game.Autoplay(cls);
-        SceneManager.LoadScene(scene);
+        Open(game, scene);
         game.Frames(cls ? 240 : Warmup);
         // Past about 2 s more the built-in player has graded the line and the results (and the rewarded-video
         // stand-in it takes) cover the room: that is not the class any more.
@@ -184,6 +184,22 @@ public static class DrawBench
         return new Row(scene, ms[frames / 2], ms[(int)(frames * 0.95)], cpu, renderTicks * 1000.0 / Stopwatch.Frequency / frames,
             draws / (double)frames, meshVerts / (double)frames,
             counted > 0 ? verts / (double)counted : -1, counted > 0 ? frags / (double)counted / (w * h) : -1, counted > 0 ? frags3d / (double)counted / (w * h) : -1, bytes, renderBytes / (double)frames, capped, cappedFps);
+    }
+
+    /// <summary>
+    /// Loads the scene; one that needs the player record and has none yet (--only skips the boot that loads it) gets it
+    /// the way the game's --scene does, through the direct boot. Without it a class never starts its level, and the
+    /// built-in player fails on it every frame.
+    /// </summary>
+    static void Open(BenchGame game, string scene)
+    {
+        if (scene == BenchGame.EmptyScene || !Slatebrook.Game.Scenes.Boot.DirectBootScene.NeedsRecord(scene) || Slatebrook.Game.Online.OnlineController.player != null)
+        {
+            SceneManager.LoadScene(scene);
+            return;
+        }
+        Slatebrook.Game.Scenes.Boot.DirectBootScene.Open(scene);
+        if (!game.Until(() => BenchGame.Active == scene, 1200)) Console.WriteLine($"  ({scene}: the direct boot did not reach it; now in {BenchGame.Active})");
     }
 
     /// <summary>One frame's vertices by mesh: where the triangles of a scene are.</summary>

@@ -124,6 +124,8 @@ internal sealed class DelayedCall : IEnumerator, IYieldInstruction
 
     internal static void ClearPool() => spare.Clear();
 
+    internal static void TopUp(int n) { while (spare.Count < n) spare.Push(new DelayedCall()); }
+
     double Now => realTime ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
 
     public bool KeepWaiting => Now + 1e-6 < until;

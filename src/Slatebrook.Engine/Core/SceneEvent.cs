@@ -5,11 +5,13 @@ public class SceneEvent : ICloneOnInstantiate
 {
     List<Action> listeners = new();
     // What Invoke walks when there are several: listeners may change the list while it fires, and a copy per call is garbage.
+    // Made when the list changes (mostly as the scene is built), not on its first firing in play.
     Action[] firing;
-    public void AddListener(Action a) { if (a != null) { listeners.Add(a); firing = null; } }
-    public void RemoveListener(Action a) { if (listeners.Remove(a)) firing = null; }
+    public void AddListener(Action a) { if (a != null) { listeners.Add(a); firing = Firing(); } }
+    public void RemoveListener(Action a) { if (listeners.Remove(a)) firing = Firing(); }
     public void RemoveAllListeners() { listeners.Clear(); firing = null; }
     public int ListenerCount => listeners.Count;
+    Action[] Firing() => listeners.Count > 1 ? listeners.ToArray() : null;
 
     public void Invoke()
     {
@@ -23,7 +25,7 @@ public class SceneEvent : ICloneOnInstantiate
     {
         var c = (SceneEvent)MemberwiseClone();
         c.listeners = listeners.ConvertAll(l => SceneEventCopy.Retarget(l, remap));
-        c.firing = null;
+        c.firing = c.Firing();
         return c;
     }
 }
@@ -33,11 +35,13 @@ public class SceneEvent<T> : ICloneOnInstantiate
 {
     List<Action<T>> listeners = new();
     // What Invoke walks when there are several: listeners may change the list while it fires, and a copy per call is garbage.
+    // Made when the list changes (mostly as the scene is built), not on its first firing in play.
     Action<T>[] firing;
-    public void AddListener(Action<T> a) { if (a != null) { listeners.Add(a); firing = null; } }
-    public void RemoveListener(Action<T> a) { if (listeners.Remove(a)) firing = null; }
+    public void AddListener(Action<T> a) { if (a != null) { listeners.Add(a); firing = Firing(); } }
+    public void RemoveListener(Action<T> a) { if (listeners.Remove(a)) firing = Firing(); }
     public void RemoveAllListeners() { listeners.Clear(); firing = null; }
     public int ListenerCount => listeners.Count;
+    Action<T>[] Firing() => listeners.Count > 1 ? listeners.ToArray() : null;
 
     public void Invoke(T arg)
     {
@@ -50,7 +54,7 @@ public class SceneEvent<T> : ICloneOnInstantiate
     {
         var c = (SceneEvent<T>)MemberwiseClone();
         c.listeners = listeners.ConvertAll(l => SceneEventCopy.Retarget(l, remap));
-        c.firing = null;
+        c.firing = c.Firing();
         return c;
     }
 }
@@ -60,11 +64,13 @@ public class SceneEvent<T1, T2> : ICloneOnInstantiate
 {
     List<Action<T1, T2>> listeners = new();
     // What Invoke walks when there are several: listeners may change the list while it fires, and a copy per call is garbage.
+    // Made when the list changes (mostly as the scene is built), not on its first firing in play.
     Action<T1, T2>[] firing;
-    public void AddListener(Action<T1, T2> a) { if (a != null) { listeners.Add(a); firing = null; } }
-    public void RemoveListener(Action<T1, T2> a) { if (listeners.Remove(a)) firing = null; }
+    public void AddListener(Action<T1, T2> a) { if (a != null) { listeners.Add(a); firing = Firing(); } }
+    public void RemoveListener(Action<T1, T2> a) { if (listeners.Remove(a)) firing = Firing(); }
     public void RemoveAllListeners() { listeners.Clear(); firing = null; }
     public int ListenerCount => listeners.Count;
+    Action<T1, T2>[] Firing() => listeners.Count > 0 ? listeners.ToArray() : null;
 
     public void Invoke(T1 a, T2 b)
     {
@@ -76,7 +82,7 @@ public class SceneEvent<T1, T2> : ICloneOnInstantiate
     {
         var c = (SceneEvent<T1, T2>)MemberwiseClone();
         c.listeners = listeners.ConvertAll(l => SceneEventCopy.Retarget(l, remap));
-        c.firing = null;
+        c.firing = c.Firing();
         return c;
     }
 }

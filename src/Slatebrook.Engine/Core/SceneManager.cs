@@ -57,6 +57,7 @@ public static class SceneManager
         try { builder(scene); }
         finally { World.sceneBeingBuilt = null; }
         scene.isLoaded = true;
+        World.TopUpSpareTasks();
         Time.MarkLevelLoad();
         sceneLoaded?.Invoke(scene);
     }

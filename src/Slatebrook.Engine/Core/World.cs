@@ -256,7 +256,7 @@ public static class World
             {
                 if (c.pooled)
                 {
-                    c.host?.coroutines?.Remove(c);
+                    LeaveHost(c);
                     c.Recycle();
                     spareCalls.Push(c);
                 }
@@ -271,7 +271,7 @@ public static class World
     {
         if (c.finished) return;
         c.finished = true;
-        c.host?.coroutines?.Remove(c);
+        LeaveHost(c);
         compactNeeded = true;
     }
 
@@ -279,7 +279,8 @@ public static class World
     {
         if (host.coroutines == null || host.coroutines.Count == 0) return;
         foreach (var c in host.coroutines) c.finished = true;
-        host.coroutines.Clear();
+        Return(host.coroutines);
+        host.coroutines = null;
         compactNeeded = true;
     }
 
@@ -303,8 +304,35 @@ public static class World
 
     internal static void OnCoroutineFinished(Coroutine co)
     {
-        co.host?.coroutines?.Remove(co);
+        LeaveHost(co);
         compactNeeded = true;
+    }
+
+    // A host with no tasks left gives its list back: a task it starts now and then (a write-back every few seconds)
+    // then finds one spare, where otherwise every host held one from its first task on.
+    static void LeaveHost(Coroutine co)
+    {
+        var h = co.host;
+        var l = h?.coroutines;
+        if (l == null || !l.Remove(co) || l.Count > 0) return;
+        h.coroutines = null;
+        Return(l);
+    }
+
+    /// <summary>
+    /// Spare bookkeeping for stepwise tasks (handle-free ones, delayed calls, hosts' task lists), made as a scene
+    /// is entered rather than on the frame of its first such task.
+    /// </summary>
+    internal static void TopUpSpareTasks(int n = 8)
+    {
+        while (spareCalls.Count < n)
+        {
+            var co = new Coroutine(null, null, 0);
+            co.Recycle();
+            spareCalls.Push(co);
+        }
+        DelayedCall.TopUp(n);
+        while (Lent<Coroutine>.spare.Count < n) Lent<Coroutine>.spare.Push(new List<Coroutine>(8));
     }
 
     // ---- destroy ----

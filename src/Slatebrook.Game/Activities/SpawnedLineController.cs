@@ -82,12 +82,10 @@ public class SpawnedLineController : SceneComponent
         Timer.Schedule(this, LEAVE_DELAY, sendOff?.Target == this ? sendOff : sendOff = o => SendOff((Transform)o), s);
     }
 
-    Action StopWalking(Transform s)
-    {
-        if (stopWalking.TryGetValue(s, out var stop)) return stop;
-        var anim = AnimatorOf(s);
-        return stopWalking[s] = () => anim?.SetBool(WALK, false);
-    }
+    Action StopWalking(Transform s) => stopWalking.TryGetValue(s, out var stop) ? stop : stopWalking[s] = StopWalkingOf(AnimatorOf(s));
+
+    // Apart from the lookup: the closure of a lambda in StopWalking was made on every call, the cached ones too.
+    static Action StopWalkingOf(Animator anim) => () => anim?.SetBool(WALK, false);
 
     void SendOff(Transform s)
     {

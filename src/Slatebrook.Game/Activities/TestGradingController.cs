@@ -72,6 +72,9 @@ public class TestGradingController : ClassGameplayController
     public override void InitializeLevel(bool newLevel, DailyActivitySO activity, ClassController classController)
     {
         this.classController = classController;
+        // The calls a verdict, a challenge and the results schedule, made now rather than on the first of each.
+        _ = ShowBubbleCall; _ = SetTopPaperCall; _ = UnlockCall;
+        if (classController != null) _ = LevelSuccessCall;
         // An entry without papers of its own still plays, on the game's pool.
         var papers = activity?.CustomAssets is { Length: > 0 } assets && assets[0] is TestCollectionSO own ? own : TestPapers.Collection;
         tests = SelectTests(papers.GetTests(), Prefs.ClassIndex);

@@ -35,6 +35,7 @@ public static class GameContent
     public static StoreClassItemCollectionSettings ClassroomItems => classroomItems ??= PropContent.BuildClassroomItems();
     /// <summary>The school upgrade collection "Brenwyck".</summary>
     public static StoreUpgradesCollectionSettings School => school ??= SchoolContent.BuildSchool();
-    public static Texture APlusGrading => aPlus ??= StampContent.APlus();
-    public static Texture FGrading => f ??= StampContent.F();
+    // Shared pictures: their GPU copies outlive the sweeps between verdicts, and the boot's warm-up makes them.
+    public static Texture APlusGrading => aPlus ??= ArtCache.Texture("APlusGrading", StampContent.APlus);
+    public static Texture FGrading => f ??= ArtCache.Texture("FGrading", StampContent.F);
 }

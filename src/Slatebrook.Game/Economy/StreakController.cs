@@ -19,10 +19,12 @@ public sealed class StreakController : SceneComponent
 
     protected override void Start()
     {
-        // The labels a class can reach (a verdict moves the streak by one), made now rather than on a verdict.
+        // The labels a class can reach (a verdict moves the streak by one), made now rather than on a verdict, and
+        // their markup read: the renderer would otherwise parse a new red label on the frame it first shows.
+        hideButton = HideButton;
         int w = Prefs.WinStreak;
-        Describe(0, 1);
-        for (int k = 0; k <= Activities.TestGradingController.PAPERS; k++) { Describe(0, w + k); Describe(1, w + k); }
+        Prepare(0, 1); Prepare(2, 0);
+        for (int k = 0; k <= Activities.TestGradingController.PAPERS; k++) { Prepare(0, w + k); Prepare(1, w + k); }
         Refresh();
     }
 
@@ -49,6 +51,8 @@ public sealed class StreakController : SceneComponent
 
     static readonly Dictionary<(int, int), (string, bool)> described = new();
 
+    static void Prepare(int l, int w) => RichText.Parse(Describe(l, w).text);
+
     static (string text, bool button) Build(int l, int w)
     {
         string plain = w > 0 ? STREAK_PREFIX + w : ZERO_STRING;
@@ -65,6 +69,10 @@ public sealed class StreakController : SceneComponent
         atRiskCaption?.SetActive(button);
     }
 
+    // Made at the start, not a lambda over the object: that closure was made at every call of SetActiveStreakBtn, each verdict's too.
+    Action hideButton;
+    void HideButton() => saveStreakButton?.sceneObject.SetActive(false);
+
     public void SetActiveStreakBtn(bool active)
     {
         if (saveStreakButton == null) return;
@@ -78,7 +86,7 @@ public sealed class StreakController : SceneComponent
         }
         else if (!active && o.activeSelf)
         {
-            saveStreakButton.DOScale(Vector3.Zero, 0.3f).OnComplete(() => o.SetActive(false));
+            saveStreakButton.DOScale(Vector3.Zero, 0.3f).OnComplete(hideButton ??= HideButton);
         }
     }
 }

@@ -20,6 +20,8 @@ public interface IGameHttp
     GameRequest Post(string url, Func<string> makeBody, string contentType) => Post(url, makeBody(), contentType);
     /// <summary>The caller is done with a finished request: a transport may reuse it for a later one.</summary>
     void Recycle(GameRequest request) { }
+    /// <summary>A first POST is coming: a transport may make now what it would make then.</summary>
+    void PreparePosts() { }
 }
 
 /// <summary>
@@ -101,7 +103,7 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
 
     readonly HttpClient client;
     readonly object postGate = new();
-    readonly Queue<Request> posts = new();
+    readonly Queue<Request> posts = new(8);
     readonly Stack<Request> spare = new();
     Thread sender;
     bool disposed;
@@ -155,14 +157,29 @@ public sealed class HttpClientGameHttp : IGameHttp, IDisposable
             // Like a send on the disposed client: a failure the caller sees, never a request left waiting.
             if (disposed) { r.Finish(new Outcome(0, null, new ObjectDisposedException(nameof(HttpClientGameHttp)).Message)); return r; }
             posts.Enqueue(r);
-            if (sender == null)
-            {
-                sender = new Thread(SendPosts) { IsBackground = true, Name = "game-http-posts" };
-                sender.Start();
-            }
+            StartSender();
             Monitor.Pulse(postGate);
         }
         return r;
+    }
+
+    // Under postGate.
+    void StartSender()
+    {
+        if (sender != null) return;
+        sender = new Thread(SendPosts) { IsBackground = true, Name = "game-http-posts" };
+        sender.Start();
+    }
+
+    /// <summary>The sender thread and a few spare requests, made ahead of the first POST rather than on its frame.</summary>
+    public void PreparePosts()
+    {
+        lock (postGate)
+        {
+            if (disposed) return;
+            StartSender();
+        }
+        while (spare.Count < 2) spare.Push(new Request { ownedBy = this });
     }
 
     /// <summary>Takes back a finished POST of this transport for a later one; the caller must not read it again.</summary>

@@ -207,6 +207,18 @@ public class OnlineController : SceneComponent
             r.Take(p, d, EncryptedGameData.PayloadKey);
             spareRecords.Push(r);
         }
+        PrepareWriteBack();
+    }
+
+    const string UPDATE_GAME = "/updateGame";
+
+    /// <summary>What the first write-back would make on its frame: the address of each host it may go to, and (once there is one) the transport's.</summary>
+    void PrepareWriteBack()
+    {
+        if (local || serverList == null || serverList.Count == 0) Url(HostAddress(local ? LOCAL_HOST : BUILT_IN_HOST, port), UPDATE_GAME);
+        else foreach (var entry in serverList) Url(HostAddress(entry, port), UPDATE_GAME);
+        WriteBack.Prepare();
+        http?.PreparePosts();
     }
 
     public static string EncryptData(string data) => WireJson.Write(new EncryptedGameData(data));
@@ -237,7 +249,7 @@ public class OnlineController : SceneComponent
 
     static SentRecord lastSent;
     static readonly Stack<SentRecord> spareRecords = new();
-    static readonly List<SentRecord> retiredRecords = new();
+    static readonly List<SentRecord> retiredRecords = new(8);
     // The reply to an unchanged record is usually the same text as the last one: its rank is not read again.
     static string lastRankText;
     static Rank lastRank;
@@ -316,6 +328,9 @@ public class OnlineController : SceneComponent
         Player sent;
         int step;
 
+        /// <summary>One spare, so the first write-back makes none.</summary>
+        public static void Prepare() { if (spare.Count == 0) spare.Push(new WriteBack { step = 2 }); }
+
         public static WriteBack Take(OnlineController owner)
         {
             var w = spare.Count > 0 ? spare.Pop() : new WriteBack();
@@ -333,7 +348,7 @@ public class OnlineController : SceneComponent
                     sent = player;
                     if (sent == null) { Done(); return false; }
                     record = owner.RecordToSend();
-                    url = owner.Url(owner.GetServerHost(), "/updateGame");
+                    url = owner.Url(owner.GetServerHost(), UPDATE_GAME);
                     request = Http.Post(url, record.Body, CONTENT_TYPE);
                     record.lastPost = request;
                     // A transport without a sender thread of its own has sealed it already.
@@ -442,7 +457,7 @@ public class OnlineController : SceneComponent
 
     // ---- quitting ----
 
-    static readonly List<WriteBack> pendingWrites = new();
+    static readonly List<WriteBack> pendingWrites = new(4);
 
     /// <summary>Write-backs sent and not yet answered.</summary>
     public static int PendingWriteCount { get { lock (pendingWrites) return pendingWrites.Count; } }
@@ -472,7 +487,7 @@ public class OnlineController : SceneComponent
                 Thread.Sleep(50);
                 // Like a retry in play, the next attempt takes the next host of the rotation.
                 var c = instance;
-                string url = c != null && !c.IsDestroyed ? c.Url(c.GetServerHost(), "/updateGame") : newest.url;
+                string url = c != null && !c.IsDestroyed ? c.Url(c.GetServerHost(), UPDATE_GAME) : newest.url;
                 newest.request = Http.Post(url, newest.record.Body, CONTENT_TYPE);
                 attempts++;
                 continue;
@@ -505,7 +520,7 @@ public class OnlineController : SceneComponent
         string key, userId, name, country, today, timestamp, dataText;
         int id, score, level, worldRankRecord, countryRankRecord;
         bool hasData;
-        readonly Data dataCopy = new();
+        readonly Data dataCopy = WithRoom(new Data());
         readonly Player sealedPlayer = new();
 
         public SentRecord() => Body = Seal;
@@ -586,10 +601,23 @@ public class OnlineController : SceneComponent
             return true;
         }
 
+        // Room for a few entries more than the record has: one that gains an entry in play (a first streak, an
+        // unlocked item) is then copied without growing the lists on that frame.
+        const int EntryRoom = 16, FirstRoom = 32;
+
+        static Data WithRoom(Data d)
+        {
+            d.mStringNames.Capacity = d.mStringValue.Capacity = d.mFloatNames.Capacity = FirstRoom;
+            d.mFloatValues.Capacity = d.mIntNames.Capacity = d.mIntValues.Capacity = FirstRoom;
+            return d;
+        }
+
         static void Copy<T>(List<T> from, List<T> to)
         {
             to.Clear();
-            if (from != null) to.AddRange(from);
+            if (from == null) return;
+            if (to.Capacity < from.Count) to.Capacity = from.Count + EntryRoom;
+            to.AddRange(from);
         }
     }
 }

@@ -146,4 +146,42 @@ public class CoroutineTests
         Assert.Equal(6, at);
         Assert.Equal(at, steps);
     }
+
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("stopped")]
+    [InlineData("all stopped")]
+    [InlineData("handle-free")]
+    [InlineData("delayed call")]
+    [InlineData("host destroyed")]
+    public void AHostWhoseTasksEndedSharesNoTaskListWithTheHostsAfterIt(string how)
+    {
+        var engine = new HeadlessHost();
+        var first = new SceneObject("first").AddComponent<Host>();
+        IEnumerator Once() { yield return null; }
+        IEnumerator Forever(int[] steps, int i) { while (true) { steps[i]++; yield return null; } }
+        var none = new int[1];
+        switch (how)
+        {
+            case "finished": first.StartCoroutine(Once()); first.StartCoroutine(Once()); break;
+            case "stopped": first.StopCoroutine(first.StartCoroutine(Forever(none, 0))); break;
+            case "all stopped": first.StartCoroutine(Forever(none, 0)); first.StartCoroutine(Once()); first.StopAllCoroutines(); break;
+            case "handle-free": World.StartPooledCoroutine(first, Once()); World.StartPooledCoroutine(first, Once()); break;
+            case "delayed call": World.ScheduleCall(first, 0f, false, () => { }); break;
+            case "host destroyed": first.StartCoroutine(Forever(none, 0)); SceneObject.Destroy(first.sceneObject); break;
+        }
+        engine.Frames(3);
+
+        // Two new hosts, and the first one again when it is still there, each run a task of their own.
+        var hosts = new List<Host> { new SceneObject("a").AddComponent<Host>(), new SceneObject("b").AddComponent<Host>() };
+        if (!first.IsDestroyed) hosts.Add(first);
+        var steps = new int[hosts.Count];
+        for (int i = 0; i < hosts.Count; i++) hosts[i].StartCoroutine(Forever(steps, i));
+        engine.Frames(2);
+        hosts[0].StopAllCoroutines();
+        var before = steps.ToArray();
+        engine.Frames(3);
+        Assert.Equal(before[0], steps[0]);
+        for (int i = 1; i < hosts.Count; i++) Assert.Equal(before[i] + 3, steps[i]);
+    }
 }

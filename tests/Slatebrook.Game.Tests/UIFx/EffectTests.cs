@@ -70,6 +70,33 @@ public class EffectTests
     }
 
     [Fact]
+    public void BlinksThatOverlapFollowEachOtherOrAreStoppedLeaveTheOthersTheirWholeCourse()
+    {
+        var host = new HeadlessHost();
+        var ramp = AnimationCurve.Linear(0, 0, 1, 1);
+        var papers = Enumerable.Range(0, 4).Select(i => new Material("paper" + i)).ToArray();
+        var blinks = papers.Select(m => NewBlink(m, ramp, 0.5f, Color.red)).ToArray();
+        var seen = papers.Select(_ => new List<Color>()).ToArray();
+        var course = RunBlink(host, papers[0], blinks[0], 0.6f);
+
+        // Paper 0 again (its first blink's task back from the pool), 1 from its tenth frame, 2 stopped at its fifth, 3 after that.
+        var startAt = new[] { 0, 10, 12, 20 };
+        for (int f = 0; f < 70; f++)
+        {
+            for (int i = 0; i < 4; i++) if (f == startAt[i]) { blinks[i].RightCorrectionFeedback(); seen[i].Add(papers[i].color); }
+            if (f == startAt[2] + 5) blinks[2].StopAllCoroutines();
+            host.Frame();
+            for (int i = 0; i < 4; i++) if (f >= startAt[i]) seen[i].Add(papers[i].color);
+        }
+
+        Assert.True(course.Distinct().Count() > 20, "the ramp changes the colour every frame");
+        foreach (int i in new[] { 0, 1, 3 }) Assert.Equal(course, seen[i].Take(course.Count));
+        // The stopped one keeps the colour of its last step.
+        Assert.Equal(course.Take(6), seen[2].Take(6));
+        Assert.All(seen[2].Skip(6), c => Assert.Equal(course[5], c));
+    }
+
+    [Fact]
     public void ZeroLengthBlinkShowsWhiteOnceAndEnds()
     {
         var host = new HeadlessHost();

@@ -30,20 +30,51 @@ public class MaterialBlinkFeedbackController : SceneComponent
     /// <summary>Weight of the blink colour over normalised time: 0 white, 1 the blink colour.</summary>
     public AnimationCurve blinkCurve;
 
-    public void RightCorrectionFeedback() => StartCoroutine(BlinkRoutine(rightColor));
-    public void WrongCorrectionFeedback() => StartCoroutine(BlinkRoutine(wrongColor));
+    public void RightCorrectionFeedback() => Blink(rightColor);
+    public void WrongCorrectionFeedback() => Blink(wrongColor);
 
-    IEnumerator BlinkRoutine(Color targetBlinkColor)
+    // Every verdict blinks: a reused task rather than an iterator and a task handle each time.
+    void Blink(Color target) => World.StartPooledCoroutine(this, BlinkTask.Take(this, target));
+
+    /// <summary>
+    /// One blink: the colour at each step from white to the target along the curve, for <see cref="blinkTime"/>
+    /// (read at its start), then done. Back to the pool when it ends; one stopped from outside is just dropped.
+    /// </summary>
+    sealed class BlinkTask : IEnumerator
     {
-        float run = 0f, time = blinkTime;
-        while (run <= time)
+        static readonly Stack<BlinkTask> spare = new();
+        MaterialBlinkFeedbackController owner;
+        Color target;
+        float run, time;
+        bool started;
+
+        public static BlinkTask Take(MaterialBlinkFeedbackController owner, Color target)
         {
-            // A zero-length blink has no curve position; it shows white (weight 0).
-            float weight = time > 0f ? Mathf.Clamp01(blinkCurve?.Evaluate(run / time) ?? 0f) : 0f;
-            var c = Color.LerpUnclamped(Color.white, targetBlinkColor, weight);
-            foreach (var b in blinkingMaterials) b?.Material?.SetColor(ColorProperty, c);
-            yield return null;
-            run += Time.deltaTime;
+            var b = spare.Count > 0 ? spare.Pop() : new BlinkTask();
+            b.owner = owner; b.target = target; b.run = 0f; b.time = owner.blinkTime; b.started = false;
+            return b;
         }
+
+        public object Current => null;
+
+        public bool MoveNext()
+        {
+            if (owner == null) return false;
+            if (started) run += Time.deltaTime;
+            started = true;
+            if (!(run <= time))
+            {
+                owner = null;
+                spare.Push(this);
+                return false;
+            }
+            // A zero-length blink has no curve position; it shows white (weight 0).
+            float weight = time > 0f ? Mathf.Clamp01(owner.blinkCurve?.Evaluate(run / time) ?? 0f) : 0f;
+            var c = Color.LerpUnclamped(Color.white, target, weight);
+            foreach (var b in owner.blinkingMaterials) b?.Material?.SetColor(ColorProperty, c);
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }
