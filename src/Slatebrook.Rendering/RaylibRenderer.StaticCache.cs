@@ -156,7 +156,7 @@ public sealed unsafe partial class RaylibRenderer
         RenderStats.drawCalls++;
         if (ok) return;
         cacheHolds = false;
-        Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
+        FullClear.Clear(ToRl(Folded(cam.backgroundColor)));
         opaqueItems.AddRange(cacheItems);
     }
 
@@ -179,7 +179,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (Profiling) Mark("3d scenery cache fill");
         staticCache.Begin(vp, open);
-        Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
+        FullClear.Clear(ToRl(Folded(cam.backgroundColor)));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection * Matrix4x4.CreateScale(1, -1, 1)));
         Rlgl.EnableDepthTest();
         flipWinding = true;

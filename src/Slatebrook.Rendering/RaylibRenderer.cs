@@ -208,11 +208,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
         if (!FirstCameraClearsWindow())
         {
-            Raylib.ClearBackground(BarColor);
+            FullClear.Clear(BarColor);
             if (FoldedBars(out var bars))
             {
                 Raylib.BeginScissorMode((int)area.x, (int)area.y, (int)area.width, (int)area.height);
-                Raylib.ClearBackground(ToRl(bars));
+                FullClear.Clear(ToRl(bars));
                 Raylib.EndScissorMode();
             }
         }
@@ -386,7 +386,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (cam.clearFlags != CameraClearFlags.Nothing && !fromCache)
             {
                 if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
-                if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
+                if (cam.clearFlags == CameraClearFlags.SolidColor) FullClear.Clear(ToRl(Folded(cam.backgroundColor)));
                 else
                 {
                     Rlgl.ColorMask(false, false, false, false);
