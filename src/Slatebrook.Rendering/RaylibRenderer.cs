@@ -104,6 +104,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         else Log.Warning("The moving-mesh shader did not compile; moving meshes are drawn one by one.");
         LoadFoldShaders();
         WarmCache();
+        keepsBackBuffer = BackBuffer.Survives();
         SceneManager.sceneUnloaded += OnSceneUnloaded;
     }
 
@@ -205,25 +206,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         CollectCanvases(split);
         PlanFrame(split);
         regular.padded = bold.padded = !reduceOverdraw;
-        // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
-        if (!FirstCameraClearsWindow())
-        {
-            FullClear.Clear(BarColor);
-            if (FoldedBars(out var bars))
-            {
-                Raylib.BeginScissorMode((int)area.x, (int)area.y, (int)area.width, (int)area.height);
-                FullClear.Clear(ToRl(bars));
-                Raylib.EndScissorMode();
-            }
-        }
+        bool partial = PlanDamage(split);
         // Render-texture cameras first, so canvases and meshes that show them see this frame.
         foreach (var cam in cameraList) if (cam.targetTexture != null) DrawCamera(cam);
-        foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) { order++; DrawCamera(cam); }
-        if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.Split(); }
-        DrawCanvases(below: true);
-        foreach (var cam in cameraList) if (cam.targetTexture == null && cam.drawAfterCanvases) { order++; DrawCamera(cam); }
-        if (split != int.MaxValue) DrawCanvases(below: false);
-        EndFold();
+        if (!partial) DrawScreen(split);
+        else
+        {
+            // Over the last frame, each changed place drawn again under its scissor.
+            for (int i = 0; i < damage.Count; i++)
+            {
+                clipping = true; extraPass = i > 0; clipRect = damage[i];
+                BeginScissor(clipRect);
+                DrawScreen(split);
+                Raylib.EndScissorMode();
+            }
+            clipping = extraPass = false;
+        }
+        LastDamageRects = partial ? damage.Count : -1;
 
         if (screenshotPath != null)
         {
@@ -236,6 +235,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (!lastScreenshotOk) Log.Error($"Could not write the screenshot to {screenshotPath}.");
             screenshotPath = null;
         }
+        KeepFrame(partial);
         if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.End(); }
         RenderStats.cpuTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         RenderStats.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -249,6 +249,30 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Raylib.PollInputEvents();
         }
         else Raylib.EndDrawing();
+    }
+
+    /// <summary>The screen's cameras and canvases in their order (once a frame, or once for each place drawn again).</summary>
+    void DrawScreen(int split)
+    {
+        order = 0; nextDim = 0; sigCursor = 0;
+        if (clipping) { foldScale = 1; foldOffset = Vector3.Zero; foldActive = false; SetMeshFold(1, Vector3.Zero); }
+        // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
+        if (!FirstCameraClearsWindow())
+        {
+            FullClear.Clear(BarColor);
+            if (FoldedBars(out var bars))
+            {
+                BeginScissor(area);
+                FullClear.Clear(ToRl(bars));
+                EndScissor();
+            }
+        }
+        foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) { order++; DrawCamera(cam); }
+        if (countGpuWork && !extraPass) { Rlgl.DrawRenderBatchActive(); GpuCounters.Split(); }
+        DrawCanvases(below: true);
+        foreach (var cam in cameraList) if (cam.targetTexture == null && cam.drawAfterCanvases) { order++; DrawCamera(cam); }
+        if (split != int.MaxValue) DrawCanvases(below: false);
+        EndFold();
     }
 
     bool FirstCameraClearsWindow()
@@ -366,7 +390,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             // A full-target viewport needs no scissor; an unscissored clear is also the rasteriser's fast path.
-            bool scissor = !Covers(vp, toTexture ? (int)target.width : screenW, toTexture ? (int)target.height : screenH);
+            bool scissor = clipping || !Covers(vp, toTexture ? (int)target.width : screenW, toTexture ? (int)target.height : screenH);
             float aspect = vp.width / vp.height;
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
@@ -385,7 +409,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             bool fromCache = !toTexture && StaticFromCache(cam, vp, open, view, projection, fbH);
             if (cam.clearFlags != CameraClearFlags.Nothing && !fromCache)
             {
-                if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
+                if (scissor) BeginScissor(vp);
                 if (cam.clearFlags == CameraClearFlags.SolidColor) FullClear.Clear(ToRl(Folded(cam.backgroundColor)));
                 else
                 {
@@ -393,12 +417,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
                     Rlgl.ClearScreenBuffers();
                     Rlgl.ColorMask(true, true, true, true);
                 }
-                if (scissor) Raylib.EndScissorMode();
+                if (scissor) EndScissor();
             }
             Rlgl.Viewport((int)vp.x, fbH - (int)(vp.y + vp.height), (int)vp.width, (int)vp.height);
             Rlgl.EnableDepthTest();
             if (open.width < vp.width || open.height < vp.height) scissor = true;
-            if (scissor) Raylib.BeginScissorMode((int)open.x, (int)open.y, (int)open.width, (int)open.height);
+            if (scissor) BeginScissor(open);
 
             DrawRenderers(cam, view, projection, fromCache, scissor);
             if (Profiling) Mark("3d sprites");
@@ -408,7 +432,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (Profiling) Mark(null);
 
             Rlgl.DrawRenderBatchActive();
-            if (scissor) Raylib.EndScissorMode();
+            if (scissor) EndScissor();
             Rlgl.DisableDepthTest();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
