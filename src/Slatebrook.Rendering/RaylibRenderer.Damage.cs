@@ -21,7 +21,7 @@ public sealed unsafe partial class RaylibRenderer
 
 
     /// <summary>What decides an element's pixels, and the window pixels it may touch.</summary>
-    struct ElementSig { public ulong hash; public ERect px; }
+    struct ElementSig { public ulong hash; public ERect px; public SceneComponent element; }
 
     List<ElementSig> sigs = new(256), lastSigs = new(256);
     ulong globalSig, lastGlobalSig;
@@ -36,6 +36,7 @@ public sealed unsafe partial class RaylibRenderer
     bool clipping, extraPass;
     /// <summary>Whether the last frame's pixels are still in the back buffer when the next one starts (probed once, at start-up).</summary>
     bool keepsBackBuffer;
+    public bool KeepsBackBuffer => keepsBackBuffer;
     ERect clipRect;
     int sigCursor;
 
@@ -60,11 +61,13 @@ public sealed unsafe partial class RaylibRenderer
 
     static ERect Grow(ERect r, float by) => new(r.x - by, r.y - by, r.width + 2 * by, r.height + 2 * by);
 
-    void AddSig(ulong hash, ERect px) => sigs.Add(new ElementSig { hash = hash, px = px });
+    SceneComponent noting;
+    void AddSig(ulong hash, ERect px) => sigs.Add(new ElementSig { hash = hash, px = px, element = noting });
 
     void NoteImage(UIImage img, ERect clip)
     {
         var rt = img.rectTransform;
+        noting = img;
         ulong k = 14695981039346656037UL;
         Mix(ref k, 1);
         Mix(ref k, (object)img);
@@ -84,6 +87,7 @@ public sealed unsafe partial class RaylibRenderer
     void NoteRaw(UIRawImage raw, ERect clip)
     {
         var rt = raw.rectTransform;
+        noting = raw;
         ulong k = 14695981039346656037UL;
         Mix(ref k, 2);
         Mix(ref k, (object)raw);
@@ -101,6 +105,7 @@ public sealed unsafe partial class RaylibRenderer
     void NoteText(UIText t, ERect clip)
     {
         var rt = t.rectTransform;
+        noting = t;
         ulong k = 14695981039346656037UL;
         Mix(ref k, 3);
         Mix(ref k, (object)t);
@@ -140,6 +145,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         // It blinks by the clock: not followed, the frame is drawn whole while one shows.
         if (f.isFocused) untracked = true;
+        noting = f;
         AddSig(4, default);
     }
 
@@ -268,7 +274,37 @@ public sealed unsafe partial class RaylibRenderer
         }
         float total = 0;
         foreach (var d in damage) total += d.width * d.height;
-        return total <= MaxDamageShare * screenW * screenH;
+        if (total > MaxDamageShare * screenW * screenH) return false;
+        BookUnchanged();
+        return true;
+    }
+
+    /// <summary>
+    /// Labels and shapes that did not change are not drawn this frame, but drawn they would have booked their bake
+    /// (held still since they were last seen): book them as drawing would have.
+    /// </summary>
+    void BookUnchanged()
+    {
+        for (int i = 0; i < sigs.Count; i++)
+        {
+            if (sigs[i].hash != lastSigs[i].hash) continue;
+            switch (sigs[i].element)
+            {
+                case UIText t when textCache.TryGetValue(t, out var tc) && tc.bake is { hasSeen: true } lb:
+                    if (lb.isBaked && lb.slot.generation == labelShelf.generation && lb.baked.Equals(lb.seen)) break;
+                    if (lb.isQueued && lb.queued.Equals(lb.seen)) break;
+                    if (!lb.isQueued) bakeQueue.Add(t);
+                    lb.queued = lb.seen; lb.isQueued = true;
+                    break;
+                case UIImage img when shapeCache.TryGetValue(img, out var sb) && sb.hasSeen:
+                    sb.seenNow = true;
+                    if (sb.isBaked && sb.slot.generation == labelShelf.generation && sb.baked.Equals(sb.seen)) break;
+                    if (sb.isQueued && sb.queued.Equals(sb.seen)) break;
+                    if (!sb.isQueued) shapeQueue.Add(img);
+                    sb.queued = sb.seen; sb.isQueued = true;
+                    break;
+            }
+        }
     }
 
     /// <summary>Adds a place to draw again, merged into what it overlaps; past the most places, into the one it grows least.</summary>
@@ -327,6 +363,17 @@ public sealed unsafe partial class RaylibRenderer
         if (clipping) Raylib.BeginScissorMode((int)clipRect.x, (int)clipRect.y, (int)clipRect.width, (int)clipRect.height);
         else Raylib.EndScissorMode();
     }
+
+    Func<Vector3, float, bool> hideInClip, outsideOrHidden;
+
+    /// <summary>Drawing one place again: a sphere of the camera being drawn that lies wholly outside it.</summary>
+    bool OutsideClip(Vector3 centre, float radius)
+    {
+        if (!clipping || !SphereOnScreen(centre, radius, cameraViewProjection, cameraViewport, out var px)) return false;
+        return !(px.width > 0 && px.height > 0 && Overlap(px, clipRect));
+    }
+
+    bool OutsideOrHidden(Vector3 centre, float radius) => OutsideClip(centre, radius) || (hideInClip != null && hideInClip(centre, radius));
 
     /// <summary>Drawing: the next element lies wholly outside the place being drawn again.</summary>
     bool NextOutsideClip()

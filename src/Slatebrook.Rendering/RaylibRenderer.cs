@@ -488,12 +488,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.valid || !InMask(cam, b.layer) || (fromCache && Cacheable(b)) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
+            if (!b.valid || !InMask(cam, b.layer) || (fromCache && Cacheable(b)) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius) || OutsideClip(b.centre, b.radius)) continue;
             if (fromCache) NeedDepth(b.centre, b.radius);
             (Solid(b) ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
         // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
         var hide = fromCache ? noteDepth ??= HiddenOrNeedsDepth : cameraMayHide ? hiddenLater ??= HiddenLater : null;
+        if (clipping) { hideInClip = hide; hide = outsideOrHidden ??= OutsideOrHidden; }
         if (movingOk && moving.Prepare(cam, frustum, view, hide))
             for (int i = 0; i < moving.chunks.Count; i++)
             {
@@ -506,7 +507,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if ((r.isStatic && batcher.IsBatched(r)) || (movingOk && moving.Contains(r))) continue;
             if (!InMask(cam, r.sceneObject.layer)) continue;
             var (centre, radius, plain) = WorldBounds(r);
-            if (!frustum.Sees(centre, radius) || HiddenLater(centre, radius)) continue;
+            if (!frustum.Sees(centre, radius) || HiddenLater(centre, radius) || OutsideClip(centre, radius)) continue;
             if (fromCache) NeedDepth(centre, radius);
             float key = Vector3.Transform(centre, view).Z + radius;
             var m = r.material;
