@@ -296,6 +296,8 @@ public static class DrawBench
         r.Render();
         r.redrawChanged = redraw;
         var (nextDiffer, nextMost) = PixelDifference(changedPath, wholePath);
+        // Whole from here, so each picture and its fragments are the frame's, not just what changed since the last.
+        r.redrawChanged = false;
         Console.WriteLine($"  {scene} at {w}x{h}: next frame {(places >= 0 ? $"drawn in {places} changed places" : "drawn whole")}; against it drawn whole {nextDiffer} pixels differ by more than 2 (largest {nextMost})");
         var paths = new string[3];
         var frags = new long[3];
@@ -313,6 +315,7 @@ public static class DrawBench
         }
         r.reduceOverdraw = true;
         r.cacheStatic = cacheWas;
+        r.redrawChanged = redraw;
         var (differ, most) = PixelDifference(paths[0], paths[1]);
         var (cacheDiffer, cacheMost) = PixelDifference(paths[1], paths[2]);
         Console.WriteLine($"  {scene} at {w}x{h}: frag/px {frags[0] / (double)(w * h):F2} with every layer, {frags[1] / (double)(w * h):F2} reduced; {differ} pixels differ by more than 2 (largest {most}); " +
