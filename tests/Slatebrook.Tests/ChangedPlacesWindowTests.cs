@@ -75,6 +75,19 @@ public class ChangedPlacesWindowTests
 
     public enum Drawn { ChangedPlaces, NothingChanged, Whole }
 
+    /// <summary>
+    /// Until a frame finds nothing to draw again (its labels baked, the new scene's frames drawn whole behind it),
+    /// clear of the frames drawn whole on schedule; at most a second where every frame is drawn whole.
+    /// </summary>
+    static void Settle(RaylibRenderer r)
+    {
+        for (int i = 0; i < 60; i++)
+        {
+            EngineLoop.Step(RaylibHost.FixedStep);
+            if (i >= 4 && r.LastDamageRects == 0 && (Time.frameCount & 255) < 250) return;
+        }
+    }
+
     public sealed record Case(string name, Action<Scene> change, Drawn drawn)
     {
         public override string ToString() => name;
@@ -110,8 +123,7 @@ public class ChangedPlacesWindowTests
         Scene s = null;
         SceneManager.Register("changed-places", _ => s = Build());
         SceneManager.LoadScene("changed-places");
-        // Settled, and clear of the frames drawn whole on schedule.
-        for (int i = 0; i < 10 || (Time.frameCount & 255) >= 250; i++) EngineLoop.Step(RaylibHost.FixedStep);
+        Settle(r);
         var dir = AppRunner.TempDir();
         try
         {
@@ -157,7 +169,7 @@ public class ChangedPlacesWindowTests
         Scene s = null;
         SceneManager.Register("changed-widely", _ => s = Build());
         SceneManager.LoadScene("changed-widely");
-        for (int i = 0; i < 10 || (Time.frameCount & 255) >= 250; i++) EngineLoop.Step(RaylibHost.FixedStep);
+        Settle(r);
         if (!r.KeepsBackBuffer) { output.WriteLine("SKIPPED: the back buffer does not outlive the swap here"); return; }
         // The card grows over most of the window: drawn whole.
         s.card.rectTransform.sizeDelta = new Vector2(1080, 1700);
