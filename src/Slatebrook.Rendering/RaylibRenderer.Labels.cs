@@ -111,6 +111,8 @@ public sealed unsafe partial class RaylibRenderer
             LabelsFromCache++;
             return true;
         }
+        // A second place drawn again in the frame: seen once this frame already, so it books nothing.
+        if (extraPass) return false;
         if (lb.hasSeen && lb.seen.Equals(key) && !(lb.isQueued && lb.queued.Equals(key)))
         {
             if (!lb.isQueued) bakeQueue.Add(t);
@@ -131,6 +133,7 @@ public sealed unsafe partial class RaylibRenderer
             LabelsFromCache++;
             return true;
         }
+        if (extraPass) return false;
         if (sb.hasSeen && sb.seen.Equals(key) && !(sb.isQueued && sb.queued.Equals(key)))
         {
             if (!sb.isQueued) shapeQueue.Add(img);

@@ -115,6 +115,7 @@ public sealed unsafe partial class RaylibRenderer
     void PlanFrame(int split)
     {
         covers.Clear(); dims.Clear(); foldFrom.Clear();
+        sigs.Clear(); untracked = false; plannedCameras.Clear();
         lastDepthReader = -1; lastCover = -1;
         nextDim = 0;
         order = 0;
@@ -146,6 +147,7 @@ public sealed unsafe partial class RaylibRenderer
     void PlanCamera(ECamera cam)
     {
         order++;
+        plannedCameras.Add((cam, order));
         var vp = Letterbox.Intersect(Letterbox.ViewportPixels(area, cam.rect), area);
         if (vp.width < 1 || vp.height < 1) return;
         if (cam.clearFlags == CameraClearFlags.SolidColor) AddCover(vp);

@@ -150,13 +150,23 @@ public sealed unsafe partial class RaylibRenderer
         if (Profiling) Mark("3d scenery cache copy");
         if (depthEverywhere) { depthNeeded.Clear(); depthNeeded.Add(cacheOpen); }
         long t0 = Stopwatch.GetTimestamp();
-        bool ok = staticCache.CopyToWindow(cacheOpen, depthNeeded, cacheFbH);
+        // Drawing one place again: only its part of the copy.
+        if (clipping)
+        {
+            for (int i = depthNeeded.Count - 1; i >= 0; i--)
+            {
+                var d = Letterbox.Intersect(depthNeeded[i], clipRect);
+                if (d.width <= 0 || d.height <= 0) depthNeeded.RemoveAt(i); else depthNeeded[i] = d;
+            }
+        }
+        var colourRect = clipping ? Letterbox.Intersect(cacheOpen, clipRect) : cacheOpen;
+        bool ok = colourRect.width <= 0 || colourRect.height <= 0 || staticCache.CopyToWindow(colourRect, depthNeeded, cacheFbH);
         RenderStats.cacheCopyMs += Ms(t0, Stopwatch.GetTimestamp());
-        if (scissor) Raylib.BeginScissorMode((int)cacheOpen.x, (int)cacheOpen.y, (int)cacheOpen.width, (int)cacheOpen.height);
+        if (scissor) BeginScissor(cacheOpen);
         RenderStats.drawCalls++;
         if (ok) return;
         cacheHolds = false;
-        Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
+        FullClear.Clear(ToRl(Folded(cam.backgroundColor)));
         opaqueItems.AddRange(cacheItems);
     }
 
@@ -179,7 +189,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (Profiling) Mark("3d scenery cache fill");
         staticCache.Begin(vp, open);
-        Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
+        FullClear.Clear(ToRl(Folded(cam.backgroundColor)));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection * Matrix4x4.CreateScale(1, -1, 1)));
         Rlgl.EnableDepthTest();
         flipWinding = true;

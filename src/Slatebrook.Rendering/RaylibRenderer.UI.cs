@@ -87,17 +87,17 @@ public sealed unsafe partial class RaylibRenderer
         currentTex = uint.MaxValue;
         // Without letterbox bars the game area is the whole window: no scissor, which would end the batch.
         scissorOn = false;
-        if (!CoversWindow(area)) SetScissor(area);
+        if (!CoversWindow(area) || clipping) SetScissor(area);
         shapeMode = Textured;
         WalkCanvases(below);
         UiMode(Textured);
         // Meshes and render textures drawn after keep their own filters.
         Nearest(false);
         Rlgl.DrawRenderBatchActive();
-        if (scissorOn) Raylib.EndScissorMode();
+        if (scissorOn) EndScissor();
         Rlgl.SetTexture(0);
 
-        if (below && ((Time.frameCount & 255) == 0 || textPruneDue)) { textPruneDue = false; PruneCaches(); }
+        if (below && !extraPass && ((Time.frameCount & 255) == 0 || textPruneDue)) { textPruneDue = false; PruneCaches(); }
     }
 
     void WalkCanvases(bool below)
@@ -112,7 +112,7 @@ public sealed unsafe partial class RaylibRenderer
     void SetScissor(ERect px)
     {
         scissorOn = true;
-        Raylib.BeginScissorMode((int)px.x, (int)px.y, Math.Max(0, (int)px.width), Math.Max(0, (int)px.height));
+        BeginScissor((int)px.x, (int)px.y, Math.Max(0, (int)px.width), Math.Max(0, (int)px.height));
         RenderStats.drawCalls++;
         currentTex = uint.MaxValue;
     }
@@ -135,22 +135,37 @@ public sealed unsafe partial class RaylibRenderer
             {
                 case CanvasGroup g when g.alpha <= 0.001f: return;
                 case UIImage img:
+                {
                     order++;
-                    if (planning) PlanImage(img, clip);
-                    else if (!AdvanceFold() && !SkipElement(img.rectTransform, clip)) DrawImage(img);
+                    if (planning) { PlanImage(img, clip); NoteImage(img, clip); break; }
+                    bool outside = NextOutsideClip();
+                    if (!AdvanceFold() && !outside && !SkipElement(img.rectTransform, clip)) DrawImage(img);
                     break;
+                }
                 case UIRawImage raw:
+                {
                     order++;
-                    if (!planning && !AdvanceFold() && !SkipElement(raw.rectTransform, clip)) DrawRawImage(raw);
+                    if (planning) { NoteRaw(raw, clip); break; }
+                    bool outside = NextOutsideClip();
+                    if (!AdvanceFold() && !outside && !SkipElement(raw.rectTransform, clip)) DrawRawImage(raw);
                     break;
+                }
                 case UIText txt:
+                {
                     order++;
-                    if (!planning && !AdvanceFold()) DrawText(txt);
+                    if (planning) { NoteText(txt, clip); break; }
+                    bool outside = NextOutsideClip();
+                    if (!AdvanceFold() && !outside) DrawText(txt);
                     break;
+                }
                 case InputField field:
+                {
                     order++;
-                    if (!planning && !AdvanceFold()) DrawCaret(field);
+                    if (planning) { NoteCaret(field); break; }
+                    bool outside = NextOutsideClip();
+                    if (!AdvanceFold() && !outside) DrawCaret(field);
                     break;
+                }
                 case RectMask: clips = true; break;
                 case ScrollRect sr when sr.clip && (sr.viewport == null || sr.viewport == t): clips = true; break;
             }

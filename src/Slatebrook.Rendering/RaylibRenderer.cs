@@ -106,6 +106,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         else Log.Warning("The moving-mesh shader did not compile; moving meshes are drawn one by one.");
         LoadFoldShaders();
         WarmCache();
+        keepsBackBuffer = BackBuffer.Survives();
         SceneManager.sceneUnloaded += OnSceneUnloaded;
     }
 
@@ -207,25 +208,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         CollectCanvases(split);
         PlanFrame(split);
         regular.padded = bold.padded = !reduceOverdraw;
-        // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
-        if (!FirstCameraClearsWindow())
-        {
-            Raylib.ClearBackground(BarColor);
-            if (FoldedBars(out var bars))
-            {
-                Raylib.BeginScissorMode((int)area.x, (int)area.y, (int)area.width, (int)area.height);
-                Raylib.ClearBackground(ToRl(bars));
-                Raylib.EndScissorMode();
-            }
-        }
+        bool partial = PlanDamage(split);
         // Render-texture cameras first, so canvases and meshes that show them see this frame.
         foreach (var cam in cameraList) if (cam.targetTexture != null) DrawCamera(cam);
-        foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) { order++; DrawCamera(cam); }
-        if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.Split(); }
-        DrawCanvases(below: true);
-        foreach (var cam in cameraList) if (cam.targetTexture == null && cam.drawAfterCanvases) { order++; DrawCamera(cam); }
-        if (split != int.MaxValue) DrawCanvases(below: false);
-        EndFold();
+        if (!partial) DrawScreen(split);
+        else
+        {
+            // Over the last frame, each changed place drawn again under its scissor.
+            for (int i = 0; i < damage.Count; i++)
+            {
+                clipping = true; extraPass = i > 0; clipRect = damage[i];
+                BeginScissor(clipRect);
+                DrawScreen(split);
+                Raylib.EndScissorMode();
+            }
+            clipping = extraPass = false;
+        }
+        LastDamageRects = partial ? damage.Count : -1;
 
         if (screenshotPath != null)
         {
@@ -238,6 +237,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (!lastScreenshotOk) Log.Error($"Could not write the screenshot to {screenshotPath}.");
             screenshotPath = null;
         }
+        KeepFrame(partial);
         if (countGpuWork) { Rlgl.DrawRenderBatchActive(); GpuCounters.End(); }
         RenderStats.cpuTicks = System.Diagnostics.Stopwatch.GetTimestamp() - started;
         RenderStats.allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -251,6 +251,30 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Raylib.PollInputEvents();
         }
         else Raylib.EndDrawing();
+    }
+
+    /// <summary>The screen's cameras and canvases in their order (once a frame, or once for each place drawn again).</summary>
+    void DrawScreen(int split)
+    {
+        order = 0; nextDim = 0; sigCursor = 0;
+        if (clipping) { foldScale = 1; foldOffset = Vector3.Zero; foldActive = false; SetMeshFold(1, Vector3.Zero); }
+        // A software rasteriser pays for every clear: skip the bars' when the first screen camera clears the whole window anyway.
+        if (!FirstCameraClearsWindow())
+        {
+            FullClear.Clear(BarColor);
+            if (FoldedBars(out var bars))
+            {
+                BeginScissor(area);
+                FullClear.Clear(ToRl(bars));
+                EndScissor();
+            }
+        }
+        foreach (var cam in cameraList) if (cam.targetTexture == null && !cam.drawAfterCanvases) { order++; DrawCamera(cam); }
+        if (countGpuWork && !extraPass) { Rlgl.DrawRenderBatchActive(); GpuCounters.Split(); }
+        DrawCanvases(below: true);
+        foreach (var cam in cameraList) if (cam.targetTexture == null && cam.drawAfterCanvases) { order++; DrawCamera(cam); }
+        if (split != int.MaxValue) DrawCanvases(below: false);
+        EndFold();
     }
 
     bool FirstCameraClearsWindow()
@@ -368,7 +392,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             // A full-target viewport needs no scissor; an unscissored clear is also the rasteriser's fast path.
-            bool scissor = !Covers(vp, toTexture ? (int)target.width : screenW, toTexture ? (int)target.height : screenH);
+            bool scissor = clipping || !Covers(vp, toTexture ? (int)target.width : screenW, toTexture ? (int)target.height : screenH);
             float aspect = vp.width / vp.height;
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
@@ -387,20 +411,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             bool fromCache = !toTexture && StaticFromCache(cam, vp, open, view, projection, fbH);
             if (cam.clearFlags != CameraClearFlags.Nothing && !fromCache)
             {
-                if (scissor) Raylib.BeginScissorMode((int)vp.x, (int)vp.y, (int)vp.width, (int)vp.height);
-                if (cam.clearFlags == CameraClearFlags.SolidColor) Raylib.ClearBackground(ToRl(Folded(cam.backgroundColor)));
+                if (scissor) BeginScissor(vp);
+                if (cam.clearFlags == CameraClearFlags.SolidColor) FullClear.Clear(ToRl(Folded(cam.backgroundColor)));
                 else
                 {
                     Rlgl.ColorMask(false, false, false, false);
                     Rlgl.ClearScreenBuffers();
                     Rlgl.ColorMask(true, true, true, true);
                 }
-                if (scissor) Raylib.EndScissorMode();
+                if (scissor) EndScissor();
             }
             Rlgl.Viewport((int)vp.x, fbH - (int)(vp.y + vp.height), (int)vp.width, (int)vp.height);
             Rlgl.EnableDepthTest();
             if (open.width < vp.width || open.height < vp.height) scissor = true;
-            if (scissor) Raylib.BeginScissorMode((int)open.x, (int)open.y, (int)open.width, (int)open.height);
+            if (scissor) BeginScissor(open);
 
             DrawRenderers(cam, view, projection, fromCache, scissor);
             if (Profiling) Mark("3d sprites");
@@ -410,7 +434,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if (Profiling) Mark(null);
 
             Rlgl.DrawRenderBatchActive();
-            if (scissor) Raylib.EndScissorMode();
+            if (scissor) EndScissor();
             Rlgl.DisableDepthTest();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
@@ -466,12 +490,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.valid || !InMask(cam, b.layer) || (fromCache && Cacheable(b)) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
+            if (!b.valid || !InMask(cam, b.layer) || (fromCache && Cacheable(b)) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius) || OutsideClip(b.centre, b.radius)) continue;
             if (fromCache) NeedDepth(b.centre, b.radius);
             (Solid(b) ? opaqueItems : blendedItems).Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
         // Small moving meshes with plain materials: resident on the GPU, placed by the vertex shader.
         var hide = fromCache ? noteDepth ??= HiddenOrNeedsDepth : cameraMayHide ? hiddenLater ??= HiddenLater : null;
+        if (clipping) { hideInClip = hide; hide = outsideOrHidden ??= OutsideOrHidden; }
         if (movingOk && moving.Prepare(cam, frustum, view, hide))
             for (int i = 0; i < moving.chunks.Count; i++)
             {
@@ -484,7 +509,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if ((r.isStatic && batcher.IsBatched(r)) || (movingOk && moving.Contains(r))) continue;
             if (!InMask(cam, r.sceneObject.layer)) continue;
             var (centre, radius, plain) = WorldBounds(r);
-            if (!frustum.Sees(centre, radius) || HiddenLater(centre, radius)) continue;
+            if (!frustum.Sees(centre, radius) || HiddenLater(centre, radius) || OutsideClip(centre, radius)) continue;
             if (fromCache) NeedDepth(centre, radius);
             float key = Vector3.Transform(centre, view).Z + radius;
             var m = r.material;

@@ -105,7 +105,10 @@ public class LabelCacheWindowTests
         r.cacheLabels = cache;
         var path = Path.Combine(dir, (cache ? "cached-" : "glyphs-") + Guid.NewGuid().ToString("N") + ".png");
         r.screenshotPath = path;
+        // Whole, so every label is drawn (and counted) in this frame, not only those that changed.
+        r.redrawChanged = false;
         r.Render();
+        r.redrawChanged = true;
         r.cacheLabels = true;
         return path;
     }

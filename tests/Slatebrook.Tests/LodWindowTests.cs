@@ -56,6 +56,8 @@ public class LodWindowTests
         SceneManager.LoadScene(scene);
         for (int i = 0; i < 3; i++) EngineLoop.Step(RaylibHost.FixedStep);
         RenderStats.byMesh = new();
+        // Whole, so the ball is drawn (and counted) in this frame though nothing about it changed.
+        window.host.Renderer.redrawChanged = false;
         try
         {
             EngineLoop.Step(RaylibHost.FixedStep);
@@ -63,6 +65,6 @@ public class LodWindowTests
             long expected = coarse ? lod.vertexCount : full.vertexCount;
             Assert.Equal(expected * drawn.draws, drawn.vertices);
         }
-        finally { RenderStats.byMesh = null; }
+        finally { RenderStats.byMesh = null; window.host.Renderer.redrawChanged = true; }
     }
 }

@@ -53,7 +53,14 @@ public static class DrawBench
             game.Open(w, h);
             if (!cacheSwitched) { game.CacheSwitches(args); cacheSwitched = true; }
             var rows = new List<Row>();
+            // The floor stays what it always was, clear and present: the empty window drawn in its changed places
+            // only would present alone, and is shown apart.
+            var renderer = game.host.Renderer;
+            bool redraw = renderer.redrawChanged;
+            renderer.redrawChanged = false;
             rows.Add(Measure(game, BenchGame.EmptyScene, frames, w, h, shots, cappedCpu: true));
+            renderer.redrawChanged = redraw;
+            if (redraw) EmptyChangedOnly(game, w, h);
             foreach (var scene in SceneList())
             {
                 if (!SceneManager.IsRegistered(scene)) { Console.WriteLine($"  (no scene {scene})"); continue; }
@@ -166,12 +173,17 @@ public static class DrawBench
             game.Cap(60);
             game.Frames(30);
             double c0 = game.CpuMs;
-            int n = cls ? ClassFrames : 180;
+            int n = cls ? ClassFrames : 180, changedOnly = 0, places = 0;
             long t0 = Stopwatch.GetTimestamp();
-            game.Frames(n);
+            for (int i = 0; i < n; i++)
+            {
+                game.Frame();
+                if (r.LastDamageRects >= 0) { changedOnly++; places += r.LastDamageRects; }
+            }
             capped = (game.CpuMs - c0) / n;
             cappedFps = n / Stopwatch.GetElapsedTime(t0).TotalSeconds;
             game.Cap(0);
+            if (r.redrawChanged) Console.WriteLine($"  ({scene} at {w}x{h}, 60 FPS cap: {changedOnly} of {n} frames drawn in their changed places only, {(changedOnly > 0 ? places / (double)changedOnly : 0):F1} places each)");
         }
         if (shots != null)
         {
@@ -200,6 +212,20 @@ public static class DrawBench
         }
         Slatebrook.Game.Scenes.Boot.DirectBootScene.Open(scene);
         if (!game.Until(() => BenchGame.Active == scene, 1200)) Console.WriteLine($"  ({scene}: the direct boot did not reach it; now in {BenchGame.Active})");
+    }
+
+    /// <summary>The empty window as the game draws it, in its changed places only (none): CPU per frame at the 60 FPS cap.</summary>
+    static void EmptyChangedOnly(BenchGame game, int w, int h)
+    {
+        SceneManager.LoadScene(BenchGame.EmptyScene);
+        game.Frames(Warmup);
+        game.Cap(60);
+        game.Frames(30);
+        double c0 = game.CpuMs;
+        game.Frames(180);
+        double cpu = (game.CpuMs - c0) / 180;
+        game.Cap(0);
+        Console.WriteLine($"  ({BenchGame.EmptyScene} at {w}x{h} drawn in its changed places only, as the game draws it: {cpu:F2} ms CPU per frame at the 60 FPS cap; the floor below is clear and present, every frame whole)");
     }
 
     /// <summary>One frame's vertices by mesh: where the triangles of a scene are.</summary>
@@ -274,6 +300,21 @@ public static class DrawBench
     static void Compare(RaylibRenderer r, string scene, int w, int h)
     {
         Directory.CreateDirectory(compare);
+        // The next frame as the game draws it (in its changed places only, when it can), then that state drawn whole.
+        var changedPath = Path.Combine(compare, $"{scene}-{w}x{h}-next-as-drawn.png");
+        var wholePath = Path.Combine(compare, $"{scene}-{w}x{h}-next-whole.png");
+        r.screenshotPath = changedPath;
+        EngineLoop.Step(RaylibHost.FixedStep);
+        int places = r.LastDamageRects;
+        bool redraw = r.redrawChanged;
+        r.redrawChanged = false;
+        r.screenshotPath = wholePath;
+        r.Render();
+        r.redrawChanged = redraw;
+        var (nextDiffer, nextMost) = PixelDifference(changedPath, wholePath);
+        // Whole from here, so each picture and its fragments are the frame's, not just what changed since the last.
+        r.redrawChanged = false;
+        Console.WriteLine($"  {scene} at {w}x{h}: next frame {(places >= 0 ? $"drawn in {places} changed places" : "drawn whole")}; against it drawn whole {nextDiffer} pixels differ by more than 2 (largest {nextMost})");
         var paths = new string[3];
         var frags = new long[3];
         bool cacheWas = r.cacheStatic;
@@ -290,6 +331,7 @@ public static class DrawBench
         }
         r.reduceOverdraw = true;
         r.cacheStatic = cacheWas;
+        r.redrawChanged = redraw;
         var (differ, most) = PixelDifference(paths[0], paths[1]);
         var (cacheDiffer, cacheMost) = PixelDifference(paths[1], paths[2]);
         Console.WriteLine($"  {scene} at {w}x{h}: frag/px {frags[0] / (double)(w * h):F2} with every layer, {frags[1] / (double)(w * h):F2} reduced; {differ} pixels differ by more than 2 (largest {most}); " +
