@@ -46,6 +46,8 @@ public sealed unsafe partial class RaylibRenderer
     const float MaxDamageShare = 0.5f;
     /// <summary>A frame is drawn whole at least this often, so nothing the signatures miss can stay on screen long.</summary>
     const int WholeEvery = 120;
+    /// <summary>Past this many meshes moved or changed, a frame is drawn whole.</summary>
+    const int MaxMovedMeshes = 32;
 
     // ---- signatures, taken while planning ----
 
@@ -260,6 +262,11 @@ public sealed unsafe partial class RaylibRenderer
         damage.Clear();
         if (quiet) NoteRenderers();
         if (!quiet || !lastHolds || sigs.Count != lastSigs.Count || meshPlaces.Count != lastMeshPlaces.Count || framesSinceWhole >= WholeEvery) return false;
+        // Many moving meshes (the volcano's drops) rarely leave a small place, and finding each one's place costs more
+        // than the frame saves: past a few dozen the frame is drawn whole without looking.
+        int moved = 0;
+        for (int i = 0; i < meshPlaces.Count; i++)
+            if (meshPlaces[i].hash != lastMeshPlaces[i].hash && ++moved > MaxMovedMeshes) return false;
         // A changed mesh counts with where it was (that of the last frame's renderer at its place in the list) and where it is.
         for (int i = 0; i < meshPlaces.Count; i++)
         {
