@@ -47,7 +47,7 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>A frame is drawn whole at least this often, so nothing the signatures miss can stay on screen long.</summary>
     const int WholeEvery = 120;
     /// <summary>Past this many meshes moved or changed, a frame is drawn whole.</summary>
-    const int MaxMovedMeshes = 32;
+    const int MaxMovedMeshes = 120;
 
     // ---- signatures, taken while planning ----
 

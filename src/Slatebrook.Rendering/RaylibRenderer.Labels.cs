@@ -18,7 +18,10 @@ public sealed unsafe partial class RaylibRenderer
     const int LabelRows = 1024, MaxBakesPerFrame = 6;
     LabelShelf labelShelf;
     RenderTexture2D bakeTarget;
-    byte[] bakePixels = Array.Empty<byte>();
+    // The bake's read-back scratch, outside the managed heap: it grows with the largest label baked so far, and a
+    // managed one grew on whatever steady frame first baked a larger label.
+    byte* bakePixels;
+    int bakePixelsLength;
     readonly List<UIText> bakeQueue = new(64);
 
     /// <summary>Labels and shapes drawn from their baked copy in the last frame, and bakes done in it (for tests and benchmarks).</summary>
@@ -305,7 +308,11 @@ public sealed unsafe partial class RaylibRenderer
         {
             if (img.Data == null || img.Format != PixelFormat.UncompressedR8G8B8A8) return false;
             int need = w * h * 4;
-            if (bakePixels.Length < need) bakePixels = new byte[need];
+            if (bakePixelsLength < need)
+            {
+                bakePixels = (byte*)System.Runtime.InteropServices.NativeMemory.Realloc(bakePixels, (nuint)need);
+                bakePixelsLength = need;
+            }
             var src = (byte*)img.Data;
             int rtH = img.Height, rtW = img.Width;
             for (int y = 0; y < h; y++)
@@ -323,8 +330,7 @@ public sealed unsafe partial class RaylibRenderer
                     bakePixels[o + x + 3] = (byte)a;
                 }
             }
-            fixed (byte* p = bakePixels)
-                Raylib.UpdateTextureRec(uiAtlas.texture, new Rectangle(lb.slot.x, uiAtlas.labelTop + lb.slot.y, w, h), p);
+            Raylib.UpdateTextureRec(uiAtlas.texture, new Rectangle(lb.slot.x, uiAtlas.labelTop + lb.slot.y, w, h), bakePixels);
         }
         finally { Raylib.UnloadImage(img); }
         lb.x = ox; lb.y = oy; lb.width = w; lb.height = h;
@@ -359,5 +365,8 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (bakeTarget.Id != 0) Raylib.UnloadRenderTexture(bakeTarget);
         bakeTarget = default;
+        System.Runtime.InteropServices.NativeMemory.Free(bakePixels);
+        bakePixels = null;
+        bakePixelsLength = 0;
     }
 }
