@@ -115,15 +115,10 @@ COMMIT;");
         return c;
     }
 
-    /// <summary>Binds text through a reused UTF-8 buffer, grown when a value needs more.</summary>
+    /// <summary>Binds text through a reused UTF-8 buffer, grown when a value needs more; the caller holds the statement.</summary>
     static void BindUtf8(sqlite3 db, sqlite3_stmt stmt, int index, string value, ref byte[] buffer)
     {
-        value ??= "";
-        int max = Encoding.UTF8.GetMaxByteCount(value.Length);
-        if (max > buffer.Length) buffer = new byte[Math.Max(max, buffer.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(value, buffer);
-        // Copied by SQLite (transient), so the buffer is free again at once.
-        int rc = raw.sqlite3_bind_text(stmt, index, new ReadOnlySpan<byte>(buffer, 0, n));
+        int rc = SqliteNative.BindString(stmt.DangerousGetHandle(), index, value, ref buffer);
         if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, db);
     }
 
