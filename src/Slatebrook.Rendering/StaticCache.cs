@@ -6,15 +6,17 @@ namespace Slatebrook.Rendering;
 /// <summary>
 /// An off-screen colour and depth copy of the window, for the scenery of a camera that holds still: drawn into once,
 /// then copied to the window with one framebuffer blit per frame. Its depth matches the window's format, so the blit
-/// may copy depth at all, and its rows are kept upside down: the window's rows run the other way, and an unflipped
-/// depth copy is one llvmpipe does as a plain memory copy instead of a full-window depth-writing draw.
+/// may copy depth at all, its colour keeps the window's channel order, and its rows are kept upside down: the window's
+/// rows run the other way, and an unflipped copy in the same format is one llvmpipe does as a plain memory copy
+/// instead of a full-window draw.
 /// </summary>
 internal sealed unsafe partial class StaticCache : IDisposable
 {
     const uint Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Renderbuffer = 0x8D41;
     const uint ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, DepthStencilAttachment = 0x821A;
     const uint Depth24Stencil8 = 0x88F0, DepthComponent24 = 0x81A6, DepthComponent16 = 0x81A5, DepthComponent32F = 0x8CAC;
-    const uint Texture2D = 0x0DE1, Rgba8 = 0x8058, Rgba = 0x1908, UnsignedByte = 0x1401, MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600;
+    const uint Texture2D = 0x0DE1, Rgba8 = 0x8058, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401, UnsignedInt8888Rev = 0x8367,
+        MinFilter = 0x2801, MagFilter = 0x2800, Nearest = 0x2600;
     const uint Complete = 0x8CD5, ColorBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
     const uint DepthName = 0x1801, StencilName = 0x1802, DepthSize = 0x8216, StencilSize = 0x8217, ComponentType = 0x8211, Float = 0x1406;
 
@@ -34,6 +36,8 @@ internal sealed unsafe partial class StaticCache : IDisposable
 
     uint fbo, colour, depth, mask;
     public int width, height;
+    /// <summary>Whether the colour is kept in the window's blue-first channel order (so its copy is a memory copy).</summary>
+    public bool windowOrder;
     /// <summary>False once the driver refused the cache: the caller draws everything as before.</summary>
     public bool usable = true;
     public bool Ready => fbo != 0;
@@ -94,7 +98,12 @@ internal sealed unsafe partial class StaticCache : IDisposable
         uint id;
         genTextures(1, &id); colour = id;
         bindTexture(Texture2D, colour);
-        texImage2D(Texture2D, 0, (int)Rgba8, w, h, 0, Rgba, UnsignedByte, null);
+        // Kept blue first, as window buffers are, the colour copy is a plain memory copy; in another order llvmpipe
+        // draws it as a window-sized textured quad (a full pass of fragments). The driver does not report the window's
+        // order, and the unsized format lets it take the order from the upload's.
+        texImage2D(Texture2D, 0, (int)Rgba, w, h, 0, Bgra, UnsignedInt8888Rev, null);
+        windowOrder = getError() == 0;
+        if (!windowOrder) texImage2D(Texture2D, 0, (int)Rgba8, w, h, 0, Rgba, UnsignedByte, null);
         texParameteri(Texture2D, MinFilter, (int)Nearest);
         texParameteri(Texture2D, MagFilter, (int)Nearest);
         bindTexture(Texture2D, 0);
@@ -107,6 +116,16 @@ internal sealed unsafe partial class StaticCache : IDisposable
         framebufferTexture2D(Framebuffer, ColorAttachment0, Texture2D, colour, 0);
         framebufferRenderbuffer(Framebuffer, depthFormat == Depth24Stencil8 ? DepthStencilAttachment : DepthAttachment, Renderbuffer, depth);
         uint status = checkFramebufferStatus(Framebuffer);
+        if (status != Complete && windowOrder)
+        {
+            // Not renderable in that order here: the usual order, copied by a draw.
+            Drain();
+            windowOrder = false;
+            bindTexture(Texture2D, colour);
+            texImage2D(Texture2D, 0, (int)Rgba8, w, h, 0, Rgba, UnsignedByte, null);
+            bindTexture(Texture2D, 0);
+            status = checkFramebufferStatus(Framebuffer);
+        }
         bindFramebuffer(Framebuffer, 0);
         if (status != Complete || getError() != 0) { Refuse($"its framebuffer is incomplete (0x{status:X})"); return false; }
         width = w; height = h;
