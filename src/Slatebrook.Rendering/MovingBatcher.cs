@@ -292,4 +292,22 @@ internal struct Frustum
 
     public bool Sees(Vector3 c, float r) =>
         D(p0, c) >= -r && D(p1, c) >= -r && D(p2, c) >= -r && D(p3, c) >= -r && D(p4, c) >= -r && D(p5, c) >= -r;
+
+    /// <summary>A model-space box (centre and half sizes) placed by the row-vector transform <paramref name="w"/>: false only when it lies wholly outside one plane.</summary>
+    public readonly bool SeesBox(in Matrix4x4 w, Vector3 centre, Vector3 extent)
+    {
+        var c = Vector3.Transform(centre, w);
+        var ax = new Vector3(w.M11, w.M12, w.M13) * extent.X;
+        var ay = new Vector3(w.M21, w.M22, w.M23) * extent.Y;
+        var az = new Vector3(w.M31, w.M32, w.M33) * extent.Z;
+        return Inside(p0, c, ax, ay, az) && Inside(p1, c, ax, ay, az) && Inside(p2, c, ax, ay, az)
+            && Inside(p3, c, ax, ay, az) && Inside(p4, c, ax, ay, az) && Inside(p5, c, ax, ay, az);
+    }
+
+    static bool Inside(Vector4 p, Vector3 c, Vector3 ax, Vector3 ay, Vector3 az)
+    {
+        var n = new Vector3(p.X, p.Y, p.Z);
+        float reach = MathF.Abs(Vector3.Dot(n, ax)) + MathF.Abs(Vector3.Dot(n, ay)) + MathF.Abs(Vector3.Dot(n, az));
+        return D(p, c) >= -reach;
+    }
 }

@@ -509,7 +509,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             if ((r.isStatic && batcher.IsBatched(r)) || (movingOk && moving.Contains(r))) continue;
             if (!InMask(cam, r.sceneObject.layer)) continue;
             var (centre, radius, plain) = WorldBounds(r);
-            if (!frustum.Sees(centre, radius) || HiddenLater(centre, radius) || OutsideClip(centre, radius)) continue;
+            if (!frustum.Sees(centre, radius) || !BoxSeen(r, frustum) || HiddenLater(centre, radius) || OutsideClip(centre, radius)) continue;
             if (fromCache) NeedDepth(centre, radius);
             float key = Vector3.Transform(centre, view).Z + radius;
             var m = r.material;
@@ -602,7 +602,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
 
     sealed class Bounds
     {
-        public int version = -1; public Vector3 centre; public float radius; public bool opaqueColours, seen;
+        public int version = -1; public Vector3 centre, extent; public float radius; public bool opaqueColours, seen;
         /// <summary>How far each blend shape moves a vertex at most, at weight 100.</summary>
         public float[] reach = Array.Empty<float>();
     }
@@ -620,7 +620,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             foreach (var v in mesh.vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
             if (mesh.vertices.Length == 0) min = max = Vector3.Zero;
-            b.centre = (min + max) / 2; b.radius = (max - min).Length() / 2;
+            b.centre = (min + max) / 2; b.extent = (max - min) / 2; b.radius = b.extent.Length();
             b.opaqueColours = mesh.colors == null || Array.TrueForAll(mesh.colors, static c => c.a >= 0.999f);
             var shapes = mesh.blendShapes;
             if (b.reach.Length != shapes.Count) b.reach = new float[shapes.Count];
@@ -638,6 +638,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         var w = r.transform.localToWorldMatrix;
         float scale = MathF.Sqrt(MathF.Max(new Vector3(w.M11, w.M12, w.M13).LengthSquared(), MathF.Max(new Vector3(w.M21, w.M22, w.M23).LengthSquared(), new Vector3(w.M31, w.M32, w.M33).LengthSquared())));
         return (Vector3.Transform(b.centre, w), radius * scale, b.opaqueColours);
+    }
+
+    /// <summary>
+    /// The renderer's model-space box (grown by its weighted blend shapes) against the frustum. A tall figure beside the
+    /// camera has a sphere that reaches into the view while its box does not.
+    /// </summary>
+    bool BoxSeen(MeshRenderer r, in Frustum frustum)
+    {
+        var b = meshBounds[r.mesh];
+        float grow = 0;
+        var weights = r.blendShapeWeights;
+        for (int s = 0; s < b.reach.Length && s < weights.Length; s++) grow += MathF.Abs(weights[s]) / 100f * b.reach[s];
+        return frustum.SeesBox(r.transform.localToWorldMatrix, b.centre, b.extent + new Vector3(grow));
     }
 
     bool blendOff, culling;
