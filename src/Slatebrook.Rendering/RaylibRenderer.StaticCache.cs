@@ -25,6 +25,10 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>The state the cache was last asked for, and whether the cache holds it.</summary>
     long cacheKey;
     bool cacheHolds;
+    /// <summary>The view the cache was asked for: compared within a tolerance, not hashed, since a camera at rest may still wobble in its last bits.</summary>
+    Matrix4x4 cacheView;
+    /// <summary>World units (and rotation terms) a view may move and still be the cached one: far under a pixel at any window size.</summary>
+    const float ViewTolerance = 1e-5f;
     /// <summary>The one camera the cache serves this frame: a second would make it flip between two views.</summary>
     ECamera cacheOwner;
     bool flipWinding;
@@ -54,7 +58,9 @@ public sealed unsafe partial class RaylibRenderer
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.valid || !InMask(cam, b.layer) || !Cacheable(b) || !frustum.Sees(b.centre, b.radius) || HiddenLater(b.centre, b.radius)) continue;
+            // What a later layer hides stays in: those layers come and go (a panel, controls that dim), and each change
+            // would fill the cache again, while the copy costs the same with or without it.
+            if (!b.valid || !InMask(cam, b.layer) || !Cacheable(b) || !frustum.Sees(b.centre, b.radius)) continue;
             cacheItems.Add(new OpaqueItem { kind = StaticItem, index = i, key = Vector3.Transform(b.centre, view).Z + b.radius });
         }
         if (cacheItems.Count == 0) return false;
@@ -67,7 +73,7 @@ public sealed unsafe partial class RaylibRenderer
         int w = Raylib.GetRenderWidth();
         long key = CacheKey(cam, vp, open, view, projection, w, fbH);
         cacheOwner = cam;
-        if (key != cacheKey) { cacheKey = key; cacheHolds = false; return false; }
+        if (key != cacheKey || !NearlySame(view, cacheView)) { cacheKey = key; cacheView = view; cacheHolds = false; return false; }
         if (!cacheHolds)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -217,7 +223,7 @@ public sealed unsafe partial class RaylibRenderer
         Mix(ref k, w); Mix(ref k, h);
         Mix(ref k, vp.x); Mix(ref k, vp.y); Mix(ref k, vp.width); Mix(ref k, vp.height);
         Mix(ref k, open.x); Mix(ref k, open.y); Mix(ref k, open.width); Mix(ref k, open.height);
-        Mix(ref k, view); Mix(ref k, projection);
+        Mix(ref k, projection);
         var clear = Folded(cam.backgroundColor);
         Mix(ref k, clear.r); Mix(ref k, clear.g); Mix(ref k, clear.b); Mix(ref k, clear.a);
         Mix(ref k, foldScale); Mix(ref k, foldOffset);
@@ -241,6 +247,15 @@ public sealed unsafe partial class RaylibRenderer
             }
         }
         return (long)k;
+    }
+
+    static bool NearlySame(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        var d = a - b;
+        float most = MathF.Max(MathF.Max(MathF.Max(MathF.Abs(d.M11), MathF.Abs(d.M12)), MathF.Max(MathF.Abs(d.M13), MathF.Abs(d.M21))),
+            MathF.Max(MathF.Max(MathF.Abs(d.M22), MathF.Abs(d.M23)), MathF.Max(MathF.Abs(d.M31), MathF.Abs(d.M32))));
+        most = MathF.Max(most, MathF.Max(MathF.Max(MathF.Abs(d.M33), MathF.Abs(d.M41)), MathF.Max(MathF.Abs(d.M42), MathF.Abs(d.M43))));
+        return most <= ViewTolerance;
     }
 
     static void Mix(ref ulong k, int v) { k ^= (uint)v; k *= 1099511628211UL; }

@@ -51,7 +51,8 @@ public class StaticCacheWindowTests
         return room;
     }
 
-    public sealed record Case(string name, Action<Room> change)
+    /// <param name="holds">The change comes again before every frame, and the cache must serve them all without a refill.</param>
+    public sealed record Case(string name, Action<Room> change, bool holds = false)
     {
         public override string ToString() => name;
     }
@@ -66,7 +67,11 @@ public class StaticCacheWindowTests
         new("the light turns", r => r.light.transform.rotation = Quaternion.CreateFromYawPitchRoll(-0.6f, 0.5f, 0)),
         new("a static box is switched off", r => r.front.sceneObject.SetActive(false)),
         new("a static box is added", r => Box("Shelf", new Vector3(-1.8f, 0.5f, 1.5f), new Vector3(0.8f, 2, 0.5f), new Color(0.5f, 0.3f, 0.1f), true)),
+        // A camera at rest whose view still differs in its last bits (a follow that never quite lands) keeps the cache.
+        new("the camera wobbles in its last bits", r => r.cam.transform.position += new Vector3(Wobble = -Wobble, 0, 0), holds: true),
     }.Select(c => new object[] { c });
+
+    static float Wobble = 1e-6f;
 
     string Shot(string dir, bool step, bool cache)
     {
@@ -121,8 +126,10 @@ public class StaticCacheWindowTests
             int batches = -1;
             for (int frame = 0; frame < 3; frame++)
             {
+                if (c.holds && frame > 0) c.change(room);
                 var cached = Shot(dir, step: true, cache: true);
                 batches = RenderStats.staticBatches;
+                if (c.holds) Assert.True(batches == 0, $"frame {frame} after: the scenery was drawn, not copied");
                 var fresh = Shot(dir, step: false, cache: false);
                 int differ = Differing(cached, fresh, out most);
                 output.WriteLine($"{c.name}, frame {frame} after: {differ} pixels differ by more than 3 (largest {most})");
