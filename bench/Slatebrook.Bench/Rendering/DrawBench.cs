@@ -139,9 +139,17 @@ public static class DrawBench
             Console.WriteLine($"  ({scene}: {sender1.posts - sender0.posts} POSTs on the sender thread, {(sender1.bytes - sender0.bytes) / (sender1.posts - sender0.posts)} B allocated there per POST)");
 
         // GPU work counted apart: the queries stall the pipeline, so they stay out of the timed frames.
+        if (cls)
+        {
+            // Afresh, as the capped frames below, and over as many frames as were timed: past the timed frames the line
+            // may be graded and the camera on its way to the results, which is not the class mid-grading, and a short
+            // stretch falls wholly inside, or outside, a camera move.
+            SceneManager.LoadScene(scene);
+            game.Frames(240);
+        }
         r.countGpuWork = true;
         long verts = 0, frags = 0, frags3d = 0; int counted = 0;
-        for (int i = 0; i < 30; i++)
+        for (int i = 0, n = cls ? frames : 30; i < n; i++)
         {
             game.Frame();
             if (GpuCounters.lastFragments >= 0) { verts += GpuCounters.lastVertices; frags += GpuCounters.lastFragments; frags3d += Math.Max(0, GpuCounters.lastFragmentsFirstPart); counted++; }

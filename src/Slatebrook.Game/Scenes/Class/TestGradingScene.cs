@@ -25,11 +25,12 @@ public static class TestGradingScene
         refs.Take(room);
 
         var desk = new SceneObject("TeacherDesk", room.activity);
-        SceneKit.Blocks(desk.transform, L.Desk);
+        // The desk and the stack's sheets never move: static, they join the room's merged and cached scenery.
+        SceneKit.Blocks(desk.transform, L.Desk, isStatic: true);
         var stackMat = new Material("PaperStack", Palette.White) { lit = false };
         var singleMat = new Material("SinglePaper", Palette.White) { lit = false };
         var stack = Place("PaperStack", desk.transform, L.StackAt, L.STACK_YAW);
-        SceneKit.Box(stack.transform, L.StackSheets);
+        foreach (var sheets in SceneKit.Box(stack.transform, L.StackSheets).GetComponentsInChildren<MeshRenderer>()) sheets.isStatic = true;
         var stackTop = PaperQuad("StackTop", stack.transform, L.StackTopAt, 1, stackMat);
         var single = Place("SinglePaper", desk.transform, L.PageAt, L.PAGE_YAW);
         var page = PaperQuad("Page", single.transform, Vector3.Zero, L.PAGE_SCALE, singleMat);
