@@ -162,10 +162,11 @@ internal sealed unsafe class MovingBatcher : IDisposable
             m.indexCount = ii - m.firstIndex;
             b += v.Length;
         }
-        // Members come and go during play: grow the copies, never shrink them, so rebuilds stop allocating.
+        // Members come and go during play: grow the copies, never shrink them, so rebuilds stop allocating. The first
+        // copy has room to spare, or the first figure to join mid-scene (a student walking in) grows it there.
         if (c.allIndices.Length < iCount)
         {
-            int size = Math.Max(iCount, c.allIndices.Length * 2);
+            int size = Math.Max(Math.Max(iCount * 2, 16384), c.allIndices.Length * 2);
             c.allIndices = new ushort[size];
             c.drawn = new ushort[size];
         }

@@ -351,7 +351,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            if (c is MeshRenderer mr) { if (mr.mesh != null && mr.isActiveAndEnabled) renderers.Add(mr); }
+            if (c is MeshRenderer mr)
+            {
+                if (mr.mesh == null || !mr.isActiveAndEnabled) continue;
+                renderers.Add(mr);
+                // From its first frame, seen or not: a figure outside the view until it walks in would make its garbage then.
+                if (mr.mesh.blendShapes.Count > 0) Reserve(mr);
+            }
             else if (c is SpriteRenderer sr && sr.sprite != null && sr.isActiveAndEnabled) sprites.Add(sr);
         }
         batcher.Update(renderers, gpu);
@@ -684,7 +690,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer, IDisposable
         if (r.mesh.blendShapes.Count > 0 && HasWeights(r)) { if (!GetBlended(r, src, out mesh)) return; }
         else
         {
-            if (r.mesh.blendShapes.Count > 0) Reserve(r);
             var e = gpu.GetMesh(src);
             if (!e.valid) return;
             mesh = e.mesh;
