@@ -120,6 +120,8 @@ public class EncryptedGameData
     {
         readonly byte[] key, iv;
         public readonly Aes Aes;
+        // The processor's AES instructions for a 16-byte key, when it has them; null: the platform cipher does it all.
+        public readonly Aes128Blocks Blocks;
         ICryptoTransform encryptor, decryptor;
 
         public Cipher(byte[] key, byte[] iv)
@@ -129,6 +131,19 @@ public class EncryptedGameData
             Aes = Aes.Create();
             try { Aes.Key = this.key; }
             catch { Aes.Dispose(); throw; }
+            if (Aes128Blocks.Supported && key.Length == 16 && iv.Length == 16) Blocks = new Aes128Blocks(key);
+        }
+
+        public ReadOnlySpan<byte> Iv => iv;
+
+        /// <summary>CBC from any IV (a chained block); unpadded for whole blocks only.</summary>
+        public byte[] EncryptCbc(ReadOnlySpan<byte> plain, ReadOnlySpan<byte> chain, PaddingMode padding)
+        {
+            if (Blocks == null || chain.Length != 16 || padding is not (PaddingMode.PKCS7 or PaddingMode.None)) return Aes.EncryptCbc(plain, chain, padding);
+            bool pad = padding == PaddingMode.PKCS7;
+            var cipher = new byte[pad ? Aes128Blocks.SealedLength(plain.Length) : plain.Length];
+            Blocks.Encrypt(plain, chain, cipher, pad);
+            return cipher;
         }
 
         public bool Is(byte[] k, byte[] v) => k.AsSpan().SequenceEqual(key) && v.AsSpan().SequenceEqual(iv);
@@ -137,6 +152,12 @@ public class EncryptedGameData
 
         public byte[] Encrypt(byte[] plain, int offset, int count)
         {
+            if (Blocks != null)
+            {
+                var cipher = new byte[Aes128Blocks.SealedLength(count)];
+                Blocks.Encrypt(plain.AsSpan(offset, count), iv, cipher);
+                return cipher;
+            }
             encryptor ??= Aes.CreateEncryptor(key, iv);
             try { return encryptor.TransformFinalBlock(plain, offset, count); }
             catch { Drop(ref encryptor); throw; }
@@ -145,7 +166,10 @@ public class EncryptedGameData
         public byte[] Decrypt(byte[] cipherText) => Decrypt(cipherText, 0, cipherText.Length);
 
         // A body that does not open (bad padding, cut blocks) may leave the transform mid-way: it is not kept.
-        public byte[] Decrypt(byte[] cipherText, int offset, int count)
+        public byte[] Decrypt(byte[] cipherText, int offset, int count) =>
+            Blocks != null ? Blocks.Decrypt(cipherText.AsSpan(offset, count), iv) : DecryptPlatform(cipherText, offset, count);
+
+        byte[] DecryptPlatform(byte[] cipherText, int offset, int count)
         {
             decryptor ??= Aes.CreateDecryptor(key, iv);
             try { return decryptor.TransformFinalBlock(cipherText, offset, count); }
@@ -191,7 +215,7 @@ public class EncryptedGameData
         byte[] key = DecodeKey(payloadKey);
         byte[] bytes = Utf8NoBom.GetBytes(prefix ?? "");
         int whole = bytes.Length - bytes.Length % 48;
-        byte[] cipher = CipherFor(key, key).Aes.EncryptCbc(bytes.AsSpan(0, whole), key, PaddingMode.None);
+        byte[] cipher = CipherFor(key, key).EncryptCbc(bytes.AsSpan(0, whole), key, PaddingMode.None);
         return new SealedPrefix
         {
             Base64 = Convert.ToBase64String(cipher),
@@ -209,7 +233,7 @@ public class EncryptedGameData
         prefix.Rest.CopyTo(tail, 0);
         restBytes.CopyTo(tail, prefix.Rest.Length);
         if (prefix.Base64.Length == 0 && tail.Length == 0) throw new ArgumentNullException("plainText");
-        return prefix.Base64 + Convert.ToBase64String(CipherFor(key, key).Aes.EncryptCbc(tail, prefix.Chain, PaddingMode.PKCS7));
+        return prefix.Base64 + Convert.ToBase64String(CipherFor(key, key).EncryptCbc(tail, prefix.Chain, PaddingMode.PKCS7));
     }
 
     /// <summary>
@@ -220,10 +244,20 @@ public class EncryptedGameData
     {
         if (plain.IsEmpty) throw new ArgumentNullException("plainText");
         byte[] key = SharedKey(payloadKey);
+        var c = CipherFor(key, key);
+        if (c.Blocks != null)
+        {
+            // Sealed into the reply's own array, then turned into Base64 where it lies.
+            int sealedLength = Aes128Blocks.SealedLength(plain.Length);
+            var ascii = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(sealedLength)];
+            c.Blocks.Encrypt(plain, c.Iv, ascii);
+            System.Buffers.Text.Base64.EncodeToUtf8InPlace(ascii, sealedLength, out _);
+            return ascii;
+        }
         // Through the thread's transform: the one-shot EncryptCbc makes a native cipher context every call.
         var input = Scratch(plain.Length);
         plain.CopyTo(input);
-        byte[] cipher = CipherFor(key, key).Encrypt(input, 0, plain.Length);
+        byte[] cipher = c.Encrypt(input, 0, plain.Length);
         var text = new byte[System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(cipher.Length)];
         System.Buffers.Text.Base64.EncodeToUtf8(cipher, text, out _, out _);
         return text;
@@ -236,7 +270,8 @@ public class EncryptedGameData
     /// </summary>
     public static byte[] TryOpenUtf8(ReadOnlySpan<byte> base64, string payloadKey)
     {
-        byte[] cipher = new byte[System.Buffers.Text.Base64.GetMaxDecodedFromUtf8Length(base64.Length)];
+        // The thread's scratch: the opened text is a new array either way.
+        byte[] cipher = Scratch(System.Buffers.Text.Base64.GetMaxDecodedFromUtf8Length(base64.Length));
         if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out int length) != System.Buffers.OperationStatus.Done || length == 0)
             return null;
         byte[] key = SharedKey(payloadKey);

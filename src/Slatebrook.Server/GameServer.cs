@@ -46,6 +46,8 @@ public static class GameServer
             else k.Listen(IPAddress.Parse(host), options.Port);
         });
 
+        // Each hop to another thread cost a wake-up and a pool thread's spin, more than the work it handed over.
+        builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = options.InlineIo);
         builder.Services.AddGameServer(options);
 
         var app = builder.Build();

@@ -65,10 +65,29 @@ public sealed class SealedBody
     /// Checks the content type, reads, opens and strictly parses the body. Oversized bodies throw
     /// <see cref="BadHttpRequestException"/> (413).
     /// </summary>
-    public async Task<Opened<T>> ReadAsync<T>(HttpContext ctx, Parser<T> parse) where T : class
+    public ValueTask<Opened<T>> ReadAsync<T>(HttpContext ctx, Parser<T> parse) where T : class
     {
-        if (Validation.CheckContentType(ctx.Request.ContentType) is { } badType) return new Opened<T>(null, badType);
-        var body = await ReadBytes(ctx);
+        var req = ctx.Request;
+        if (Validation.CheckContentType(req.ContentType) is { } badType) return new(new Opened<T>(null, badType));
+        // A small body has usually come in with its head: then it is taken without the waiting read's machinery.
+        if (req.ContentLength is { } length && length <= ServerOptions.MaxBodyBytes && req.BodyReader.TryRead(out var result))
+        {
+            if (result.IsCompleted)
+            {
+                var body = result.Buffer.ToArray();
+                req.BodyReader.AdvanceTo(result.Buffer.End);
+                return new(OpenBody(body, parse));
+            }
+            // Not all there yet: left as it was, for the waiting read.
+            req.BodyReader.AdvanceTo(result.Buffer.Start);
+        }
+        return ReadWaiting(ctx, parse);
+    }
+
+    async ValueTask<Opened<T>> ReadWaiting<T>(HttpContext ctx, Parser<T> parse) where T : class => OpenBody(await ReadBytes(ctx), parse);
+
+    Opened<T> OpenBody<T>(byte[] body, Parser<T> parse) where T : class
+    {
         // Clients write the envelope plainly (ASCII, so valid UTF-8): it opens from the bytes as they came.
         if (PlainEnvelopeData(body) is { } data && EncryptedGameData.TryOpenUtf8(body.AsSpan(data), key) is { } opened)
             return parse(opened, out var value) is { } bad ? new Opened<T>(null, typeof(T).Name + ": " + bad) : new Opened<T>(value, null);

@@ -69,6 +69,13 @@ public sealed class ServerOptions
     public LogLevel LogLevel { get; set; } = LogLevel.Warning;
 
     /// <summary>
+    /// A connection's request handling goes on in the pool thread that took its bytes off the socket, and its
+    /// replies are sent from the thread that writes them, instead of each going to another thread first
+    /// (the sockets' own completions still come off their event threads into the pool either way).
+    /// </summary>
+    public bool InlineIo { get; set; } = true;
+
+    /// <summary>
     /// Base64 of at least 16 bytes: the key of the public handles that ranking pages show for other
     /// players. Empty: a random one kept in DataDir/server/handle-secret (instances sharing a database
     /// must share this value).
@@ -189,7 +196,7 @@ public sealed class ServerOptions
         "  --handle-secret KEY      Base64 key of public handles (kept in DIR/server/handle-secret)",
         "  --cache-bytes N          record cache bound (268435456)",
         "  --KEY VALUE              any setting by name: GeneratedCountries, SqliteSynchronous, CreateBurst,",
-        "                           CreatePerMinute, LogLinesPerSecond, Setting:<field>",
+        "                           CreatePerMinute, LogLinesPerSecond, InlineIo, Setting:<field>",
         "  --help                   this text",
     });
 
@@ -273,6 +280,7 @@ public sealed class ServerOptions
         if (c["ConnectionStrings:Redis"] is { Length: > 0 } rd) o.RedisConnection = rd;
         if (c["SqliteSynchronous"] is { Length: > 0 } sync) o.SqliteSynchronous = sync;
         if (c["EnablePing"] is { } ping) o.EnablePing = ParseBool("EnablePing", ping);
+        if (c["InlineIo"] is { } inline) o.InlineIo = ParseBool("InlineIo", inline);
         if (c["HandleSecret"] is { } secret) o.HandleSecret = secret;
         if (c["CacheBytes"] is { } cacheBytes) o.CacheBytes = ParseLong("CacheBytes", cacheBytes);
         if (c["CreateBurst"] is { } burst) o.CreateBurst = ParseInt("CreateBurst", burst);

@@ -15,32 +15,33 @@ public static class StrictJson
 {
     static readonly JsonReaderOptions Options = new() { CommentHandling = JsonCommentHandling.Disallow, MaxDepth = 4 };
 
-    delegate string Member(string name, ref Utf8JsonReader r);
+    // A member by its index in the record's names (-1: unknown). The state is passed along, so the readers are
+    // static lambdas made once instead of a closure and a delegate for every body.
+    delegate string Member<TState>(int index, ref TState state, ref Utf8JsonReader r);
 
     /// <summary>The members a record may have. Any other name is refused by its reader, so only these can repeat.</summary>
     sealed class Names
     {
-        readonly string[] text;
         readonly byte[][] utf8;
 
         public Names(params string[] names)
         {
             if (names.Length > 64) throw new ArgumentException("at most 64 names");
-            text = names;
             utf8 = Array.ConvertAll(names, n => Encoding.UTF8.GetBytes(n));
         }
 
         // Known names come without a string made for each (escaped spellings match too); others are read out.
-        public string Match(ref Utf8JsonReader r, out int index)
+        public int Match(ref Utf8JsonReader r)
         {
-            for (index = 0; index < utf8.Length; index++)
-                if (r.ValueTextEquals(utf8[index])) return text[index];
-            index = -1;
-            return r.GetString();
+            for (int index = 0; index < utf8.Length; index++)
+                if (r.ValueTextEquals(utf8[index])) return index;
+            // Still read as text, so a name that is not valid text is refused as such.
+            r.GetString();
+            return -1;
         }
     }
 
-    static string ReadObject(ReadOnlySpan<byte> utf8, Names names, Member member)
+    static string ReadObject<TState>(ReadOnlySpan<byte> utf8, Names names, ref TState state, Member<TState> member)
     {
         try
         {
@@ -49,14 +50,14 @@ public static class StrictJson
             ulong seen = 0;
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                string name = names.Match(ref r, out int index);
+                int index = names.Match(ref r);
                 if (index >= 0)
                 {
                     if ((seen & 1UL << index) != 0) return "repeated member";
                     seen |= 1UL << index;
                 }
                 if (!r.Read()) return "truncated";
-                if (member(name, ref r) is { } bad) return bad;
+                if (member(index, ref state, ref r) is { } bad) return bad;
             }
             if (r.TokenType != JsonTokenType.EndObject) return "not a JSON object";
             if (r.Read()) return "text after the object";
@@ -91,9 +92,9 @@ public static class StrictJson
     public static string ReadEnvelope(ReadOnlySpan<byte> utf8, out string data)
     {
         string found = null;
-        var error = ReadObject(utf8, EnvelopeNames, (string name, ref Utf8JsonReader r) =>
+        var error = ReadObject(utf8, EnvelopeNames, ref found, static (int index, ref string found, ref Utf8JsonReader r) =>
         {
-            if (name != "data") return "unknown envelope member";
+            if (index != 0) return "unknown envelope member";
             if (r.TokenType != JsonTokenType.String) return "envelope data not a string";
             found = r.GetString();
             return null;
@@ -104,32 +105,41 @@ public static class StrictJson
 
     const int HasUserId = 1, HasScore = 2, HasLevel = 4, HasWorld = 8, HasCountry = 16;
 
+    struct PlayerRead
+    {
+        public Player P;
+        public int Has;
+    }
+
     /// <summary>
     /// A written-back record. Required: userId, score, level, worldRankRecord and countryRankRecord;
     /// name, country, data, today and timestamp may be null (null keeps the stored value).
     /// </summary>
     public static string ReadPlayer(ReadOnlySpan<byte> utf8, out Player player)
     {
-        var p = new Player();
-        int has = 0;
-        var error = ReadObject(utf8, PlayerNames, (string name, ref Utf8JsonReader r) =>
+        var read = new PlayerRead { P = new Player() };
+        // Indexes as in PlayerNames.
+        var error = ReadObject(utf8, PlayerNames, ref read, static (int index, ref PlayerRead s, ref Utf8JsonReader r) =>
         {
-            switch (name)
+            var p = s.P;
+            switch (index)
             {
-                case "id": return r.TokenType == JsonTokenType.Null ? null : Int(ref r, name, out p.id);
-                case "userId": has |= HasUserId; return Text(ref r, name, out p.userId);
-                case "name": return Text(ref r, name, out p.name);
-                case "country": return Text(ref r, name, out p.country);
-                case "score": has |= HasScore; return Int(ref r, name, out p.score);
-                case "level": has |= HasLevel; return Int(ref r, name, out p.level);
-                case "today": return Text(ref r, name, out p.today);
-                case "timestamp": return Text(ref r, name, out p.timestamp);
-                case "data": return Text(ref r, name, out p.data);
-                case "worldRankRecord": has |= HasWorld; return Int(ref r, name, out p.worldRankRecord);
-                case "countryRankRecord": has |= HasCountry; return Int(ref r, name, out p.countryRankRecord);
+                case 0: return r.TokenType == JsonTokenType.Null ? null : Int(ref r, "id", out p.id);
+                case 1: s.Has |= HasUserId; return Text(ref r, "userId", out p.userId);
+                case 2: return Text(ref r, "name", out p.name);
+                case 3: return Text(ref r, "country", out p.country);
+                case 4: s.Has |= HasScore; return Int(ref r, "score", out p.score);
+                case 5: s.Has |= HasLevel; return Int(ref r, "level", out p.level);
+                case 6: return Text(ref r, "today", out p.today);
+                case 7: return Text(ref r, "timestamp", out p.timestamp);
+                case 8: return Text(ref r, "data", out p.data);
+                case 9: s.Has |= HasWorld; return Int(ref r, "worldRankRecord", out p.worldRankRecord);
+                case 10: s.Has |= HasCountry; return Int(ref r, "countryRankRecord", out p.countryRankRecord);
                 default: return "unknown member";
             }
         });
+        var p = read.P;
+        int has = read.Has;
         player = error == null ? p : null;
         if (error != null) return error;
         if ((has & HasUserId) == 0 || p.userId == null) return "no userId";
@@ -140,32 +150,40 @@ public static class StrictJson
         return null;
     }
 
+    struct QueryRead
+    {
+        public RankingQuery Q;
+        public bool Page, Size;
+    }
+
     /// <summary>A ranking query. Required: page and pageSize; the rest may be absent or null.</summary>
     public static string ReadQuery(ReadOnlySpan<byte> utf8, out RankingQuery query)
     {
-        var q = new RankingQuery();
-        bool page = false, size = false;
-        var error = ReadObject(utf8, QueryNames, (string name, ref Utf8JsonReader r) =>
+        var read = new QueryRead { Q = new RankingQuery() };
+        // Indexes as in QueryNames.
+        var error = ReadObject(utf8, QueryNames, ref read, static (int index, ref QueryRead s, ref Utf8JsonReader r) =>
         {
-            switch (name)
+            var q = s.Q;
+            switch (index)
             {
-                case "page": page = true; return Int(ref r, name, out q.page);
-                case "pageSize": size = true; return Int(ref r, name, out q.pageSize);
-                case "userId": return Text(ref r, name, out q.userId);
-                case "country": return Text(ref r, name, out q.country);
-                case "name": return Text(ref r, name, out q.name);
-                case "score": return r.TokenType == JsonTokenType.Null ? null : Int(ref r, name, out q.score);
-                case "userCountry": return Text(ref r, name, out q.userCountry);
-                case "level": return r.TokenType == JsonTokenType.Null ? null : Int(ref r, name, out q.level);
-                case "worldRankRecord": return r.TokenType == JsonTokenType.Null ? null : Int(ref r, name, out q.worldRankRecord);
-                case "countryRankRecord": return r.TokenType == JsonTokenType.Null ? null : Int(ref r, name, out q.countryRankRecord);
+                case 0: s.Page = true; return Int(ref r, "page", out q.page);
+                case 1: s.Size = true; return Int(ref r, "pageSize", out q.pageSize);
+                case 2: return Text(ref r, "userId", out q.userId);
+                case 3: return Text(ref r, "country", out q.country);
+                case 4: return Text(ref r, "name", out q.name);
+                case 5: return r.TokenType == JsonTokenType.Null ? null : Int(ref r, "score", out q.score);
+                case 6: return Text(ref r, "userCountry", out q.userCountry);
+                case 7: return r.TokenType == JsonTokenType.Null ? null : Int(ref r, "level", out q.level);
+                case 8: return r.TokenType == JsonTokenType.Null ? null : Int(ref r, "worldRankRecord", out q.worldRankRecord);
+                case 9: return r.TokenType == JsonTokenType.Null ? null : Int(ref r, "countryRankRecord", out q.countryRankRecord);
                 default: return "unknown member";
             }
         });
+        var q = read.Q;
         query = error == null ? q : null;
         if (error != null) return error;
-        if (!page) return "no page";
-        if (!size) return "no pageSize";
+        if (!read.Page) return "no page";
+        if (!read.Size) return "no pageSize";
         return null;
     }
 

@@ -201,6 +201,52 @@ public class EnvelopeTests : IDisposable
     }
 
     [Fact]
+    public void EveryLengthAndKeySealsAndOpensAsThePlatformCipher()
+    {
+        // Across the block edges, with keys whose round keys differ in every byte.
+        foreach (var key in new[] { EncryptedGameData.DefaultPayloadKey, "AAECAwQFBgcICQoLDA0ODw==", "/////////////////////w==" })
+        {
+            for (int n = 1; n <= 70; n++)
+            {
+                string text = new string('a', n - 1) + (char)('0' + n % 10);
+                string expected = Independent(text, key);
+                Assert.True(expected == SealBytes(text, key), $"seal bytes, {n} bytes, key {key}");
+                Assert.True(expected == new EncryptedGameData(text, key).data, $"seal, {n} bytes, key {key}");
+                Assert.True(text == OpenBytes(expected, key), $"open bytes, {n} bytes, key {key}");
+                Assert.True(text == EncryptedGameData.DecryptGameData(expected, key), $"open, {n} bytes, key {key}");
+            }
+        }
+    }
+
+    [Fact]
+    public void PaddingIsRefusedExactlyWhereThePlatformCipherRefusesIt()
+    {
+        string key = EncryptedGameData.DefaultPayloadKey;
+        byte[] k = Convert.FromBase64String(key);
+        using var aes = Aes.Create();
+        aes.Key = k;
+        // A first block of text, then a last block of one repeated byte with at most one byte changed.
+        for (int fill = 0; fill <= 17; fill++)
+        {
+            for (int changed = -1; changed < 16; changed++)
+            {
+                var plain = new byte[32];
+                plain.AsSpan(0, 16).Fill((byte)'x');
+                plain.AsSpan(16).Fill((byte)fill);
+                if (changed >= 0) plain[16 + changed] ^= 0x40;
+                var body = aes.EncryptCbc(plain, k, PaddingMode.None);
+                byte[] platform;
+                try { platform = aes.DecryptCbc(body, k, PaddingMode.PKCS7); }
+                catch (CryptographicException) { platform = null; }
+                var opened = EncryptedGameData.TryOpenUtf8(Encoding.ASCII.GetBytes(Convert.ToBase64String(body)), key);
+                Assert.True(platform == null ? opened == null : opened != null && platform.AsSpan().SequenceEqual(opened), $"fill {fill}, changed {changed}");
+                var e = Record.Exception(() => EncryptedGameData.DecryptGameData(Convert.ToBase64String(body), key));
+                Assert.True(platform == null ? e is CryptographicException : e == null, $"text path: fill {fill}, changed {changed}: {e}");
+            }
+        }
+    }
+
+    [Fact]
     public void ThreadsSealAndOpenAtOnce()
     {
         string key = EncryptedGameData.DefaultPayloadKey;

@@ -13,6 +13,45 @@ public class EndpointTests
     static bool IsServerTime(string s) =>
         DateTime.TryParseExact(s, "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 
+    [Theory]
+    [InlineData(0)]     // head and body in one send
+    [InlineData(1)]     // the body behind the head, in two parts
+    [InlineData(2)]     // the body a byte at a time
+    public async Task AnUpdateBodyIsReadWholeHoweverItArrives(int split)
+    {
+        await using var t = await TestServer.StartAsync();
+        var p = await t.GetPlayerAsync("PiecesAbcdefghij");
+        p.level = 1;
+        p.score = 3;
+        p.name = "Pieces";
+        var body = System.Text.Encoding.ASCII.GetBytes(EncryptedGameData.Seal(WireJson.Write(p), t.Key));
+        var head = System.Text.Encoding.ASCII.GetBytes("POST /" + t.Prefix + "/updateGame HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\n"
+            + "Content-Length: " + body.Length + "\r\nConnection: close\r\n\r\n");
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+        await socket.ConnectAsync(IPAddress.Loopback, t.Server.Port);
+        var parts = split switch
+        {
+            0 => new[] { head.Concat(body).ToArray() },
+            1 => new[] { head.Concat(body.Take(body.Length / 2)).ToArray(), body.Skip(body.Length / 2).ToArray() },
+            _ => new[] { head }.Concat(body.Select(b => new[] { b })).ToArray(),
+        };
+        foreach (var part in parts)
+        {
+            await socket.SendAsync(part, System.Net.Sockets.SocketFlags.None);
+            if (parts.Length > 1) await Task.Delay(split == 1 ? 50 : 1);
+        }
+        var reply = new System.IO.MemoryStream();
+        var buffer = new byte[4096];
+        int n;
+        while ((n = await socket.ReceiveAsync(buffer, System.Net.Sockets.SocketFlags.None)) > 0) reply.Write(buffer, 0, n);
+        var text = System.Text.Encoding.ASCII.GetString(reply.ToArray());
+        Assert.StartsWith("HTTP/1.1 200", text);
+        var rank = WireJson.Read<Rank>(t.Open(text[(text.IndexOf("\r\n\r\n") + 4)..]));
+        Assert.True(rank.worldRankRecord >= 1, text);
+        var stored = await t.GetPlayerAsync("PiecesAbcdefghij");
+        Assert.Equal(("Pieces", 3, 1), (stored.name, stored.score, stored.level));
+    }
+
     [Fact]
     public async Task SettingHasTheConfiguredDefaults()
     {

@@ -131,11 +131,12 @@ public class FuzzTests
     }
 
     [Theory]
-    [InlineData(1401)]
-    [InlineData(2718)]
-    public async Task GeneratedBadRequestsAre4xxAndChangeNothing(int seed)
+    [InlineData(1401, true)]
+    [InlineData(2718, true)]
+    [InlineData(1401, false)]   // each request handed to another thread, as Kestrel does by default
+    public async Task GeneratedBadRequestsAre4xxAndChangeNothing(int seed, bool inlineIo)
     {
-        await using var t = await TestServer.StartAsync();
+        await using var t = await TestServer.StartAsync(o => o.InlineIo = inlineIo);
         await t.PlayToAsync(Known, 20);
         var honest = JObject.Parse(WireJson.Write(await t.GetPlayerAsync(Known)));
         await t.GetAsync("/getUserIdFB/1234/" + Known);
